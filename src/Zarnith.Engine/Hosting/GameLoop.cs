@@ -1,0 +1,74 @@
+using Zarnith.Engine.Core;
+
+namespace Zarnith.Engine.Hosting;
+
+/// <summary>
+/// One frame, always in this order:
+/// 1. network dispatch (stages registered with <see cref="AddNetworkStage"/>);
+/// 2. fixed physics steps (50 per second by default) with their contact notifications, catching up after a slow
+///    frame but taking at most <see cref="EngineTime.MaxFixedStepsPerFrame"/> steps;
+/// 3. every-frame calls (first-frame calls before them);
+/// 4. delayed calls and timed routines;
+/// 5. late-frame calls;
+/// 6. end-of-frame destruction, then scene loading;
+/// 7. render (the host's callback).
+/// </summary>
+public sealed class GameLoop
+{
+    private readonly GameRuntime _runtime;
+    private readonly List<IFrameStage> _networkStages = new();
+    private double _fixedAccumulator;
+
+    internal GameLoop(GameRuntime runtime) => _runtime = runtime;
+
+    /// <summary>Drawn at the end of each frame by the host, if any.</summary>
+    public Action<GameRuntime>? Render { get; set; }
+
+    public int FixedStepsLastFrame { get; private set; }
+
+    public void AddNetworkStage(IFrameStage stage) => _networkStages.Add(stage);
+
+    public void RemoveNetworkStage(IFrameStage stage) => _networkStages.Remove(stage);
+
+    /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of real time.</summary>
+    public void RunFrame(float deltaSeconds)
+    {
+        using var scope = _runtime.Enter();
+        var time = _runtime.Time;
+        var components = _runtime.Components;
+        time.BeginFrame(deltaSeconds);
+
+        for (int i = 0; i < _networkStages.Count; i++) _networkStages[i].Run(_runtime);
+
+        components.RunPendingStarts();
+        _fixedAccumulator += time.DeltaTime;
+        int steps = 0;
+        time.InFixedStep = true;
+        try
+        {
+            while (_fixedAccumulator >= time.FixedDeltaTime && steps < time.MaxFixedStepsPerFrame)
+            {
+                components.RunFixedUpdate();
+                _runtime.Physics.Step(time.FixedDeltaTime);
+                _fixedAccumulator -= time.FixedDeltaTime;
+                steps++;
+            }
+        }
+        finally
+        {
+            time.InFixedStep = false;
+        }
+        if (steps == time.MaxFixedStepsPerFrame && _fixedAccumulator >= time.FixedDeltaTime)
+            _fixedAccumulator = 0; // too slow to catch up: drop the backlog rather than spiral
+        FixedStepsLastFrame = steps;
+
+        components.RunPendingStarts();
+        components.RunUpdate();
+        _runtime.Scheduler.Run();
+        components.RunLateUpdate();
+        _runtime.Destroyer.Flush();
+        _runtime.Scenes.Advance();
+
+        Render?.Invoke(_runtime);
+    }
+}
