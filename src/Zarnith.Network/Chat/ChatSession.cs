@@ -1,0 +1,30 @@
+using LiteNetLib;
+
+namespace Zarnith.Network.Chat;
+
+/// <summary>One authenticated connection: who it is, what its token grants and what it has subscribed.</summary>
+internal sealed class ChatSession
+{
+    public ChatSession(LiteNetPeer peer, string userId, string appVersion, string allowedChannel, RateBucket rate)
+    {
+        Peer = peer;
+        UserId = userId;
+        AppVersion = appVersion;
+        AllowedChannel = allowedChannel;
+        Rate = rate;
+    }
+
+    public LiteNetPeer Peer { get; }
+    public string UserId { get; }
+    public string AppVersion { get; }
+
+    /// <summary>The only channel this connection's token lets it read and write.</summary>
+    public string AllowedChannel { get; }
+
+    public RateBucket Rate { get; }
+    public List<ChatChannel> Channels { get; } = new();
+    public int Violations { get; set; }
+
+    /// <summary>Last time this session was told it is over the rate, so a flood gets one warning per second.</summary>
+    public DateTimeOffset LastRateWarning { get; set; } = DateTimeOffset.MinValue;
+}
