@@ -1,0 +1,174 @@
+using System.Net;
+using LiteNetLib;
+using Zarnith.Network.Chat;
+
+namespace Zarnith.Network.Tests.Chat;
+
+public class ChatBoundsTests
+{
+    private static byte[] Bytes(Action<ChatWriter> write)
+    {
+        var writer = new ChatWriter();
+        write(writer);
+        return writer.ToArray();
+    }
+
+    public static TheoryData<string, byte[]> BadMessages => new()
+    {
+        { "id only", new byte[] { 1 } },
+        { "unknown id", new byte[] { 77, 1, 2, 3 } },
+        { "subscribe without history", Bytes(w => w.Byte(1).String("room1")) },
+        { "truncated string", new byte[] { 3, 200, 0, (byte)'r' } },
+        { "invalid utf-8", new byte[] { 3, 5, 0, (byte)'r', (byte)'o', 0xC3, 0x28, (byte)'m', 1, 0, (byte)'x' } },
+        { "trailing bytes", Bytes(w => w.Byte(3).String("room1").String("hi").Byte(9)) },
+        { "publish without text", Bytes(w => w.Byte(3).String("room1")) },
+        { "oversized packet", Bytes(w => w.Byte(3).String("room1").String(new string('x', 2000))) },
+        { "server id sent to server", Bytes(w => w.Byte(103).String("room1").UShort(1).String("x").String("y")) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadMessages))]
+    public void Malformed_messages_are_dropped_and_logged_and_the_room_still_chats(string name, byte[] message)
+    {
+        using var chat = new ChatFixture();
+        TestChatClient alice = chat.Join("alice", "room1");
+        using var raw = RawPeer.Connect(chat, "mallory", "room1");
+
+        raw.Send(message);
+        chat.PumpUntil(() => chat.Log.Count(ChatLogLevel.Warning, "'mallory' sent a bad message") == 1);
+
+        alice.Client.Publish("room1", "after " + name);
+        chat.PumpUntil(() => alice.Events.Batches.Count == 1);
+        Assert.Equal(("alice", "after " + name), alice.Events.AllMessages.Single());
+        Assert.Equal(2, chat.Server.ConnectionCount);
+    }
+
+    [Fact]
+    public void A_connection_that_keeps_sending_garbage_is_dropped()
+    {
+        using var chat = new ChatFixture(new ChatLimits { MaxProtocolViolations = 3, MessageBurst = 50 });
+        using var raw = RawPeer.Connect(chat, "mallory", "room1");
+        for (int i = 0; i < 3; i++) raw.Send(new byte[] { 99 });
+        chat.PumpUntil(raw.Poll);
+        Assert.Equal(0, chat.Server.ConnectionCount);
+        Assert.Equal(1, chat.Log.Count(ChatLogLevel.Info, "'mallory' disconnected (3 bad messages)"));
+    }
+
+    public static TheoryData<string, string, ChatResult> RefusedOperations => new()
+    {
+        { new string('x', 501), "room1", ChatResult.MessageTooLong },
+        { "hi", new string('r', 129), ChatResult.InvalidChannel },
+        { "hi", "", ChatResult.InvalidChannel },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedOperations))]
+    public void Over_limit_text_or_channel_is_refused_with_its_code_and_delivered_to_nobody(string text, string channel, ChatResult expected)
+    {
+        using var chat = new ChatFixture();
+        TestChatClient alice = chat.Join("alice", "room1");
+        TestChatClient bob = chat.Join("bob", "room1");
+
+        alice.Client.Publish(channel, text);
+        chat.PumpUntil(() => alice.Events.Debug.Any(d => d.Level == ChatDebugLevel.Warning && d.Text.Contains(expected.ToString())));
+        bob.Client.Publish("room1", "marker");
+        chat.PumpUntil(() => alice.Events.Batches.Count == 1 && bob.Events.Batches.Count == 1);
+        Assert.Equal(("bob", "marker"), alice.Events.AllMessages.Single());
+    }
+
+    [Fact]
+    public void Messages_over_the_rate_are_refused_until_the_clock_allows_more()
+    {
+        using var chat = new ChatFixture(new ChatLimits { MessageBurst = 3, MessagesPerSecond = 1 });
+        TestChatClient alice = chat.Join("alice", "room1"); // subscribing spent one of the three
+
+        for (int i = 0; i < 4; i++) alice.Client.Publish("room1", $"m{i}");
+        chat.PumpUntil(() => alice.Events.Debug.Any(d => d.Text.Contains(nameof(ChatResult.RateLimited))));
+        chat.PumpUntil(() => alice.Events.Batches.Count == 2);
+
+        chat.Clock.Advance(TimeSpan.FromSeconds(1));
+        alice.Client.Publish("room1", "later");
+        chat.PumpUntil(() => alice.Events.Batches.Count == 3);
+        Assert.Equal(new[] { "m0", "m1", "later" }, alice.Events.AllMessages.Select(m => m.Text));
+    }
+
+    [Fact]
+    public void Channels_of_ended_rooms_are_forgotten_after_idling_while_used_ones_stay()
+    {
+        var limits = new ChatLimits { ChannelIdleTimeout = TimeSpan.FromMinutes(10) };
+        using var chat = new ChatFixture(limits);
+        TestChatClient ended = chat.Join("alice", "ended");
+        ended.Client.Publish("ended", "bye");
+        chat.PumpUntil(() => ended.Events.Batches.Count == 1);
+        chat.Join("bob", "live");
+        ended.Client.Disconnect();
+        chat.PumpUntil(() => chat.Server.ConnectionCount == 1);
+        Assert.Equal(2, chat.Server.ChannelCount);
+
+        chat.Clock.Advance(TimeSpan.FromMinutes(9));
+        chat.Pump();
+        Assert.Equal(2, chat.Server.ChannelCount);
+
+        chat.Clock.Advance(TimeSpan.FromMinutes(2));
+        chat.Pump();
+        Assert.Equal(1, chat.Server.ChannelCount);
+
+        TestChatClient back = chat.Join("alice", "ended");
+        back.Client.Publish("ended", "new");
+        chat.PumpUntil(() => back.Events.Batches.Count == 1);
+        Assert.Equal("new", back.Events.AllMessages.Single().Text);
+    }
+
+    [Fact]
+    public void Channel_count_is_bounded_and_a_full_server_refuses_new_channels()
+    {
+        using var chat = new ChatFixture(new ChatLimits { MaxChannels = 1 });
+        chat.Join("alice", "room1");
+        TestChatClient bob = chat.Connect("bob", "room2");
+        chat.PumpUntil(() => bob.Client.CanChat);
+        bob.Client.Subscribe("room2", 5);
+        chat.PumpUntil(() => bob.Events.Subscribed.Count == 1);
+        Assert.Equal(("room2", ChatResult.ServerBusy), bob.Events.Subscribed[0]);
+    }
+
+    /// <summary>A bare transport peer that logs in properly and then sends whatever bytes a test gives it.</summary>
+    private sealed class RawPeer : IDisposable
+    {
+        private readonly NetManager _net;
+        private readonly NetPeer _peer;
+        private bool _disconnected;
+
+        private RawPeer(ChatFixture chat, string user, string channel)
+        {
+            var listener = new EventBasedNetListener();
+            listener.PeerDisconnectedEvent += (_, _) => _disconnected = true;
+            _net = new NetManager(listener) { AutoRecycle = true, UpdateTime = 1 };
+            _net.Start();
+            var hello = new ChatWriter().UInt(ChatProtocol.Magic).Byte(ChatProtocol.Version)
+                .String(ChatFixture.AppId).String(ChatFixture.Version).String(user).String(chat.Token(user, channel));
+            _peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, chat.Server.Port), hello.Data)!;
+            chat.PumpUntil(() =>
+            {
+                _net.PollEvents();
+                return _peer.ConnectionState == ConnectionState.Connected;
+            });
+        }
+
+        public static RawPeer Connect(ChatFixture chat, string user, string channel) => new(chat, user, channel);
+
+        public void Send(byte[] data)
+        {
+            _peer.Send(data, DeliveryMethod.ReliableOrdered);
+            _net.TriggerUpdate();
+        }
+
+        public void Dispose() => _net.Stop();
+
+        /// <summary>Handles the transport's events; true once the server has dropped this peer.</summary>
+        public bool Poll()
+        {
+            _net.PollEvents();
+            return _disconnected;
+        }
+    }
+}
