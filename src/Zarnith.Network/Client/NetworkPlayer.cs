@@ -1,0 +1,66 @@
+using Zarnith.Network.Protocol;
+
+namespace Zarnith.Network.Client;
+
+/// <summary>A player of the current room as this client last heard of it.</summary>
+public sealed class NetworkPlayer
+{
+    private readonly NetworkRoom _room;
+
+    internal NetworkPlayer(NetworkRoom room, int actorNumber, string nickName, PropertyTable properties, bool isLocal)
+    {
+        _room = room;
+        ActorNumber = actorNumber;
+        NickName = nickName;
+        CustomProperties = properties;
+        IsLocal = isLocal;
+    }
+
+    /// <summary>From 1 upward, never reused within a room.</summary>
+    public int ActorNumber { get; }
+    public string NickName { get; internal set; }
+    /// <summary>The latest copy; changes only when the server's change notification is delivered.</summary>
+    public PropertyTable CustomProperties { get; }
+    public bool IsLocal { get; }
+    public bool IsMasterClient => _room.MasterClientActorNumber == ActorNumber;
+
+    public override string ToString() => $"#{ActorNumber} {NickName}";
+}
+
+/// <summary>The room this client is in, as last heard from the server.</summary>
+public sealed class NetworkRoom
+{
+    private readonly SortedDictionary<int, NetworkPlayer> _players = new();
+
+    internal NetworkRoom(string name, byte maxPlayers, bool isOpen, bool isVisible, PropertyTable properties, string scene, string chatToken)
+    {
+        Name = name;
+        MaxPlayers = maxPlayers;
+        IsOpen = isOpen;
+        IsVisible = isVisible;
+        CustomProperties = properties;
+        Scene = scene;
+        ChatToken = chatToken;
+    }
+
+    public string Name { get; }
+    public byte MaxPlayers { get; }
+    public bool IsOpen { get; internal set; }
+    public bool IsVisible { get; internal set; }
+    /// <summary>The latest copy; changes only when the server's change notification is delivered.</summary>
+    public PropertyTable CustomProperties { get; }
+    public int MasterClientActorNumber { get; internal set; }
+    /// <summary>The scene the master client last loaded for the room; empty before any.</summary>
+    public string Scene { get; internal set; }
+    /// <summary>Admits this client to the room's channel on the chat server.</summary>
+    public string ChatToken { get; }
+    public int PlayerCount => _players.Count;
+    /// <summary>Players by actor number, in ascending order.</summary>
+    public IReadOnlyDictionary<int, NetworkPlayer> Players => _players;
+
+    public NetworkPlayer? MasterClient => _players.GetValueOrDefault(MasterClientActorNumber);
+
+    internal void Add(NetworkPlayer player) => _players[player.ActorNumber] = player;
+
+    internal bool Remove(int actor, out NetworkPlayer? player) => _players.Remove(actor, out player);
+}

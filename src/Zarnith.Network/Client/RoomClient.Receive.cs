@@ -1,0 +1,380 @@
+using Zarnith.Network.Protocol;
+using Zarnith.Network.Transport;
+
+namespace Zarnith.Network.Client;
+
+// Receiving: the transport's messages are queued as they arrive and applied to the local model only when Service
+// delivers them, so the model and the events always agree and a paused client holds both.
+public sealed partial class RoomClient
+{
+    private enum PendingKind : byte { Server, LocalRpc, Disconnect }
+
+    private readonly record struct Pending(PendingKind Kind, byte[]? Data, RpcEvent Rpc, DisconnectCause Cause, string Message)
+    {
+        public static Pending Server(byte[] data) => new(PendingKind.Server, data, default, default, "");
+        public static Pending Local(RpcEvent rpc) => new(PendingKind.LocalRpc, null, rpc, default, "");
+        public static Pending Disconnect(DisconnectCause cause, string message) => new(PendingKind.Disconnect, null, default, cause, message);
+    }
+
+    void ITransportHandler.OnPeerConnected(int peerId)
+    {
+        if (State != ClientState.Connecting) return;
+        var writer = Begin(ClientMessageId.Hello);
+        writer.WriteString(_settings.AppId);
+        writer.WriteString(_settings.GameVersion);
+        writer.WriteString(NickName);
+        writer.WriteVarUInt(ProtocolVersion.Current);
+        SendWriter();
+    }
+
+    void ITransportHandler.OnPeerDisconnected(int peerId, string reason)
+    {
+        if (State == ClientState.Disconnected) return;
+        Lose(State == ClientState.Connecting ? DisconnectCause.ConnectionFailed : DisconnectCause.ConnectionLost, reason);
+    }
+
+    void ITransportHandler.OnReceive(int peerId, ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        if (State is ClientState.Disconnected or ClientState.Disconnecting || data.Length == 0) return;
+        _lastHeard = _clock.Now;
+        var id = (ServerMessageId)data[0];
+        if (id == ServerMessageId.Pong)
+        {
+            // Time samples are taken at arrival: queueing them would count the frame's wait as network delay.
+            if (TryRead(data, out var reader))
+            {
+                double sentAt = reader.ReadDouble();
+                double serverTime = reader.ReadDouble();
+                _serverClock.AddSample(sentAt, serverTime, _clock.Now);
+            }
+            return;
+        }
+        if (id == ServerMessageId.Refused)
+        {
+            // A refused client stops sending at once; the event still waits for Service like every other.
+            State = ClientState.Disconnecting;
+            _transport?.Disconnect();
+        }
+        _queue.Enqueue(Pending.Server(data.ToArray()));
+    }
+
+    private bool TryRead(ReadOnlySpan<byte> data, out PacketReader reader)
+    {
+        reader = new PacketReader(data, ProtocolLimits.FromServer);
+        try
+        {
+            reader.ReadByte();
+            return true;
+        }
+        catch (ProtocolException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Marks the connection gone; the event is delivered in order after what was already queued.</summary>
+    private void Lose(DisconnectCause cause, string message)
+    {
+        State = ClientState.Disconnecting;
+        _transport?.Disconnect();
+        _queue.Enqueue(Pending.Disconnect(cause, message));
+    }
+
+    private void Deliver()
+    {
+        if (_delivering) return;
+        _delivering = true;
+        try
+        {
+            while (!IsDeliveryPaused && _queue.Count > 0)
+            {
+                var pending = _queue.Dequeue();
+                switch (pending.Kind)
+                {
+                    case PendingKind.LocalRpc:
+                        if (CurrentRoom is not null) RpcReceived?.Invoke(pending.Rpc);
+                        break;
+                    case PendingKind.Disconnect:
+                        ApplyDisconnect(pending.Cause, pending.Message);
+                        break;
+                    default:
+                        ApplyServerMessage(pending.Data!);
+                        break;
+                }
+            }
+        }
+        finally
+        {
+            _delivering = false;
+        }
+    }
+
+    private void ApplyDisconnect(DisconnectCause cause, string message)
+    {
+        if (State == ClientState.Disconnected) return;
+        _queue.Clear();
+        ClearRoom();
+        RoomList = [];
+        State = ClientState.Disconnected;
+        _transport?.Dispose();
+        _transport = null;
+        _settings.Log.Info($"client.disconnected cause={cause} message=\"{message}\"");
+        Disconnected?.Invoke(cause, message);
+    }
+
+    private void ApplyServerMessage(byte[] data)
+    {
+        var reader = new PacketReader(data, ProtocolLimits.FromServer);
+        try
+        {
+            var id = (ServerMessageId)reader.ReadByte();
+            Apply(id, ref reader);
+        }
+        catch (ProtocolException ex)
+        {
+            _settings.Log.Warning($"client.malformed_from_server message={data[0]} bytes={data.Length} reason=\"{ex.Message}\"");
+        }
+    }
+
+    private void Apply(ServerMessageId id, ref PacketReader reader)
+    {
+        switch (id)
+        {
+            case ServerMessageId.Welcome: OnWelcome(ref reader); break;
+            case ServerMessageId.Refused:
+            {
+                var (code, message) = ReadError(ref reader);
+                State = ClientState.Disconnecting;
+                _queue.Clear();
+                _queue.Enqueue(Pending.Disconnect(DisconnectCause.Refused, $"{message} ({code})"));
+                break;
+            }
+            case ServerMessageId.Error:
+            {
+                var (code, message) = ReadError(ref reader);
+                _settings.Log.Warning($"client.server_error code={code} message=\"{message}\"");
+                OperationFailed?.Invoke(code, message);
+                break;
+            }
+            case ServerMessageId.RoomList: OnRoomList(ref reader); break;
+            case ServerMessageId.JoinedRoom: OnJoinedRoom(ref reader); break;
+            case ServerMessageId.JoinRoomFailed: JoinFailed(ref reader, JoinRoomFailed); break;
+            case ServerMessageId.JoinRandomFailed: JoinFailed(ref reader, JoinRandomFailed); break;
+            case ServerMessageId.CreateRoomFailed: JoinFailed(ref reader, CreateRoomFailed); break;
+            case ServerMessageId.LeftRoom: OnLeftRoom(); break;
+            case ServerMessageId.PlayerEntered: OnPlayerEntered(ref reader); break;
+            case ServerMessageId.PlayerLeft: OnPlayerLeft(ref reader); break;
+            case ServerMessageId.MasterClientChanged: OnMasterChanged(ref reader); break;
+            case ServerMessageId.RoomPropertiesChanged:
+            {
+                var changes = reader.ReadTable();
+                if (CurrentRoom is not { } room) return;
+                room.CustomProperties.Merge(changes);
+                RoomPropertiesChanged?.Invoke(changes);
+                break;
+            }
+            case ServerMessageId.PlayerPropertiesChanged:
+            {
+                int actor = reader.ReadVarInt();
+                var changes = reader.ReadTable();
+                if (CurrentRoom?.Players.GetValueOrDefault(actor) is not { } player) return;
+                player.CustomProperties.Merge(changes);
+                PlayerPropertiesChanged?.Invoke(player, changes);
+                break;
+            }
+            case ServerMessageId.NickNameChanged:
+            {
+                int actor = reader.ReadVarInt();
+                string nickName = reader.ReadString();
+                if (CurrentRoom?.Players.GetValueOrDefault(actor) is not { } player) return;
+                player.NickName = nickName;
+                NickNameChanged?.Invoke(player);
+                break;
+            }
+            case ServerMessageId.RoomFlagsChanged:
+            {
+                bool open = reader.ReadBool();
+                bool visible = reader.ReadBool();
+                if (CurrentRoom is not { } room) return;
+                room.IsOpen = open;
+                room.IsVisible = visible;
+                break;
+            }
+            case ServerMessageId.Instantiated: OnInstantiated(ref reader); break;
+            case ServerMessageId.Destroyed:
+            {
+                int viewId = reader.ReadVarInt();
+                _allocatedViewIds.Remove(viewId);
+                _stateSequences.Remove(viewId);
+                if (_views.Remove(viewId)) Destroyed?.Invoke(viewId);
+                break;
+            }
+            case ServerMessageId.Rpc:
+            {
+                int viewId = reader.ReadVarInt();
+                string method = reader.ReadString();
+                int sender = reader.ReadVarInt();
+                double sendTime = reader.ReadDouble();
+                object?[] args = reader.ReadValues();
+                if (CurrentRoom is not null) RpcReceived?.Invoke(new RpcEvent(viewId, method, args, sender, sendTime));
+                break;
+            }
+            case ServerMessageId.State:
+            {
+                int viewId = reader.ReadVarInt();
+                int sender = reader.ReadVarInt();
+                reader.ReadVarUInt();
+                double sendTime = reader.ReadDouble();
+                object?[] payload = reader.ReadValues();
+                if (CurrentRoom is not null) StateReceived?.Invoke(new StateEvent(viewId, payload, sender, sendTime));
+                break;
+            }
+            case ServerMessageId.LoadScene:
+            {
+                string scene = reader.ReadString();
+                if (CurrentRoom is not { } room) return;
+                room.Scene = scene;
+                SceneLoadRequested?.Invoke(scene);
+                break;
+            }
+            case ServerMessageId.Kicked:
+            {
+                int by = reader.ReadVarInt();
+                Kicked?.Invoke(by);
+                break;
+            }
+            default:
+                throw new ProtocolException($"unknown server message {(byte)id}");
+        }
+    }
+
+    private static (ErrorCode Code, string Message) ReadError(ref PacketReader reader) =>
+        ((ErrorCode)reader.ReadVarInt(), reader.ReadString());
+
+    private void OnWelcome(ref PacketReader reader)
+    {
+        Region = reader.ReadString();
+        _serverClock.Seed(reader.ReadDouble(), _clock.Now);
+        State = ClientState.ConnectedToMaster;
+        _quickPings = 0;
+        _nextPingAt = 0;
+        _settings.Log.Info($"client.connected region={Region}");
+        Connected?.Invoke();
+    }
+
+    private void OnRoomList(ref PacketReader reader)
+    {
+        uint count = reader.ReadVarUInt();
+        if (count > ProtocolLimits.FromServer.MaxArrayLength) throw new ProtocolException("room list too long");
+        var rooms = new List<RoomInfo>((int)Math.Min(count, 256));
+        for (int i = 0; i < count; i++)
+        {
+            string name = reader.ReadString();
+            bool open = reader.ReadBool();
+            int players = (int)reader.ReadVarUInt();
+            int max = reader.ReadByte();
+            rooms.Add(new RoomInfo(name, open, players, max, reader.ReadTable()));
+        }
+        if (State == ClientState.JoiningLobby) State = ClientState.InLobby;
+        if (State != ClientState.InLobby) return;
+        RoomList = rooms;
+        RoomListUpdated?.Invoke(rooms);
+    }
+
+    private void OnJoinedRoom(ref PacketReader reader)
+    {
+        string name = reader.ReadString();
+        byte maxPlayers = reader.ReadByte();
+        bool open = reader.ReadBool();
+        bool visible = reader.ReadBool();
+        var properties = reader.ReadTable();
+        int localActor = reader.ReadVarInt();
+        int master = reader.ReadVarInt();
+        string scene = reader.ReadString();
+        string chatToken = reader.ReadString();
+        var room = new NetworkRoom(name, maxPlayers, open, visible, properties, scene, chatToken) { MasterClientActorNumber = master };
+        uint count = reader.ReadVarUInt();
+        for (int i = 0; i < count; i++)
+        {
+            int actor = reader.ReadVarInt();
+            string nickName = reader.ReadString();
+            var player = new NetworkPlayer(room, actor, nickName, reader.ReadTable(), actor == localActor);
+            room.Add(player);
+        }
+        ClearRoom();
+        CurrentRoom = room;
+        LocalPlayer = room.Players.GetValueOrDefault(localActor);
+        State = ClientState.InRoom;
+        RoomList = [];
+        JoinedRoom?.Invoke();
+        if (scene.Length > 0) SceneLoadRequested?.Invoke(scene);
+    }
+
+    private void JoinFailed(ref PacketReader reader, Action<ErrorCode, string>? handler)
+    {
+        var (code, message) = ReadError(ref reader);
+        if (State == ClientState.Joining) State = _stateBeforeJoin;
+        handler?.Invoke(code, message);
+    }
+
+    private void OnLeftRoom()
+    {
+        ClearRoom();
+        // The server puts a client that came from the lobby back into it; the room list follows.
+        State = _returnToLobby ? ClientState.JoiningLobby : ClientState.ConnectedToMaster;
+        LeftRoom?.Invoke();
+    }
+
+    private void OnPlayerEntered(ref PacketReader reader)
+    {
+        int actor = reader.ReadVarInt();
+        string nickName = reader.ReadString();
+        var properties = reader.ReadTable();
+        if (CurrentRoom is not { } room) return;
+        var player = new NetworkPlayer(room, actor, nickName, properties, isLocal: false);
+        room.Add(player);
+        PlayerEntered?.Invoke(player);
+    }
+
+    private void OnPlayerLeft(ref PacketReader reader)
+    {
+        int actor = reader.ReadVarInt();
+        if (CurrentRoom is not { } room || !room.Remove(actor, out var player) || player is null) return;
+        PlayerLeft?.Invoke(player);
+    }
+
+    private void OnMasterChanged(ref PacketReader reader)
+    {
+        int actor = reader.ReadVarInt();
+        if (CurrentRoom is not { } room) return;
+        room.MasterClientActorNumber = actor;
+        if (room.Players.GetValueOrDefault(actor) is { } master) MasterClientSwitched?.Invoke(master);
+    }
+
+    private void OnInstantiated(ref PacketReader reader)
+    {
+        var info = new NetworkObjectInfo(
+            ViewId: reader.ReadVarInt(),
+            OwnerActorNumber: reader.ReadVarInt(),
+            CreatorActorNumber: reader.ReadVarInt(),
+            TemplateName: reader.ReadString(),
+            Position: reader.ReadVector3(),
+            Rotation: reader.ReadQuaternion(),
+            Group: reader.ReadByte(),
+            Data: reader.ReadValues(),
+            SendTime: reader.ReadDouble());
+        if (CurrentRoom is null) return;
+        _views[info.ViewId] = info;
+        Instantiated?.Invoke(info);
+    }
+
+    private void ClearRoom()
+    {
+        CurrentRoom = null;
+        LocalPlayer = null;
+        _views.Clear();
+        _allocatedViewIds.Clear();
+        _stateSequences.Clear();
+        _nextViewIndex = 1;
+    }
+}

@@ -1,0 +1,224 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+
+namespace Zarnith.Network.Protocol;
+
+/// <summary>
+/// Reads one message, checking every length, count and nesting depth against <see cref="ProtocolLimits"/>.
+/// Any violation throws <see cref="ProtocolException"/>; nothing is allocated beyond what the bytes can hold.
+/// </summary>
+public ref struct PacketReader
+{
+    private readonly ReadOnlySpan<byte> _data;
+    private readonly ProtocolLimits _limits;
+    private int _position;
+    private int _depth;
+
+    public PacketReader(ReadOnlySpan<byte> data, ProtocolLimits limits)
+    {
+        if (data.Length > limits.MaxMessageBytes) throw new ProtocolException($"message of {data.Length} bytes exceeds {limits.MaxMessageBytes}");
+        _data = data;
+        _limits = limits;
+        _position = 0;
+        _depth = 0;
+    }
+
+    public readonly int Remaining => _data.Length - _position;
+
+    /// <summary>Throws unless every byte was read: trailing bytes mean the sender and reader disagree.</summary>
+    public readonly void EnsureEnd()
+    {
+        if (Remaining != 0) throw new ProtocolException($"{Remaining} unexpected trailing bytes");
+    }
+
+    public byte ReadByte()
+    {
+        Need(1);
+        return _data[_position++];
+    }
+
+    public bool ReadBool() => ReadByte() switch
+    {
+        0 => false,
+        1 => true,
+        var b => throw new ProtocolException($"bad bool byte {b}"),
+    };
+
+    public uint ReadVarUInt()
+    {
+        uint result = 0;
+        for (int shift = 0; shift < 35; shift += 7)
+        {
+            byte b = ReadByte();
+            if (shift == 28 && b > 0x0F) throw new ProtocolException("varint overflows 32 bits");
+            result |= (uint)(b & 0x7F) << shift;
+            if (b < 0x80) return result;
+        }
+        throw new ProtocolException("varint too long");
+    }
+
+    public int ReadVarInt()
+    {
+        uint raw = ReadVarUInt();
+        return (int)(raw >> 1) ^ -(int)(raw & 1);
+    }
+
+    public ulong ReadVarULong()
+    {
+        ulong result = 0;
+        for (int shift = 0; shift < 70; shift += 7)
+        {
+            byte b = ReadByte();
+            if (shift == 63 && b > 0x01) throw new ProtocolException("varint overflows 64 bits");
+            result |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80) return result;
+        }
+        throw new ProtocolException("varint too long");
+    }
+
+    public long ReadVarLong()
+    {
+        ulong raw = ReadVarULong();
+        return (long)(raw >> 1) ^ -(long)(raw & 1);
+    }
+
+    public float ReadFloat()
+    {
+        Need(4);
+        float value = BinaryPrimitives.ReadSingleLittleEndian(_data.Slice(_position));
+        _position += 4;
+        return value;
+    }
+
+    public double ReadDouble()
+    {
+        Need(8);
+        double value = BinaryPrimitives.ReadDoubleLittleEndian(_data.Slice(_position));
+        _position += 8;
+        return value;
+    }
+
+    /// <summary>A double that must be a finite number (times, durations).</summary>
+    public double ReadFiniteDouble()
+    {
+        double value = ReadDouble();
+        if (!double.IsFinite(value)) throw new ProtocolException("non-finite number");
+        return value;
+    }
+
+    public string ReadString()
+    {
+        uint length = ReadVarUInt();
+        if (length > _limits.MaxStringBytes) throw new ProtocolException($"string of {length} bytes exceeds {_limits.MaxStringBytes}");
+        Need((int)length);
+        string value = Encoding.UTF8.GetString(_data.Slice(_position, (int)length));
+        _position += (int)length;
+        return value;
+    }
+
+    public Vector2 ReadVector2() => new(ReadFloat(), ReadFloat());
+
+    public Vector3 ReadVector3() => new(ReadFloat(), ReadFloat(), ReadFloat());
+
+    public Quaternion ReadQuaternion() => new(ReadFloat(), ReadFloat(), ReadFloat(), ReadFloat());
+
+    public string[] ReadStringArray()
+    {
+        int count = ReadCount(1);
+        var values = new string[count];
+        for (int i = 0; i < count; i++) values[i] = ReadString();
+        return values;
+    }
+
+    public PropertyTable ReadTable()
+    {
+        uint count = ReadVarUInt();
+        if (count > _limits.MaxTableEntries) throw new ProtocolException($"table of {count} entries exceeds {_limits.MaxTableEntries}");
+        if (count * 2 > Remaining) throw new ProtocolException("table longer than the message");
+        Enter();
+        var table = new PropertyTable((int)count);
+        for (int i = 0; i < count; i++)
+        {
+            string key = ReadString();
+            if (!table.TryAdd(key, ReadValue())) throw new ProtocolException($"duplicate key '{key}'");
+        }
+        _depth--;
+        return table;
+    }
+
+    public object?[] ReadValues()
+    {
+        int count = ReadCount(1);
+        Enter();
+        var values = new object?[count];
+        for (int i = 0; i < count; i++) values[i] = ReadValue();
+        _depth--;
+        return values;
+    }
+
+    public object? ReadValue()
+    {
+        var tag = (ValueTag)ReadByte();
+        switch (tag)
+        {
+            case ValueTag.Null: return null;
+            case ValueTag.False: return false;
+            case ValueTag.True: return true;
+            case ValueTag.Byte: return ReadByte();
+            case ValueTag.Int: return ReadVarInt();
+            case ValueTag.Long: return ReadVarLong();
+            case ValueTag.Float: return ReadFloat();
+            case ValueTag.Double: return ReadDouble();
+            case ValueTag.String: return ReadString();
+            case ValueTag.Vector2: return ReadVector2();
+            case ValueTag.Vector3: return ReadVector3();
+            case ValueTag.IntArray:
+            {
+                var values = new int[ReadCount(1)];
+                for (int i = 0; i < values.Length; i++) values[i] = ReadVarInt();
+                return values;
+            }
+            case ValueTag.FloatArray:
+            {
+                var values = new float[ReadCount(4)];
+                for (int i = 0; i < values.Length; i++) values[i] = ReadFloat();
+                return values;
+            }
+            case ValueTag.StringArray: return ReadStringArray();
+            case ValueTag.Vector2Array:
+            {
+                var values = new Vector2[ReadCount(8)];
+                for (int i = 0; i < values.Length; i++) values[i] = ReadVector2();
+                return values;
+            }
+            case ValueTag.Vector3Array:
+            {
+                var values = new Vector3[ReadCount(12)];
+                for (int i = 0; i < values.Length; i++) values[i] = ReadVector3();
+                return values;
+            }
+            case ValueTag.ObjectArray: return ReadValues();
+            case ValueTag.Table: return ReadTable();
+            default: throw new ProtocolException($"unknown value tag {(byte)tag}");
+        }
+    }
+
+    private int ReadCount(int minBytesPerElement)
+    {
+        uint count = ReadVarUInt();
+        if (count > _limits.MaxArrayLength) throw new ProtocolException($"array of {count} elements exceeds {_limits.MaxArrayLength}");
+        if (count * (long)minBytesPerElement > Remaining) throw new ProtocolException("array longer than the message");
+        return (int)count;
+    }
+
+    private void Enter()
+    {
+        if (++_depth > _limits.MaxDepth) throw new ProtocolException($"nesting deeper than {_limits.MaxDepth}");
+    }
+
+    private readonly void Need(int count)
+    {
+        if (count < 0 || _data.Length - _position < count) throw new ProtocolException("message ends early");
+    }
+}

@@ -1,0 +1,61 @@
+namespace Zarnith.Network.Server;
+
+/// <summary>One connected client as the server sees it. Who a client is comes from its connection, never its words.</summary>
+internal sealed class ClientSession(int peerId, double now)
+{
+    public int PeerId { get; } = peerId;
+    public bool Welcomed { get; set; }
+    public string NickName { get; set; } = "";
+    public bool InLobby { get; set; }
+    /// <summary>The client was in the lobby when it entered its room, so it goes back there on leaving.</summary>
+    public bool ReturnsToLobby { get; set; }
+    public Room? Room { get; set; }
+    public int ActorNumber { get; set; }
+    public double LastHeard { get; set; } = now;
+    /// <summary>Set once the client was refused; the connection is closed at this time if the client did not go.</summary>
+    public double? CloseAt { get; set; }
+    public ClientConduct Conduct { get; } = new();
+
+    public override string ToString() => $"peer={PeerId} nick=\"{NickName}\"";
+}
+
+/// <summary>Rate limit and offence count of one client.</summary>
+internal sealed class ClientConduct
+{
+    private double _tokens = -1;
+    private double _lastRefill;
+    private double _lastStrike = double.NegativeInfinity;
+    private double _lastRateStrikeSecond = double.NegativeInfinity;
+
+    public int Strikes { get; private set; }
+
+    /// <summary>Takes one message from the bucket; false when the client is over its rate.</summary>
+    public bool TryConsume(double now, int perSecond)
+    {
+        if (_tokens < 0)
+        {
+            _tokens = perSecond;
+            _lastRefill = now;
+        }
+        _tokens = Math.Min(perSecond, _tokens + (now - _lastRefill) * perSecond);
+        _lastRefill = now;
+        if (_tokens < 1) return false;
+        _tokens -= 1;
+        return true;
+    }
+
+    /// <summary>Counts an offence; over-rate drops count once per second. True when this one is newly counted.</summary>
+    public bool Strike(double now, double memorySeconds, bool rate)
+    {
+        if (rate)
+        {
+            double second = Math.Floor(now);
+            if (second == _lastRateStrikeSecond) return false;
+            _lastRateStrikeSecond = second;
+        }
+        if (now - _lastStrike > memorySeconds) Strikes = 0;
+        _lastStrike = now;
+        Strikes++;
+        return true;
+    }
+}

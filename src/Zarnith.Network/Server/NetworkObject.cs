@@ -1,0 +1,25 @@
+namespace Zarnith.Network.Server;
+
+/// <summary>A network-instantiated object of a room.</summary>
+internal sealed class NetworkObject(int viewId, int ownerActor, int creatorActor)
+{
+    public int ViewId { get; } = viewId;
+    /// <summary>0 for a room object, which the master client controls.</summary>
+    public int OwnerActor { get; } = ownerActor;
+    public int CreatorActor { get; } = creatorActor;
+    public bool IsRoomObject => OwnerActor == 0;
+}
+
+/// <summary>An instantiation or buffered RPC kept for players who join later, as the exact bytes to send them.</summary>
+internal sealed record CachedEvent(int ViewId, int SenderActor, byte[] Message);
+
+/// <summary>A player in a room.</summary>
+internal sealed class RoomMember(ClientSession session, int actorNumber)
+{
+    public ClientSession Session { get; } = session;
+    public int ActorNumber { get; } = actorNumber;
+    public Protocol.PropertyTable Properties { get; } = new();
+}
+
+/// <summary>Last accepted state sequence of a view, per sender, so a new controller starts its own count.</summary>
+internal record struct StreamPosition(int SenderActor, uint Sequence);

@@ -1,0 +1,306 @@
+using System.Numerics;
+using Zarnith.Network.Directory;
+using Zarnith.Network.Protocol;
+using Zarnith.Network.Transport;
+
+namespace Zarnith.Network.Server;
+
+/// <summary>
+/// One room: its members, properties, network objects and the events cached for late joiners. Every change is
+/// sent to the members in the order it is made, so all of them see one history.
+/// </summary>
+internal sealed class Room
+{
+    private readonly RoomServerOptions _options;
+    private readonly Outbox _outbox;
+    private readonly SortedDictionary<int, RoomMember> _members = new();
+    private readonly Dictionary<int, NetworkObject> _objects = new();
+    private readonly Dictionary<int, StreamPosition> _streams = new();
+    private readonly List<CachedEvent> _cache = new();
+    private readonly string[] _lobbyKeys;
+    private int _nextActor = 1;
+
+    public Room(string name, byte maxPlayers, RoomFlagBits flags, double emptyTtl, PropertyTable properties,
+        string[] lobbyKeys, RoomServerOptions options, Outbox outbox)
+    {
+        Name = name;
+        MaxPlayers = maxPlayers == 0 || maxPlayers > options.MaxPlayersPerRoom ? (byte)Math.Min(options.MaxPlayersPerRoom, 255) : maxPlayers;
+        IsOpen = flags.HasFlag(RoomFlagBits.Open);
+        IsVisible = flags.HasFlag(RoomFlagBits.Visible);
+        CleanupCacheOnLeave = flags.HasFlag(RoomFlagBits.CleanupCacheOnLeave);
+        EmptyTtl = Math.Clamp(emptyTtl, 0, options.MaxEmptyRoomTtl);
+        Properties = properties;
+        _lobbyKeys = lobbyKeys;
+        _options = options;
+        _outbox = outbox;
+    }
+
+    public string Name { get; }
+    public byte MaxPlayers { get; }
+    public bool IsOpen { get; private set; }
+    public bool IsVisible { get; private set; }
+    public bool CleanupCacheOnLeave { get; }
+    public double EmptyTtl { get; }
+    public PropertyTable Properties { get; }
+    public int MasterActor { get; private set; }
+    public string Scene { get; private set; } = "";
+    public double EmptySince { get; private set; }
+    public int PlayerCount => _members.Count;
+    public bool IsFull => _members.Count >= MaxPlayers;
+
+    public RoomListing ToListing() =>
+        new(Name, IsOpen, IsVisible, _members.Count, MaxPlayers, Properties.Select(_lobbyKeys), new PropertyTable(Properties));
+
+    public bool IsMaster(ClientSession session) => session.ActorNumber == MasterActor;
+
+    public RoomMember? Member(int actor) => _members.GetValueOrDefault(actor);
+
+    /// <summary>Adds the player, sends it the room as it is now and every cached event, then tells the others.</summary>
+    public bool TryAdd(ClientSession session, string chatToken)
+    {
+        if (_nextActor > ViewIds.MaxActorNumber) return false;
+        var member = new RoomMember(session, _nextActor++);
+        _members.Add(member.ActorNumber, member);
+        session.Room = this;
+        session.ActorNumber = member.ActorNumber;
+        if (MasterActor == 0 || !_members.ContainsKey(MasterActor)) MasterActor = member.ActorNumber;
+
+        SendSnapshot(member, chatToken);
+        foreach (var cached in _cache) _outbox.Send(session, cached.Message);
+
+        var writer = _outbox.Begin(ServerMessageId.PlayerEntered);
+        writer.WriteVarInt(member.ActorNumber);
+        writer.WriteString(session.NickName);
+        writer.WriteTable(member.Properties);
+        SendToAll(except: member.ActorNumber);
+        return true;
+    }
+
+    /// <summary>Takes the player out; destroys its objects when the room cleans up and hands the master role on.</summary>
+    public void Remove(ClientSession session, double now)
+    {
+        int actor = session.ActorNumber;
+        if (!_members.Remove(actor)) return;
+        session.Room = null;
+        session.ActorNumber = 0;
+
+        if (CleanupCacheOnLeave)
+        {
+            _cache.RemoveAll(cached => cached.SenderActor == actor);
+            foreach (var obj in _objects.Values.Where(o => o.OwnerActor == actor).ToList()) DestroyObject(obj.ViewId);
+        }
+        if (actor == MasterActor) SetMaster(_members.Count > 0 ? _members.Keys.First() : 0);
+
+        var writer = _outbox.Begin(ServerMessageId.PlayerLeft);
+        writer.WriteVarInt(actor);
+        SendToAll();
+        if (_members.Count == 0) EmptySince = now;
+    }
+
+    public void MergeRoomProperties(PropertyTable changes)
+    {
+        Properties.Merge(changes);
+        var writer = _outbox.Begin(ServerMessageId.RoomPropertiesChanged);
+        writer.WriteTable(changes);
+        SendToAll();
+    }
+
+    /// <summary>True when a change touches a key the lobby shows.</summary>
+    public bool TouchesLobby(PropertyTable changes)
+    {
+        foreach (string key in _lobbyKeys)
+        {
+            if (changes.ContainsKey(key)) return true;
+        }
+        return false;
+    }
+
+    public int MergedCount(PropertyTable current, PropertyTable changes)
+    {
+        int count = current.Count;
+        foreach (var (key, value) in changes)
+        {
+            bool present = current.ContainsKey(key);
+            if (value is null && present) count--;
+            else if (value is not null && !present) count++;
+        }
+        return count;
+    }
+
+    public void MergePlayerProperties(RoomMember target, PropertyTable changes)
+    {
+        target.Properties.Merge(changes);
+        var writer = _outbox.Begin(ServerMessageId.PlayerPropertiesChanged);
+        writer.WriteVarInt(target.ActorNumber);
+        writer.WriteTable(changes);
+        SendToAll();
+    }
+
+    public void ChangeNickName(RoomMember member)
+    {
+        var writer = _outbox.Begin(ServerMessageId.NickNameChanged);
+        writer.WriteVarInt(member.ActorNumber);
+        writer.WriteString(member.Session.NickName);
+        SendToAll();
+    }
+
+    public void SetFlags(RoomFlagBits flags)
+    {
+        if (flags.HasFlag(RoomFlagBits.SetsOpen)) IsOpen = flags.HasFlag(RoomFlagBits.Open);
+        if (flags.HasFlag(RoomFlagBits.SetsVisible)) IsVisible = flags.HasFlag(RoomFlagBits.Visible);
+        var writer = _outbox.Begin(ServerMessageId.RoomFlagsChanged);
+        writer.WriteBool(IsOpen);
+        writer.WriteBool(IsVisible);
+        SendToAll();
+    }
+
+    public void LoadScene(string scene)
+    {
+        Scene = scene;
+        // Objects built into the old scene are gone, and so are the RPCs buffered on them.
+        _cache.RemoveAll(cached => ViewIds.IsSceneView(cached.ViewId));
+        foreach (int viewId in _streams.Keys.Where(ViewIds.IsSceneView).ToList()) _streams.Remove(viewId);
+        var writer = _outbox.Begin(ServerMessageId.LoadScene);
+        writer.WriteString(scene);
+        SendToAll();
+    }
+
+    public bool HasView(int viewId) => ViewIds.IsSceneView(viewId) || _objects.ContainsKey(viewId);
+
+    public bool HasObject(int viewId) => _objects.ContainsKey(viewId);
+
+    public int ObjectCount => _objects.Count;
+
+    public bool CacheIsFull => _cache.Count >= _options.MaxCachedEventsPerRoom;
+
+    /// <summary>The actor whose states and decisions count for a view: its owner while present, else the master.</summary>
+    public int ControllerOf(int viewId)
+    {
+        if (_objects.TryGetValue(viewId, out var obj) && !obj.IsRoomObject && _members.ContainsKey(obj.OwnerActor)) return obj.OwnerActor;
+        return MasterActor;
+    }
+
+    /// <summary>The owner may destroy its object; the master may destroy room objects and those of departed players.</summary>
+    public bool MayDestroy(ClientSession session, int viewId)
+    {
+        if (!_objects.TryGetValue(viewId, out var obj)) return false;
+        if (obj.OwnerActor == session.ActorNumber) return true;
+        return IsMaster(session) && (obj.IsRoomObject || !_members.ContainsKey(obj.OwnerActor));
+    }
+
+    public void Instantiate(ClientSession sender, int viewId, string template, Vector3 position, Quaternion rotation,
+        byte group, bool roomObject, object?[] data, double sendTime)
+    {
+        int owner = roomObject ? 0 : sender.ActorNumber;
+        _objects.Add(viewId, new NetworkObject(viewId, owner, sender.ActorNumber));
+        var writer = _outbox.Begin(ServerMessageId.Instantiated);
+        writer.WriteVarInt(viewId);
+        writer.WriteVarInt(owner);
+        writer.WriteVarInt(sender.ActorNumber);
+        writer.WriteString(template);
+        writer.WriteVector3(position);
+        writer.WriteQuaternion(rotation);
+        writer.WriteByte(group);
+        writer.WriteValues(data);
+        writer.WriteDouble(sendTime);
+        // A room object outlives its creator, so its instantiation is not charged to the creator's cache.
+        _cache.Add(new CachedEvent(viewId, owner, writer.ToArray()));
+        SendToAll();
+    }
+
+    public void DestroyObject(int viewId)
+    {
+        if (!_objects.Remove(viewId)) return;
+        _cache.RemoveAll(cached => cached.ViewId == viewId);
+        _streams.Remove(viewId);
+        var writer = _outbox.Begin(ServerMessageId.Destroyed);
+        writer.WriteVarInt(viewId);
+        SendToAll();
+    }
+
+    public void Rpc(ClientSession sender, int viewId, string method, RpcTarget target, int targetActor, double sendTime, object?[] args)
+    {
+        var writer = _outbox.Begin(ServerMessageId.Rpc);
+        writer.WriteVarInt(viewId);
+        writer.WriteString(method);
+        writer.WriteVarInt(sender.ActorNumber);
+        writer.WriteDouble(sendTime);
+        writer.WriteValues(args);
+
+        if (target is RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer or RpcTarget.OthersBuffered)
+            _cache.Add(new CachedEvent(viewId, sender.ActorNumber, writer.ToArray()));
+
+        switch (target)
+        {
+            case RpcTarget.All or RpcTarget.Others or RpcTarget.AllBuffered or RpcTarget.OthersBuffered:
+                SendToAll(except: sender.ActorNumber);
+                break;
+            case RpcTarget.AllViaServer or RpcTarget.AllBufferedViaServer:
+                SendToAll();
+                break;
+            case RpcTarget.MasterClient:
+                if (_members.TryGetValue(MasterActor, out var master)) _outbox.Send(master.Session);
+                break;
+            case RpcTarget.Player:
+                if (_members.TryGetValue(targetActor, out var player)) _outbox.Send(player.Session);
+                break;
+        }
+    }
+
+    /// <summary>Relays a state to the others; false when it is older than one already relayed.</summary>
+    public bool RelayState(ClientSession sender, int viewId, uint sequence, double sendTime, ReadOnlySpan<byte> payload)
+    {
+        if (_streams.TryGetValue(viewId, out var last) && last.SenderActor == sender.ActorNumber && sequence <= last.Sequence) return false;
+        _streams[viewId] = new StreamPosition(sender.ActorNumber, sequence);
+        var writer = _outbox.Begin(ServerMessageId.State);
+        writer.WriteVarInt(viewId);
+        writer.WriteVarInt(sender.ActorNumber);
+        writer.WriteVarUInt(sequence);
+        writer.WriteDouble(sendTime);
+        foreach (byte b in payload) writer.WriteByte(b);
+        SendToAll(except: sender.ActorNumber, Delivery.UnreliableSequenced);
+        return true;
+    }
+
+    /// <summary>Closes the room for its last members, as when the server shuts down.</summary>
+    public IEnumerable<ClientSession> Sessions() => _members.Values.Select(m => m.Session);
+
+    private void SetMaster(int actor)
+    {
+        MasterActor = actor;
+        if (actor == 0) return;
+        var writer = _outbox.Begin(ServerMessageId.MasterClientChanged);
+        writer.WriteVarInt(actor);
+        SendToAll();
+    }
+
+    private void SendSnapshot(RoomMember member, string chatToken)
+    {
+        var writer = _outbox.Begin(ServerMessageId.JoinedRoom);
+        writer.WriteString(Name);
+        writer.WriteByte(MaxPlayers);
+        writer.WriteBool(IsOpen);
+        writer.WriteBool(IsVisible);
+        writer.WriteTable(Properties);
+        writer.WriteVarInt(member.ActorNumber);
+        writer.WriteVarInt(MasterActor);
+        writer.WriteString(Scene);
+        writer.WriteString(chatToken);
+        writer.WriteVarUInt((uint)_members.Count);
+        foreach (var other in _members.Values)
+        {
+            writer.WriteVarInt(other.ActorNumber);
+            writer.WriteString(other.Session.NickName);
+            writer.WriteTable(other.Properties);
+        }
+        _outbox.Send(member.Session);
+    }
+
+    private void SendToAll(int except = 0, Delivery delivery = Delivery.ReliableOrdered)
+    {
+        foreach (var member in _members.Values)
+        {
+            if (member.ActorNumber != except) _outbox.Send(member.Session, delivery);
+        }
+    }
+}

@@ -1,0 +1,237 @@
+using Zarnith.Network.Directory;
+using Zarnith.Network.Diagnostics;
+using Zarnith.Network.Protocol;
+using Zarnith.Network.Transport;
+
+namespace Zarnith.Network.Server;
+
+/// <summary>
+/// The room server: handshake, lobby, rooms, and relaying of objects, RPCs and states. Drive it either by calling
+/// <see cref="Tick"/> yourself (tests, with a manual clock) or with <see cref="Start"/>, which ticks it on a
+/// background thread until <see cref="Dispose"/>. It never throws on client input: bad messages are dropped and logged.
+/// </summary>
+public sealed partial class RoomServer : IDisposable, ITransportHandler
+{
+    private readonly RoomServerOptions _options;
+    private readonly IServerTransport _transport;
+    private readonly IClock _clock;
+    private readonly INetworkLog _log;
+    private readonly IRoomDirectory _directory;
+    private readonly Outbox _outbox;
+    private readonly LobbyBroadcaster _lobby;
+    private readonly Dictionary<int, ClientSession> _sessions = new();
+    private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
+    private readonly List<ClientSession> _scratchSessions = new();
+    private readonly List<Room> _scratchRooms = new();
+    private readonly Lock _tickLock = new();
+    private Thread? _thread;
+    private volatile bool _running;
+    private bool _opened;
+    private bool _disposed;
+    private double _now;
+
+    public RoomServer(RoomServerOptions options, IServerTransport transport, IClock? clock = null)
+    {
+        _options = options;
+        _transport = transport;
+        _clock = clock ?? new SystemClock();
+        _log = options.Log;
+        _directory = options.Directory ?? new InProcessRoomDirectory();
+        _outbox = new Outbox(transport);
+        _lobby = new LobbyBroadcaster(_directory, _outbox, options);
+    }
+
+    /// <summary>A server listening on UDP at <see cref="RoomServerOptions.Port"/> (0: any free port, see <see cref="Port"/>).</summary>
+    public static RoomServer CreateUdp(RoomServerOptions options, IClock? clock = null) =>
+        new(options, new UdpServerTransport(options.Port, options.BindAddress), clock);
+
+    /// <summary>The bound UDP port once open; 0 for a transport without ports.</summary>
+    public int Port => _transport.Port;
+
+    public int RoomCount => _rooms.Count;
+
+    public int ClientCount => _sessions.Count;
+
+    /// <summary>Server time in seconds: the clock's reading at the current tick.</summary>
+    public double ServerTime => _now;
+
+    /// <summary>Opens the transport without starting a thread; <see cref="Tick"/> calls it on first use.</summary>
+    public void Open()
+    {
+        if (_opened) return;
+        _transport.Start();
+        _opened = true;
+        _log.Info($"server.started port={_transport.Port} app={_options.AppId} version={_options.GameVersion} region={_options.Region}");
+    }
+
+    /// <summary>Opens the transport and ticks the server on a background thread about every millisecond.</summary>
+    public void Start()
+    {
+        Open();
+        _running = true;
+        _thread = new Thread(Run) { IsBackground = true, Name = "RoomServer" };
+        _thread.Start();
+    }
+
+    /// <summary>Handles everything received, times out silent clients, expires empty rooms and sends lobby updates.</summary>
+    public void Tick(double now)
+    {
+        lock (_tickLock)
+        {
+            if (_disposed) return;
+            Open();
+            _now = Math.Max(_now, now);
+            _transport.Poll(this);
+            DropSilentClients();
+            ExpireEmptyRooms();
+            _lobby.Flush(_now);
+            _transport.Flush();
+        }
+    }
+
+    public void Dispose()
+    {
+        _running = false;
+        _thread?.Join();
+        lock (_tickLock)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            foreach (var session in _sessions.Values) _transport.Disconnect(session.PeerId);
+            _transport.Flush();
+            _transport.Dispose();
+            _log.Info($"server.stopped rooms={_rooms.Count} clients={_sessions.Count}");
+        }
+    }
+
+    private void Run()
+    {
+        while (_running)
+        {
+            try
+            {
+                Tick(_clock.Now);
+            }
+            catch (Exception ex)
+            {
+                // A fault in one tick must not end the service for everybody.
+                _log.Error($"server.tick_failed error=\"{ex.GetType().Name}: {ex.Message}\"");
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    void ITransportHandler.OnPeerConnected(int peerId)
+    {
+        if (_sessions.Count >= _options.MaxClients)
+        {
+            _log.Warning($"client.refused peer={peerId} reason=server_full");
+            _transport.Disconnect(peerId);
+            return;
+        }
+        _sessions[peerId] = new ClientSession(peerId, _now);
+    }
+
+    void ITransportHandler.OnPeerDisconnected(int peerId, string reason)
+    {
+        if (_sessions.Remove(peerId, out var session)) Forget(session, reason);
+    }
+
+    void ITransportHandler.OnReceive(int peerId, ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        if (!_sessions.TryGetValue(peerId, out var session) || session.CloseAt is not null) return;
+        session.LastHeard = _now;
+        if (!session.Conduct.TryConsume(_now, _options.MaxMessagesPerSecond))
+        {
+            if (session.Conduct.Strike(_now, _options.StrikeMemorySeconds, rate: true))
+            {
+                _log.Warning($"client.rate_limited {session} strikes={session.Conduct.Strikes}");
+                _outbox.SendError(session, ServerMessageId.Error, ErrorCode.RateLimited, "Too many messages per second; some were dropped.");
+                DisconnectIfPersistent(session);
+            }
+            return;
+        }
+        try
+        {
+            Dispatch(session, data);
+        }
+        catch (ProtocolException ex)
+        {
+            Offence(session, data, ex.Message);
+        }
+        catch (ArgumentException ex)
+        {
+            // A decoded value the server cannot re-encode counts as malformed as well.
+            Offence(session, data, ex.Message);
+        }
+    }
+
+    private void Offence(ClientSession session, ReadOnlySpan<byte> data, string reason)
+    {
+        session.Conduct.Strike(_now, _options.StrikeMemorySeconds, rate: false);
+        string id = data.Length > 0 ? data[0].ToString(System.Globalization.CultureInfo.InvariantCulture) : "none";
+        _log.Warning($"client.malformed {session} message={id} bytes={data.Length} strikes={session.Conduct.Strikes} reason=\"{reason}\"");
+        _outbox.SendError(session, ServerMessageId.Error, ErrorCode.MalformedMessage, "A malformed message was dropped: " + reason);
+        DisconnectIfPersistent(session);
+    }
+
+    private void DisconnectIfPersistent(ClientSession session)
+    {
+        if (session.Conduct.Strikes < _options.MaxStrikes) return;
+        _log.Warning($"client.disconnected {session} reason=misbehaviour strikes={session.Conduct.Strikes}");
+        Close(session, "misbehaviour");
+    }
+
+    /// <summary>Ends a session from the server side.</summary>
+    private void Close(ClientSession session, string reason)
+    {
+        if (!_sessions.Remove(session.PeerId)) return;
+        _transport.Disconnect(session.PeerId);
+        Forget(session, reason);
+    }
+
+    private void Forget(ClientSession session, string reason)
+    {
+        if (session.Welcomed) _log.Info($"client.left {session} reason=\"{reason}\"");
+        _lobby.Remove(session);
+        if (session.Room is { } room) LeaveRoom(session, room);
+    }
+
+    private void DropSilentClients()
+    {
+        _scratchSessions.Clear();
+        foreach (var session in _sessions.Values)
+        {
+            if (_now - session.LastHeard > _options.ClientTimeoutSeconds || _now >= session.CloseAt) _scratchSessions.Add(session);
+        }
+        foreach (var session in _scratchSessions)
+        {
+            if (session.CloseAt is null) _log.Info($"client.timed_out {session} silent={_now - session.LastHeard:0.0}s");
+            Close(session, session.CloseAt is null ? "timeout" : "refused");
+        }
+    }
+
+    private void ExpireEmptyRooms()
+    {
+        _scratchRooms.Clear();
+        foreach (var room in _rooms.Values)
+        {
+            if (room.PlayerCount == 0 && _now - room.EmptySince >= room.EmptyTtl) _scratchRooms.Add(room);
+        }
+        foreach (var room in _scratchRooms) RemoveRoom(room);
+    }
+
+    private void RemoveRoom(Room room)
+    {
+        _rooms.Remove(room.Name);
+        _directory.Remove(room.Name);
+        _lobby.MarkDirty();
+        _log.Info($"room.closed room=\"{room.Name}\" rooms={_rooms.Count}");
+    }
+
+    private void PublishListing(Room room)
+    {
+        _directory.Publish(room.ToListing());
+        _lobby.MarkDirty();
+    }
+}

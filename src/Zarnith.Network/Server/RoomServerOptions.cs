@@ -1,0 +1,54 @@
+using Zarnith.Network.Chat;
+using Zarnith.Network.Diagnostics;
+using Zarnith.Network.Directory;
+using Zarnith.Network.Protocol;
+
+namespace Zarnith.Network.Server;
+
+/// <summary>Settings of a <see cref="RoomServer"/>. Every limit on what clients may send lives here.</summary>
+public sealed record RoomServerOptions
+{
+    /// <summary>Clients must name this application id.</summary>
+    public string AppId { get; init; } = "zarnith";
+    /// <summary>Clients must run this game version; others are refused with <see cref="ErrorCode.VersionMismatch"/>.</summary>
+    public string GameVersion { get; init; } = "0.1";
+    /// <summary>Region string reported to clients.</summary>
+    public string Region { get; init; } = "local";
+    /// <summary>UDP port for <see cref="RoomServer.CreateUdp"/>; 0 picks a free one.</summary>
+    public int Port { get; init; }
+    public string BindAddress { get; init; } = "0.0.0.0";
+
+    /// <summary>Issues the chat token a client gets with each joined room. Share it with the chat server.</summary>
+    public ChatTokenAuthority ChatTokens { get; init; } = ChatTokenAuthority.WithRandomSecret(TimeSpan.FromHours(12));
+    public Func<DateTimeOffset> WallClock { get; init; } = () => DateTimeOffset.UtcNow;
+    public INetworkLog Log { get; init; } = NullNetworkLog.Instance;
+    public IRoomDirectory? Directory { get; init; }
+    public ProtocolLimits Limits { get; init; } = ProtocolLimits.FromClient;
+
+    public int MaxClients { get; init; } = 1000;
+    public int MaxRooms { get; init; } = 500;
+    /// <summary>Upper bound of any room's capacity; a room created with capacity 0 gets this one.</summary>
+    public int MaxPlayersPerRoom { get; init; } = 32;
+    /// <summary>Most keys a merged room or player property table may hold.</summary>
+    public int MaxPropertyKeys { get; init; } = 256;
+    public int MaxObjectsPerRoom { get; init; } = 2048;
+    /// <summary>Most cached instantiations and buffered RPCs a room keeps for late joiners.</summary>
+    public int MaxCachedEventsPerRoom { get; init; } = 4096;
+    public int MaxNickNameLength { get; init; } = 32;
+    public int MaxRoomNameLength { get; init; } = 64;
+    /// <summary>Longest time an empty room may be kept, whatever its creator asked.</summary>
+    public double MaxEmptyRoomTtl { get; init; } = 300;
+    public int MaxListedRooms { get; init; } = 200;
+
+    /// <summary>Sustained messages per second per client; bursts of one second's worth pass.</summary>
+    public int MaxMessagesPerSecond { get; init; } = 600;
+    /// <summary>Offences (malformed message, or a second with dropped over-rate messages) that get a client disconnected.</summary>
+    public int MaxStrikes { get; init; } = 10;
+    /// <summary>Offences are forgotten after this many quiet seconds.</summary>
+    public double StrikeMemorySeconds { get; init; } = 30;
+
+    /// <summary>A client silent this long is treated as gone (its room sees it leave).</summary>
+    public double ClientTimeoutSeconds { get; init; } = 10;
+    /// <summary>Smallest gap between two room-list reports to the lobby.</summary>
+    public double RoomListIntervalSeconds { get; init; } = 0.25;
+}

@@ -1,0 +1,29 @@
+using System.Diagnostics;
+
+namespace Zarnith.Network.Transport;
+
+/// <summary>Seconds on a monotonic clock. Injected so tests step time by hand.</summary>
+public interface IClock
+{
+    double Now { get; }
+}
+
+/// <summary>The machine's monotonic clock, counted from construction.</summary>
+public sealed class SystemClock : IClock
+{
+    private readonly long _start = Stopwatch.GetTimestamp();
+
+    public double Now => Stopwatch.GetElapsedTime(_start).TotalSeconds;
+}
+
+/// <summary>A clock that moves only when told.</summary>
+public sealed class ManualClock(double start = 0) : IClock
+{
+    public double Now { get; private set; } = start;
+
+    public void Advance(double seconds)
+    {
+        if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds));
+        Now += seconds;
+    }
+}

@@ -1,0 +1,46 @@
+namespace Zarnith.Network.Transport;
+
+/// <summary>Receives what a transport's <c>Poll</c> found. Peer ids are the transport's; a client has one peer, id 0.</summary>
+public interface ITransportHandler
+{
+    void OnPeerConnected(int peerId);
+
+    void OnPeerDisconnected(int peerId, string reason);
+
+    /// <summary>The span is valid only during the call.</summary>
+    void OnReceive(int peerId, ReadOnlySpan<byte> data, Delivery delivery);
+}
+
+/// <summary>The server side of a transport: accepts peers and exchanges datagrams with them.</summary>
+public interface IServerTransport : IDisposable
+{
+    /// <summary>The bound UDP port, or 0 for a transport without one.</summary>
+    int Port { get; }
+
+    void Start();
+
+    /// <summary>Delivers everything received since the last call to <paramref name="handler"/>, on the calling thread.</summary>
+    void Poll(ITransportHandler handler);
+
+    void Send(int peerId, ReadOnlySpan<byte> data, Delivery delivery);
+
+    /// <summary>Closes the connection; no disconnect event follows for this peer.</summary>
+    void Disconnect(int peerId);
+
+    /// <summary>Pushes queued sends out now rather than at the next internal update.</summary>
+    void Flush();
+}
+
+/// <summary>The client side of a transport: one connection to one server.</summary>
+public interface IClientTransport : IDisposable
+{
+    void Connect();
+
+    void Poll(ITransportHandler handler);
+
+    void Send(ReadOnlySpan<byte> data, Delivery delivery);
+
+    void Disconnect();
+
+    void Flush();
+}

@@ -1,0 +1,94 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Zarnith.Network.Transport;
+
+/// <summary>The client end over UDP (LiteNetLib).</summary>
+public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
+{
+    private readonly LiteNetManager _manager;
+    private readonly UdpTransportSettings _settings;
+    private readonly string _host;
+    private readonly int _port;
+    private LiteNetPeer? _peer;
+    private ITransportHandler? _handler;
+    private string? _pendingFailure;
+
+    public UdpClientTransport(string host, int port, UdpTransportSettings? settings = null)
+    {
+        _settings = settings ?? UdpTransportSettings.Client;
+        _host = host;
+        _port = port;
+        _manager = new LiteNetManager(this);
+        _settings.Apply(_manager);
+    }
+
+    public void Connect()
+    {
+        if (!_manager.IsRunning && !_manager.Start())
+        {
+            _pendingFailure = "could not open a UDP socket";
+            return;
+        }
+        try
+        {
+            _peer = _manager.Connect(_host, _port, _settings.ConnectionKey);
+        }
+        catch (Exception ex) when (ex is SocketException or ArgumentException or FormatException)
+        {
+            _pendingFailure = $"cannot reach {_host}:{_port}: {ex.Message}";
+        }
+        if (_peer is null) _pendingFailure ??= $"cannot reach {_host}:{_port}";
+    }
+
+    public void Poll(ITransportHandler handler)
+    {
+        if (_pendingFailure is { } failure)
+        {
+            _pendingFailure = null;
+            handler.OnPeerDisconnected(0, failure);
+            return;
+        }
+        _handler = handler;
+        _manager.PollEvents();
+        _handler = null;
+    }
+
+    public void Send(ReadOnlySpan<byte> data, Delivery delivery) => _peer?.Send(data, UdpTransportSettings.ToMethod(delivery));
+
+    public void Disconnect()
+    {
+        if (_peer is null) return;
+        _manager.DisconnectPeer(_peer);
+        _peer = null;
+    }
+
+    public void Flush() => _manager.TriggerUpdate();
+
+    public void Dispose() => _manager.Stop(true);
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => _handler?.OnPeerConnected(0);
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    {
+        if (peer != _peer) return;
+        _peer = null;
+        _handler?.OnPeerDisconnected(0, info.Reason.ToString());
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method) =>
+        _handler?.OnReceive(0, reader.GetRemainingBytesSpan(), UdpTransportSettings.FromMethod(method));
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
+
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
+}

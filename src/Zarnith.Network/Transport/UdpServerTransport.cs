@@ -1,0 +1,92 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Zarnith.Network.Transport;
+
+/// <summary>The server end over UDP (LiteNetLib). Events are queued by LiteNetLib's thread and handed out by <see cref="Poll"/>.</summary>
+public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
+{
+    private readonly LiteNetManager _manager;
+    private readonly UdpTransportSettings _settings;
+    private readonly string _bindAddress;
+    private readonly int _requestedPort;
+    private readonly Dictionary<int, LiteNetPeer> _peers = new();
+    private ITransportHandler? _handler;
+
+    /// <param name="port">0 binds any free port; read the result from <see cref="Port"/> after <see cref="Start"/>.</param>
+    public UdpServerTransport(int port, string bindAddress = "0.0.0.0", UdpTransportSettings? settings = null)
+    {
+        _settings = settings ?? UdpTransportSettings.Server;
+        _requestedPort = port;
+        _bindAddress = bindAddress;
+        _manager = new LiteNetManager(this);
+        _settings.Apply(_manager);
+    }
+
+    public int Port => _manager.LocalPort;
+
+    public void Start()
+    {
+        var address = IPAddress.Parse(_bindAddress);
+        bool started = address.AddressFamily == AddressFamily.InterNetworkV6
+            ? _manager.Start(IPAddress.Any, address, _requestedPort)
+            : _manager.Start(address, IPAddress.IPv6Any, _requestedPort);
+        if (!started) throw new InvalidOperationException($"Could not bind UDP port {_requestedPort} on {_bindAddress}.");
+    }
+
+    public void Poll(ITransportHandler handler)
+    {
+        _handler = handler;
+        _manager.PollEvents();
+        _handler = null;
+    }
+
+    public void Send(int peerId, ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        if (_peers.TryGetValue(peerId, out var peer)) peer.Send(data, UdpTransportSettings.ToMethod(delivery));
+    }
+
+    public void Disconnect(int peerId)
+    {
+        if (_peers.Remove(peerId, out var peer)) _manager.DisconnectPeer(peer);
+    }
+
+    public void Flush() => _manager.TriggerUpdate();
+
+    public void Dispose() => _manager.Stop(true);
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+    {
+        if (_manager.ConnectedPeersCount >= _settings.MaxConnections) request.Reject();
+        else request.AcceptIfKey(_settings.ConnectionKey);
+    }
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    {
+        _peers[peer.Id] = peer;
+        _handler?.OnPeerConnected(peer.Id);
+    }
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    {
+        // A peer we disconnected ourselves was already forgotten; only report the ones that went on their own.
+        if (_peers.Remove(peer.Id)) _handler?.OnPeerDisconnected(peer.Id, info.Reason.ToString());
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
+    {
+        if (_peers.ContainsKey(peer.Id))
+            _handler?.OnReceive(peer.Id, reader.GetRemainingBytesSpan(), UdpTransportSettings.FromMethod(method));
+    }
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
+
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
+}

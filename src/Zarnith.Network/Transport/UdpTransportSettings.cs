@@ -1,0 +1,40 @@
+using LiteNetLib;
+
+namespace Zarnith.Network.Transport;
+
+/// <summary>LiteNetLib settings shared by both ends. Every limit is set here rather than left to the library's defaults.</summary>
+public sealed record UdpTransportSettings
+{
+    /// <summary>Identifies this protocol during the UDP handshake; not a secret.</summary>
+    public string ConnectionKey { get; init; } = "zarnith-room/1";
+    /// <summary>Datagram size; the largest unreliable message is a few bytes less.</summary>
+    public int Mtu { get; init; } = 1024;
+    /// <summary>Most fragments of one reliable message this end reassembles: bounds what a peer can make it buffer.</summary>
+    public int MaxFragments { get; init; } = 16;
+    public int UpdateTimeMs { get; init; } = 2;
+    public int DisconnectTimeoutMs { get; init; } = 5000;
+    public int MaxConnections { get; init; } = 1024;
+
+    /// <summary>Server side: reliable messages up to about 16 KB from a client.</summary>
+    public static UdpTransportSettings Server { get; } = new();
+
+    /// <summary>Client side: room lists and join snapshots from the server may be larger.</summary>
+    public static UdpTransportSettings Client { get; } = new() { MaxFragments = 1024 };
+
+    internal void Apply(LiteNetManager manager)
+    {
+        manager.MtuOverride = Mtu;
+        manager.MtuDiscovery = false;
+        manager.MaxFragmentsCount = (ushort)Math.Clamp(MaxFragments, 1, ushort.MaxValue);
+        manager.UpdateTime = UpdateTimeMs;
+        manager.DisconnectTimeout = DisconnectTimeoutMs;
+        manager.AutoRecycle = true;
+        manager.UnsyncedEvents = false;
+    }
+
+    internal static DeliveryMethod ToMethod(Delivery delivery) =>
+        delivery == Delivery.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
+
+    internal static Delivery FromMethod(DeliveryMethod method) =>
+        method == DeliveryMethod.Sequenced || method == DeliveryMethod.Unreliable ? Delivery.UnreliableSequenced : Delivery.ReliableOrdered;
+}
