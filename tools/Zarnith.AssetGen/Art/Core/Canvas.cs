@@ -141,7 +141,8 @@ internal sealed class Canvas
         {
             float t = h <= 1 ? 0 : j / (float)(h - 1) * (ramp.Length - 1);
             int step = Math.Min((int)t, ramp.Length - 2);
-            float frac = t - step;
+            // Solid bands with a dithered seam between them, the classic pixel-art sky.
+            float frac = Math.Clamp((t - step - 0.5f) / 0.4f + 0.5f, 0f, 1f);
             for (int i = 0; i < w; i++)
                 Set(x + i, y + j, Dither(x + i, y + j, frac) ? ramp[step + 1] : ramp[step]);
         }

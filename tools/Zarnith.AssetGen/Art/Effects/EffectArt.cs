@@ -9,7 +9,7 @@ internal static class EffectArt
     public static void AddTo(SpriteSheet sheet)
     {
         sheet.AddAnimation("fx_muzzle", Muzzle(), 24, loop: false);
-        sheet.AddAnimation("fx_body_hit", Burst(16, 5, [Red[1], Red[2], Red[0]], 11u, gravity: true), 20, loop: false);
+        sheet.AddAnimation("fx_body_hit", Burst(16, 5, [Red[2], Red[1], Red[2], White], 11u, gravity: true), 20, loop: false);
         sheet.AddAnimation("fx_obstacle_hit", Burst(16, 5, [Yellow, Grey[4], Grey[3]], 23u, gravity: false, dust: true), 20, loop: false);
         sheet.AddAnimation("fx_shield_hit", ShieldHit(), 18, loop: false);
         sheet.AddAnimation("fx_explosion", Explosion(), 16, loop: false);
@@ -45,7 +45,7 @@ internal static class EffectArt
     private static List<Canvas> Burst(int size, int frameCount, Rgba[] colors, uint seed, bool gravity, bool dust = false)
     {
         var rng = new Rng(seed);
-        var parts = Enumerable.Range(0, 9).Select(_ =>
+        var parts = Enumerable.Range(0, 12).Select(_ =>
         {
             float a = rng.NextFloat() * MathF.Tau;
             float speed = 2.2f + rng.NextFloat() * 2.5f;
@@ -56,7 +56,11 @@ internal static class EffectArt
         {
             var c = new Canvas(size, size);
             float t = f * 0.55f + 0.3f, mid = size / 2f;
-            if (f < 2) c.FillCircle(mid, mid, 3.5f - f * 1.5f, White);
+            if (f < 2)
+            {
+                c.FillCircle(mid, mid, 4.5f - f * 1.5f, colors[0]);
+                c.FillCircle(mid, mid, 3f - f * 1.2f, White);
+            }
             if (dust && f >= 1)
             {
                 c.FillCircle(mid, mid, 1.5f + f * 0.9f, Grey[3].WithAlpha(200 - f * 40));
@@ -65,7 +69,7 @@ internal static class EffectArt
             foreach (var p in parts)
             {
                 int x = (int)(mid + p.Vx * t), y = (int)(mid + p.Vy * t + (gravity ? 0.9f * t * t : 0));
-                int r = f < frameCount - 2 ? 1 : 0;
+                int r = f < frameCount - 1 ? 1 : 0;
                 c.FillRect(x, y, r + 1, r + 1, p.Color);
             }
             frames.Add(c);
@@ -166,13 +170,15 @@ internal static class EffectArt
         for (int f = 0; f < 5; f++)
         {
             var c = new Canvas(32, 16);
-            float spread = 3f + f * 2.6f, r = 3.2f - f * 0.55f;
+            float spread = 4f + f * 2.4f, r = 4.2f - f * 0.6f;
             for (int side = -1; side <= 1; side += 2)
             {
-                c.FillCircle(16 + side * spread, 12 - f * 0.6f, r, Grey[3]);
-                c.FillCircle(16 + side * (spread + 3), 13 - f * 0.3f, r * 0.7f, Grey[4]);
-                c.FillCircle(16 + side * (spread - 3), 13.5f, r * 0.6f, Grey[2]);
+                c.FillCircle(16 + side * spread, 11.5f - f * 0.7f, r, Grey[3]);
+                c.FillCircle(16 + side * spread - side, 10.5f - f * 0.7f, r * 0.6f, Grey[4]);
+                c.FillCircle(16 + side * (spread + 4), 13 - f * 0.3f, r * 0.65f, Grey[3]);
+                c.FillCircle(16 + side * (spread - 3), 14f, r * 0.55f, Grey[2]);
             }
+            if (f < 2) c.HLine(16 - (int)spread, 16 + (int)spread, 15, Grey[4]);
             if (f >= 3) c.Fade(1f - (f - 2) * 0.25f);
             frames.Add(c);
         }

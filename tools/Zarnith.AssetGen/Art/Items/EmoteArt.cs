@@ -77,16 +77,14 @@ internal static class EmoteArt
             ".....pppp.....",
             "......pp......");
         Add(sheet, "emote_gg",
-            "..............",
-            ".lllll..lllll.",
-            "lLLLLLl.lLLLLLl",
-            "lLlllll.lLllll.",
-            "lLl.....lLl....",
-            "lLl.lll.lLl.lll",
-            "lLl..Ll.lLl..Ll",
-            "lLLLLLl.lLLLLLl",
-            ".lllll...lllll.",
-            "..............");
+            ".lllll.lllll.",
+            "lLLLLLlLLLLLl",
+            "lLllllLLllll.",
+            "lLl...lLl....",
+            "lLl.lllLl.lll",
+            "lLl..LlLl..Ll",
+            "lLLLLLlLLLLLl",
+            ".lllll.lllll.");
 
         var bubble = new Canvas(24, 24);
         bubble.FillRoundRect(1, 1, 22, 18, 5, Palette.White);

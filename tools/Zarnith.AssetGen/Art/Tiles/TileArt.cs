@@ -312,7 +312,7 @@ internal static class TileArt
         var c = new Canvas(Size, Size);
         for (int y = 0; y < Size; y++)
             for (int x = 0; x < Size; x++)
-                c.Set(x, y, Rng.Hash(x / 2, y / 2, 101) % 6 == 0 ? Ink : Rng.Hash(x, y, 102) % 23 == 0 ? Brown[1] : Brown[0]);
+                c.Set(x, y, Rng.Hash(x, y, 101) % 9 == 0 ? Ink : Rng.Hash(x, y, 102) % 23 == 0 ? Brown[1] : Brown[0]);
         return c;
     }
 
