@@ -1,0 +1,290 @@
+using Zarnith.Network.Client;
+using Zarnith.Network.Protocol;
+using Zarnith.Network.Server;
+
+namespace Zarnith.Network.Tests.Rooms;
+
+public class RoomTests
+{
+    [Fact]
+    public void Creating_puts_the_creator_in_as_master_with_actor_one_and_options_applied()
+    {
+        using var h = new RoomHarness();
+        var ann = h.Connect("ann");
+        h.CreateRoom(ann, "arena", new RoomOptions
+        {
+            MaxPlayers = 6,
+            CustomProperties = new PropertyTable { ["map"] = 2, ["isInMatchmaking"] = true, ["started"] = false },
+            LobbyProperties = ["map", "isInMatchmaking"],
+        });
+        var room = ann.Client.CurrentRoom!;
+        Assert.Equal(("arena", (byte)6, true, true, 1), (room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible, room.PlayerCount));
+        Assert.Equal(1, ann.Client.LocalPlayer!.ActorNumber);
+        Assert.True(ann.Client.IsMasterClient);
+        Assert.Equal(2, room.CustomProperties["map"]);
+        Assert.False(string.IsNullOrEmpty(ann.Client.ChatToken));
+        Assert.True(h.Options.ChatTokens.TryValidate(ann.Client.ChatToken, "ann", DateTimeOffset.UtcNow, out string channel));
+        Assert.Equal("arena", channel);
+    }
+
+    [Fact]
+    public void Rooms_without_a_name_get_unique_generated_names_and_a_taken_name_is_refused()
+    {
+        using var h = new RoomHarness();
+        var ann = h.Connect("ann");
+        var bob = h.Connect("bob");
+        var cat = h.Connect("cat");
+        h.CreateRoom(ann, null);
+        h.CreateRoom(bob, "");
+        Assert.NotEqual(ann.Client.CurrentRoom!.Name, bob.Client.CurrentRoom!.Name);
+        Assert.NotEmpty(ann.Client.CurrentRoom.Name);
+
+        cat.Client.CreateRoom(ann.Client.CurrentRoom.Name, new RoomOptions());
+        h.RunUntil(() => cat.Client.State == ClientState.InLobby, "cat's creation fails");
+        Assert.Contains("createfailed RoomNameTaken", cat.Events);
+    }
+
+    public static TheoryData<string, string> JoinFailures => new()
+    {
+        { "missing", "joinfailed RoomDoesNotExist" },
+        { "full", "joinfailed RoomFull" },
+        { "closed", "joinfailed RoomClosed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(JoinFailures))]
+    public void Joining_by_name_fails_with_a_code_when_the_room_is_missing_full_or_closed(string situation, string expected)
+    {
+        using var h = new RoomHarness();
+        var host = h.Connect("host");
+        var guest = h.Connect("guest");
+        h.CreateRoom(host, "r", new RoomOptions { MaxPlayers = situation == "full" ? (byte)1 : (byte)4 });
+        if (situation == "closed")
+        {
+            host.Client.CloseRoom();
+            h.RunUntil(() => !host.Client.CurrentRoom!.IsOpen, "the room closes");
+        }
+        string? message = null;
+        guest.Client.JoinRoomFailed += (_, m) => message = m;
+        guest.Client.JoinRoom(situation == "missing" ? "nope" : "r");
+        h.RunUntil(() => message is not null, "the join fails");
+        Assert.Contains(expected, guest.Events);
+        Assert.Contains(situation == "missing" ? "nope" : "r", message);
+        Assert.Equal(ClientState.InLobby, guest.Client.State);
+    }
+
+    [Fact]
+    public void Random_join_matches_expected_properties_and_fails_when_nothing_fits()
+    {
+        using var h = new RoomHarness();
+        var custom = h.Connect("custom");
+        var quick = h.Connect("quick");
+        var seeker = h.Connect("seeker");
+        h.CreateRoom(custom, "custom", new RoomOptions { MaxPlayers = 4, CustomProperties = new() { ["isInMatchmaking"] = false } });
+        h.CreateRoom(quick, "quick", new RoomOptions { MaxPlayers = 4, CustomProperties = new() { ["isInMatchmaking"] = true, ["map"] = 1 } });
+
+        seeker.Client.JoinRandomRoom(new PropertyTable { ["isInMatchmaking"] = true });
+        h.RunUntil(() => seeker.Client.InRoom, "the random join");
+        Assert.Equal("quick", seeker.Client.CurrentRoom!.Name);
+        seeker.Client.LeaveRoom();
+        h.RunUntil(() => seeker.Client.State == ClientState.InLobby, "back in the lobby");
+
+        seeker.Client.JoinRandomRoom(new PropertyTable { ["isInMatchmaking"] = true, ["map"] = 2 });
+        h.RunUntil(() => seeker.Saw("randomfailed NoMatchFound"), "no match");
+        Assert.Equal(ClientState.InLobby, seeker.Client.State);
+    }
+
+    [Fact]
+    public void Actor_numbers_count_up_and_are_never_reused()
+    {
+        using var h = new RoomHarness();
+        var ann = h.Connect("ann");
+        var bob = h.Connect("bob");
+        h.CreateRoom(ann, "r");
+        h.Join(bob, "r");
+        bob.Client.LeaveRoom();
+        h.RunUntil(() => bob.Saw("left") && bob.Client.State == ClientState.InLobby, "bob leaves");
+        h.Join(bob, "r");
+        Assert.Equal(3, bob.Client.LocalPlayer!.ActorNumber);
+        Assert.Equal([1, 3], ann.Client.CurrentRoom!.Players.Keys.ToArray());
+    }
+
+    [Fact]
+    public void Master_passes_to_the_lowest_actor_when_it_leaves_and_everyone_is_told()
+    {
+        using var h = new RoomHarness();
+        var peers = Enumerable.Range(0, 4).Select(i => h.Connect("p" + i)).ToArray();
+        h.CreateRoom(peers[0], "r");
+        foreach (var p in peers[1..]) h.Join(p, "r");
+        peers[1].Client.LeaveRoom();
+        h.RunUntil(() => peers[3].Saw("playerleft 2"), "2 leaves");
+        peers[0].Client.LeaveRoom();
+        h.RunUntil(() => peers[3].Saw("playerleft 1"), "1 leaves");
+        foreach (var p in peers[2..])
+        {
+            Assert.Equal(3, p.Client.CurrentRoom!.MasterClientActorNumber);
+            Assert.Equal(["master 3", "playerleft 1"], p.Events.TakeLast(2).ToList());
+        }
+        Assert.True(peers[2].Client.IsMasterClient);
+    }
+
+    [Fact]
+    public void Room_properties_reach_every_member_and_the_writer_only_through_the_notification()
+    {
+        using var h = new RoomHarness();
+        var ann = h.Connect("ann");
+        var bob = h.Connect("bob");
+        h.CreateRoom(ann, "r", new RoomOptions { CustomProperties = new() { ["started"] = false, ["map"] = 1 } });
+        h.Join(bob, "r");
+
+        ann.Client.SetRoomProperties(new PropertyTable { ["started"] = true, ["rankings"] = new[] { "ann", "bob" } });
+        Assert.Equal(false, ann.Client.CurrentRoom!.CustomProperties["started"]);
+        h.RunUntil(() => bob.Saw("roomprops rankings=[ann bob],started=True"), "bob sees the change");
+        Assert.Contains("roomprops rankings=[ann bob],started=True", ann.Events);
+        foreach (var p in new[] { ann, bob })
+        {
+            Assert.Equal(true, p.Client.CurrentRoom!.CustomProperties["started"]);
+            Assert.Equal(1, p.Client.CurrentRoom.CustomProperties["map"]);
+        }
+    }
+
+    [Fact]
+    public void Player_properties_are_written_by_their_player_or_the_master_only()
+    {
+        using var h = new RoomHarness();
+        var master = h.Connect("master");
+        var bob = h.Connect("bob");
+        var cat = h.Connect("cat");
+        h.CreateRoom(master, "r");
+        h.Join(bob, "r");
+        h.Join(cat, "r");
+
+        bob.Client.SetPlayerProperties(2, new PropertyTable { ["score"] = -1 });
+        master.Client.SetPlayerProperties(2, new PropertyTable { ["kills"] = 3 });
+        bob.Client.SetPlayerProperties(3, new PropertyTable { ["kills"] = 99 });
+        h.RunUntil(() => bob.Saw("error NotAllowed"), "bob's write for cat is refused");
+        h.Run(0.1);
+        var order = master.EventsStartingWith("playerprops").ToList();
+        Assert.Equal(["playerprops 2 kills=3", "playerprops 2 score=-1"], order.Order().ToList());
+        foreach (var p in new[] { master, bob, cat })
+        {
+            Assert.Equal(order, p.EventsStartingWith("playerprops").ToList());
+            Assert.Equal(3, p.Client.CurrentRoom!.Players[2].CustomProperties["kills"]);
+            Assert.False(p.Client.CurrentRoom.Players[3].CustomProperties.ContainsKey("kills"));
+        }
+    }
+
+    [Fact]
+    public void Nickname_changes_reach_every_member()
+    {
+        using var h = new RoomHarness();
+        var ann = h.Connect("ann");
+        var bob = h.Connect("bob");
+        h.CreateRoom(ann, "r");
+        h.Join(bob, "r");
+        Assert.Equal("ann", bob.Client.CurrentRoom!.Players[1].NickName);
+        ann.Client.SetNickName("annie");
+        h.RunUntil(() => bob.Saw("nick 1 annie"), "the new name");
+        Assert.Equal("annie", ann.Client.LocalPlayer!.NickName);
+    }
+
+    [Fact]
+    public void Only_the_master_kicks_closes_hides_and_loads_scenes()
+    {
+        using var h = new RoomHarness();
+        var ann = h.Connect("ann");
+        var bob = h.Connect("bob");
+        var cat = h.Connect("cat");
+        h.CreateRoom(ann, "r");
+        h.Join(bob, "r");
+        h.Join(cat, "r");
+
+        bob.Client.Kick(3);
+        bob.Client.CloseRoom();
+        bob.Client.HideRoom();
+        bob.Client.LoadScene("GamePlay");
+        h.RunUntil(() => bob.EventsStartingWith("error NotAllowed").Count() == 4, "four refusals");
+        Assert.True(ann.Client.CurrentRoom!.IsOpen);
+        Assert.Equal(3, ann.Client.CurrentRoom.PlayerCount);
+        Assert.DoesNotContain(cat.Events, e => e.StartsWith("scene", StringComparison.Ordinal));
+
+        ann.Client.Kick(3);
+        h.RunUntil(() => cat.Saw("left"), "cat is kicked");
+        Assert.Equal(cat.Events.IndexOf("kicked by 1") + 1, cat.Events.IndexOf("left"));
+        h.RunUntil(() => bob.Saw("playerleft 3"), "bob sees cat go");
+        Assert.Equal(ClientState.InLobby, cat.Client.State);
+
+        ann.Client.CloseRoom();
+        ann.Client.HideRoom();
+        h.RunUntil(() => !bob.Client.CurrentRoom!.IsVisible, "hidden");
+        Assert.False(bob.Client.CurrentRoom!.IsOpen);
+    }
+
+    [Fact]
+    public void The_lobby_lists_visible_rooms_and_reports_changes_batched()
+    {
+        using var h = new RoomHarness();
+        var watcher = h.Connect("watcher");
+        var ann = h.Connect("ann");
+        var bob = h.Connect("bob");
+        h.CreateRoom(ann, "a", new RoomOptions { MaxPlayers = 3, CustomProperties = new() { ["map"] = 1, ["secret"] = 5 }, LobbyProperties = ["map"] });
+        h.CreateRoom(bob, "hidden", new RoomOptions { IsVisible = false });
+        h.Run(0.3);
+        var list = watcher.Client.RoomList;
+        var room = Assert.Single(list);
+        Assert.Equal(("a", true, 1, 3), (room.Name, room.IsOpen, room.PlayerCount, room.MaxPlayers));
+        Assert.Equal(new PropertyTable { ["map"] = 1 }, room.CustomProperties);
+
+        int reportsBefore = watcher.RoomLists.Count;
+        for (int i = 0; i < 5; i++) ann.Client.SetRoomProperties(new PropertyTable { ["map"] = 10 + i });
+        h.Run(0.3);
+        Assert.Equal(10 + 4, watcher.Client.RoomList.Single().CustomProperties["map"]);
+        Assert.InRange(watcher.RoomLists.Count - reportsBefore, 1, 2);
+
+        ann.Client.CloseRoom();
+        h.RunUntil(() => watcher.Saw("roomlist a:1/3:closed"), "the closed room is listed as closed");
+        ann.Client.LeaveRoom();
+        h.RunUntil(() => watcher.Client.RoomList.Count == 0, "the empty room disappears");
+        Assert.Equal(1, h.Server.RoomCount);
+    }
+
+    [Fact]
+    public void An_empty_room_survives_its_time_to_live_and_can_be_rejoined_meanwhile()
+    {
+        using var h = new RoomHarness();
+        var ann = h.Connect("ann");
+        h.CreateRoom(ann, "r", new RoomOptions { EmptyRoomTtl = 2 });
+        ann.Client.LeaveRoom();
+        h.Run(1);
+        Assert.Equal(1, h.Server.RoomCount);
+        h.Join(ann, "r");
+        Assert.True(ann.Client.IsMasterClient);
+        ann.Client.LeaveRoom();
+        h.Run(2.1);
+        Assert.Equal(0, h.Server.RoomCount);
+    }
+
+    [Fact]
+    public void Operations_outside_a_room_and_double_joins_are_refused_locally_or_by_the_server()
+    {
+        using var h = new RoomHarness();
+        var ann = h.Connect("ann");
+        Assert.False(ann.Client.SetRoomProperties(new PropertyTable { ["x"] = 1 }));
+        Assert.Equal(0, ann.Client.Instantiate("thing", default, default));
+        Assert.False(ann.Client.LeaveRoom());
+        h.CreateRoom(ann, "r");
+        Assert.False(ann.Client.JoinRoom("r"));
+        Assert.False(ann.Client.CreateRoom("s", new RoomOptions()));
+    }
+
+    [Fact]
+    public void The_server_refuses_rooms_beyond_its_limit()
+    {
+        using var h = new RoomHarness(new RoomServerOptions { MaxRooms = 1 });
+        var ann = h.Connect("ann");
+        var bob = h.Connect("bob");
+        h.CreateRoom(ann, "one");
+        bob.Client.CreateRoom("two", new RoomOptions());
+        h.RunUntil(() => bob.Saw("createfailed ServerFull"), "the refusal");
+    }
+}
