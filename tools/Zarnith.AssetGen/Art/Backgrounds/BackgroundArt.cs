@@ -277,23 +277,26 @@ internal static class BackgroundArt
                     c.Set((x + k + Width) % Width, 6 + j, k == half ? Grey[0] : Ink);
             }
         }
-        // Glowing crystal clusters on the floor.
+        // Glowing crystal clusters on the floor: soft glow first, then faceted shards.
         for (int i = 0; i < 7; i++)
         {
             int x = i * 46 + rng.Range(0, 20);
             float floor = 160 + Wave(x, (3, 6, 0.4f), (8, 3, 2.0f));
+            WrapEllipse(c, x, floor - 6, 16, 9, Teal[1].WithAlpha(45));
             for (int s = -1; s <= 1; s++)
             {
-                int h = 10 - Math.Abs(s) * 4 + rng.Range(0, 4);
-                int bx = x + s * 4;
+                int h = 18 - Math.Abs(s) * 7 + rng.Range(0, 5);
+                int bx = x + s * 6;
                 for (int j = 0; j < h; j++)
                 {
-                    int half = j > h - 3 ? 0 : 1;
+                    int half = j > h - 4 ? (h - j) / 2 : 2;
                     for (int k = -half; k <= half; k++)
-                        c.Set((bx + k + Width) % Width, (int)floor - j, k < 0 ? Teal[1] : j > h - 3 ? White : Teal[0]);
+                    {
+                        Rgba col = k < 0 ? Teal[1] : k == 0 ? (j > h - 5 ? White : Teal[1]) : Teal[0];
+                        c.Set((bx + k + s * (j / 5) + Width) % Width, (int)floor + 2 - j, col);
+                    }
                 }
             }
-            WrapEllipse(c, x, floor - 3, 14, 6, Teal[1].WithAlpha(40));
         }
         return c;
     }
