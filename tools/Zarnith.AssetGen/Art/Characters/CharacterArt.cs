@@ -7,18 +7,18 @@ internal static class CharacterArt
 {
     public static void AddTo(SpriteSheet sheet)
     {
-        foreach (var spec in CharacterCatalog.All)
+        foreach (var look in CharacterCatalog.All)
         {
-            sheet.AddAnimation($"{spec.Id}_idle", Idle(spec), 6, loop: true, px: 0.5f, py: 0f);
-            sheet.AddAnimation($"{spec.Id}_run", Run(spec), 12, loop: true, px: 0.5f, py: 0f);
-            sheet.AddAnimation($"{spec.Id}_jump", Jump(spec), 8, loop: true, px: 0.5f, py: 0f);
-            sheet.AddAnimation($"{spec.Id}_fall", Fall(spec), 8, loop: true, px: 0.5f, py: 0f);
-            sheet.AddAnimation($"{spec.Id}_dead", Dead(spec), 10, loop: false, px: 0.5f, py: 0f);
-            sheet.Add($"{spec.Id}_portrait", Portrait(spec), 0.5f, 0.5f);
+            sheet.AddAnimation($"{look.Id}_idle", Idle(look), 6, loop: true, px: 0.5f, py: 0f);
+            sheet.AddAnimation($"{look.Id}_run", Run(look), 12, loop: true, px: 0.5f, py: 0f);
+            sheet.AddAnimation($"{look.Id}_jump", Jump(look), 8, loop: true, px: 0.5f, py: 0f);
+            sheet.AddAnimation($"{look.Id}_fall", Fall(look), 8, loop: true, px: 0.5f, py: 0f);
+            sheet.AddAnimation($"{look.Id}_dead", Dead(look), 10, loop: false, px: 0.5f, py: 0f);
+            sheet.Add($"{look.Id}_portrait", Portrait(look), 0.5f, 0.5f);
         }
     }
 
-    private static List<Canvas> Idle(CharacterSpec s) =>
+    private static List<Canvas> Idle(CharacterLook s) =>
     [
         CharacterPainter.Draw(s, new Pose(Flutter: 0)),
         CharacterPainter.Draw(s, new Pose(Flutter: 1, BackHandX: 0)),
@@ -26,7 +26,7 @@ internal static class CharacterArt
         CharacterPainter.Draw(s, new Pose(Bob: 1, Flutter: 1)),
     ];
 
-    private static List<Canvas> Run(CharacterSpec s)
+    private static List<Canvas> Run(CharacterLook s)
     {
         var frames = new List<Canvas>();
         int stride = s.LegLength >= 8 ? 5 : 4;
@@ -50,20 +50,20 @@ internal static class CharacterArt
     }
 
     // Take-off squash, then the stretched rise.
-    private static List<Canvas> Jump(CharacterSpec s) =>
+    private static List<Canvas> Jump(CharacterLook s) =>
     [
         CharacterPainter.Draw(s, new Pose(Stretch: 1, FrontFootX: 2, FrontFootLift: 3, BackFootX: -1, BackHandX: -2, BackHandY: -3, Flutter: -1)),
         CharacterPainter.Draw(s, new Pose(Stretch: 1, FrontFootX: 2, FrontFootLift: 2, BackFootX: -2, BackFootLift: 1, BackHandX: -2, BackHandY: -4, Flutter: -2)),
     ];
 
-    private static List<Canvas> Fall(CharacterSpec s) =>
+    private static List<Canvas> Fall(CharacterLook s) =>
     [
         CharacterPainter.Draw(s, new Pose(FrontFootX: 2, FrontFootLift: 1, BackFootX: -2, ArmsUp: true, Flutter: 2)),
         CharacterPainter.Draw(s, new Pose(FrontFootX: 1, FrontFootLift: 2, BackFootX: -3, ArmsUp: true, BackHandY: 1, FrontHandY: -1, Flutter: 1)),
     ];
 
     /// <summary>Recoils, buckles, tips over backwards and lies flat with closed eyes.</summary>
-    private static List<Canvas> Dead(CharacterSpec s)
+    private static List<Canvas> Dead(CharacterLook s)
     {
         var hit = new Pose(Bob: 0, BackHandX: -3, BackHandY: -5, FrontHandX: 2, FrontHandY: -3, EyesClosed: true, FrontFootX: 2, BackFootX: -1);
         var buckle = new Pose(Stretch: -2, Bob: 0, BackHandX: -2, FrontHandY: 2, EyesClosed: true, FrontFootX: 3, BackFootX: -2);
@@ -95,7 +95,7 @@ internal static class CharacterArt
         return frames;
     }
 
-    private static Canvas Portrait(CharacterSpec s)
+    private static Canvas Portrait(CharacterLook s)
     {
         var figure = CharacterPainter.Draw(s, new Pose());
         var bounds = figure.OpaqueBounds()!.Value;

@@ -6,7 +6,7 @@ namespace Zarnith.AssetGen.Art.Characters;
 /// <summary>The four playable characters. Maps face right; the outline is added when a frame is composed.</summary>
 internal static class CharacterCatalog
 {
-    public static IReadOnlyList<CharacterSpec> All { get; } = [Rook(), Brick(), Zip(), Hawk()];
+    public static IReadOnlyList<CharacterLook> All { get; } = [Rook(), Brick(), Zip(), Hawk()];
 
     private static Dictionary<char, Rgba> Colors(Rgba[] main, Rgba[] second, Rgba hair, Rgba hairShade) => new()
     {
@@ -23,7 +23,7 @@ internal static class CharacterCatalog
         return closed;
     }
 
-    private static CharacterSpec Rook()
+    private static CharacterLook Rook()
     {
         var c = Colors(Blue, Grey[1..4], Brown[1], Brown[0]);
         string[] head =
@@ -46,11 +46,11 @@ internal static class CharacterCatalog
             "1122222211",
             "kkkkkyykkk",
         ];
-        return new CharacterSpec("rook", new PixelMap(c, head), new PixelMap(c, torso), 7, 3, 2, 1, 0,
+        return new CharacterLook("rook", new PixelMap(c, head), new PixelMap(c, torso), 7, 3, 2, 1, 0,
             Grey[1], Grey[0], Ink, Blue[1], Blue[0], Skin, Blue, CharacterExtra.Backpack, new PixelMap(Blinking(c), head));
     }
 
-    private static CharacterSpec Brick()
+    private static CharacterLook Brick()
     {
         var c = Colors(Red[..4], Brown[..3], Brown[1], Brown[0]);
         string[] head =
@@ -75,11 +75,11 @@ internal static class CharacterCatalog
             ".1222222222211",
             ".kkkkkkkyykkk.",
         ];
-        return new CharacterSpec("brick", new PixelMap(c, head), new PixelMap(c, torso), 6, 4, 3, 2, 1,
+        return new CharacterLook("brick", new PixelMap(c, head), new PixelMap(c, torso), 6, 4, 3, 2, 1,
             Brown[1], Brown[0], Ink, Red[2], Red[1], Skin, Red[..4], CharacterExtra.ShoulderPads, new PixelMap(Blinking(c), head));
     }
 
-    private static CharacterSpec Zip()
+    private static CharacterLook Zip()
     {
         var c = Colors(Green, [Red[2], Red[3], Red[4]], Yellow, Orange);
         string[] head =
@@ -103,11 +103,11 @@ internal static class CharacterCatalog
             "1223332.",
             "kkkkkkk.",
         ];
-        return new CharacterSpec("zip", new PixelMap(c, head), new PixelMap(c, torso), 6, 2, 1, 1, 1,
+        return new CharacterLook("zip", new PixelMap(c, head), new PixelMap(c, torso), 6, 2, 1, 1, 1,
             Green[0], Ink, Red[2], Green[2], Green[1], Skin, Green, CharacterExtra.Scarf, new PixelMap(Blinking(c), head));
     }
 
-    private static CharacterSpec Hawk()
+    private static CharacterLook Hawk()
     {
         var c = Colors(Purple, Grey[1..4], Purple[1], Purple[0]);
         string[] head =
@@ -133,7 +133,7 @@ internal static class CharacterCatalog
             "kkkkkkkk.",
             "1222222..",
         ];
-        return new CharacterSpec("hawk", new PixelMap(c, head), new PixelMap(c, torso), 9, 2, 2, 1, 0,
+        return new CharacterLook("hawk", new PixelMap(c, head), new PixelMap(c, torso), 9, 2, 2, 1, 0,
             Grey[2], Grey[1], Ink, Purple[1], Purple[0], Grey[3], Purple, CharacterExtra.CoatTail, new PixelMap(Blinking(c), head));
     }
 }

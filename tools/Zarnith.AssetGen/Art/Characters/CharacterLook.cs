@@ -3,7 +3,7 @@ using Zarnith.AssetGen.Art.Core;
 namespace Zarnith.AssetGen.Art.Characters;
 
 /// <summary>What makes one character look like itself: hand-drawn head and torso, leg build, colours and extras.</summary>
-internal sealed record CharacterSpec(
+internal sealed record CharacterLook(
     string Id,
     PixelMap Head,
     PixelMap Torso,
