@@ -1,0 +1,170 @@
+using System.Numerics;
+using Zarnith.Network.Client;
+using Zarnith.Network.Protocol;
+using Zarnith.Network.Server;
+
+namespace Zarnith.Network.Tests.Rooms;
+
+public class RpcAndStateTests
+{
+    private static (RoomHarness H, TestPeer[] Peers, int View) RoomOfThree()
+    {
+        var h = new RoomHarness();
+        var peers = new[] { h.Connect("master"), h.Connect("sender"), h.Connect("other") };
+        h.CreateRoom(peers[0], "r");
+        h.Join(peers[1], "r");
+        h.Join(peers[2], "r");
+        int view = peers[1].Client.Instantiate("Player", default, Quaternion.Identity);
+        h.RunUntil(() => peers.All(p => p.Client.Views.ContainsKey(view)), "everyone has the view");
+        return (h, peers, view);
+    }
+
+    // Receivers by index: 0 master, 1 sender, 2 other.
+    [Theory]
+    [InlineData(RpcTarget.All, "012")]
+    [InlineData(RpcTarget.Others, "02")]
+    [InlineData(RpcTarget.AllViaServer, "012")]
+    [InlineData(RpcTarget.AllBuffered, "012")]
+    [InlineData(RpcTarget.AllBufferedViaServer, "012")]
+    [InlineData(RpcTarget.OthersBuffered, "02")]
+    [InlineData(RpcTarget.MasterClient, "0")]
+    public void Each_target_reaches_exactly_its_receivers_with_sender_and_send_time(RpcTarget target, string receivers)
+    {
+        var (h, peers, view) = RoomOfThree();
+        using var _ = h;
+        double before = peers[1].Client.ServerTime;
+        peers[1].Client.SendRpc(view, "Emote", target, 7);
+        h.Run(0.2);
+        for (int i = 0; i < 3; i++)
+        {
+            var got = peers[i].Rpcs.Where(r => r.Method == "Emote").ToList();
+            if (!receivers.Contains((char)('0' + i))) { Assert.Empty(got); continue; }
+            var rpc = Assert.Single(got);
+            Assert.Equal((view, 2, 7), (rpc.ViewId, rpc.SenderActorNumber, (int)rpc.Args[0]!));
+            Assert.InRange(rpc.SendTime, before - 0.001, before + 0.02);
+        }
+    }
+
+    [Fact]
+    public void A_player_target_reaches_only_that_player()
+    {
+        var (h, peers, view) = RoomOfThree();
+        using var _ = h;
+        peers[1].Client.SendRpcTo(view, "Whisper", 3, "hi");
+        h.Run(0.2);
+        Assert.Equal([0, 0, 1], peers.Select(p => p.Rpcs.Count(r => r.Method == "Whisper")));
+    }
+
+    [Fact]
+    public void All_applies_the_senders_copy_at_once_while_all_via_server_waits_for_server_order()
+    {
+        var (h, peers, view) = RoomOfThree();
+        using var _ = h;
+        // The master's via-server RPC reaches the server first; the sender's own via-server copy comes after it.
+        peers[0].Client.SendRpc(view, "GrabWeapon", RpcTarget.AllViaServer, 1, 0);
+        h.Run(0.02);
+        peers[1].Client.SendRpc(view, "Shoot", RpcTarget.All);
+        peers[1].Client.SendRpc(view, "Picked", RpcTarget.AllViaServer);
+        peers[1].Client.Service();
+        Assert.Equal(["GrabWeapon", "Shoot"], peers[1].Rpcs.Select(r => r.Method));
+        h.Run(0.2);
+        Assert.Equal(["GrabWeapon", "Shoot", "Picked"], peers[1].Rpcs.Select(r => r.Method));
+        Assert.Equal(["GrabWeapon", "Shoot", "Picked"], peers[2].Rpcs.Select(r => r.Method));
+    }
+
+    [Fact]
+    public void States_are_relayed_to_the_others_with_send_time_and_only_from_the_controller()
+    {
+        var (h, peers, view) = RoomOfThree();
+        using var _ = h;
+        var payload = new object?[] { new Vector2(1, 2), new Vector2(0.5f, 0), new Vector2(3, 4), true, false, -1f };
+        double sentAt = peers[1].Client.ServerTime;
+        Assert.True(peers[1].Client.SendState(view, payload));
+        Assert.True(peers[2].Client.SendState(view, new Vector2(9, 9)));
+        h.Run(0.1);
+        Assert.Empty(peers[1].States);
+        foreach (var receiver in new[] { peers[0], peers[2] })
+        {
+            var state = Assert.Single(receiver.States);
+            Assert.Equal((view, 2), (state.ViewId, state.SenderActorNumber));
+            Assert.Equal(payload, state.Payload);
+            Assert.InRange(state.SendTime, sentAt - 0.001, sentAt + 0.001);
+        }
+    }
+
+    [Fact]
+    public void Stale_and_replayed_states_are_dropped()
+    {
+        using var h = new RoomHarness();
+        var ann = h.Connect("ann");
+        var bob = h.Connect("bob");
+        h.CreateRoom(ann, "r");
+        h.Join(bob, "r");
+        var raw = new RawPeer(h);
+        raw.Hello();
+        raw.JoinRoom("r");
+        int view = 3 * ViewIds.PerActor + 1;
+        var w = new PacketWriter().Begin((byte)ClientMessageId.Instantiate);
+        w.WriteVarInt(view); w.WriteString("Player"); w.WriteVector3(default); w.WriteQuaternion(Quaternion.Identity);
+        w.WriteByte(0); w.WriteBool(false); w.WriteValues([]); w.WriteDouble(0);
+        raw.Send(w);
+        foreach (uint sequence in new uint[] { 5, 3, 5, 6 })
+        {
+            var s = new PacketWriter().Begin((byte)ClientMessageId.State);
+            s.WriteVarInt(view); s.WriteVarUInt(sequence); s.WriteDouble(1); s.WriteValues([(int)sequence]);
+            raw.Send(s, Transport.Delivery.UnreliableSequenced);
+        }
+        h.Run(0.1);
+        Assert.Equal([5, 6], bob.States.Select(s => (int)s.Payload[0]!));
+    }
+
+    [Fact]
+    public void Scene_loads_reach_every_member_and_late_joiners_land_in_the_current_scene()
+    {
+        using var h = new RoomHarness();
+        var ann = h.Connect("ann");
+        var bob = h.Connect("bob");
+        h.CreateRoom(ann, "r");
+        h.Join(bob, "r");
+        ann.Client.LoadScene("GamePlay");
+        h.RunUntil(() => bob.Saw("scene GamePlay") && ann.Saw("scene GamePlay"), "both load");
+        int view = ann.Client.Instantiate("Player", default, Quaternion.Identity);
+        h.Run(0.1);
+
+        var cat = h.Connect("cat");
+        h.Join(cat, "r");
+        h.Run(0.1);
+        Assert.Equal("GamePlay", cat.Client.CurrentRoom!.Scene);
+        var tail = cat.Events.SkipWhile(e => !e.StartsWith("joined", StringComparison.Ordinal)).Take(3).ToList();
+        Assert.Equal(["joined r as 3", "scene GamePlay", $"instantiated {view} Player"], tail);
+    }
+
+    [Fact]
+    public void Paused_delivery_holds_every_message_until_resumed_and_loses_none()
+    {
+        using var h = new RoomHarness();
+        var ann = h.Connect("ann");
+        var bob = h.Connect("bob");
+        h.CreateRoom(ann, "r");
+        h.Join(bob, "r");
+        bob.SceneLoadPauses();
+        ann.Client.LoadScene("GamePlay");
+        h.RunUntil(() => bob.Saw("scene GamePlay"), "bob starts loading");
+        int view = ann.Client.Instantiate("Player", default, Quaternion.Identity);
+        ann.Client.SendRpc(view, "Emote", RpcTarget.Others, 1);
+        ann.Client.SetRoomProperties(new PropertyTable { ["started"] = true });
+        h.Run(0.5);
+        Assert.Equal("scene GamePlay", bob.Events[^1]);
+        Assert.False(bob.Client.CurrentRoom!.CustomProperties.ContainsKey("started"));
+
+        bob.Client.ResumeDelivery();
+        bob.Client.Service();
+        Assert.Equal([$"instantiated {view} Player", $"rpc {view} Emote from 1 1", "roomprops started=True"], bob.Events.TakeLast(3).ToList());
+    }
+}
+
+internal static class TestPeerExtensions
+{
+    /// <summary>Pauses delivery the moment a scene load is requested, as a game does while it loads.</summary>
+    public static void SceneLoadPauses(this TestPeer peer) => peer.Client.SceneLoadRequested += _ => peer.Client.PauseDelivery();
+}
