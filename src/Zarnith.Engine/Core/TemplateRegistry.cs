@@ -22,7 +22,9 @@ public sealed class TemplateRegistry
         return null;
     }
 
-    public GameObject Instantiate(Template template, Vector3 position, float rotation = 0f, Transform? parent = null)
+    /// <param name="configure">Runs after the recipe and before the new object wakes up (the network bridge sets
+    /// the view's identity here, so components see it in their creation call).</param>
+    public GameObject Instantiate(Template template, Vector3 position, float rotation = 0f, Transform? parent = null, Action<GameObject>? configure = null)
     {
         var obj = new GameObject(template.Name, _runtime.Scenes.CreationScene);
         obj.BeginBuild();
@@ -32,6 +34,7 @@ public sealed class TemplateRegistry
             obj.Transform.Position = position;
             obj.Transform.Rotation = rotation;
             template.Build(obj);
+            configure?.Invoke(obj);
         }
         finally
         {
