@@ -1,0 +1,58 @@
+using System.Globalization;
+
+namespace Zarnith.Server;
+
+/// <summary>Turns the command line into a <see cref="ServerConfig"/>, applying --config first.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: Zarnith.Server [options]
+          --config FILE         JSON config file (camelCase keys, e.g. {"port": 5055, "region": "eu"})
+          --bind ADDRESS        address to listen on (default 0.0.0.0)
+          --port PORT           room server UDP port (default 5055; 0 = any free port)
+          --chat-port PORT      chat UDP port (default port + 1)
+          --region NAME         region reported to clients (default local)
+          --max-rooms N         rooms on this server (default 500)
+          --max-players N       players per room (default 16)
+          --max-connections N   connected clients (default 2000)
+          --message-rate N      room messages per second per client (default 120)
+          --chat-rate N         chat messages per second per user (default 5)
+          --help                show this text
+        """;
+
+    /// <summary>Null when --help was asked for.</summary>
+    public static ServerConfig? Parse(string[] args)
+    {
+        int configAt = Array.IndexOf(args, "--config");
+        if (configAt >= 0 && configAt + 1 >= args.Length) throw new ConfigException("--config needs a file");
+        ServerConfig config = configAt >= 0 ? ServerConfig.Load(args[configAt + 1]) : new ServerConfig();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string option = args[i];
+            if (option is "--help" or "-h") return null;
+            if (i + 1 >= args.Length) throw new ConfigException($"{option} needs a value (or is unknown); see --help");
+            string value = args[++i];
+            switch (option)
+            {
+                case "--config": break;
+                case "--bind": config.Bind = value; break;
+                case "--port": config.Port = Int(option, value); break;
+                case "--chat-port": config.ChatPort = Int(option, value); break;
+                case "--region": config.Region = value; break;
+                case "--max-rooms": config.MaxRooms = Int(option, value); break;
+                case "--max-players": config.MaxPlayersPerRoom = Int(option, value); break;
+                case "--max-connections": config.MaxConnections = Int(option, value); break;
+                case "--message-rate": config.MessagesPerSecond = Int(option, value); break;
+                case "--chat-rate": config.ChatMessagesPerSecond = Int(option, value); break;
+                default: throw new ConfigException($"unknown option {option}; see --help");
+            }
+        }
+        config.Validate();
+        return config;
+    }
+
+    private static int Int(string option, string value) =>
+        int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed)
+            ? parsed
+            : throw new ConfigException($"{option} needs a whole number, not '{value}'");
+}
