@@ -50,17 +50,19 @@ internal static class Decorator
         return tiles;
     }
 
-    // Brick halls between steel columns, windows high up, pipes and grates lower down.
+    // Steel walls between beams, a brick band every few rows, windows up high, pipes and grates between.
     private static int FoundryWall(int r, int c)
     {
-        if (c % 12 == 0) return Beam;
-        if (c % 12 == 6 && r % 9 > 5) return Pipe;
-        if (r % 9 == 2 && c % 4 == 2) return Window;
-        if (r % 9 == 7 && c % 6 == 3) return Grate;
-        return (r / 6 + c / 6) % 2 == 0 ? Brick : Metal;
+        if (c % 16 == 0) return Beam;
+        if (c % 16 == 9) return Pipe;
+        if (r % 11 >= 9) return Brick;
+        if (r % 11 == 4 && c % 6 == 3) return Window;
+        if (r % 11 == 7 && c % 16 == 4) return Grate;
+        return Metal;
     }
 
-    private static int CavernWall(int r, int c) => ((r * 5 + c * 3) % 7) < 2 ? Stone : Dirt;
+    // Mostly earth with scattered stones; the hash keeps the scatter irregular but fixed.
+    private static int CavernWall(int r, int c) => (uint)(r * 73856093 ^ c * 19349663) % 100 < 12 ? Stone : Dirt;
 
     private static int Pick(Random random, params int[] tiles) => tiles[random.Next(tiles.Length)];
 
