@@ -12,10 +12,12 @@ public static class CommandLine
           --port PORT           room server UDP port (default 5055; 0 = any free port)
           --chat-port PORT      chat UDP port (default port + 1)
           --region NAME         region reported to clients (default local)
-          --max-rooms N         rooms on this server (default 500)
-          --max-players N       players per room (default 16)
-          --max-connections N   connected clients (default 2000)
-          --message-rate N      room messages per second per client (default 120)
+          --app-id ID           room service application id
+          --game-version V      game version clients must run
+          --max-rooms N         rooms on this server
+          --max-players N       largest room capacity (at most 255)
+          --max-connections N   connected clients per service
+          --message-rate N      room messages per second per client
           --chat-rate N         chat messages per second per user (default 5)
           --help                show this text
         """;
@@ -39,6 +41,8 @@ public static class CommandLine
                 case "--port": config.Port = Int(option, value); break;
                 case "--chat-port": config.ChatPort = Int(option, value); break;
                 case "--region": config.Region = value; break;
+                case "--app-id": config.AppId = value; break;
+                case "--game-version": config.GameVersion = value; break;
                 case "--max-rooms": config.MaxRooms = Int(option, value); break;
                 case "--max-players": config.MaxPlayersPerRoom = Int(option, value); break;
                 case "--max-connections": config.MaxConnections = Int(option, value); break;

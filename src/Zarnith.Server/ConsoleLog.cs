@@ -1,14 +1,15 @@
-using Zarnith.Network.Chat;
+using Zarnith.Network.Diagnostics;
 
 namespace Zarnith.Server;
 
 /// <summary>
 /// Structured log lines on standard output: UTC timestamp, level, component, message, separated by spaces, e.g.
-/// <c>2026-12-23T10:00:00.123Z INFO chat chat listening on 0.0.0.0:5056</c>. Lines are written whole from any thread.
+/// <c>2026-12-23T10:00:00.123Z INFO chat chat.started address=0.0.0.0 port=5056</c>. Lines are written whole from
+/// any thread; line breaks inside a message are flattened so one entry stays one line.
 /// </summary>
 public sealed class ConsoleLog(TimeProvider clock)
 {
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
 
     public void Write(string level, string component, string message)
     {
@@ -16,16 +17,13 @@ public sealed class ConsoleLog(TimeProvider clock)
         lock (_gate) Console.Out.WriteLine(line);
     }
 
-    public IChatLog ForChat() => new ChatAdapter(this);
+    /// <summary>A log for one service, tagged with its component name.</summary>
+    public INetworkLog For(string component) => new ComponentLog(this, component);
 
-    private sealed class ChatAdapter(ConsoleLog log) : IChatLog
+    private sealed class ComponentLog(ConsoleLog log, string component) : INetworkLog
     {
-        public void Log(ChatLogLevel level, string message) => log.Write(level switch
-        {
-            ChatLogLevel.Debug => "DEBUG",
-            ChatLogLevel.Info => "INFO",
-            ChatLogLevel.Warning => "WARN",
-            _ => "ERROR",
-        }, "chat", message);
+        public void Info(string message) => log.Write("INFO", component, message);
+        public void Warning(string message) => log.Write("WARN", component, message);
+        public void Error(string message) => log.Write("ERROR", component, message);
     }
 }

@@ -44,7 +44,7 @@ catch (Exception e) when (e is ConfigException or System.Net.Sockets.SocketExcep
 
 using (host)
 {
-    log.Write("INFO", "host", $"limits: rooms {config.MaxRooms}, players per room {config.MaxPlayersPerRoom}, connections {config.MaxConnections}, messages/s {config.MessagesPerSecond}, chat messages/s {config.ChatMessagesPerSecond}");
+    log.Write("INFO", "host", $"limits: {host.Limits}");
     Console.WriteLine(host.ReadyLine);
     stop.Wait();
     log.Write("INFO", "host", "shutting down");

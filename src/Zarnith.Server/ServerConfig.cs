@@ -17,6 +17,10 @@ public sealed class ServerConfig
 
     public string Region { get; set; } = "local";
 
+    /// <summary>Application id and game version clients of the room server must present; null keeps the service's own defaults.</summary>
+    public string? AppId { get; set; }
+    public string? GameVersion { get; set; }
+
     /// <summary>The chat application id games must present (the game's chat app id setting).</summary>
     public string ChatAppId { get; set; } = "zarnith-chat";
 
@@ -25,12 +29,13 @@ public sealed class ServerConfig
 
     public int ChatTokenLifetimeMinutes { get; set; } = 60;
 
-    public int MaxRooms { get; set; } = 500;
-    public int MaxPlayersPerRoom { get; set; } = 16;
-    public int MaxConnections { get; set; } = 2000;
+    // Room and connection limits: null keeps each service's own default.
+    public int? MaxRooms { get; set; }
+    public int? MaxPlayersPerRoom { get; set; }
+    public int? MaxConnections { get; set; }
 
     /// <summary>Sustained messages per second one client may send to the room server.</summary>
-    public int MessagesPerSecond { get; set; } = 120;
+    public int? MessagesPerSecond { get; set; }
 
     public int ChatMessagesPerSecond { get; set; } = 5;
     public int ChatMessageBurst { get; set; } = 10;
@@ -112,7 +117,7 @@ public sealed class ServerConfig
         if (port < 0 || port > 65535) throw new ConfigException($"{name} must be within 0..65535");
     }
 
-    private static void Positive(int value, string name)
+    private static void Positive(int? value, string name)
     {
         if (value <= 0) throw new ConfigException($"{name} must be positive");
     }

@@ -1,5 +1,6 @@
 using System.Net;
 using Zarnith.Network.Chat;
+using Zarnith.Network.Server;
 
 namespace Zarnith.Server;
 
@@ -8,6 +9,7 @@ public sealed class ServerHost : IDisposable
 {
     private readonly ServerConfig _config;
     private readonly ConsoleLog _log;
+    private readonly RoomServer _rooms;
     private readonly ChatServer _chat;
 
     public ServerHost(ServerConfig config, ConsoleLog log)
@@ -15,17 +17,34 @@ public sealed class ServerHost : IDisposable
         _config = config;
         _log = log;
         // One authority for both services: the room server issues what the chat server checks.
-        Tokens = new ChatTokenAuthority(config.TokenSecret(), TimeSpan.FromMinutes(config.ChatTokenLifetimeMinutes));
+        var tokens = new ChatTokenAuthority(config.TokenSecret(), TimeSpan.FromMinutes(config.ChatTokenLifetimeMinutes));
+        var roomOptions = new RoomServerOptions
+        {
+            Region = config.Region,
+            Port = config.Port,
+            BindAddress = config.Bind,
+            ChatTokens = tokens,
+            Log = log.For("room"),
+        };
+        if (config.MaxConnections is int clients) roomOptions = roomOptions with { MaxClients = clients };
+        if (config.MaxRooms is int rooms) roomOptions = roomOptions with { MaxRooms = rooms };
+        if (config.MaxPlayersPerRoom is int players) roomOptions = roomOptions with { MaxPlayersPerRoom = players };
+        if (config.MessagesPerSecond is int rate) roomOptions = roomOptions with { MaxMessagesPerSecond = rate };
+        if (config.AppId != null) roomOptions = roomOptions with { AppId = config.AppId };
+        if (config.GameVersion != null) roomOptions = roomOptions with { GameVersion = config.GameVersion };
+        _rooms = RoomServer.CreateUdp(roomOptions);
+        Limits = $"rooms {roomOptions.MaxRooms}, players per room {roomOptions.MaxPlayersPerRoom}, clients {roomOptions.MaxClients}, " +
+                 $"messages/s {roomOptions.MaxMessagesPerSecond}, chat messages/s {config.ChatMessagesPerSecond}";
         _chat = new ChatServer(new ChatServerOptions
         {
             AppId = config.ChatAppId,
-            Tokens = Tokens,
+            Tokens = tokens,
             BindAddress = IPAddress.Parse(config.Bind),
             Port = config.EffectiveChatPort,
-            Log = log.ForChat(),
+            Log = log.For("chat"),
             Limits = new ChatLimits
             {
-                MaxConnections = config.MaxConnections,
+                MaxConnections = config.MaxConnections ?? new ChatLimits().MaxConnections,
                 MaxMessageLength = config.ChatMaxMessageLength,
                 HistoryPerChannel = config.ChatHistoryPerChannel,
                 MessagesPerSecond = config.ChatMessagesPerSecond,
@@ -35,21 +54,23 @@ public sealed class ServerHost : IDisposable
         });
     }
 
-    public ChatTokenAuthority Tokens { get; }
-    public int ChatPort => _chat.Port;
+    /// <summary>The limits in force, for the start-up log.</summary>
+    public string Limits { get; }
 
     public void Start()
     {
+        _rooms.Start();
         _chat.Start();
     }
 
-    /// <summary>The line operators and tests wait for. The room service is not part of this build yet, so only chat is named.</summary>
+    /// <summary>The line operators and tests wait for, with the ports actually bound.</summary>
     public string ReadyLine =>
-        $"Zarnith server listening on {_config.Bind} (chat {ChatPort}; room service not in this build), region {_config.Region}";
+        $"Zarnith server listening on {_config.Bind}:{_rooms.Port} (chat {_chat.Port}), region {_config.Region}";
 
     public void Dispose()
     {
         _chat.Dispose();
+        _rooms.Dispose();
         _log.Write("INFO", "host", "services stopped");
     }
 }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
+using Zarnith.Network.Diagnostics;
 
 namespace Zarnith.Network.Chat;
 
@@ -16,7 +17,7 @@ public sealed class ChatServer : IDisposable
 
     private readonly ChatServerOptions _options;
     private readonly ChatLimits _limits;
-    private readonly IChatLog _log;
+    private readonly INetworkLog _log;
     private readonly LiteNetManager _net;
     private readonly Dictionary<int, ChatSession> _sessions = new();
     private readonly Dictionary<(string Version, string Name), ChatChannel> _channels = new();
@@ -57,7 +58,7 @@ public sealed class ChatServer : IDisposable
         if (!_net.Start(_options.BindAddress, IPAddress.IPv6Any, _options.Port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         _nextSweep = Now + SweepInterval;
-        _log.Log(ChatLogLevel.Info, $"chat listening on {_options.BindAddress}:{Port}");
+        _log.Info($"chat.started address={_options.BindAddress} port={Port} app={_options.AppId}");
     }
 
     /// <summary>Binds the port and serves on a background thread until disposed.</summary>
@@ -101,7 +102,7 @@ public sealed class ChatServer : IDisposable
             catch (Exception e)
             {
                 // A fault in one message must not stop the service for everybody else.
-                _log.Log(ChatLogLevel.Error, $"chat poll failed: {e}");
+                _log.Error($"chat.poll_failed error={e}");
             }
             Thread.Sleep(1);
         }
@@ -143,12 +144,12 @@ public sealed class ChatServer : IDisposable
         LiteNetPeer peer = request.Accept();
         _sessions[peer.Id] = new ChatSession(peer, userId, appVersion, channel,
             new RateBucket(_limits.MessagesPerSecond, _limits.MessageBurst, now));
-        _log.Log(ChatLogLevel.Info, $"chat user '{userId}' connected from {request.RemoteEndPoint} for channel '{channel}'");
+        _log.Info($"chat.connected user={userId} from={request.RemoteEndPoint} channel={channel}");
     }
 
     private void Refuse(LiteConnectionRequest request, ChatDisconnectCause cause, string message)
     {
-        _log.Log(ChatLogLevel.Warning, $"chat connection from {request.RemoteEndPoint} refused: {cause}");
+        _log.Warning($"chat.refused from={request.RemoteEndPoint} cause={cause}");
         request.Reject(_writer.Reset().Byte((byte)cause).String(message).Data);
     }
 
@@ -166,7 +167,7 @@ public sealed class ChatServer : IDisposable
             channel.Subscribers.Remove(session);
             channel.Touch(now);
         }
-        _log.Log(ChatLogLevel.Info, $"chat user '{session.UserId}' disconnected ({reason})");
+        _log.Info($"chat.disconnected user={session.UserId} reason={reason}");
     }
 
     private void OnReceive(LiteNetPeer peer, NetPacketReader packet, DeliveryMethod method)
@@ -176,7 +177,7 @@ public sealed class ChatServer : IDisposable
         DateTimeOffset now = Now;
         if (method != DeliveryMethod.ReliableOrdered || data.Length == 0 || data.Length > _limits.MaxInboundBytes)
         {
-            Violation(peer, session, $"message of {data.Length} bytes over {method}");
+            Violation(peer, session, $"size={data.Length},delivery={method}");
             return;
         }
         var reader = new ChatReader(data);
@@ -186,7 +187,7 @@ public sealed class ChatServer : IDisposable
             if (now - session.LastRateWarning >= TimeSpan.FromSeconds(1))
             {
                 session.LastRateWarning = now;
-                _log.Log(ChatLogLevel.Warning, $"chat user '{session.UserId}' over the message rate");
+                _log.Warning($"chat.rate_limited user={session.UserId}");
                 SendRefused(peer, (ClientMessage)id, ChatResult.RateLimited, "", "You are sending messages too fast.");
             }
             return;
@@ -198,7 +199,7 @@ public sealed class ChatServer : IDisposable
             ClientMessage.Publish => HandlePublish(peer, session, ref reader, now),
             _ => false,
         };
-        if (!wellFormed) Violation(peer, session, $"malformed message id {id}");
+        if (!wellFormed) Violation(peer, session, $"malformed,id={id}");
     }
 
     private bool HandleSubscribe(LiteNetPeer peer, ChatSession session, ref ChatReader reader, DateTimeOffset now)
@@ -288,7 +289,7 @@ public sealed class ChatServer : IDisposable
         if (_channels.Count >= _limits.MaxChannels) SweepIdleChannels(now);
         if (_channels.Count >= _limits.MaxChannels)
         {
-            _log.Log(ChatLogLevel.Warning, $"chat channel limit {_limits.MaxChannels} reached; '{name}' refused");
+            _log.Warning($"chat.channel_limit max={_limits.MaxChannels} refused={name}");
             return null;
         }
         var channel = new ChatChannel(name, _limits.HistoryPerChannel, now);
@@ -303,7 +304,7 @@ public sealed class ChatServer : IDisposable
             if (channel.IsIdle(now, _limits.ChannelIdleTimeout)) _expired.Add(key);
         }
         foreach (var key in _expired) _channels.Remove(key);
-        if (_expired.Count > 0) _log.Log(ChatLogLevel.Debug, $"chat forgot {_expired.Count} idle channel(s)");
+        if (_expired.Count > 0) _log.Info($"chat.channels_forgotten count={_expired.Count} left={_channels.Count}");
         _expired.Clear();
     }
 
@@ -334,9 +335,9 @@ public sealed class ChatServer : IDisposable
     private void Violation(LiteNetPeer peer, ChatSession session, string what)
     {
         session.Violations++;
-        _log.Log(ChatLogLevel.Warning, $"chat user '{session.UserId}' sent a bad message ({what}); dropped");
+        _log.Warning($"chat.bad_message user={session.UserId} what={what} count={session.Violations}");
         if (session.Violations < _limits.MaxProtocolViolations) return;
-        EndSession(session, $"{session.Violations} bad messages");
+        EndSession(session, "bad_messages");
         _net.DisconnectPeer(peer, _writer.Reset().Byte((byte)ChatDisconnectCause.DisconnectByServer).String("Too many malformed messages.").Data);
     }
 
@@ -348,7 +349,7 @@ public sealed class ChatServer : IDisposable
         }
         public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => server.OnDisconnected(peer, disconnectInfo);
         public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) => server.OnReceive(peer, reader, deliveryMethod);
-        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) => server._log.Log(ChatLogLevel.Warning, $"chat socket error {socketError} from {endPoint}");
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) => server._log.Warning($"chat.socket_error error={socketError} from={endPoint}");
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
         {
         }

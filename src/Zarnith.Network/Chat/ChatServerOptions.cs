@@ -1,4 +1,5 @@
 using System.Net;
+using Zarnith.Network.Diagnostics;
 
 namespace Zarnith.Network.Chat;
 
@@ -18,7 +19,7 @@ public sealed record ChatServerOptions
 
     public ChatLimits Limits { get; init; } = new();
     public TimeProvider Clock { get; init; } = TimeProvider.System;
-    public IChatLog Log { get; init; } = NullChatLog.Instance;
+    public INetworkLog Log { get; init; } = NullNetworkLog.Instance;
 
     /// <summary>Milliseconds between the transport's send/resend passes.</summary>
     public int TransportUpdateMs { get; init; } = 5;

@@ -35,7 +35,7 @@ public class ChatBoundsTests
         using var raw = RawPeer.Connect(chat, "mallory", "room1");
 
         raw.Send(message);
-        chat.PumpUntil(() => chat.Log.Count(ChatLogLevel.Warning, "'mallory' sent a bad message") == 1);
+        chat.PumpUntil(() => chat.Log.Count("warn", "chat.bad_message user=mallory") == 1);
 
         alice.Client.Publish("room1", "after " + name);
         chat.PumpUntil(() => alice.Events.Batches.Count == 1);
@@ -51,7 +51,7 @@ public class ChatBoundsTests
         for (int i = 0; i < 3; i++) raw.Send(new byte[] { 99 });
         chat.PumpUntil(raw.Poll);
         Assert.Equal(0, chat.Server.ConnectionCount);
-        Assert.Equal(1, chat.Log.Count(ChatLogLevel.Info, "'mallory' disconnected (3 bad messages)"));
+        Assert.Equal(1, chat.Log.Count("info", "chat.disconnected user=mallory reason=bad_messages"));
     }
 
     public static TheoryData<string, string, ChatResult> RefusedOperations => new()

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Zarnith.Network.Chat;
+using Zarnith.Network.Diagnostics;
 
 namespace Zarnith.Network.Tests.Chat;
 
@@ -12,16 +13,19 @@ internal sealed class ManualClock : TimeProvider
 }
 
 /// <summary>Collects log lines so a test can see what the server reported.</summary>
-internal sealed class RecordingLog : IChatLog
+internal sealed class RecordingLog : INetworkLog
 {
-    private readonly List<(ChatLogLevel, string)> _lines = new();
-    public void Log(ChatLogLevel level, string message)
+    private readonly List<(string Level, string Text)> _lines = new();
+    public void Info(string message) => Add("info", message);
+    public void Warning(string message) => Add("warn", message);
+    public void Error(string message) => Add("error", message);
+    public int Count(string level, string containing)
+    {
+        lock (_lines) return _lines.Count(l => l.Level == level && l.Text.Contains(containing, StringComparison.Ordinal));
+    }
+    private void Add(string level, string message)
     {
         lock (_lines) _lines.Add((level, message));
-    }
-    public int Count(ChatLogLevel level, string containing)
-    {
-        lock (_lines) return _lines.Count(l => l.Item1 == level && l.Item2.Contains(containing, StringComparison.Ordinal));
     }
 }
 
