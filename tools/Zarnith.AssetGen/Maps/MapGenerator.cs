@@ -20,6 +20,7 @@ internal static class MapGenerator
             TiledMapWriter.Write(path, map, grid, layers);
 
             var problems = MapValidator.Validate(path);
+            problems.AddRange(new Reachability(map, grid).Problems());
             if (problems.Count > 0)
             {
                 throw new InvalidDataException($"{map.Name}.tmj is broken:\n  " + string.Join("\n  ", problems));
