@@ -21,14 +21,14 @@ internal sealed class Instruments(Sfx s)
     public Signal DriveBass(double hz, double seconds) =>
         Sfx.Bus(seconds + 0.02)
             .Mix(s.Tone(Wave.Saw, hz, hz, seconds, new Envelope(0.003, 0.12, 0.55, 0.03), 0.7))
-            .Mix(s.Tone(Wave.Square, hz / 2, hz / 2, seconds, new Envelope(0.003, 0.12, 0.5, 0.03), 0.4))
+            .Mix(s.Tone(Wave.Square, hz, hz, seconds, new Envelope(0.003, 0.12, 0.5, 0.03), 0.3, duty: 0.3))
             .LowPass(900)
             .Drive(1.6);
 
     public Signal SoftBass(double hz, double seconds) =>
         Sfx.Bus(seconds + 0.05)
             .Mix(s.Tone(Wave.Triangle, hz, hz, seconds, new Envelope(0.01, 0.3, 0.6, 0.08), 1))
-            .Mix(s.Tone(Wave.Sine, hz / 2, hz / 2, seconds, new Envelope(0.01, 0.3, 0.5, 0.08), 0.5));
+            .Mix(s.Tone(Wave.Sine, hz, hz, seconds, new Envelope(0.01, 0.3, 0.5, 0.08), 0.5));
 
     public Signal PulseLead(double hz, double seconds) =>
         s.Tone(Wave.Square, hz, hz, seconds + 0.03, new Envelope(0.005, 0.08, 0.7, 0.05), 0.8, duty: 0.25,

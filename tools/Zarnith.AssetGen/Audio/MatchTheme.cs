@@ -40,7 +40,7 @@ internal static class MatchTheme
         seq.Drums(drums, 12, 20, "xoxo xoxo xoxo xoxo", play.Hat, 0.35);
 
         var bass = seq.NewTrack();
-        seq.Notes(bass, 0, Arranger.Bass(Chart, "R R O R R R O R", 40), play.DriveBass, 0.55);
+        seq.Notes(bass, 0, Arranger.Bass(Chart, "R R O R R R O R", 40), play.DriveBass, 0.45);
 
         var stabs = seq.NewTrack();
         for (int voice = 0; voice < 3; voice++)
@@ -49,7 +49,7 @@ internal static class MatchTheme
         }
 
         var lead = seq.NewTrack();
-        seq.Notes(lead, 4, Lead, play.PulseLead, 0.28);
+        seq.Notes(lead, 4, Lead, play.PulseLead, 0.42);
         var leadWet = seq.Wrapped(lead, t => t.Echo(seq.BeatSeconds * 0.75, 0.3, 0.3, 0));
 
         var mix = seq.NewTrack().Mix(drums, 0, 0.9).Mix(bass).Mix(stabs).Mix(leadWet);

@@ -30,7 +30,7 @@ internal static class MenuTheme
         seq.Drums(drums, 0, 16, "..x. ..x. ..x. ..o.", play.Hat, 0.2);
 
         var bass = seq.NewTrack();
-        seq.Notes(bass, 0, Arranger.Bass(Chart, "R . . . 5 . R .", 36), play.SoftBass, 0.5);
+        seq.Notes(bass, 0, Arranger.Bass(Chart, "R . . . 5 . R .", 40), play.SoftBass, 0.5);
 
         var pad = seq.NewTrack();
         for (int voice = 0; voice < 4; voice++) seq.Notes(pad, 0, Arranger.HeldVoice(Chart, voice), play.Pad, 0.09);
@@ -40,7 +40,7 @@ internal static class MenuTheme
         var arpWet = seq.Wrapped(arp, t => t.Echo(seq.BeatSeconds * 1.5, 0.35, 0.3, 0));
 
         var melody = seq.NewTrack();
-        seq.Notes(melody, 4, Melody, play.FluteLead, 0.3);
+        seq.Notes(melody, 4, Melody, play.FluteLead, 0.45);
         var melodyWet = seq.Wrapped(melody, t => t.Echo(seq.BeatSeconds * 0.75, 0.35, 0.3, 0));
 
         var mix = seq.NewTrack().Mix(drums).Mix(bass).Mix(pad).Mix(arpWet).Mix(melodyWet);
