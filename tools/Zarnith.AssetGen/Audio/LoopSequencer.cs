@@ -13,12 +13,9 @@ internal sealed class LoopSequencer
     public LoopSequencer(double bpm, int bars, int beatsPerBar = 4)
     {
         _beatSamples = 60.0 * Signal.SampleRate / bpm;
-        Bars = bars;
         BeatsPerBar = beatsPerBar;
         LoopLength = (int)Math.Round(_beatSamples * beatsPerBar * bars);
     }
-
-    public int Bars { get; }
 
     public int BeatsPerBar { get; }
 

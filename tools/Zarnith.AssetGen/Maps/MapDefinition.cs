@@ -1,6 +1,6 @@
 namespace Zarnith.AssetGen;
 
-/// <summary>A custom property of a Tiled object or map: type is "string", "int", "float" or "bool".</summary>
+/// <summary>A custom property of a Tiled object or map: type is "string", "int" or "float".</summary>
 internal sealed record TiledProperty(string Name, string Type, object Value);
 
 /// <summary>What a marker character in a layout places: a point object on an object layer.</summary>

@@ -191,7 +191,6 @@ internal static class TiledMapWriter
             case string s: w.WriteString("value", s); break;
             case int i: w.WriteNumber("value", i); break;
             case float f: w.WriteNumber("value", Math.Round(f, 3)); break;
-            case bool b: w.WriteBoolean("value", b); break;
             default: throw new ArgumentException($"Unsupported property value {property.Value}");
         }
         w.WriteEndObject();
