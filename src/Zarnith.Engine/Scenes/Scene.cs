@@ -78,11 +78,22 @@ public sealed class Scene
     /// <summary>Objects made while the scene is being built wait, inactive, until it becomes active.</summary>
     internal void Suspend(GameObject obj) => _suspended.Add(obj);
 
+    /// <summary>True while the objects built into this scene wake up, right after it became active.</summary>
+    public bool IsWaking { get; private set; }
+
     internal void WakeSuspended()
     {
-        foreach (var obj in _suspended)
-            if (!obj.IsDestroyed) obj.EndBuild();
-        _suspended.Clear();
+        IsWaking = true;
+        try
+        {
+            for (int i = 0; i < _suspended.Count; i++)
+                if (!_suspended[i].IsDestroyed) _suspended[i].EndBuild();
+        }
+        finally
+        {
+            IsWaking = false;
+            _suspended.Clear();
+        }
     }
 
     internal void DestroyAll()

@@ -1,0 +1,114 @@
+using Zarnith.Engine.Logging;
+using Zarnith.Engine.Networking;
+using Zarnith.Network.Client;
+using Zarnith.Network.Server;
+using Zarnith.Network.Transport;
+
+namespace Zarnith.Engine.Hosting;
+
+/// <summary>
+/// Several game peers and one room server in one process, over the in-memory network, stepped frame by frame on
+/// one manual clock. Every message still goes through the real codec and server. Used by tests and benchmarks.
+/// </summary>
+public sealed class PeerCluster : IDisposable
+{
+    private readonly List<Peer> _peers = new();
+
+    public PeerCluster(RoomServerOptions? serverOptions = null, float frameSeconds = 1f / 60f, int seed = 1)
+    {
+        FrameSeconds = frameSeconds;
+        Clock = new ManualClock(100);
+        Network = new InMemoryNetwork(Clock, seed);
+        Server = new RoomServer(serverOptions ?? new RoomServerOptions(), Network.CreateServer(), Clock);
+        Server.Tick(Clock.Now);
+    }
+
+    public float FrameSeconds { get; }
+    public ManualClock Clock { get; }
+    public InMemoryNetwork Network { get; }
+    public RoomServer Server { get; }
+    public IReadOnlyList<Peer> Peers => _peers;
+
+    /// <summary>
+    /// Adds a connected peer. <paramref name="setup"/> runs inside the new runtime before it connects (register
+    /// templates and scenes there); <paramref name="conditions"/> shapes its link.
+    /// </summary>
+    public Peer AddPeer(string nickName, Action<GameRuntime> setup, LinkConditions conditions = default, RuntimeOptions? options = null)
+    {
+        var log = options?.Log ?? new EngineLog();
+        var runtime = new GameRuntime(new RuntimeOptions { Log = log, Prefs = options?.Prefs, RandomSeed = options?.RandomSeed ?? _peers.Count + 1 });
+        var peer = new Peer(nickName, runtime, log);
+        using (runtime.Enter()) setup(runtime);
+        var client = new RoomClient(new RoomClientSettings { NickName = nickName, Clock = Clock });
+        peer.Session = new NetworkSession(runtime, client);
+        client.Connect(Network.CreateClient(conditions: conditions));
+        _peers.Add(peer);
+        RunUntil(() => client.IsReady, $"{nickName} connects");
+        return peer;
+    }
+
+    /// <summary>Drops a peer as if its process died: no goodbye, the server finds out by timeout.</summary>
+    public void Kill(Peer peer)
+    {
+        _peers.Remove(peer);
+        peer.Session.Client.Dispose();
+    }
+
+    /// <summary>Removes a peer that already left cleanly.</summary>
+    public void Remove(Peer peer)
+    {
+        _peers.Remove(peer);
+        peer.Session.Client.Dispose();
+    }
+
+    /// <summary>One frame: the clock advances, the server ticks, every peer runs a frame.</summary>
+    public void Step()
+    {
+        Clock.Advance(FrameSeconds);
+        Server.Tick(Clock.Now);
+        for (int i = 0; i < _peers.Count; i++) _peers[i].Runtime.Loop.RunFrame(FrameSeconds);
+    }
+
+    public void Run(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    public void RunSeconds(float seconds) => Run((int)MathF.Ceiling(seconds / FrameSeconds));
+
+    /// <summary>Steps until the condition holds; throws <see cref="TimeoutException"/> naming <paramref name="what"/> otherwise.</summary>
+    public void RunUntil(Func<bool> condition, string what, float timeoutSeconds = 10f)
+    {
+        int maxFrames = (int)MathF.Ceiling(timeoutSeconds / FrameSeconds);
+        for (int i = 0; i < maxFrames && !condition(); i++) Step();
+        if (!condition()) throw new TimeoutException($"Timed out after {timeoutSeconds} s waiting until {what}.");
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _peers) p.Session.Client.Dispose();
+        _peers.Clear();
+        Server.Dispose();
+    }
+
+    /// <summary>One game peer of the cluster, with the warnings and errors its log received.</summary>
+    public sealed class Peer : ILogSink
+    {
+        internal Peer(string nickName, GameRuntime runtime, EngineLog log)
+        {
+            NickName = nickName;
+            Runtime = runtime;
+            log.AddSink(this);
+        }
+
+        public string NickName { get; }
+        public GameRuntime Runtime { get; }
+        public NetworkSession Session { get; internal set; } = null!;
+        public List<string> Problems { get; } = new();
+
+        void ILogSink.Write(LogLevel level, string message)
+        {
+            if (level != LogLevel.Info) lock (Problems) Problems.Add(message);
+        }
+    }
+}

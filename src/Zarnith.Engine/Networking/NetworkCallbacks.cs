@@ -1,0 +1,37 @@
+using Zarnith.Network.Client;
+using Zarnith.Network.Protocol;
+
+namespace Zarnith.Engine.Networking;
+
+/// <summary>Connection notifications; register with <see cref="NetworkSession.AddCallbackTarget"/>.</summary>
+public interface IConnectionCallbacks
+{
+    void OnConnected();
+    void OnDisconnected(DisconnectCause cause, string message);
+}
+
+/// <summary>Lobby notifications.</summary>
+public interface ILobbyCallbacks
+{
+    void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms);
+}
+
+/// <summary>Room entry and exit, with the service's failure codes and messages.</summary>
+public interface IMatchmakingCallbacks
+{
+    void OnJoinedRoom();
+    void OnLeftRoom();
+    void OnJoinRoomFailed(ErrorCode code, string message);
+    void OnJoinRandomFailed(ErrorCode code, string message);
+    void OnCreateRoomFailed(ErrorCode code, string message);
+}
+
+/// <summary>What happens inside the current room.</summary>
+public interface IInRoomCallbacks
+{
+    void OnPlayerEnteredRoom(NetworkPlayer player);
+    void OnPlayerLeftRoom(NetworkPlayer player);
+    void OnMasterClientSwitched(NetworkPlayer newMaster);
+    void OnRoomPropertiesUpdate(PropertyTable changed);
+    void OnPlayerPropertiesUpdate(NetworkPlayer player, PropertyTable changed);
+}

@@ -1,0 +1,331 @@
+using System.Numerics;
+using Zarnith.Engine.Core;
+using Zarnith.Engine.Hosting;
+using Zarnith.Engine.Scenes;
+using Zarnith.Network.Client;
+using Zarnith.Network.Protocol;
+
+namespace Zarnith.Engine.Networking;
+
+/// <summary>
+/// The bridge between a runtime and the room service: delivers the client's notifications to registered
+/// callback targets and network views at the start of every frame, instantiates and destroys networked objects
+/// from templates, dispatches RPCs to marked handlers, runs the state streams, and follows the room's scene.
+/// Message delivery is held while a scene loads and resumes once it is active.
+/// </summary>
+public sealed class NetworkSession : IFrameStage
+{
+    private readonly GameRuntime _runtime;
+    private readonly Dictionary<int, NetworkView> _views = new();
+    private readonly List<object> _targets = new();
+    private readonly List<object> _targetBuffer = new();
+    private readonly List<NetworkView> _viewBuffer = new();
+    private readonly NetworkStream _stream = new();
+    private int _nextSceneViewId = 1;
+    private bool _loadingScene;
+
+    public NetworkSession(GameRuntime runtime, RoomClient client)
+    {
+        _runtime = runtime;
+        Client = client;
+        client.Connected += () => Each<IConnectionCallbacks>(static t => t.OnConnected());
+        client.Disconnected += OnDisconnected;
+        client.RoomListUpdated += rooms => Each<ILobbyCallbacks>(t => t.OnRoomListUpdate(rooms));
+        client.JoinedRoom += () => Each<IMatchmakingCallbacks>(static t => t.OnJoinedRoom());
+        client.LeftRoom += OnLeftRoom;
+        client.JoinRoomFailed += (code, msg) => Each<IMatchmakingCallbacks>(t => t.OnJoinRoomFailed(code, msg));
+        client.JoinRandomFailed += (code, msg) => Each<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed(code, msg));
+        client.CreateRoomFailed += (code, msg) => Each<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(code, msg));
+        client.PlayerEntered += p => Each<IInRoomCallbacks>(t => t.OnPlayerEnteredRoom(p));
+        client.PlayerLeft += p => Each<IInRoomCallbacks>(t => t.OnPlayerLeftRoom(p));
+        client.MasterClientSwitched += p => Each<IInRoomCallbacks>(t => t.OnMasterClientSwitched(p));
+        client.RoomPropertiesChanged += changed => Each<IInRoomCallbacks>(t => t.OnRoomPropertiesUpdate(changed));
+        client.PlayerPropertiesChanged += (p, changed) => Each<IInRoomCallbacks>(t => t.OnPlayerPropertiesUpdate(p, changed));
+        client.Instantiated += OnInstantiated;
+        client.Destroyed += OnDestroyed;
+        client.RpcReceived += OnRpc;
+        client.StateReceived += OnState;
+        client.SceneLoadRequested += OnSceneLoadRequested;
+        runtime.Scenes.SceneUnloading += OnSceneUnloading;
+        runtime.Scenes.SceneLoaded += OnSceneLoaded;
+        runtime.SetService(this);
+        runtime.Loop.AddNetworkStage(this);
+    }
+
+    public RoomClient Client { get; }
+    public bool InRoom => Client.InRoom;
+    public bool IsMasterClient => Client.IsMasterClient;
+    public NetworkPlayer? LocalPlayer => Client.LocalPlayer;
+    public NetworkRoom? CurrentRoom => Client.CurrentRoom;
+    public double ServerTime => Client.ServerTime;
+
+    /// <summary>False holds every incoming message until it is set true again.</summary>
+    public bool IsMessageQueueRunning
+    {
+        get => !Client.IsDeliveryPaused;
+        set
+        {
+            if (value) Client.ResumeDelivery();
+            else Client.PauseDelivery();
+        }
+    }
+
+    /// <summary>Registers an object for the callback interfaces it implements.</summary>
+    public void AddCallbackTarget(object target)
+    {
+        if (!_targets.Contains(target)) _targets.Add(target);
+    }
+
+    public void RemoveCallbackTarget(object target) => _targets.Remove(target);
+
+    public NetworkView? FindView(int viewId) => _views.GetValueOrDefault(viewId);
+
+    /// <summary>Network-instantiates a template owned by this peer; the local copy exists at once. Null outside a room.</summary>
+    public GameObject? Instantiate(string templateName, Vector3 position, float rotation = 0f, byte group = 0, object?[]? data = null) =>
+        Create(templateName, position, rotation, group, data, roomObject: false);
+
+    /// <summary>As <see cref="Instantiate"/>, as a room object controlled by the master client (master only).</summary>
+    public GameObject? InstantiateRoomObject(string templateName, Vector3 position, float rotation = 0f, byte group = 0, object?[]? data = null) =>
+        IsMasterClient ? Create(templateName, position, rotation, group, data, roomObject: true) : null;
+
+    /// <summary>Destroys a networked object everywhere (owner, or master for room objects and departed owners).</summary>
+    public void Destroy(GameObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        var view = obj.GetComponent<NetworkView>();
+        if (view is { IsNetworked: true } && InRoom) Client.Destroy(view.ViewId);
+        GameObject.Destroy(obj);
+    }
+
+    /// <summary>Asks the server to load a scene for the whole room (master only); every member, this one too, loads it.</summary>
+    public bool LoadScene(string sceneName) => IsMasterClient && Client.LoadScene(sceneName);
+
+    void IFrameStage.Run(GameRuntime runtime)
+    {
+        Client.Service();
+        SendStreams();
+    }
+
+    internal bool IsMine(NetworkView view) => LocalPlayer is { } local && ControllerOf(view) == local.ActorNumber;
+
+    internal int ControllerOf(NetworkView view)
+    {
+        var room = CurrentRoom;
+        if (room is null) return 0;
+        if (!view.IsRoomObject && room.Players.ContainsKey(view.OwnerActorNumber)) return view.OwnerActorNumber;
+        return room.MasterClientActorNumber;
+    }
+
+    internal void Register(NetworkView view)
+    {
+        if (view.ViewId == 0 && view.GameObject.Scene.IsWaking)
+        {
+            // Built into the scene: every peer builds the same scene, so ids given in wake-up order agree.
+            view.ViewId = _nextSceneViewId++;
+        }
+        if (view.ViewId != 0) _views[view.ViewId] = view;
+    }
+
+    internal void Unregister(NetworkView view)
+    {
+        if (_views.TryGetValue(view.ViewId, out var registered) && registered == view) _views.Remove(view.ViewId);
+    }
+
+    internal void SendRpc(NetworkView view, string method, RpcTarget target, object?[] args)
+    {
+        if (!view.IsNetworked || !InRoom)
+        {
+            // Not on the network: only a local copy exists, so "everyone" is just this peer.
+            if (target is not (RpcTarget.Others or RpcTarget.OthersBuffered)) InvokeLocal(view, method, args, default);
+            return;
+        }
+        // "All" runs on the sender at once; the others get it through the server.
+        var wire = target switch
+        {
+            RpcTarget.All => RpcTarget.Others,
+            RpcTarget.AllBuffered => RpcTarget.OthersBuffered,
+            _ => target,
+        };
+        Client.SendRpc(view.ViewId, method, wire, args);
+        if (wire != target) InvokeLocal(view, method, args, new RpcInfo(LocalPlayer!.ActorNumber, LocalPlayer, ServerTime));
+    }
+
+    internal void SendRpcTo(NetworkView view, string method, int actorNumber, object?[] args)
+    {
+        if (view.IsNetworked && InRoom) Client.SendRpcTo(view.ViewId, method, actorNumber, args);
+    }
+
+    internal static void InvokeLocal(NetworkView view, string method, object?[] args, RpcInfo info)
+    {
+        int called = RpcDispatcher.Invoke(view, method, args, info, view.Runtime.Log.Warning);
+        if (called == 0) view.Runtime.Log.Warning($"No handler for RPC \"{method}\" on \"{view.GameObject.Name}\".");
+    }
+
+    private GameObject? Create(string templateName, Vector3 position, float rotation, byte group, object?[]? data, bool roomObject)
+    {
+        if (!InRoom || LocalPlayer is null) return null;
+        if (!_runtime.Templates.TryGet(templateName, out var template))
+        {
+            _runtime.Log.Error($"No template named \"{templateName}\" to instantiate over the network.");
+            return null;
+        }
+        int viewId = Client.Instantiate(templateName, position, ToQuaternion(rotation), group, data, roomObject);
+        if (viewId == 0) return null;
+        int owner = roomObject ? 0 : LocalPlayer.ActorNumber;
+        return Build(template, viewId, owner, LocalPlayer.ActorNumber, position, rotation, group, data ?? []);
+    }
+
+    private GameObject Build(Template template, int viewId, int owner, int creator, Vector3 position, float rotation, byte group, object?[] data) =>
+        _runtime.Templates.Instantiate(template, position, rotation, null, obj =>
+        {
+            var view = obj.GetComponent<NetworkView>() ?? obj.AddComponent<NetworkView>();
+            view.ViewId = viewId;
+            view.OwnerActorNumber = owner;
+            view.CreatorActorNumber = creator;
+            view.TemplateName = template.Name;
+            view.Group = group;
+            view.InstantiationData = data;
+        });
+
+    private void OnInstantiated(NetworkObjectInfo info)
+    {
+        if (_views.ContainsKey(info.ViewId)) return; // our own, made at once
+        if (!_runtime.Templates.TryGet(info.TemplateName, out var template))
+        {
+            _runtime.Log.Error($"The room instantiated \"{info.TemplateName}\", a template this game does not have.");
+            return;
+        }
+        Build(template, info.ViewId, info.OwnerActorNumber, info.CreatorActorNumber, info.Position, ToDegrees(info.Rotation), info.Group, info.Data);
+    }
+
+    private void OnDestroyed(int viewId)
+    {
+        if (_views.Remove(viewId, out var view)) GameObject.Destroy(view.GameObject);
+    }
+
+    private void OnRpc(RpcEvent rpc)
+    {
+        if (!_views.TryGetValue(rpc.ViewId, out var view) || view.IsDestroyed)
+        {
+            _runtime.Log.Warning($"RPC \"{rpc.Method}\" for view {rpc.ViewId}, which does not exist here; dropped.");
+            return;
+        }
+        var sender = CurrentRoom?.Players.GetValueOrDefault(rpc.SenderActorNumber);
+        InvokeLocal(view, rpc.Method, rpc.Args, new RpcInfo(rpc.SenderActorNumber, sender, rpc.SendTime));
+    }
+
+    private void OnState(StateEvent state)
+    {
+        if (!_views.TryGetValue(state.ViewId, out var view) || view.IsDestroyed || view.IsMine) return;
+        var sender = CurrentRoom?.Players.GetValueOrDefault(state.SenderActorNumber);
+        var info = new RpcInfo(state.SenderActorNumber, sender, state.SendTime);
+        _stream.BeginRead(state.Payload);
+        foreach (var streamed in view.Streamed)
+        {
+            if (streamed is Component { IsActiveAndEnabled: false }) continue;
+            streamed.OnNetworkStream(_stream, info);
+        }
+    }
+
+    private void SendStreams()
+    {
+        if (!InRoom || _loadingScene) return;
+        double now = _runtime.Time.UnscaledTime;
+        _viewBuffer.Clear();
+        foreach (var view in _views.Values) _viewBuffer.Add(view);
+        var info = new RpcInfo(LocalPlayer!.ActorNumber, LocalPlayer, ServerTime);
+        foreach (var view in _viewBuffer)
+        {
+            if (view.StreamRate <= 0 || view.Streamed.Count == 0 || now < view.NextStreamAt || view.IsDestroyed || !view.IsMine) continue;
+            double period = 1.0 / view.StreamRate;
+            view.NextStreamAt += period;
+            if (view.NextStreamAt <= now) view.NextStreamAt = now + period; // fell behind: keep the rate, skip the backlog
+            _stream.BeginWrite();
+            foreach (var streamed in view.Streamed)
+            {
+                if (streamed is Component { IsActiveAndEnabled: false }) continue;
+                streamed.OnNetworkStream(_stream, info);
+            }
+            if (_stream.Count > 0) Client.SendState(view.ViewId, _stream.WrittenValues());
+        }
+        _viewBuffer.Clear();
+    }
+
+    private void OnSceneLoadRequested(string sceneName)
+    {
+        if (!_runtime.Scenes.IsRegistered(sceneName))
+        {
+            _runtime.Log.Error($"The room asked for scene \"{sceneName}\", which this game does not have.");
+            return;
+        }
+        _loadingScene = true;
+        IsMessageQueueRunning = false;
+        _runtime.Scenes.LoadScene(sceneName);
+    }
+
+    private void OnSceneUnloading(Scene scene)
+    {
+        _nextSceneViewId = 1;
+        _viewBuffer.Clear();
+        foreach (var view in _views.Values)
+            if (view.GameObject.Scene == scene) _viewBuffer.Add(view);
+        foreach (var view in _viewBuffer) _views.Remove(view.ViewId);
+        _viewBuffer.Clear();
+    }
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (!_loadingScene) return;
+        _loadingScene = false;
+        IsMessageQueueRunning = true;
+    }
+
+    private void OnLeftRoom()
+    {
+        DestroyNetworkedObjects();
+        Each<IMatchmakingCallbacks>(static t => t.OnLeftRoom());
+    }
+
+    private void OnDisconnected(DisconnectCause cause, string message)
+    {
+        DestroyNetworkedObjects();
+        Each<IConnectionCallbacks>(t => t.OnDisconnected(cause, message));
+    }
+
+    private void DestroyNetworkedObjects()
+    {
+        _viewBuffer.Clear();
+        foreach (var view in _views.Values)
+            if (!Zarnith.Network.Protocol.ViewIds.IsSceneView(view.ViewId)) _viewBuffer.Add(view);
+        foreach (var view in _viewBuffer)
+        {
+            _views.Remove(view.ViewId);
+            GameObject.Destroy(view.GameObject);
+        }
+        _viewBuffer.Clear();
+    }
+
+    private void Each<T>(Action<T> call) where T : class
+    {
+        _targetBuffer.Clear();
+        _targetBuffer.AddRange(_targets);
+        foreach (var target in _targetBuffer)
+        {
+            if (target is not T typed) continue;
+            if (target is Component { IsDestroyed: true }) continue;
+            try
+            {
+                call(typed);
+            }
+            catch (Exception e)
+            {
+                _runtime.Log.Error($"{target.GetType().Name} failed handling a network notification: {e}");
+            }
+        }
+        _targetBuffer.Clear();
+    }
+
+    private static Quaternion ToQuaternion(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+
+    private static float ToDegrees(Quaternion q) => MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * 180f / MathF.PI;
+}

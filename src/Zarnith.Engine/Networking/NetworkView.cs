@@ -1,0 +1,70 @@
+using Zarnith.Engine.Core;
+using Zarnith.Network.Client;
+using Zarnith.Network.Protocol;
+
+namespace Zarnith.Engine.Networking;
+
+/// <summary>
+/// Gives its object an identity on the network: a view id, an owner and the peer that controls it. RPCs and the
+/// state stream of the object's components travel through it. A view that was never networked (a menu preview,
+/// a test object) counts as this peer's own.
+/// </summary>
+public sealed class NetworkView : Component
+{
+    private readonly List<INetworkStreamed> _streamed = new(2);
+
+    public int ViewId { get; internal set; }
+
+    /// <summary>Actor number of the owning player; 0 for room objects and objects built into the scene.</summary>
+    public int OwnerActorNumber { get; internal set; }
+
+    public int CreatorActorNumber { get; internal set; }
+
+    public string TemplateName { get; internal set; } = "";
+
+    public byte Group { get; internal set; }
+
+    /// <summary>The values given at network instantiation, readable by every copy.</summary>
+    public object?[] InstantiationData { get; internal set; } = [];
+
+    /// <summary>State-stream messages per second sent by the controlling peer (0: no stream).</summary>
+    public float StreamRate { get; set; } = 10f;
+
+    public bool IsRoomObject => OwnerActorNumber == 0;
+
+    public bool IsNetworked => ViewId != 0;
+
+    /// <summary>True on the peer that controls this object (its owner, or the master client for room objects).</summary>
+    public bool IsMine => Session is not { } session || !IsNetworked || session.IsMine(this);
+
+    /// <summary>Actor number of the peer that controls this object now.</summary>
+    public int ControllerActorNumber => Session?.ControllerOf(this) ?? 0;
+
+    /// <summary>The owning player's record, while that player is in the room.</summary>
+    public NetworkPlayer? Owner => Session?.Client.CurrentRoom?.Players.GetValueOrDefault(OwnerActorNumber);
+
+    internal IReadOnlyList<INetworkStreamed> Streamed => _streamed;
+
+    internal double NextStreamAt { get; set; }
+
+    private NetworkSession? Session => Runtime.GetService<NetworkSession>();
+
+    /// <summary>Calls the RPC <paramref name="method"/> on this object's copies.</summary>
+    public void Rpc(string method, RpcTarget target, params object?[] args)
+    {
+        if (Session is { } session) session.SendRpc(this, method, target, args);
+        else NetworkSession.InvokeLocal(this, method, args, default);
+    }
+
+    /// <summary>Calls the RPC on one player's copy.</summary>
+    public void RpcTo(string method, int actorNumber, params object?[] args) => Session?.SendRpcTo(this, method, actorNumber, args);
+
+    protected internal override void OnCreate()
+    {
+        foreach (var c in GameObject.Components)
+            if (c is INetworkStreamed s) _streamed.Add(s);
+        Session?.Register(this);
+    }
+
+    protected internal override void OnDestroyed() => Session?.Unregister(this);
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Zarnith.Engine.Core;
+using Zarnith.Engine.Hosting;
+using Zarnith.Engine.Networking;
+using Zarnith.Engine.Scenes;
+using Zarnith.Network.Client;
+using Zarnith.Network.Protocol;
+
+namespace Zarnith.Engine.Tests.Networking;
+
+public class NetworkBridgeTests
+{
+    private sealed class Probe : Component, INetworkStreamed
+    {
+        public readonly List<string> Calls = new();
+        public object?[] DataSeenAtCreate = [];
+        public bool MineAtCreate;
+        public float Value;
+
+        protected internal override void OnCreate()
+        {
+            var view = GetComponent<NetworkView>()!;
+            DataSeenAtCreate = view.InstantiationData;
+            MineAtCreate = view.IsMine;
+        }
+
+        [NetworkRpc]
+        public void Hit(int amount, RpcInfo info) => Calls.Add($"Hit {amount} from {info.SenderActorNumber}");
+
+        // Not marked: must never run from the network.
+        public void Secret() => Calls.Add("Secret");
+
+        public void OnNetworkStream(NetworkStream stream, RpcInfo info)
+        {
+            if (stream.IsWriting) stream.SendNext(Value);
+            else Value = stream.ReceiveFloat();
+        }
+    }
+
+    private static void Setup(GameRuntime runtime)
+    {
+        runtime.Templates.Register(new Template("Probe", o =>
+        {
+            o.AddComponent<NetworkView>().StreamRate = 20;
+            o.AddComponent<Probe>();
+        }));
+        runtime.Scenes.Register(new SceneDefinition("Arena", scene =>
+        {
+            var a = scene.CreateObject("SceneThingA");
+            a.AddComponent<NetworkView>();
+            a.AddComponent<Probe>();
+            var b = scene.CreateObject("SceneThingB");
+            b.AddComponent<NetworkView>();
+            b.AddComponent<Probe>();
+        }));
+    }
+
+    private static (PeerCluster rig, PeerCluster.Peer a, PeerCluster.Peer b) TwoPeersInRoom()
+    {
+        var rig = new PeerCluster();
+        var a = rig.AddPeer("A", Setup);
+        var b = rig.AddPeer("B", Setup);
+        a.Session.Client.CreateRoom("r", new RoomOptions { MaxPlayers = 4 });
+        rig.RunUntil(() => a.Session.InRoom, "A is in the room");
+        b.Session.Client.JoinRoom("r");
+        rig.RunUntil(() => b.Session.InRoom, "B is in the room");
+        return (rig, a, b);
+    }
+
+    private static Probe? FindProbe(PeerCluster.Peer peer) => peer.Runtime.Scenes.ActiveScene.FindComponent<Probe>();
+
+    [Fact]
+    public void InstantiatedObjectExistsAtOnceForTheCreatorAndArrivesElsewhereWithItsData()
+    {
+        var (rig, a, b) = TwoPeersInRoom();
+        using var _ = rig;
+        GameObject? mine;
+        using (a.Runtime.Enter()) mine = a.Session.Instantiate("Probe", new Vector3(3, 4, 0), 0f, 0, new object?[] { 7, "x" });
+        Assert.NotNull(mine);
+        var probeA = mine!.GetComponent<Probe>()!;
+        Assert.True(probeA.MineAtCreate);
+        Assert.Equal(new object?[] { 7, "x" }, probeA.DataSeenAtCreate);
+
+        rig.RunUntil(() => FindProbe(b) is not null, "B sees the object");
+        var probeB = FindProbe(b)!;
+        Assert.False(probeB.MineAtCreate);
+        Assert.Equal(new object?[] { 7, "x" }, probeB.DataSeenAtCreate);
+        Assert.Equal(new Vector3(3, 4, 0), probeB.Transform.Position);
+        rig.Run(10);
+        Assert.Single(a.Runtime.Scenes.ActiveScene.Roots); // the echo did not make a second copy
+    }
+
+    [Fact]
+    public void RpcToAllRunsOnTheSenderAtOnceAndOnlyMarkedMethodsRunFromTheNetwork()
+    {
+        var (rig, a, b) = TwoPeersInRoom();
+        using var _ = rig;
+        GameObject mine;
+        using (a.Runtime.Enter()) mine = a.Session.Instantiate("Probe", Vector3.Zero)!;
+        rig.RunUntil(() => FindProbe(b) is not null, "B sees the object");
+        var view = mine.GetComponent<NetworkView>()!;
+
+        view.Rpc("Hit", RpcTarget.All, 5);
+        Assert.Equal(new[] { "Hit 5 from 1" }, mine.GetComponent<Probe>()!.Calls);
+        a.Session.Client.SendRpc(view.ViewId, "Secret", RpcTarget.Others);
+        view.Rpc("Hit", RpcTarget.Others, "not an int");
+        rig.Run(20);
+
+        Assert.Equal(new[] { "Hit 5 from 1" }, FindProbe(b)!.Calls);
+        Assert.Contains(b.Problems, w => w.Contains("Secret"));
+        Assert.Contains(b.Problems, w => w.Contains("do not fit"));
+    }
+
+    [Fact]
+    public void StateStreamReachesCopiesAndDestructionRemovesThem()
+    {
+        var (rig, a, b) = TwoPeersInRoom();
+        using var _ = rig;
+        GameObject mine;
+        using (a.Runtime.Enter()) mine = a.Session.Instantiate("Probe", Vector3.Zero)!;
+        rig.RunUntil(() => FindProbe(b) is not null, "B sees the object");
+        mine.GetComponent<Probe>()!.Value = 42.5f;
+        rig.RunUntil(() => FindProbe(b)!.Value == 42.5f, "the streamed value arrives");
+
+        using (a.Runtime.Enter()) a.Session.Destroy(mine);
+        rig.RunUntil(() => FindProbe(b) is null, "the copy is destroyed");
+    }
+
+    [Fact]
+    public void MasterLoadsTheSceneForTheRoomAndSceneViewsAgree()
+    {
+        var (rig, a, b) = TwoPeersInRoom();
+        using var _ = rig;
+        Assert.True(a.Session.LoadScene("Arena"));
+        rig.RunUntil(() => a.Runtime.Scenes.ActiveScene.Name == "Arena" && b.Runtime.Scenes.ActiveScene.Name == "Arena", "both load the scene");
+
+        var viewOnA = a.Runtime.Scenes.ActiveScene.Find("SceneThingB")!.GetComponent<NetworkView>()!;
+        var viewOnB = b.Runtime.Scenes.ActiveScene.Find("SceneThingB")!.GetComponent<NetworkView>()!;
+        Assert.Equal(viewOnA.ViewId, viewOnB.ViewId);
+        Assert.True(viewOnA.IsMine);   // scene objects belong to the master client
+        Assert.False(viewOnB.IsMine);
+
+        viewOnB.Rpc("Hit", RpcTarget.AllViaServer, 9);
+        rig.RunUntil(() => viewOnA.GetComponent<Probe>()!.Calls.Count == 1, "the RPC reaches A's scene object");
+        Assert.Equal("Hit 9 from 2", viewOnA.GetComponent<Probe>()!.Calls[0]);
+        Assert.Empty(a.Runtime.Scenes.ActiveScene.Find("SceneThingA")!.GetComponent<Probe>()!.Calls);
+    }
+}
