@@ -1,9 +1,9 @@
 namespace Zarnith.AssetGen;
 
 /// <summary>
-/// Meadow: rolling ground with slopes, a pit in the middle under a bridge, platforms climbing to a crown
-/// with the sniper rifle, pads that throw players up to the side perches, and portals from each perch to
-/// the far valley.
+/// Meadow: rolling ground with slopes, a pit in the middle under a bridge, stones to hide behind at its
+/// edges, platforms climbing to a crown with the sniper rifle, pads that throw players up to the side
+/// perches, and portals from each perch to the far valley.
 /// </summary>
 internal static class MeadowMap
 {
@@ -36,8 +36,8 @@ internal static class MeadowMap
         @"##....====............=====..........=====............====....##",
         @"##............................................................##",
         @"##..S.....^..........................................^.....S..##",
-        @"###########\....====........................====..../###########",
-        @"############\..............S........S............../############",
+        @"###########\....====....X..............X....====..../###########",
+        @"############\...........X..S........S..X.........../############",
         @"#############\.S.W..4rR#######....#######Ll2..W.S./#############",
         @"##############################....##############################",
         @"##############################....##############################",
