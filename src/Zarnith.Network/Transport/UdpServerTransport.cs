@@ -26,6 +26,10 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
 
     public int Port => _manager.LocalPort;
 
+    /// <summary>Datagrams and bytes on the wire so far; counted only when the settings ask for it (benchmarks).</summary>
+    public (long PacketsSent, long BytesSent, long PacketsReceived, long BytesReceived) Statistics =>
+        (_manager.Statistics.PacketsSent, _manager.Statistics.BytesSent, _manager.Statistics.PacketsReceived, _manager.Statistics.BytesReceived);
+
     public void Start()
     {
         var address = IPAddress.Parse(_bindAddress);

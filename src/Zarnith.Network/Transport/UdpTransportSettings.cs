@@ -14,6 +14,8 @@ public sealed record UdpTransportSettings
     public int UpdateTimeMs { get; init; } = 2;
     public int DisconnectTimeoutMs { get; init; } = 5000;
     public int MaxConnections { get; init; } = 1024;
+    /// <summary>Count datagrams and bytes (a small cost per packet).</summary>
+    public bool EnableStatistics { get; init; }
 
     /// <summary>Server side: reliable messages up to about 16 KB from a client.</summary>
     public static UdpTransportSettings Server { get; } = new();
@@ -30,6 +32,7 @@ public sealed record UdpTransportSettings
         manager.DisconnectTimeout = DisconnectTimeoutMs;
         manager.AutoRecycle = true;
         manager.UnsyncedEvents = false;
+        manager.EnableStatistics = EnableStatistics;
     }
 
     internal static DeliveryMethod ToMethod(Delivery delivery) =>

@@ -1,0 +1,21 @@
+using Zarnith.Bench.Relay;
+
+namespace Zarnith.Bench;
+
+/// <summary>Benchmarks by subcommand: <c>Zarnith.Bench relay [--rooms R] [--seconds S]</c>.</summary>
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        string command = args.Length > 0 ? args[0] : "";
+        string[] rest = args.Length > 0 ? args[1..] : [];
+        switch (command)
+        {
+            case "relay": return RelayBenchmark.Run(rest);
+            case RelayServerProcess.Command: return RelayServerProcess.Run(rest);
+            default:
+                Console.Error.WriteLine("usage: Zarnith.Bench relay [--rooms R] [--seconds S] [--warmup S]");
+                return 2;
+        }
+    }
+}

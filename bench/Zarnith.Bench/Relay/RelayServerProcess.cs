@@ -1,0 +1,30 @@
+using Zarnith.Network.Server;
+using Zarnith.Network.Transport;
+
+namespace Zarnith.Bench.Relay;
+
+/// <summary>
+/// The room server in a child process, so its CPU time and memory are measured apart from the load generator.
+/// Prints <c>port=N</c>, then answers each <c>stats</c> line on stdin with its wire counters; exits on <c>stop</c> or EOF.
+/// </summary>
+internal static class RelayServerProcess
+{
+    public const string Command = "relay-server";
+
+    public static int Run(string[] args)
+    {
+        var transport = new UdpServerTransport(0, "127.0.0.1", UdpTransportSettings.Server with { EnableStatistics = true, MaxConnections = 10_000 });
+        using var server = new RoomServer(new RoomServerOptions { MaxClients = 10_000, MaxRooms = 5_000, MaxMessagesPerSecond = 2_000 }, transport);
+        server.Start();
+        Console.WriteLine($"port={server.Port}");
+        Console.Out.Flush();
+        while (Console.ReadLine() is { } line && line != "stop")
+        {
+            if (line != "stats") continue;
+            var s = transport.Statistics;
+            Console.WriteLine($"stats {s.PacketsSent} {s.BytesSent} {s.PacketsReceived} {s.BytesReceived}");
+            Console.Out.Flush();
+        }
+        return 0;
+    }
+}
