@@ -61,7 +61,7 @@ public sealed partial class RoomServer
             session.NickName = nickName;
             var writer = _outbox.Begin(ServerMessageId.Welcome);
             writer.WriteString(_options.Region);
-            writer.WriteDouble(_now);
+            writer.WriteDouble(ServerTime);
             _outbox.Send(session);
             _log.Info($"client.connected {session}");
         }
@@ -81,7 +81,7 @@ public sealed partial class RoomServer
         reader.EnsureEnd();
         var writer = _outbox.Begin(ServerMessageId.Pong);
         writer.WriteDouble(clientTime);
-        writer.WriteDouble(_now);
+        writer.WriteDouble(ServerTime);
         _outbox.Send(session, Delivery.UnreliableSequenced);
     }
 

@@ -28,6 +28,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
     private volatile bool _running;
     private bool _opened;
     private bool _disposed;
+    private readonly double _timeOrigin;
     private double _now;
 
     public RoomServer(RoomServerOptions options, IServerTransport transport, IClock? clock = null)
@@ -39,6 +40,9 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         _directory = options.Directory ?? new InProcessRoomDirectory();
         _outbox = new Outbox(transport);
         _lobby = new LobbyBroadcaster(_directory, _outbox, options);
+        // Server time counts wall-clock seconds since 1970, so no time stamp a game writes (0 included) is ever
+        // mistaken for a recent moment, and restarts of the server do not reset it.
+        _timeOrigin = options.WallClock().ToUnixTimeMilliseconds() / 1000.0 - _clock.Now;
     }
 
     /// <summary>A server listening on UDP at <see cref="RoomServerOptions.Port"/> (0: any free port, see <see cref="Port"/>).</summary>
@@ -52,8 +56,8 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
 
     public int ClientCount => _sessions.Count;
 
-    /// <summary>Server time in seconds: the clock's reading at the current tick.</summary>
-    public double ServerTime => _now;
+    /// <summary>Server time in seconds (Unix time at the current tick, advanced by the server's monotonic clock).</summary>
+    public double ServerTime => _now + _timeOrigin;
 
     /// <summary>Opens the transport without starting a thread; <see cref="Tick"/> calls it on first use.</summary>
     public void Open()
