@@ -91,9 +91,16 @@ public class ConnectionTests
         var bob = h.Connect("bob");
         h.CreateRoom(ann, "r");
         h.Join(bob, "r");
+        int bot = ann.Client.Instantiate("Bot", default, System.Numerics.Quaternion.Identity, roomObject: true);
+        int annsOwn = ann.Client.Instantiate("Player", default, System.Numerics.Quaternion.Identity);
+        h.RunUntil(() => bob.Client.Views.ContainsKey(annsOwn), "bob sees ann's objects");
         ann.Transport.Vanish();
+        h.Run(2);
+        Assert.Equal(1, bob.Client.CurrentRoom!.MasterClientActorNumber);
         h.RunUntil(() => bob.Client.IsMasterClient, "bob becomes master", timeoutSeconds: 5);
-        Assert.Equal(["master 2", "playerleft 1"], bob.Events.SkipWhile(e => !e.StartsWith("master", StringComparison.Ordinal)).ToList());
+        Assert.True(bob.Client.IsMine(bot));
+        Assert.False(bob.Client.Views.ContainsKey(annsOwn));
+        Assert.Equal([$"destroyed {annsOwn}", "master 2", "playerleft 1"], bob.Events.TakeLast(3).ToList());
         Assert.Contains(h.Log.Infos, line => line.StartsWith("client.timed_out", StringComparison.Ordinal));
     }
 }

@@ -287,4 +287,34 @@ public class RoomTests
         bob.Client.CreateRoom("two", new RoomOptions());
         h.RunUntil(() => bob.Saw("createfailed ServerFull"), "the refusal");
     }
+
+    [Theory]
+    [InlineData("room name too long", "createfailed InvalidArgument")]
+    [InlineData("nickname too long", "error InvalidArgument")]
+    [InlineData("too many properties", "error InvalidArgument")]
+    [InlineData("kick self", "error InvalidArgument")]
+    [InlineData("properties of an absent player", "error InvalidArgument")]
+    public void Arguments_beyond_the_servers_limits_are_refused_with_a_code(string situation, string expected)
+    {
+        using var h = new RoomHarness(new RoomServerOptions { MaxPropertyKeys = 3 });
+        var ann = h.Connect("ann");
+        if (situation == "room name too long")
+        {
+            ann.Client.CreateRoom(new string('r', 65), new RoomOptions());
+        }
+        else
+        {
+            h.CreateRoom(ann, "r", new RoomOptions { CustomProperties = new() { ["a"] = 1, ["b"] = 2 } });
+            switch (situation)
+            {
+                case "nickname too long": ann.Client.SetNickName(new string('n', 33)); break;
+                case "too many properties": ann.Client.SetRoomProperties(new PropertyTable { ["c"] = 3, ["d"] = 4 }); break;
+                case "kick self": ann.Client.Kick(1); break;
+                default: ann.Client.SetPlayerProperties(7, new PropertyTable { ["x"] = 1 }); break;
+            }
+        }
+        h.RunUntil(() => ann.Saw(expected), expected);
+        if (situation == "too many properties") Assert.Equal(2, ann.Client.CurrentRoom!.CustomProperties.Count);
+        if (situation == "kick self") Assert.True(ann.Client.InRoom);
+    }
 }
