@@ -10,9 +10,6 @@ public interface IRoomDirectory
 {
     int Count { get; }
 
-    /// <summary>Grows whenever a listing is added, changed or removed.</summary>
-    long Version { get; }
-
     bool Contains(string name);
 
     /// <summary>Adds the listing or replaces the one of the same name.</summary>

@@ -11,8 +11,6 @@ public sealed class InProcessRoomDirectory : IRoomDirectory
 
     public int Count => _indexByName.Count;
 
-    public long Version { get; private set; }
-
     public bool Contains(string name) => _indexByName.ContainsKey(name);
 
     public void Publish(RoomListing listing)
@@ -23,14 +21,12 @@ public sealed class InProcessRoomDirectory : IRoomDirectory
             _indexByName.Add(listing.Name, _listings.Count);
             _listings.Add(listing);
         }
-        Version++;
     }
 
     public void Remove(string name)
     {
         if (!_indexByName.Remove(name, out int index)) return;
         _listings[index] = null;
-        Version++;
         if (++_removed > 64 && _removed > _listings.Count / 2) Compact();
     }
 

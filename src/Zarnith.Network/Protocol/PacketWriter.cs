@@ -32,6 +32,14 @@ public sealed class PacketWriter
         _buffer[_length++] = value;
     }
 
+    /// <summary>Copies already-encoded bytes (a relayed payload) as they are.</summary>
+    public void WriteBytes(ReadOnlySpan<byte> bytes)
+    {
+        Ensure(bytes.Length);
+        bytes.CopyTo(_buffer.AsSpan(_length));
+        _length += bytes.Length;
+    }
+
     public void WriteBool(bool value) => WriteByte(value ? (byte)1 : (byte)0);
 
     public void WriteVarUInt(uint value)

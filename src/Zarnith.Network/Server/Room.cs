@@ -257,13 +257,10 @@ internal sealed class Room
         writer.WriteVarInt(sender.ActorNumber);
         writer.WriteVarUInt(sequence);
         writer.WriteDouble(sendTime);
-        foreach (byte b in payload) writer.WriteByte(b);
+        writer.WriteBytes(payload);
         SendToAll(except: sender.ActorNumber, Delivery.UnreliableSequenced);
         return true;
     }
-
-    /// <summary>Closes the room for its last members, as when the server shuts down.</summary>
-    public IEnumerable<ClientSession> Sessions() => _members.Values.Select(m => m.Session);
 
     private void SetMaster(int actor)
     {
