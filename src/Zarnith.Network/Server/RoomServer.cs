@@ -206,7 +206,8 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         _scratchSessions.Clear();
         foreach (var session in _sessions.Values)
         {
-            if (_now - session.LastHeard > _options.ClientTimeoutSeconds || _now >= session.CloseAt) _scratchSessions.Add(session);
+            bool silent = _options.ClientTimeoutSeconds > 0 && _now - session.LastHeard > _options.ClientTimeoutSeconds;
+            if (silent || _now >= session.CloseAt) _scratchSessions.Add(session);
         }
         foreach (var session in _scratchSessions)
         {

@@ -47,8 +47,12 @@ public sealed record RoomServerOptions
     /// <summary>Offences are forgotten after this many quiet seconds.</summary>
     public double StrikeMemorySeconds { get; init; } = 30;
 
-    /// <summary>A client silent this long is treated as gone (its room sees it leave).</summary>
-    public double ClientTimeoutSeconds { get; init; } = 10;
+    /// <summary>
+    /// A client that sent nothing for this long is treated as gone (its room sees it leave); 0 leaves liveness to the
+    /// transport. Off by default: LiteNetLib's keep-alive runs on its own thread, so it keeps a client whose game is
+    /// busy loading, which a silence rule on game messages would drop. Transports without keep-alive need it.
+    /// </summary>
+    public double ClientTimeoutSeconds { get; init; }
     /// <summary>Smallest gap between two room-list reports to the lobby.</summary>
     public double RoomListIntervalSeconds { get; init; } = 0.25;
 }
