@@ -4,6 +4,7 @@ namespace Zarnith.Engine.Hosting;
 
 /// <summary>
 /// One frame, always in this order:
+/// 0. input fed by the host since the previous frame is latched (presses and releases of this frame, axes);
 /// 1. network dispatch (stages registered with <see cref="AddNetworkStage"/>);
 /// 2. fixed physics steps (50 per second by default) with their contact notifications, catching up after a slow
 ///    frame but taking at most <see cref="EngineTime.MaxFixedStepsPerFrame"/> steps;
@@ -37,6 +38,7 @@ public sealed class GameLoop
         var time = _runtime.Time;
         var components = _runtime.Components;
         time.BeginFrame(deltaSeconds);
+        _runtime.Input.BeginFrame(time.UnscaledDeltaTime);
 
         for (int i = 0; i < _networkStages.Count; i++) _networkStages[i].Run(_runtime);
 
