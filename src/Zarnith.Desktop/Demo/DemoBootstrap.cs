@@ -1,0 +1,21 @@
+using Zarnith.Desktop.Hosting;
+using Zarnith.Desktop.Launch;
+using Zarnith.Engine.Hosting;
+using Zarnith.Engine.Scenes;
+
+namespace Zarnith.Desktop.Demo;
+
+/// <summary>A small scene that exercises what the host draws, until the game registers its own scenes.</summary>
+internal sealed class DemoBootstrap : IGameBootstrap
+{
+    public const string SceneName = "Demo";
+
+    public string FirstScene => SceneName;
+
+    public void Configure(GameRuntime runtime, LaunchOptions options)
+    {
+        if (options.Settings.Count > 0)
+            throw new ArgumentException("--set changes the game's design values; the demo scene has none.");
+        runtime.Scenes.Register(new SceneDefinition(SceneName, scene => DemoScene.Build(scene, runtime.Log)));
+    }
+}

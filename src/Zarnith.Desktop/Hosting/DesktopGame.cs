@@ -1,0 +1,141 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Zarnith.Desktop.Graphics;
+using Zarnith.Desktop.Launch;
+using Zarnith.Desktop.Text;
+using Zarnith.Engine.Rendering;
+using Zarnith.Engine.UI;
+using Color = Microsoft.Xna.Framework.Color;
+
+namespace Zarnith.Desktop.Hosting;
+
+/// <summary>
+/// The window: runs the session at the target frame rate on MonoGame's fixed step, draws what the runtime holds,
+/// and takes the screenshot asked for on the command line.
+/// </summary>
+internal sealed class DesktopGame : Game
+{
+    private const float MaxFrameSeconds = 0.25f;
+    private static readonly Color NoCameraColor = new(18, 20, 28);
+
+    private readonly GameSession _session;
+    private readonly LaunchOptions _options;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly DisplayMode _display;
+    private readonly FrameStats _stats = new();
+    private SpriteBatch _batch = null!;
+    private TextureCache _textures = null!;
+    private IHostFont _font = null!;
+    private WorldRenderer _world = null!;
+    private bool _screenshotTaken;
+
+    /// <summary>Opens the window for a session that is already configured.</summary>
+    public DesktopGame(GameSession session, LaunchOptions options)
+    {
+        _session = session;
+        _options = options;
+        _graphics = new GraphicsDeviceManager(this) { SynchronizeWithVerticalRetrace = true };
+        _display = new DisplayMode(this, _graphics, options.Width, options.Height);
+        Window.Title = "Zarnith";
+        IsMouseVisible = true;
+        ApplyFrameRate();
+    }
+
+    private Engine.Logging.EngineLog Log => _session.Runtime.Log;
+
+    protected override void LoadContent()
+    {
+        _batch = new SpriteBatch(GraphicsDevice);
+        _textures = new TextureCache(GraphicsDevice, Log);
+        _font = LoadFont();
+        _world = new WorldRenderer(_batch, _textures);
+        _session.Runtime.SetService<ITextMeasurer>(new HostTextMeasurer(_font));
+        _session.OpenFirstScene();
+    }
+
+    protected override void UnloadContent()
+    {
+        Log.Info(_stats.Summary(_session.Elapsed));
+        if (_options.ScreenshotPath is not null && !_screenshotTaken)
+            Log.Warning($"No screenshot was saved: the game ended before {_options.ScreenshotAfterSeconds:0.##} s.");
+        (_font as IDisposable)?.Dispose();
+        _textures.Dispose();
+        _batch.Dispose();
+        base.UnloadContent();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        _stats.BeginUpdate();
+        var keys = Keyboard.GetState();
+        _display.Update(keys);
+        var viewport = GraphicsDevice.PresentationParameters;
+        RenderWorld.Of(_session.Runtime).SetViewportSize(viewport.BackBufferWidth, viewport.BackBufferHeight);
+        float dt = MathF.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
+        _session.RunFrame(dt);
+        ApplyFrameRate();
+        _stats.EndUpdate();
+        if (_session.QuitRequested) Exit();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        _stats.BeginDraw();
+        var camera = RenderWorld.Of(_session.Runtime).MainCamera;
+        GraphicsDevice.Clear(camera is null ? NoCameraColor : ColorConversion.Opaque(camera.BackgroundColor));
+        _world.Draw(_session.Runtime);
+        TakeScreenshotWhenDue();
+        _stats.EndDraw(GraphicsDevice.Metrics.DrawCount);
+        base.Draw(gameTime);
+    }
+
+    private void TakeScreenshotWhenDue()
+    {
+        if (_screenshotTaken || _options.ScreenshotPath is not { } path || _session.Elapsed < _options.ScreenshotAfterSeconds) return;
+        _screenshotTaken = true;
+        try
+        {
+            Screenshot.Save(GraphicsDevice, path);
+            Log.Info($"Screenshot saved to {path}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot save the screenshot to \"{path}\": {e.Message}");
+        }
+    }
+
+    private void ApplyFrameRate()
+    {
+        int rate = _session.Runtime.App.TargetFrameRate;
+        IsFixedTimeStep = rate > 0;
+        if (rate > 0)
+        {
+            var step = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / rate);
+            if (TargetElapsedTime != step) TargetElapsedTime = step;
+        }
+    }
+
+    private IHostFont LoadFont()
+    {
+        if (FontFinder.Find() is var (regular, bold))
+        {
+            try
+            {
+                var font = new TrueTypeFont(regular, bold);
+                Log.Info($"Font: {font.Description}");
+                return font;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+            {
+                Log.Warning($"Cannot load the font \"{regular}\" ({e.Message}); using the built-in font.");
+            }
+        }
+        else
+        {
+            Log.Warning("No TrueType font found on this machine; using the built-in font.");
+        }
+        return new BitmapFont(GraphicsDevice);
+    }
+}

@@ -1,0 +1,27 @@
+namespace Zarnith.Desktop.Launch;
+
+/// <summary>Everything the command line chose. Defaults describe a plain windowed start.</summary>
+public sealed record LaunchOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    /// <summary>Room server host from --server HOST:PORT; null means the embedded local default.</summary>
+    public string? ServerHost { get; init; }
+    public int? ServerPort { get; init; }
+    public string? Name { get; init; }
+    public string? PrefsPath { get; init; }
+    public bool Touch { get; init; }
+    public bool Headless { get; init; }
+    /// <summary>Headless only: run frames back to back instead of at real-time pace.</summary>
+    public bool Fast { get; init; }
+    public bool Autoplay { get; init; }
+    /// <summary>"Class.field=VALUE" overrides in the order given; the game layer checks and applies them.</summary>
+    public IReadOnlyList<string> Settings { get; init; } = Array.Empty<string>();
+    public double? QuitAfterSeconds { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public double ScreenshotAfterSeconds { get; init; } = 1.0;
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public string? LogPath { get; init; }
+}

@@ -1,0 +1,60 @@
+using Zarnith.Desktop.Demo;
+using Zarnith.Desktop.Hosting;
+using Zarnith.Desktop.Launch;
+using Zarnith.Desktop.Logging;
+using Zarnith.Engine.Hosting;
+using Zarnith.Engine.Logging;
+
+namespace Zarnith.Desktop;
+
+internal static class Program
+{
+    private const int UsageExitCode = 2;
+
+    public static int Main(string[] args)
+    {
+        var options = CommandLine.TryParse(args, out string error);
+        if (options is null)
+        {
+            if (error.Length == 0)
+            {
+                Console.WriteLine(CommandLine.Usage);
+                return 0;
+            }
+            return UsageError(error);
+        }
+
+        var log = new EngineLog();
+        log.AddSink(new ConsoleLogSink());
+        var runtime = new GameRuntime(new RuntimeOptions { Log = log });
+        var session = new GameSession(runtime, options);
+        try
+        {
+            session.Configure(new DemoBootstrap());
+            if (options.Headless)
+            {
+                session.OpenFirstScene();
+                return HeadlessRunner.Run(session, options.Fast);
+            }
+            using var game = new DesktopGame(session, options);
+            game.Run();
+            return session.ExitCode;
+        }
+        catch (LaunchException e)
+        {
+            return UsageError(e.Message);
+        }
+        catch (Exception e)
+        {
+            log.Error($"Zarnith stopped: {e}");
+            return 1;
+        }
+    }
+
+    private static int UsageError(string message)
+    {
+        Console.Error.WriteLine($"Zarnith: {message}");
+        Console.Error.WriteLine(CommandLine.Usage);
+        return UsageExitCode;
+    }
+}

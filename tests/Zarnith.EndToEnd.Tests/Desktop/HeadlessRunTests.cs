@@ -1,0 +1,32 @@
+using Zarnith.EndToEnd.Tests.Support;
+
+namespace Zarnith.EndToEnd.Tests.Desktop;
+
+/// <summary>The desktop executable without a window, and its answers to a bad command line.</summary>
+public sealed class HeadlessRunTests
+{
+    [Fact]
+    public void Headless_run_quits_after_the_time_asked_with_exit_code_zero()
+    {
+        // No DISPLAY on purpose: a headless run must not touch graphics.
+        var run = ProcessRun.Dotnet(DesktopExe.Path, new[] { "--headless", "--quit-after", "2" }, TimeSpan.FromSeconds(60),
+            new Dictionary<string, string> { ["DISPLAY"] = "" });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Quitting after 2 s", run.StdErr);
+        Assert.DoesNotContain("error:", run.StdErr);
+    }
+
+    [Theory]
+    [InlineData("--no-such-option", "Unknown option \"--no-such-option\"")]
+    [InlineData("--quit-after", "--quit-after needs a value")]
+    [InlineData("--server localhost", "--server expects HOST:PORT")]
+    public void A_bad_command_line_exits_with_code_2_and_the_usage(string args, string message)
+    {
+        var run = ProcessRun.Dotnet(DesktopExe.Path, args.Split(' '), TimeSpan.FromSeconds(60));
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(message, run.StdErr);
+        Assert.Contains("Usage: Zarnith.Desktop", run.StdErr);
+    }
+}

@@ -1,0 +1,38 @@
+using Zarnith.EndToEnd.Tests.Support;
+
+namespace Zarnith.EndToEnd.Tests.Desktop;
+
+/// <summary>The real desktop executable in a window under X: it must draw its scene and quit cleanly when told.</summary>
+public sealed class WindowRunTests : IClassFixture<VirtualDisplay>, IDisposable
+{
+    private readonly VirtualDisplay _display;
+    private readonly string _dir = Directory.CreateTempSubdirectory("zarnith-e2e-").FullName;
+
+    public WindowRunTests(VirtualDisplay display) => _display = display;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [WindowFact]
+    public void Window_draws_the_scene_into_a_screenshot_and_exits_cleanly()
+    {
+        string shot = Path.Combine(_dir, "shot.png");
+        var run = ProcessRun.Dotnet(DesktopExe.Path,
+            new[] { "--screenshot", shot, "--screenshot-after", "1.5", "--quit-after", "2.5", "--prefs", Path.Combine(_dir, "prefs.json") },
+            TimeSpan.FromSeconds(90),
+            new Dictionary<string, string> { ["DISPLAY"] = _display.Name });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("error:", run.StdErr);
+        Assert.True(File.Exists(shot), $"no screenshot was written\n{run}");
+
+        var image = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        var stats = ImageStats.Of(image);
+        // A drawn scene has many colours, no colour covering most of the frame, and real contrast; a blank,
+        // cleared-only or missing-texture frame fails at least one of these.
+        Assert.True(stats.DistinctColours >= 16, $"only {stats.DistinctColours} distinct colours");
+        Assert.True(stats.LargestColourShare < 0.5, $"one colour covers {stats.LargestColourShare:P0} of the frame");
+        Assert.True(stats.LuminanceDeviation > 20, $"luminance deviation only {stats.LuminanceDeviation:0.0}");
+        Assert.True(stats.MagentaShare < 0.01, $"{stats.MagentaShare:P1} of the frame is the missing-texture colour");
+    }
+}

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+
+namespace Zarnith.EndToEnd.Tests.Support;
+
+/// <summary>
+/// An X display for window tests: the session's own when DISPLAY is set, otherwise an Xvfb started on a free
+/// display number and stopped when the fixture is disposed.
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private Process? _xvfb;
+    private string? _name;
+
+    /// <summary>Why window tests cannot run here, or null when they can.</summary>
+    public static string? Unavailable =>
+        !OperatingSystem.IsLinux() ? "window tests run on Linux under X"
+        : Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } ? null
+        : FindXvfb() is null ? "DISPLAY is unset and Xvfb is not installed (apt-get install xvfb)"
+        : null;
+
+    /// <summary>The display name (":99"), starting Xvfb on first use.</summary>
+    public string Name => _name ??= Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } own ? own : Start();
+
+    public void Dispose()
+    {
+        if (_xvfb is null) return;
+        try
+        {
+            if (!_xvfb.HasExited) _xvfb.Kill();
+            _xvfb.WaitForExit(5000);
+        }
+        finally
+        {
+            _xvfb.Dispose();
+        }
+    }
+
+    private string Start()
+    {
+        string xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb is not installed.");
+        for (int number = 90 + Environment.ProcessId % 100; number < 400; number++)
+        {
+            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
+            var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (string a in new[] { $":{number}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+            var process = Process.Start(info)!;
+            process.BeginErrorReadLine();
+            process.BeginOutputReadLine();
+            var deadline = Stopwatch.StartNew();
+            while (deadline.Elapsed < TimeSpan.FromSeconds(10) && !process.HasExited)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{number}"))
+                {
+                    _xvfb = process;
+                    return $":{number}";
+                }
+                process.WaitForExit(50);
+            }
+            // Lost a race for this number (or Xvfb failed): try the next one.
+            if (!process.HasExited) process.Kill();
+            process.Dispose();
+        }
+        throw new InvalidOperationException("Could not start Xvfb on any display number.");
+    }
+
+    private static string? FindXvfb()
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string candidate = System.IO.Path.Combine(dir, "Xvfb");
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}
+
+/// <summary>A test that needs an X display; skipped, with the reason, where none can be had.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (VirtualDisplay.Unavailable is { } reason) Skip = reason;
+    }
+}
