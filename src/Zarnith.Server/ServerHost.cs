@@ -1,5 +1,6 @@
 using System.Net;
 using Zarnith.Network.Chat;
+using Zarnith.Network.Hosting;
 using Zarnith.Network.Server;
 
 namespace Zarnith.Server;
@@ -9,8 +10,7 @@ public sealed class ServerHost : IDisposable
 {
     private readonly ServerConfig _config;
     private readonly ConsoleLog _log;
-    private readonly RoomServer _rooms;
-    private readonly ChatServer _chat;
+    private readonly ServiceHost _services;
 
     public ServerHost(ServerConfig config, ConsoleLog log)
     {
@@ -32,10 +32,9 @@ public sealed class ServerHost : IDisposable
         if (config.MessagesPerSecond is int rate) roomOptions = roomOptions with { MaxMessagesPerSecond = rate };
         if (config.AppId != null) roomOptions = roomOptions with { AppId = config.AppId };
         if (config.GameVersion != null) roomOptions = roomOptions with { GameVersion = config.GameVersion };
-        _rooms = RoomServer.CreateUdp(roomOptions);
         Limits = $"rooms {roomOptions.MaxRooms}, players per room {roomOptions.MaxPlayersPerRoom}, clients {roomOptions.MaxClients}, " +
                  $"messages/s {roomOptions.MaxMessagesPerSecond}, chat messages/s {config.ChatMessagesPerSecond}";
-        _chat = new ChatServer(new ChatServerOptions
+        _services = new ServiceHost(roomOptions, new ChatServerOptions
         {
             AppId = config.ChatAppId,
             Tokens = tokens,
@@ -57,20 +56,15 @@ public sealed class ServerHost : IDisposable
     /// <summary>The limits in force, for the start-up log.</summary>
     public string Limits { get; }
 
-    public void Start()
-    {
-        _rooms.Start();
-        _chat.Start();
-    }
+    public void Start() => _services.Start();
 
     /// <summary>The line operators and tests wait for, with the ports actually bound.</summary>
     public string ReadyLine =>
-        $"Zarnith server listening on {_config.Bind}:{_rooms.Port} (chat {_chat.Port}), region {_config.Region}";
+        $"Zarnith server listening on {_config.Bind}:{_services.RoomPort} (chat {_services.ChatPort}), region {_config.Region}";
 
     public void Dispose()
     {
-        _chat.Dispose();
-        _rooms.Dispose();
+        _services.Dispose();
         _log.Write("INFO", "host", "services stopped");
     }
 }
