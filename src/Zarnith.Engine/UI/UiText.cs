@@ -20,11 +20,13 @@ public sealed class UiText : Graphic
     private string _text = string.Empty;
     private string? _parsedText;
     private bool _parsedRich;
-    private bool _measured;
+    private int _parseVersion;
+    private int _measuredVersion = -1;
     private float _measuredSize;
     private bool _measuredBold;
     private ITextMeasurer? _measuredWith;
     private float _brokenWidth = float.NaN;
+    private float _brokenSpacing = float.NaN;
 
     public UiText() => RaycastTarget = false;
 
@@ -42,8 +44,15 @@ public sealed class UiText : Graphic
     public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Truncate;
     public float LineSpacing { get; set; } = 1f;
 
-    /// <summary>The text as shown (markup removed), as of the last layout or measurement.</summary>
-    public string DisplayedText => _parsed.PlainText;
+    /// <summary>The text as shown (markup removed).</summary>
+    public string DisplayedText
+    {
+        get
+        {
+            EnsureParsed();
+            return _parsed.PlainText;
+        }
+    }
 
     /// <summary>The input field that draws its caret over this text.</summary>
     internal UiInputField? CaretOwner { get; set; }
@@ -137,33 +146,37 @@ public sealed class UiText : Graphic
     {
         bool changed = Prepare(measurer);
         float wrap = HorizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(0, width) : float.PositiveInfinity;
-        if (!changed && wrap.Equals(_brokenWidth)) return;
+        if (!changed && wrap.Equals(_brokenWidth) && LineSpacing.Equals(_brokenSpacing)) return;
         _layout.Break(_parsed.PlainText, wrap, measurer.LineHeight(FontSize), LineSpacing);
         _brokenWidth = wrap;
+        _brokenSpacing = LineSpacing;
     }
 
     /// <summary>Parses and measures when the text or its font changed; true when it did.</summary>
     private bool Prepare(ITextMeasurer measurer)
     {
+        EnsureParsed();
         bool changed = false;
-        if (!ReferenceEquals(_parsedText, _text) || _parsedRich != RichText)
-        {
-            if (RichText) UI.RichText.Parse(_text, _parsed);
-            else PlainRun(_text);
-            _parsedText = _text;
-            _parsedRich = RichText;
-            changed = true;
-        }
-        if (changed || !_measured || _measuredSize != FontSize || _measuredBold != Bold || !ReferenceEquals(_measuredWith, measurer))
+        if (_measuredVersion != _parseVersion || _measuredSize != FontSize || _measuredBold != Bold || !ReferenceEquals(_measuredWith, measurer))
         {
             _layout.Measure(_parsed, FontSize, Bold, measurer);
-            _measured = true;
+            _measuredVersion = _parseVersion;
             _measuredSize = FontSize;
             _measuredBold = Bold;
             _measuredWith = measurer;
             changed = true;
         }
         return changed;
+    }
+
+    private void EnsureParsed()
+    {
+        if (ReferenceEquals(_parsedText, _text) && _parsedRich == RichText) return;
+        if (RichText) UI.RichText.Parse(_text, _parsed);
+        else PlainRun(_text);
+        _parsedText = _text;
+        _parsedRich = RichText;
+        _parseVersion++;
     }
 
     private void PlainRun(string text)
