@@ -21,11 +21,6 @@ internal sealed class PointerRouter
         _onPress = onPress;
     }
 
-    public int ActivePointerCount => _tracks.Count;
-
-    /// <summary>The object the pointer is over as of its last update, or null.</summary>
-    public GameObject? Hovered(int pointerId) => Find(pointerId)?.Hover;
-
     public PointerEventData? Data(int pointerId) => Find(pointerId)?.Data;
 
     /// <summary>Feeds one pointer's state for this frame.</summary>

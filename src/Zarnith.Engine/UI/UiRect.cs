@@ -12,15 +12,6 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
     public float XMax => X + Width;
     public float YMax => Y + Height;
 
-    public static UiRect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
-
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
 
-    /// <summary>The overlap of two rectangles; zero-sized when they do not meet.</summary>
-    public UiRect Intersect(UiRect other)
-    {
-        float x0 = MathF.Max(X, other.X), y0 = MathF.Max(Y, other.Y);
-        float x1 = MathF.Min(XMax, other.XMax), y1 = MathF.Min(YMax, other.YMax);
-        return new UiRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
-    }
 }
