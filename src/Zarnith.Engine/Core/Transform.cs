@@ -78,27 +78,30 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// A point given in this object's space, in world space: scaled by the lossy scale, then turned by the world
+    /// rotation. That is how renderers draw an object, so children of a flipped, rotated parent sit where its
+    /// picture shows them.
+    /// </summary>
     public Vector3 TransformPoint(Vector3 local)
     {
-        Vector3 scaled = local * _localScale;
-        float r = _localRotation * MathF.PI / 180f;
+        Vector3 scaled = local * LossyScale;
+        float r = Rotation * MathF.PI / 180f;
         float c = MathF.Cos(r), s = MathF.Sin(r);
-        var rotated = new Vector3(scaled.X * c - scaled.Y * s, scaled.X * s + scaled.Y * c, scaled.Z);
-        Vector3 inParent = rotated + _localPosition;
-        return Parent is null ? inParent : Parent.TransformPoint(inParent);
+        return Position + new Vector3(scaled.X * c - scaled.Y * s, scaled.X * s + scaled.Y * c, scaled.Z);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Vector3 inParent = Parent is null ? world : Parent.InverseTransformPoint(world);
-        Vector3 d = inParent - _localPosition;
-        float r = -_localRotation * MathF.PI / 180f;
+        Vector3 d = world - Position;
+        float r = -Rotation * MathF.PI / 180f;
         float c = MathF.Cos(r), s = MathF.Sin(r);
         var unrotated = new Vector3(d.X * c - d.Y * s, d.X * s + d.Y * c, d.Z);
+        Vector3 scale = LossyScale;
         return new Vector3(
-            _localScale.X == 0 ? 0 : unrotated.X / _localScale.X,
-            _localScale.Y == 0 ? 0 : unrotated.Y / _localScale.Y,
-            _localScale.Z == 0 ? 0 : unrotated.Z / _localScale.Z);
+            scale.X == 0 ? 0 : unrotated.X / scale.X,
+            scale.Y == 0 ? 0 : unrotated.Y / scale.Y,
+            scale.Z == 0 ? 0 : unrotated.Z / scale.Z);
     }
 
     /// <summary>
