@@ -20,6 +20,8 @@ public sealed class Animator : Component
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
     private readonly ClipPlayhead _playhead = new();
     private SpriteRenderer? _renderer;
+    private string? _defaultState;
+    private bool _hasAdvanced;
 
     /// <summary>The renderer whose sprite is set; by default the object's own.</summary>
     public SpriteRenderer? Renderer
@@ -31,8 +33,17 @@ public sealed class Animator : Component
     /// <summary>Playback speed of every state (1 = normal, 0 = frozen).</summary>
     public float Speed { get; set; } = 1f;
 
-    /// <summary>The state entered when the animator first runs; the first state added unless set.</summary>
-    public string? DefaultState { get; set; }
+    /// <summary>The state the animator starts in; the first state added unless set (setting it before the first
+    /// frame switches to it).</summary>
+    public string? DefaultState
+    {
+        get => _defaultState;
+        set
+        {
+            _defaultState = value;
+            if (!_hasAdvanced && IsActiveAndEnabled) EnterDefault();
+        }
+    }
 
     public AnimatorState? CurrentState { get; private set; }
     public string? CurrentStateName => CurrentState?.Name;
@@ -45,7 +56,8 @@ public sealed class Animator : Component
     {
         var state = new AnimatorState(name, clip, speed);
         _states[name] = state;
-        DefaultState ??= name;
+        _defaultState ??= name;
+        if (CurrentState is null && IsActiveAndEnabled) EnterDefault();
         return state;
     }
 
@@ -79,6 +91,7 @@ public sealed class Animator : Component
     /// <summary>Moves the animation on by <paramref name="seconds"/> of frame time (called every frame).</summary>
     public void Advance(float seconds)
     {
+        _hasAdvanced = true;
         if (CurrentState is null)
         {
             EnterDefault();
