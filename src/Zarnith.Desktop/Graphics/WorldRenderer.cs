@@ -40,6 +40,12 @@ internal sealed class WorldRenderer
                 case SpriteRenderer sprite:
                     DrawSprite(sprite, view);
                     break;
+                case TileLayerRenderer tiles:
+                    DrawTiles(tiles, list.View, view);
+                    break;
+                case ParallaxBackground background:
+                    DrawParallax(background, list.View, view);
+                    break;
             }
         }
         _batch.End();
@@ -69,6 +75,48 @@ internal sealed class WorldRenderer
             new XnaVector2(MathF.Abs(scale.X) * pixelsPerTexel, MathF.Abs(scale.Y) * pixelsPerTexel),
             effects,
             0f);
+    }
+
+    private void DrawTiles(TileLayerRenderer layer, in WorldBounds visible, in ScreenMapping view)
+    {
+        var tileset = layer.Tileset!;
+        if (!layer.GetVisibleCells(visible, out int c0, out int r0, out int c1, out int r1)) return;
+        var texture = _textures.Get(tileset.Texture);
+        var color = ColorConversion.Premultiplied(layer.Color);
+        var cell = layer.CellSize;
+        float pixelsPerTexel = view.PixelsPerUnit / tileset.PixelsPerUnit;
+        var scale = new XnaVector2(pixelsPerTexel);
+        for (int row = r0; row <= r1; row++)
+            for (int col = c0; col <= c1; col++)
+            {
+                int tile = layer.GetTile(col, row);
+                if (!tileset.Contains(tile)) continue;
+                var bottomLeft = layer.GetCellBottomLeft(col, row);
+                var src = tileset.GetSourceRect(tile);
+                // Cells share exact pixel edges: rounding both corners the same way leaves no seams between tiles.
+                var topLeft = view.ToScreen(bottomLeft.X, bottomLeft.Y + cell.Y);
+                _batch.Draw(texture, new XnaVector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)),
+                    new XnaRectangle(src.X, src.Y, src.Width, src.Height), color, 0f, XnaVector2.Zero, scale, SpriteEffects.None, 0f);
+            }
+    }
+
+    private void DrawParallax(ParallaxBackground background, in WorldBounds visible, in ScreenMapping view)
+    {
+        for (int i = 0; i < background.Layers.Count; i++)
+        {
+            var layer = background.Layers[i];
+            background.GetLayerPlacement(i, visible, out var bottomLeft, out var copySize, out int copies);
+            var sprite = layer.Sprite;
+            var texture = _textures.Get(sprite.Texture);
+            var color = ColorConversion.Premultiplied(layer.Tint * background.Color);
+            var src = new XnaRectangle(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Width, sprite.Rect.Height);
+            var scale = new XnaVector2(copySize.X * view.PixelsPerUnit / src.Width, copySize.Y * view.PixelsPerUnit / src.Height);
+            for (int k = 0; k < copies; k++)
+            {
+                var topLeft = view.ToScreen(bottomLeft.X + k * copySize.X, bottomLeft.Y + copySize.Y);
+                _batch.Draw(texture, new XnaVector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), src, color, 0f, XnaVector2.Zero, scale, SpriteEffects.None, 0f);
+            }
+        }
     }
 
     /// <summary>World units to screen pixels: a uniform scale, the y flip and a whole-pixel offset.</summary>

@@ -1,7 +1,9 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Zarnith.Desktop.Audio;
 using Zarnith.Desktop.Graphics;
+using Zarnith.Desktop.Input;
 using Zarnith.Desktop.Launch;
 using Zarnith.Desktop.Text;
 using Zarnith.Engine.Rendering;
@@ -28,6 +30,9 @@ internal sealed class DesktopGame : Game
     private TextureCache _textures = null!;
     private IHostFont _font = null!;
     private WorldRenderer _world = null!;
+    private UiRenderer _ui = null!;
+    private InputFeeder _input = null!;
+    private MonoGameAudioBackend _audio = null!;
     private bool _screenshotTaken;
 
     /// <summary>Opens the window for a session that is already configured.</summary>
@@ -50,6 +55,10 @@ internal sealed class DesktopGame : Game
         _textures = new TextureCache(GraphicsDevice, Log);
         _font = LoadFont();
         _world = new WorldRenderer(_batch, _textures);
+        _ui = new UiRenderer(GraphicsDevice, _batch, _textures, _font);
+        _input = new InputFeeder(Window, _session.Runtime.Input, _options.Touch);
+        _audio = new MonoGameAudioBackend(Log);
+        _session.Runtime.Audio.Backend = _audio;
         _session.Runtime.SetService<ITextMeasurer>(new HostTextMeasurer(_font));
         _session.OpenFirstScene();
     }
@@ -59,6 +68,9 @@ internal sealed class DesktopGame : Game
         Log.Info(_stats.Summary(_session.Elapsed));
         if (_options.ScreenshotPath is not null && !_screenshotTaken)
             Log.Warning($"No screenshot was saved: the game ended before {_options.ScreenshotAfterSeconds:0.##} s.");
+        _session.Runtime.Audio.Backend = null;
+        _audio.Dispose();
+        _ui.Dispose();
         (_font as IDisposable)?.Dispose();
         _textures.Dispose();
         _batch.Dispose();
@@ -70,8 +82,10 @@ internal sealed class DesktopGame : Game
         _stats.BeginUpdate();
         var keys = Keyboard.GetState();
         _display.Update(keys);
+        _input.Feed(IsActive, keys);
         var viewport = GraphicsDevice.PresentationParameters;
         RenderWorld.Of(_session.Runtime).SetViewportSize(viewport.BackBufferWidth, viewport.BackBufferHeight);
+        UiSystem.For(_session.Runtime).SetScreenSize(viewport.BackBufferWidth, viewport.BackBufferHeight);
         float dt = MathF.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
         _session.RunFrame(dt);
         ApplyFrameRate();
@@ -86,6 +100,9 @@ internal sealed class DesktopGame : Game
         var camera = RenderWorld.Of(_session.Runtime).MainCamera;
         GraphicsDevice.Clear(camera is null ? NoCameraColor : ColorConversion.Opaque(camera.BackgroundColor));
         _world.Draw(_session.Runtime);
+        var viewport = GraphicsDevice.PresentationParameters;
+        using (_session.Runtime.Enter())
+            _ui.Draw(UiSystem.For(_session.Runtime).BuildDrawList(viewport.BackBufferWidth, viewport.BackBufferHeight));
         TakeScreenshotWhenDue();
         _stats.EndDraw(GraphicsDevice.Metrics.DrawCount);
         base.Draw(gameTime);

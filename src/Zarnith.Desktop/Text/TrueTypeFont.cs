@@ -33,7 +33,8 @@ internal sealed class TrueTypeFont : IHostFont, IDisposable
     public float LineHeight(float size) => Font(size, false).LineHeight;
 
     public void Draw(SpriteBatch batch, string text, int start, int length, XnaVector2 topLeft, float size, bool bold, XnaColor color) =>
-        Font(size, bold).DrawText(batch, new StringSegment(text, start, length), topLeft, color);
+        // Whole-pixel placement keeps the glyph atlas 1:1 with the screen, so text stays crisp.
+        Font(size, bold).DrawText(batch, new StringSegment(text, start, length), new XnaVector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), color);
 
     public void Dispose()
     {

@@ -22,7 +22,7 @@ public sealed class WindowRunTests : IClassFixture<VirtualDisplay>, IDisposable
             new Dictionary<string, string> { ["DISPLAY"] = _display.Name });
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.DoesNotContain("error:", run.StdErr);
+        Assert.DoesNotMatch("(?m)^error:", run.StdErr); // the game's own error lines, not native libraries' chatter
         Assert.True(File.Exists(shot), $"no screenshot was written\n{run}");
 
         var image = PngImage.Load(shot);
