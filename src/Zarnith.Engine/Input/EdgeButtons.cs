@@ -21,8 +21,6 @@ internal sealed class EdgeButtons
         _pendingUp = new bool[count];
     }
 
-    public int Count => _held.Length;
-
     public void Set(int index, bool held)
     {
         if ((uint)index >= (uint)_held.Length || _held[index] == held) return;

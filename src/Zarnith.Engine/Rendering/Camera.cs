@@ -21,7 +21,7 @@ public sealed class Camera : Component
         set => _size = MathF.Max(0.01f, value);
     }
 
-    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
+    public Color BackgroundColor { get; set; } = new(0.08f, 0.09f, 0.12f);
 
     /// <summary>The part of the screen drawn into, as fractions (x, y from the top-left, width, height).</summary>
     public ViewportRect ViewportRect { get; set; } = ViewportRect.Full;

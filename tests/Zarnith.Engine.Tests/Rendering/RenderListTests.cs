@@ -147,4 +147,16 @@ public sealed class RenderListTests : IDisposable
         }
         Assert.Equal("bg", Drawn());
     }
+
+    [Fact]
+    public void LinesAreCulledByTheirPointsAndWidth()
+    {
+        var line = _t.Create("trail").AddComponent<LineRenderer>();
+        Assert.Equal("", Drawn()); // no points yet
+        line.SetLine(new Vector2(20f, 0f), new Vector2(30f, 2f));
+        Assert.Equal("", Drawn());
+        line.AddPoint(new Vector2(0f, 0f));
+        Assert.Equal(new WorldBounds(-0.05f, -0.05f, 30.05f, 2.05f), line.Bounds);
+        Assert.Equal("trail", Drawn());
+    }
 }
