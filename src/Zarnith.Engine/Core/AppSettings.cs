@@ -5,6 +5,9 @@ public sealed class AppSettings
 {
     public const int SleepNever = -1;
 
+    /// <summary>Lets the screen sleep after the system's own timeout.</summary>
+    public const int SleepSystemSetting = -2;
+
     /// <summary>Frames per second the host aims at; 0 or less means as fast as the display allows.</summary>
     public int TargetFrameRate { get; set; } = 60;
 

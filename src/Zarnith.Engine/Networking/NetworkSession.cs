@@ -4,6 +4,7 @@ using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Scenes;
 using Zarnith.Network.Client;
 using Zarnith.Network.Protocol;
+using Zarnith.Network.Transport;
 
 namespace Zarnith.Engine.Networking;
 
@@ -53,6 +54,9 @@ public sealed class NetworkSession : IFrameStage
     }
 
     public RoomClient Client { get; }
+
+    /// <summary>Opens a fresh link to the configured server; set by the host so the game can reconnect by itself.</summary>
+    public Func<IClientTransport>? TransportFactory { get; set; }
     public bool InRoom => Client.InRoom;
     public bool IsMasterClient => Client.IsMasterClient;
     public NetworkPlayer? LocalPlayer => Client.LocalPlayer;
@@ -69,6 +73,10 @@ public sealed class NetworkSession : IFrameStage
             else Client.PauseDelivery();
         }
     }
+
+    /// <summary>Connects to the configured server (<see cref="TransportFactory"/>). False while a connection exists or
+    /// is under way, or when no server is configured.</summary>
+    public bool ConnectUsingSettings() => TransportFactory is { } factory && Client.State == ClientState.Disconnected && Client.Connect(factory());
 
     /// <summary>Registers an object for the callback interfaces it implements.</summary>
     public void AddCallbackTarget(object target)

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Zarnith.Engine.Logging;
+using Zarnith.Network.Chat;
+using Zarnith.Network.Client;
+using Zarnith.Network.Hosting;
+using Zarnith.Network.Server;
+using Zarnith.Network.Transport;
+
+namespace Zarnith.Content.Bootstrap;
+
+/// <summary>
+/// Where the game's room server is: the one named on the command line, else a server already answering on the
+/// local default port, else one started inside this process (so a single command plays).
+/// </summary>
+public sealed class ServerEndpoint : IDisposable
+{
+    public const int DefaultPort = 5055;
+    public const string LocalHost = "127.0.0.1";
+    private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(1);
+
+    private ServiceHost? _embedded;
+
+    private ServerEndpoint(string host, int port, ServiceHost? embedded)
+    {
+        Host = host;
+        Port = port;
+        _embedded = embedded;
+    }
+
+    public string Host { get; }
+    public int Port { get; }
+    public bool IsEmbedded => _embedded is not null;
+
+    /// <summary>The chat service's port: the embedded one's, else the room port + 1 as servers default to.</summary>
+    public int ChatPort => _embedded?.ChatPort ?? Port + 1;
+
+    public IClientTransport CreateTransport() => new UdpClientTransport(Host, Port);
+
+    public static ServerEndpoint Resolve(GameLaunchOptions options, RoomClientSettings client, EngineLog log)
+    {
+        if (options.ServerHost is { } host) return new ServerEndpoint(host, options.ServerPort ?? DefaultPort, null);
+        if (Answers(LocalHost, DefaultPort, client))
+        {
+            log.Info($"Using the server on {LocalHost}:{DefaultPort}.");
+            return new ServerEndpoint(LocalHost, DefaultPort, null);
+        }
+        var embedded = StartEmbedded(client, log);
+        log.Info($"No server answered on port {DefaultPort}; started one in this process on port {embedded.RoomPort} (chat {embedded.ChatPort}).");
+        return new ServerEndpoint(LocalHost, embedded.RoomPort, embedded);
+    }
+
+    /// <summary>True when a room server (of any version) answers the handshake within a second.</summary>
+    private static bool Answers(string host, int port, RoomClientSettings settings)
+    {
+        bool answered = false;
+        using var probe = new RoomClient(settings with { NickName = "probe" });
+        probe.Connected += () => answered = true;
+        probe.Disconnected += (cause, _) => answered |= cause == DisconnectCause.Refused;
+        probe.Connect(host, port);
+        var clock = Stopwatch.StartNew();
+        while (!answered && probe.State != ClientState.Disconnected && clock.Elapsed < ProbeTimeout)
+        {
+            probe.Service();
+            Thread.Sleep(5);
+        }
+        return answered;
+    }
+
+    private static ServiceHost StartEmbedded(RoomClientSettings client, EngineLog log)
+    {
+        var rooms = new RoomServerOptions { AppId = client.AppId, GameVersion = client.GameVersion, Region = "local", BindAddress = LocalHost };
+        var chat = new ChatServerOptions { AppId = ChatSettings.DefaultAppId, Tokens = rooms.ChatTokens, BindAddress = IPAddress.Loopback };
+        var host = new ServiceHost(rooms with { Port = DefaultPort }, chat with { Port = DefaultPort + 1 });
+        try
+        {
+            host.Start();
+            return host;
+        }
+        catch (Exception e) when (e is InvalidOperationException or SocketException)
+        {
+            host.Dispose();
+            // Something holds the default ports without answering: any free ports do for a server of our own.
+            log.Warning($"The default server ports are taken ({e.Message}); the local server uses free ports.");
+            host = new ServiceHost(rooms, chat);
+            host.Start();
+            return host;
+        }
+    }
+
+    public void Dispose()
+    {
+        _embedded?.Dispose();
+        _embedded = null;
+    }
+}

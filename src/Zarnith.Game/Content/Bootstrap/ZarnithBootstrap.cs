@@ -1,0 +1,68 @@
+using System.Text.Json;
+using Zarnith.Content.Data;
+using Zarnith.Content.Scenes;
+using Zarnith.Content.Templates;
+using Zarnith.Engine.Hosting;
+using Zarnith.Engine.Networking;
+using Zarnith.Engine.Rendering;
+using Zarnith.Network.Client;
+
+namespace Zarnith.Content.Bootstrap;
+
+/// <summary>
+/// The game's entry for hosts: loads the content, applies design-value overrides, connects the network bridge
+/// to the chosen server (starting a local one when needed), and registers the scenes; the first is "MainMenu".
+/// </summary>
+public sealed class ZarnithBootstrap
+{
+    public const string FirstScene = MainMenuScene.SceneName;
+
+    public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "Assets");
+
+    /// <summary>Throws <see cref="ArgumentException"/> for an override it cannot accept.</summary>
+    public void Configure(GameRuntime runtime, GameLaunchOptions options)
+    {
+        var log = runtime.Log;
+        var design = LoadDesignValues(options.Overrides);
+        var sprites = new SpriteCatalogue(log);
+        if (sprites.LoadFolder(Path.Combine(AssetsFolder, "Art")) == 0) log.Warning("No sprite sheets found; the game draws nothing but text.");
+        runtime.Audio.LoadFolder(Path.Combine(AssetsFolder, "Audio"), log);
+        runtime.SetService(sprites);
+        var assets = new ContentAssets(sprites, runtime.Audio, log);
+        var combat = CombatContent.Load(runtime, Path.Combine(AssetsFolder, "Data"), assets, design);
+        runtime.SetService(design);
+
+        if (options.NickName is { Length: > 0 } nick) runtime.Prefs.SetString(SampleMainMenu.NameKey, nick);
+        ConnectNetwork(runtime, options, design);
+
+        var ui = new MenuUi(assets.Sprite);
+        runtime.Scenes.Register(new MainMenuScene(ui, combat.characters, design).Definition);
+        runtime.Scenes.Register(new LoadingScreenScene(ui).Definition);
+    }
+
+    private static DesignValues LoadDesignValues(IReadOnlyList<string> overrides)
+    {
+        var design = new DesignValues(new ValueBinder());
+        foreach (string file in new[] { "settings.json", "connector.json" })
+        {
+            string path = Path.Combine(AssetsFolder, "Data", file);
+            if (File.Exists(path)) design.Load(JsonDocument.Parse(File.ReadAllText(path)).RootElement);
+        }
+        foreach (string assignment in overrides) design.Override(assignment);
+        return design;
+    }
+
+    private static void ConnectNetwork(GameRuntime runtime, GameLaunchOptions options, DesignValues design)
+    {
+        string version = design.TryGet(nameof(Connector), nameof(Connector.gameVersion), out var v) && v.ValueKind == JsonValueKind.String
+            ? v.GetString()!
+            : new Connector().gameVersion;
+        string nickName = runtime.Prefs.HasKey(SampleMainMenu.NameKey) ? runtime.Prefs.GetString(SampleMainMenu.NameKey) : "";
+        var settings = new RoomClientSettings { GameVersion = version, NickName = nickName };
+        var endpoint = ServerEndpoint.Resolve(options, settings, runtime.Log);
+        // The session registers itself with the runtime; the connector opens the first connection.
+        _ = new NetworkSession(runtime, new RoomClient(settings)) { TransportFactory = endpoint.CreateTransport };
+        runtime.SetService(endpoint);
+        runtime.SetService(new ChatSettings(endpoint.Host, endpoint.ChatPort, ChatSettings.DefaultAppId));
+    }
+}

@@ -1,0 +1,73 @@
+using Zarnith.Engine.Core;
+
+namespace Zarnith;
+
+/// <summary>
+/// The character carousel of the main menu: one card visible at a time, stepped with next and previous (no
+/// wrap-around). Publishes the character list, whose order defines the character indices every peer uses.
+/// </summary>
+public sealed class CharacterSelector : Component
+{
+    public List<GameObject> Chars = new();
+    public CharacterData[] characters = [];
+    public SampleMainMenu? mainMenu;
+
+    private int index;
+
+    /// <summary>Position of the visible card.</summary>
+    public int CurrentIndex => index;
+
+    protected override void OnStart()
+    {
+        DataCarrier.characters = characters;
+        if (Chars.Count > 0) Chars[0].SetActive(true);
+    }
+
+    /// <summary>Hands every card its character.</summary>
+    public void Refresh()
+    {
+        for (int i = 0; i < characters.Length && i < Chars.Count; i++)
+        {
+            var item = Chars[i].GetComponent<CharacterSelectorItem>();
+            if (item is null) continue;
+            item.cs = this;
+            item.data = characters[i];
+        }
+        MusicController.instance?.buttonSound?.Play();
+    }
+
+    public void SelectCharacter(CharacterData data)
+    {
+        mainMenu?.characterSelectionPanel?.SetActive(false);
+        // By identity; the last listing wins when one character is listed twice.
+        for (int i = 0; i < characters.Length; i++)
+            if (ReferenceEquals(characters[i], data)) DataCarrier.chosenCharacter = i;
+        if (mainMenu?.characterIconPresenter is { } presenter) presenter.Sprite = data.icon;
+    }
+
+    public void ClickNext()
+    {
+        HideAll();
+        if (index < Chars.Count - 1) index++;
+        ShowCurrent();
+        MusicController.instance?.PlayButtonSound();
+    }
+
+    public void ClickPrev()
+    {
+        HideAll();
+        if (index > 0) index--;
+        ShowCurrent();
+        MusicController.instance?.PlayButtonSound();
+    }
+
+    private void HideAll()
+    {
+        for (int i = 0; i < Chars.Count; i++) Chars[i].SetActive(false);
+    }
+
+    private void ShowCurrent()
+    {
+        if (index < Chars.Count) Chars[index].SetActive(true);
+    }
+}

@@ -1,0 +1,262 @@
+using System.Collections;
+using Zarnith.Engine.Core;
+using Zarnith.Engine.Hosting;
+using Zarnith.Engine.Networking;
+using Zarnith.Engine.Scheduling;
+using Zarnith.Network.Client;
+using Zarnith.Network.Protocol;
+
+namespace Zarnith;
+
+/// <summary>
+/// The main menu's link to the room service: stays connected, joins the lobby, runs quick matchmaking, writes the
+/// joining player's properties, counts humans plus bots, and has the master client load the match once the room
+/// is full. Bots and custom games add their members in the other partial files of this class.
+/// </summary>
+public partial class Connector : Component, IConnectionCallbacks, ILobbyCallbacks, IMatchmakingCallbacks, IInRoomCallbacks
+{
+    public const float RetryInterval = 2f;
+
+    public string gameVersion = "0.1";
+    public string gameSceneName = "";
+    public int requiredPlayers;
+    public string[] maps = [];
+    public bool createBots;
+    public float startCreatingBotsAfter;
+    public float minBotCreationTime;
+    public float maxBotCreationTime;
+    public string[] botPrefixes = [];
+    public CharacterSelector? characterSelector;
+
+    public readonly List<Action<int>> onRoomListChange = new();
+    public readonly List<Action> onCreateRoomFailed = new();
+    public readonly List<Action> onJoinRoom = new();
+    public readonly List<Action> onLeaveRoom = new();
+    public readonly List<Action> onDisconnect = new();
+    public readonly List<Action<NetworkPlayer>> onPlayerJoin = new();
+    public readonly List<Action<NetworkPlayer>> onPlayerLeave = new();
+
+    public bool autoReconnect = true;
+
+    private bool inCustom;
+    // Set by the custom-game start request; remembered while the connector exists.
+    private bool startCustomGameNow { get; set; }
+    private bool loadNow;
+    private bool isLoadingGameScene;
+
+    public static Connector? instance { get => Peer.instance; set => Peer.instance = value; }
+
+    private static Statics Peer => GameRuntime.Current.Statics.Get<Statics>();
+
+    public bool tryingToJoinCustom { get; protected set; }
+    public int totalPlayerCount { get; protected set; }
+    public List<RoomInfo> rooms { get; protected set; } = new();
+
+    public bool isInCustomGame => inCustom && Net is { InRoom: true };
+
+    private NetworkSession? Net => Runtime.GetService<NetworkSession>();
+
+    protected override void OnCreate() => instance = this;
+
+    protected override void OnEnabled() => Net?.AddCallbackTarget(this);
+
+    protected override void OnDisabled() => Net?.RemoveCallbackTarget(this);
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void OnStart()
+    {
+        // Scene synchronisation is always on in the bridge: the master client's scene load reaches every member.
+        loadNow = false;
+        rooms = new List<RoomInfo>();
+        autoReconnect = true;
+        StartRoutine(ReconnectRoutine());
+    }
+
+    private IEnumerator ReconnectRoutine()
+    {
+        while (autoReconnect)
+        {
+            yield return new WaitForSeconds(RetryInterval);
+            var net = Net;
+            if (net is null) continue;
+            if (net.Client.State == ClientState.Disconnected && !net.ConnectUsingSettings())
+                Runtime.Log.Warning("Connector: no server is configured to connect to.");
+        }
+    }
+
+    /// <summary>Quick matchmaking: a random room marked for matchmaking, of any capacity.</summary>
+    public void FindMatch()
+    {
+        var net = Net;
+        if (net is null || !net.Client.IsReady || net.InRoom) return;
+        net.Client.JoinRandomRoom(new PropertyTable { ["isInMatchmaking"] = true });
+    }
+
+    public void CancelMatchmaking()
+    {
+        Net?.Client.LeaveRoom();
+        ClearBots();
+        MusicController.instance?.buttonSound?.Play();
+    }
+
+    protected override void OnUpdate()
+    {
+        var net = Net;
+        if (net is null || !net.InRoom || isLoadingGameScene) return;
+        var room = net.CurrentRoom!;
+        if (totalPlayerCount >= room.MaxPlayers && (!inCustom || startCustomGameNow)) loadNow = true;
+        if (loadNow && net.IsMasterClient)
+        {
+            net.Client.CloseRoom();
+            net.LoadScene(gameSceneName);
+            loadNow = false;
+            isLoadingGameScene = true;
+        }
+    }
+
+    /// <summary>Humans in the room plus its bots.</summary>
+    public void UpdatePlayerCount()
+    {
+        var room = Net?.CurrentRoom;
+        totalPlayerCount = room is null ? 0 : room.PlayerCount + BotCount(room);
+    }
+
+    private static int BotCount(NetworkRoom room) =>
+        room.CustomProperties.TryGetValue("botNames", out var names) && names is string[] list ? list.Length : 0;
+
+    private void CreateMatchmakingRoom()
+    {
+        var net = Net!;
+        var props = new PropertyTable
+        {
+            ["started"] = false,
+            ["map"] = Runtime.Random.Range(0, maps.Length),
+            ["isInMatchmaking"] = true,
+        };
+        net.Client.CreateRoom(null, new RoomOptions
+        {
+            MaxPlayers = unchecked((byte)requiredPlayers),
+            IsVisible = true,
+            CleanupCacheOnLeave = true,
+            CustomProperties = props,
+            LobbyProperties = ["map", "isInMatchmaking"],
+        });
+    }
+
+    private void WriteJoiningPlayerProperties(NetworkSession net)
+    {
+        int actor = net.LocalPlayer!.ActorNumber;
+        net.Client.SetPlayerProperties(actor, new PropertyTable { ["score"] = -1 });
+        net.Client.SetPlayerProperties(actor, new PropertyTable
+        {
+            ["kills"] = 0,
+            ["deaths"] = 0,
+            ["otherScore"] = 0,
+            ["character"] = DataCarrier.chosenCharacter,
+            ["cosmetics"] = new[] { DataCarrier.chosenHat },
+        });
+    }
+
+    private static void Raise(List<Action> handlers)
+    {
+        for (int i = 0; i < handlers.Count; i++) handlers[i]();
+    }
+
+    private static void Raise<T>(List<Action<T>> handlers, T arg)
+    {
+        for (int i = 0; i < handlers.Count; i++) handlers[i](arg);
+    }
+
+    // Extension points for the bot members (another partial file of this class).
+    partial void OnJoinedRoomBots();
+    partial void OnPlayerLeftBots(NetworkPlayer player);
+    partial void ClearBots();
+
+    // ---- Network notifications ----
+
+    void IConnectionCallbacks.OnConnected()
+    {
+        var net = Net;
+        if (net is { Client.State: ClientState.ConnectedToMaster }) net.Client.JoinLobby();
+    }
+
+    void IConnectionCallbacks.OnDisconnected(DisconnectCause cause, string message)
+    {
+        isLoadingGameScene = false;
+        Raise(onDisconnect);
+    }
+
+    void ILobbyCallbacks.OnRoomListUpdate(IReadOnlyList<RoomInfo> report)
+    {
+        var custom = new List<RoomInfo>();
+        foreach (var room in report)
+            if (room.CustomProperties.TryGetValue("isInMatchmaking", out var v) && v is false) custom.Add(room);
+        rooms = custom;
+        Raise(onRoomListChange, report.Count);
+    }
+
+    void IMatchmakingCallbacks.OnJoinRandomFailed(ErrorCode code, string message)
+    {
+        Runtime.Log.Info("<color=red>" + message + "</color>");
+        if (Net is not { Client.IsReady: true }) return;
+        CreateMatchmakingRoom();
+    }
+
+    void IMatchmakingCallbacks.OnJoinRoomFailed(ErrorCode code, string message)
+    {
+        DataCarrier.message = message;
+        if (!tryingToJoinCustom) Net?.Client.JoinRandomRoom();
+    }
+
+    void IMatchmakingCallbacks.OnCreateRoomFailed(ErrorCode code, string message)
+    {
+        tryingToJoinCustom = false;
+        Raise(onCreateRoomFailed);
+    }
+
+    void IMatchmakingCallbacks.OnJoinedRoom()
+    {
+        var net = Net!;
+        tryingToJoinCustom = false;
+        inCustom = !(net.CurrentRoom!.CustomProperties.TryGetValue("isInMatchmaking", out var v) && v is true);
+        WriteJoiningPlayerProperties(net);
+        UpdatePlayerCount();
+        OnJoinedRoomBots();
+        Raise(onJoinRoom);
+    }
+
+    void IMatchmakingCallbacks.OnLeftRoom()
+    {
+        tryingToJoinCustom = false;
+        isLoadingGameScene = false;
+        Raise(onLeaveRoom);
+    }
+
+    void IInRoomCallbacks.OnPlayerEnteredRoom(NetworkPlayer player)
+    {
+        UpdatePlayerCount();
+        Raise(onPlayerJoin, player);
+    }
+
+    void IInRoomCallbacks.OnPlayerLeftRoom(NetworkPlayer player)
+    {
+        UpdatePlayerCount();
+        OnPlayerLeftBots(player);
+        Raise(onPlayerLeave, player);
+    }
+
+    void IInRoomCallbacks.OnMasterClientSwitched(NetworkPlayer newMaster) { }
+
+    void IInRoomCallbacks.OnRoomPropertiesUpdate(PropertyTable changed) => UpdatePlayerCount();
+
+    void IInRoomCallbacks.OnPlayerPropertiesUpdate(NetworkPlayer player, PropertyTable changed) { }
+
+    private sealed class Statics
+    {
+        public Connector? instance;
+    }
+}

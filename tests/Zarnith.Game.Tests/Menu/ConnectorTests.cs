@@ -1,0 +1,188 @@
+using Zarnith.Engine.Hosting;
+using Zarnith.Engine.Scenes;
+using Zarnith.Network.Client;
+using Zarnith.Network.Protocol;
+
+namespace Zarnith.Game.Tests.Menu;
+
+public class ConnectorTests
+{
+    private const string Menu = "MainMenu";
+    private const string Match = "GamePlay";
+
+    private sealed class Rig : IDisposable
+    {
+        public readonly PeerCluster Cluster = new();
+
+        public PeerCluster.Peer Add(string name, int requiredPlayers = 2, Func<Zarnith.Network.Transport.IClientTransport>? transports = null)
+        {
+            var peer = Cluster.AddPeer(name, runtime =>
+            {
+                runtime.Scenes.Register(new SceneDefinition(Menu, scene =>
+                {
+                    var connector = scene.CreateObject("Connector").AddComponent<Connector>();
+                    connector.requiredPlayers = requiredPlayers;
+                    connector.gameSceneName = Match;
+                    connector.maps = ["Meadow", "Foundry", "Cavern"];
+                }));
+                runtime.Scenes.Register(new SceneDefinition(Match, _ => { }));
+                runtime.Scenes.LoadScene(Menu);
+            });
+            peer.Session.TransportFactory = transports ?? (() => Cluster.Network.CreateClient());
+            Cluster.RunUntil(() => ConnectorOf(peer) is not null, $"{name}'s menu is up");
+            return peer;
+        }
+
+        public static Connector? ConnectorOf(PeerCluster.Peer peer)
+        {
+            using (peer.Runtime.Enter()) return Connector.instance;
+        }
+
+        public static void FindMatch(PeerCluster.Peer peer)
+        {
+            using (peer.Runtime.Enter()) Connector.instance!.FindMatch();
+        }
+
+        public static string SceneOf(PeerCluster.Peer peer) => peer.Runtime.Scenes.ActiveScene.Name;
+
+        public void Dispose() => Cluster.Dispose();
+    }
+
+    [Fact]
+    public void QuickMatchmakingCreatesAMatchmakingRoomThenTheNextPlayerJoinsIt()
+    {
+        using var rig = new Rig();
+        var a = rig.Add("Ann", requiredPlayers: 3);
+        var b = rig.Add("Ben", requiredPlayers: 3);
+        using (a.Runtime.Enter()) DataCarrier.chosenCharacter = 2;
+        using (a.Runtime.Enter()) DataCarrier.chosenHat = 5;
+
+        Rig.FindMatch(a);
+        rig.Cluster.RunUntil(() => a.Session.InRoom, "Ann is in a room");
+        var room = a.Session.CurrentRoom!;
+        Assert.Equal(3, room.MaxPlayers);
+        Assert.Equal(false, room.CustomProperties["started"]);
+        Assert.Equal(true, room.CustomProperties["isInMatchmaking"]);
+        Assert.InRange((int)room.CustomProperties["map"]!, 0, 2);
+        Assert.True(a.Session.IsMasterClient);
+
+        Rig.FindMatch(b);
+        rig.Cluster.RunUntil(() => b.Session.InRoom && a.Session.CurrentRoom!.PlayerCount == 2, "Ben joins Ann's room");
+        Assert.Equal(room.Name, b.Session.CurrentRoom!.Name);
+        rig.Cluster.RunUntil(() => b.Session.CurrentRoom!.Players[a.Session.LocalPlayer!.ActorNumber].CustomProperties.ContainsKey("cosmetics"),
+            "Ann's properties reach Ben");
+        var annSeenByBen = b.Session.CurrentRoom!.Players[a.Session.LocalPlayer!.ActorNumber].CustomProperties;
+        Assert.Equal(-1, annSeenByBen["score"]);
+        Assert.Equal(0, annSeenByBen["kills"]);
+        Assert.Equal(0, annSeenByBen["deaths"]);
+        Assert.Equal(0, annSeenByBen["otherScore"]);
+        Assert.Equal(2, annSeenByBen["character"]);
+        Assert.Equal(new[] { 5 }, annSeenByBen["cosmetics"]);
+        Assert.Equal(2, Rig.ConnectorOf(a)!.totalPlayerCount);
+        Assert.Equal(2, Rig.ConnectorOf(b)!.totalPlayerCount);
+        Assert.Equal(Menu, Rig.SceneOf(a)); // 2 of 3: nobody loads yet
+    }
+
+    [Fact]
+    public void AFullRoomIsClosedByTheMasterAndEveryPeerLoadsTheMatch()
+    {
+        using var rig = new Rig();
+        var a = rig.Add("Ann");
+        var b = rig.Add("Ben");
+        Rig.FindMatch(a);
+        rig.Cluster.RunUntil(() => a.Session.InRoom, "Ann is in a room");
+        Rig.FindMatch(b);
+        rig.Cluster.RunUntil(() => Rig.SceneOf(a) == Match && Rig.SceneOf(b) == Match, "both peers load the match");
+        Assert.False(a.Session.CurrentRoom!.IsOpen);
+
+        // Nobody else gets into the closed room: a third player ends up in a new one.
+        var c = rig.Add("Cat");
+        Rig.FindMatch(c);
+        rig.Cluster.RunUntil(() => c.Session.InRoom, "Cat is in a room");
+        Assert.NotEqual(a.Session.CurrentRoom!.Name, c.Session.CurrentRoom!.Name);
+    }
+
+    [Fact]
+    public void BotsInTheRoomPropertiesCountTowardTheCapacity()
+    {
+        using var rig = new Rig();
+        var a = rig.Add("Ann", requiredPlayers: 4);
+        var b = rig.Add("Ben", requiredPlayers: 4);
+        Rig.FindMatch(a);
+        rig.Cluster.RunUntil(() => a.Session.InRoom, "Ann is in a room");
+        Rig.FindMatch(b);
+        rig.Cluster.RunUntil(() => Rig.ConnectorOf(b)!.totalPlayerCount == 2, "Ben counts two humans");
+
+        a.Session.Client.SetRoomProperties(new PropertyTable { ["botNames"] = new[] { "Bot1" } });
+        rig.Cluster.RunUntil(() => Rig.ConnectorOf(b)!.totalPlayerCount == 3, "Ben counts the bot");
+        rig.Cluster.Run(10);
+        Assert.Equal(Menu, Rig.SceneOf(a));
+
+        a.Session.Client.SetRoomProperties(new PropertyTable { ["botNames"] = new[] { "Bot1", "Bot2" } });
+        rig.Cluster.RunUntil(() => Rig.SceneOf(a) == Match && Rig.SceneOf(b) == Match, "two humans and two bots fill the room");
+    }
+
+    [Fact]
+    public void AFailedJoinLeavesTheServicesMessageAndFallsBackToARandomJoin()
+    {
+        using var rig = new Rig();
+        var a = rig.Add("Ann");
+        string refusal = "";
+        a.Session.Client.JoinRoomFailed += (_, m) => refusal = m;
+        a.Session.Client.JoinRoom("no such room");
+        rig.Cluster.RunUntil(() => a.Session.InRoom, "Ann ends up in a room");
+        string message;
+        using (a.Runtime.Enter()) message = DataCarrier.message;
+        Assert.NotEqual("", refusal);
+        Assert.Equal(refusal, message);
+        Assert.Equal(true, a.Session.CurrentRoom!.CustomProperties["isInMatchmaking"]);
+    }
+
+    [Fact]
+    public void WhileTheServerIsDownTheConnectorRetriesEveryTwoSecondsThenJoinsTheLobby()
+    {
+        using var rig = new Rig();
+        var attempts = new List<double>();
+        PeerCluster.Peer? peer = null;
+        peer = rig.Add("Ann", transports: () =>
+        {
+            attempts.Add(peer!.Runtime.Time.UnscaledTime);
+            return rig.Cluster.Network.CreateClient(attempts.Count <= 2 ? "down" : "server");
+        });
+        peer.Session.Client.Disconnect();
+        rig.Cluster.RunUntil(() => peer.Session.Client.State == ClientState.Disconnected, "Ann is cut off");
+        double start = peer.Runtime.Time.UnscaledTime;
+
+        rig.Cluster.RunUntil(() => peer.Session.Client.State == ClientState.InLobby, "Ann reconnects and joins the lobby", timeoutSeconds: 10);
+        Assert.Equal(3, attempts.Count);
+        for (int i = 1; i < attempts.Count; i++) Assert.Equal(2.0, attempts[i] - attempts[i - 1], 1);
+        Assert.InRange(attempts[0] - start, 0, 2.05);
+    }
+
+    [Fact]
+    public void TheRoomListKeepsOnlyCustomGamesAndReportsTheFullCount()
+    {
+        using var rig = new Rig();
+        var watcher = rig.Add("Wes");
+        var reported = new List<int>();
+        Rig.ConnectorOf(watcher)!.onRoomListChange.Add(reported.Add);
+        rig.Cluster.RunUntil(() => watcher.Session.Client.State == ClientState.InLobby, "Wes is in the lobby");
+
+        object?[] kinds = [false, true, null, false, true];
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            var host = rig.Add("Host" + i);
+            var props = new PropertyTable { ["map"] = 0 };
+            if (kinds[i] is bool matchmaking) props["isInMatchmaking"] = matchmaking;
+            host.Session.Client.CreateRoom("Room" + i, new RoomOptions
+            {
+                MaxPlayers = 4,
+                CustomProperties = props,
+                LobbyProperties = kinds[i] is null ? ["map"] : ["map", "isInMatchmaking"],
+            });
+        }
+        rig.Cluster.RunUntil(() => reported.Count > 0 && reported[^1] == 5, "a report of five rooms arrives");
+        var names = Rig.ConnectorOf(watcher)!.rooms.ConvertAll(r => r.Name);
+        Assert.Equal(new[] { "Room0", "Room3" }, names);
+    }
+}
