@@ -1,0 +1,213 @@
+using Zarnith.Engine.Core;
+using Zarnith.Engine.Networking;
+using Zarnith.Network.Client;
+using Zarnith.Network.Protocol;
+
+namespace Zarnith;
+
+// The match's timeline: readiness, countdown, clock, rankings; and the room service's notifications.
+public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallbacks, IConnectionCallbacks
+{
+    public const string MainMenuScene = "MainMenu";
+    public const string DisconnectedMessage = "You've been disconnected from the game!";
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        BuildRoster();
+        Runtime.App.SleepTimeout = AppSettings.SleepNever;
+    }
+
+    protected override void OnEnabled() => Net?.AddCallbackTarget(this);
+
+    protected override void OnDisabled() => Net?.RemoveCallbackTarget(this);
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void OnStart()
+    {
+        isDraw = false;
+        if (controlsManager is not null) controlsManager.mobileControls = useMobileControls;
+        ChooseMap();
+        Ready();
+        InvokeRepeating(nameof(CheckIfAllPlayersReady), 1f, 0.5f);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (isGameOver) return;
+
+        if (startingCountdownStarted && elapsedTime >= gameStartsIn - startTime && !gameStarted && !doneGameStart)
+        {
+            if (IsMaster)
+            {
+                doneGameStart = true;
+                // One write, so no peer ever sees "started" without the clock's start time.
+                Net!.Client.SetRoomProperties(new PropertyTable
+                {
+                    [PropertyKeys.Started] = true,
+                    [PropertyKeys.GameStartTime] = ServerTime,
+                });
+            }
+            CancelInvoke(nameof(CheckIfAllPlayersReady));
+        }
+
+        UpdateLocalRespawn();
+        CheckTime();
+
+        if (IsMaster && elapsedTime + 1 >= gameLength && gameStarted && !isGameOver) PublishRankings();
+
+        if (playerRankings.Length > 0) isGameOver = true;
+    }
+
+    /// <summary>Leaves the match; the room service's notice takes this peer back to the menu.</summary>
+    public void QuitMatch()
+    {
+        Net?.Client.LeaveRoom();
+        MusicController.instance?.buttonSound?.Play();
+    }
+
+    /// <summary>Ends a match that has at most one participant left, unless the room is for one player.</summary>
+    public void CheckPlayersLeft()
+    {
+        if (GetPlayerList().Length > 1 || RoomCapacity < 2) return;
+        Runtime.Log.Info("GAME OVER!");
+        Net?.Client.SetRoomProperties(new PropertyTable { [PropertyKeys.GameStartTime] = 0.0 });
+    }
+
+    private void ChooseMap()
+    {
+        chosenMap = PropertyReader.Int(Net?.CurrentRoom?.CustomProperties, PropertyKeys.Map, -1);
+        if (chosenMap < 0 || chosenMap >= maps.Length)
+        {
+            Helper.LogError(this, $"The room's map {chosenMap} is not one of this scene's {maps.Length} maps; playing the first.");
+            chosenMap = 0;
+        }
+        for (int i = 0; i < maps.Length; i++) maps[i].GameObject.SetActive(i == chosenMap);
+        if (chosenMap < maps.Length && maps[chosenMap].hasDeadZone) deadZoneOffset = maps[chosenMap].deadZoneTop;
+    }
+
+    private void Ready()
+    {
+        var net = Net;
+        if (net?.LocalPlayer is { } local)
+            net.Client.SetPlayerProperties(local.ActorNumber, new PropertyTable { [PropertyKeys.Score] = 0 });
+        Spawn();
+        if (IsMaster && hasBots)
+        {
+            int capacity = RoomCapacity;
+            for (int i = 0; i < bNames.Length; i++) SpawnBot(capacity + i);
+        }
+    }
+
+    private void CheckIfAllPlayersReady()
+    {
+        if (isGameOver || startingCountdownStarted) return;
+        foreach (var p in netPlayersAll)
+            if (PropertyReader.Int(p.CustomProperties, PropertyKeys.Score) == -1) return;
+        if (IsMaster) StartGamePrepare();
+    }
+
+    private void StartGamePrepare() =>
+        Net?.Client.SetRoomProperties(new PropertyTable { [PropertyKeys.GameStartsIn] = ServerTime + preparationTime });
+
+    private void StartGameTimer() =>
+        Net?.Client.SetRoomProperties(new PropertyTable { [PropertyKeys.GameStartTime] = ServerTime });
+
+    private void CheckTime()
+    {
+        elapsedTime = ServerTime - startTime;
+        remainingTime = gameLength - elapsedTime % gameLength;
+    }
+
+    /// <summary>Repeated every frame until the "rankings" notification comes back and ends the match.</summary>
+    private void PublishRankings()
+    {
+        isDraw = true;
+        var ranked = SortPlayersByScore();
+        var names = new string[ranked.Length];
+        for (int i = 0; i < ranked.Length; i++) names[i] = ranked[i].playerName;
+        if (ranked.Length < 2) isDraw = false;
+        var client = Net!.Client;
+        client.SetRoomProperties(new PropertyTable { [PropertyKeys.Rankings] = names, [PropertyKeys.Draw] = isDraw });
+        client.HideRoom();
+    }
+
+    public void OnRoomPropertiesUpdate(PropertyTable changed)
+    {
+        var room = Net?.CurrentRoom?.CustomProperties;
+        if (changed.ContainsKey(PropertyKeys.Started)) gameStarted = PropertyReader.Bool(room, PropertyKeys.Started);
+        if (changed.ContainsKey(PropertyKeys.GameStartsIn))
+        {
+            startingCountdownStarted = true;
+            gameStartsIn = PropertyReader.Double(changed, PropertyKeys.GameStartsIn);
+        }
+        if (changed.ContainsKey(PropertyKeys.GameStartTime))
+        {
+            startTime = PropertyReader.Double(changed, PropertyKeys.GameStartTime);
+            CheckTime();
+        }
+        if (changed.ContainsKey(PropertyKeys.Rankings))
+        {
+            playerRankings = PropertyReader.Strings(changed, PropertyKeys.Rankings);
+            isDraw = PropertyReader.Bool(changed, PropertyKeys.Draw);
+        }
+        if (changed.ContainsKey(PropertyKeys.BotNames))
+        {
+            bNames = PropertyReader.Strings(room, PropertyKeys.BotNames);
+            bots = GenerateBotPlayerInstances();
+        }
+        if (changed.ContainsKey(PropertyKeys.BotScores))
+        {
+            bScores = PropertyReader.Vectors(room, PropertyKeys.BotScores);
+            bots = GenerateBotPlayerInstances();
+        }
+        if (changed.ContainsKey(PropertyKeys.BotCharacters))
+        {
+            bChars = PropertyReader.Ints(room, PropertyKeys.BotCharacters);
+            bots = GenerateBotPlayerInstances();
+        }
+    }
+
+    public void OnPlayerPropertiesUpdate(NetworkPlayer player, PropertyTable changed) => SetPlayerInstance(player);
+
+    public void OnMasterClientSwitched(NetworkPlayer newMaster)
+    {
+        if (!PropertyReader.Has(Net?.CurrentRoom?.CustomProperties, PropertyKeys.GameStartTime)) StartGameTimer();
+    }
+
+    public void OnPlayerEnteredRoom(NetworkPlayer player)
+    {
+        ReadNetPlayers();
+        players = GeneratePlayerInstances(false);
+    }
+
+    public void OnPlayerLeftRoom(NetworkPlayer player)
+    {
+        ReadNetPlayers();
+        players = GeneratePlayerInstances(true);
+        if (hasBots) bots = GenerateBotPlayerInstances();
+        CheckPlayersLeft();
+    }
+
+    public void OnLeftRoom()
+    {
+        DataCarrier.message = "";
+        DataCarrier.LoadScene(MainMenuScene);
+    }
+
+    public void OnDisconnected(DisconnectCause cause, string message)
+    {
+        DataCarrier.message = DisconnectedMessage;
+        DataCarrier.LoadScene(MainMenuScene);
+    }
+
+    public void OnConnected() { }
+    public void OnJoinedRoom() { }
+    public void OnJoinRoomFailed(ErrorCode code, string message) { }
+    public void OnJoinRandomFailed(ErrorCode code, string message) { }
+    public void OnCreateRoomFailed(ErrorCode code, string message) { }
+}

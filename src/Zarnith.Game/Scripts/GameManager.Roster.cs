@@ -1,0 +1,176 @@
+using System.Numerics;
+using Zarnith.Network.Client;
+using Zarnith.Network.Protocol;
+
+namespace Zarnith;
+
+// The roster of participants and their scores.
+public sealed partial class GameManager
+{
+    private static readonly PlayerSorter Sorter = new();
+
+    /// <summary>Humans are searched before bots.</summary>
+    public PlayerInstance? GetPlayerInstance(int playerID)
+    {
+        foreach (var p in players)
+            if (p.playerID == playerID) return p;
+        if (!hasBots) return null;
+        foreach (var b in bots)
+            if (b.playerID == playerID) return b;
+        return null;
+    }
+
+    public PlayerInstance? GetPlayerInstance(string playerName)
+    {
+        foreach (var p in players)
+            if (string.Equals(p.playerName, playerName, StringComparison.Ordinal)) return p;
+        if (!hasBots) return null;
+        foreach (var b in bots)
+            if (string.Equals(b.playerName, playerName, StringComparison.Ordinal)) return b;
+        return null;
+    }
+
+    /// <summary>Humans first, then bots. Without bots this is <see cref="players"/> itself.</summary>
+    public PlayerInstance[] GetPlayerList()
+    {
+        if (!hasBots) return players;
+        var all = new PlayerInstance[players.Length + bots.Length];
+        players.CopyTo(all, 0);
+        bots.CopyTo(all, players.Length);
+        return all;
+    }
+
+    public PlayerSorter SortPlayers() => new();
+
+    /// <summary>Best total first, sorted in place (so without bots it reorders <see cref="players"/>).</summary>
+    public PlayerInstance[] SortPlayersByScore()
+    {
+        var list = GetPlayerList();
+        Array.Sort(list, Sorter);
+        return list;
+    }
+
+    /// <summary>Copies a player's published stats into its record, without uploading.</summary>
+    public void SetPlayerInstance(NetworkPlayer forPlayer)
+    {
+        var record = GetPlayerInstance(forPlayer.NickName);
+        if (record is null) return;
+        var props = forPlayer.CustomProperties;
+        record.SetStats(
+            PropertyReader.Int(props, PropertyKeys.Kills),
+            PropertyReader.Int(props, PropertyKeys.Deaths),
+            PropertyReader.Int(props, PropertyKeys.OtherScore),
+            false);
+    }
+
+    public void AddScore(PlayerInstance player, int kill, int death, int others) => player.AddStats(kill, death, others, true);
+
+    /// <summary>Publishes every bot's stats as "botScores" in one write.</summary>
+    public void UpdateBotStats()
+    {
+        bScores = new Vector3[bots.Length];
+        for (int i = 0; i < bots.Length; i++) bScores[i] = new Vector3(bots[i].kills, bots[i].deaths, bots[i].otherScore);
+        Net?.Client.SetRoomProperties(new PropertyTable { [PropertyKeys.BotScores] = bScores });
+    }
+
+    private void BuildRoster()
+    {
+        players = [];
+        bots = [];
+        ReadNetPlayers();
+        var room = Net?.CurrentRoom?.CustomProperties;
+        hasBots = PropertyReader.Has(room, PropertyKeys.BotNames);
+        if (hasBots)
+        {
+            bNames = PropertyReader.Strings(room, PropertyKeys.BotNames);
+            bScores = PropertyReader.Vectors(room, PropertyKeys.BotScores);
+            bChars = PropertyReader.Ints(room, PropertyKeys.BotCharacters);
+            bHats = PropertyReader.Ints(room, PropertyKeys.BotHats);
+            bots = GenerateBotPlayerInstances();
+        }
+        players = GeneratePlayerInstances(true);
+    }
+
+    private void ReadNetPlayers()
+    {
+        var room = Net?.CurrentRoom;
+        if (room is null)
+        {
+            netPlayersAll = [];
+            return;
+        }
+        netPlayersAll = new NetworkPlayer[room.Players.Count];
+        int i = 0;
+        foreach (var p in room.Players.Values) netPlayersAll[i++] = p;
+    }
+
+    private PlayerInstance[] GeneratePlayerInstances(bool fresh)
+    {
+        if (players.Length > 0 && !fresh)
+        {
+            // Records are paired with their own networked player, not by position: the ranking sort reorders
+            // the array in place, so positions no longer match the service's list.
+            for (int i = 0; i < players.Length; i++)
+            {
+                var net = FindNetPlayer(players[i].netPlayer);
+                if (net is null) continue;
+                var props = net.CustomProperties;
+                players[i].SetStats(PropertyReader.Int(props, PropertyKeys.Kills), PropertyReader.Int(props, PropertyKeys.Deaths),
+                    PropertyReader.Int(props, PropertyKeys.OtherScore), true);
+            }
+            return players;
+        }
+        var built = new PlayerInstance[netPlayersAll.Length];
+        for (int i = 0; i < built.Length; i++)
+        {
+            var net = netPlayersAll[i];
+            var props = net.CustomProperties;
+            built[i] = new PlayerInstance(net.ActorNumber, net.NickName, net.IsLocal, false,
+                PropertyReader.Int(props, PropertyKeys.Character),
+                new Cosmetics(PropertyReader.FirstInt(props, PropertyKeys.Cosmetics, -1), -1),
+                PropertyReader.Int(props, PropertyKeys.Kills), PropertyReader.Int(props, PropertyKeys.Deaths),
+                PropertyReader.Int(props, PropertyKeys.OtherScore), net);
+        }
+        return built;
+    }
+
+    private NetworkPlayer? FindNetPlayer(NetworkPlayer? player)
+    {
+        if (player is null) return null;
+        foreach (var p in netPlayersAll)
+            if (p.ActorNumber == player.ActorNumber) return p;
+        return null;
+    }
+
+    private PlayerInstance[] GenerateBotPlayerInstances()
+    {
+        if (!hasBots) return bots;
+        if (bots.Length == 0)
+        {
+            int capacity = RoomCapacity;
+            var built = new PlayerInstance[bNames.Length];
+            for (int i = 0; i < built.Length; i++)
+            {
+                var (k, d, o) = BotStats(i);
+                built[i] = new PlayerInstance(capacity + i, bNames[i], false, true, At(bChars, i, 0),
+                    new Cosmetics(At(bHats, i, -1), -1), k, d, o, null);
+            }
+            return built;
+        }
+        for (int i = 0; i < bots.Length; i++)
+        {
+            var (k, d, o) = BotStats(i);
+            bots[i].SetStats(k, d, o, false);
+        }
+        return bots;
+    }
+
+    private (int kills, int deaths, int other) BotStats(int index)
+    {
+        if (index >= bScores.Length) return (0, 0, 0);
+        var s = bScores[index];
+        return (PropertyReader.WholeNumber(s.X), PropertyReader.WholeNumber(s.Y), PropertyReader.WholeNumber(s.Z));
+    }
+
+    private static int At(int[] values, int index, int fallback) => index < values.Length ? values[index] : fallback;
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Zarnith.Engine.Core;
+using Zarnith.Engine.Networking;
+
+namespace Zarnith;
+
+// Putting characters into the match and accounting for their deaths.
+public sealed partial class GameManager
+{
+    /// <summary>Creates this peer's human character at a random spawn point of the active map.</summary>
+    public void Spawn()
+    {
+        if (!TryChooseSpawnPoint(out var position)) return;
+        var obj = Net?.Instantiate(playerTemplate, position, 0f, 0, [0, DataCarrier.chosenHat]);
+        if (obj is null)
+        {
+            Helper.LogError(this, $"Could not create the character \"{playerTemplate}\" over the network.");
+            return;
+        }
+        ourPlayer = obj.GetComponent<PlayerController>();
+    }
+
+    /// <summary>On the master client, creates the character of the bot with this participant id.</summary>
+    public void SpawnBot(int bot)
+    {
+        if (!IsMaster || !TryChooseSpawnPoint(out var position)) return;
+        if (Net!.InstantiateRoomObject(playerTemplate, position, 0f, 0, [bot]) is null)
+            Helper.LogError(this, $"Could not create the character of bot {bot}.");
+    }
+
+    /// <summary>
+    /// A character died; <paramref name="killer"/> dealt the last damage (equal to <paramref name="dying"/> for a
+    /// suicide). The master client credits the roster; an id without a record credits nothing for it.
+    /// </summary>
+    public void SomeoneDied(int dying, int killer)
+    {
+        var victim = GetPlayerInstance(dying);
+        var dealer = GetPlayerInstance(killer);
+        if (IsMaster)
+        {
+            if (dying != killer) dealer?.AddStats(1, 0, 0, true);
+            victim?.AddStats(0, 1, dying == killer ? -1 : 0, true);
+        }
+        Died?.Invoke(victim, dealer);
+    }
+
+    /// <summary>Raised on every peer for each death, with the records found (the kill feed listens).</summary>
+    public event Action<PlayerInstance?, PlayerInstance?>? Died;
+
+    public PlayerController? GetPlayerControllerOfPlayer(string name)
+    {
+        foreach (var pc in playerControllers)
+            if (pc.playerInstance is { } p && string.Equals(p.playerName, name, StringComparison.Ordinal)) return pc;
+        return null;
+    }
+
+    public PlayerController? GetPlayerControllerOfPlayer(PlayerInstance? player)
+    {
+        if (player is null) return null;
+        foreach (var pc in playerControllers)
+            if (ReferenceEquals(pc.playerInstance, player)) return pc;
+        return null;
+    }
+
+    public void DoEmote(int id)
+    {
+        if (ourPlayer is null || ourPlayer.IsDestroyed || ourPlayer.isDead) return;
+        ourPlayer.networkView?.Rpc("Emote", RpcTarget.All, id);
+    }
+
+    private void UpdateLocalRespawn()
+    {
+        if (!dead) return;
+        double now = ServerTime;
+        if (deathTime == 0) deathTime = now + respawnTime;
+        curRespawnTime = (float)(deathTime - now);
+        if (curRespawnTime > 0) return;
+        dead = false;
+        deathTime = 0;
+        Spawn();
+    }
+
+    private bool TryChooseSpawnPoint(out Vector3 position)
+    {
+        position = default;
+        var points = chosenMap >= 0 && chosenMap < maps.Length ? maps[chosenMap].playerSpawnPoints : null;
+        if (points is null || points.Count == 0)
+        {
+            Helper.LogError(this, "The active map has no player spawn points.");
+            return false;
+        }
+        position = points[Runtime.Random.Range(0, points.Count)].Position;
+        return true;
+    }
+}
