@@ -1,0 +1,105 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Zarnith.Content.Data;
+
+/// <summary>
+/// Turns JSON values into field values: numbers, booleans, strings, enums (by name), vectors ([x, y] or
+/// [x, y, z]), arrays and lists, plain records (JSON objects onto public fields), and references to named assets
+/// (a JSON string looked up through the resolver registered for the field's type).
+/// </summary>
+public sealed class ValueBinder
+{
+    private readonly Dictionary<Type, Func<string, object?>> _resolvers = new();
+    private readonly Dictionary<Type, Func<JsonElement, object>> _converters = new();
+
+    /// <summary>Fields of type T are filled by looking their JSON string up with <paramref name="resolve"/>.</summary>
+    public void AddResolver<T>(Func<string, T?> resolve) where T : class => _resolvers[typeof(T)] = name => resolve(name);
+
+    /// <summary>A custom reading for a value type (a colour written as "#RRGGBBAA", say).</summary>
+    public void AddConverter<T>(Func<JsonElement, T> convert) => _converters[typeof(T)] = e => convert(e)!;
+
+    public void Apply(object target, IReadOnlyDictionary<string, JsonElement> fields, string context)
+    {
+        var type = target.GetType();
+        foreach (var (name, value) in fields)
+        {
+            var field = type.GetField(name, BindingFlags.Public | BindingFlags.Instance)
+                ?? throw new FormatException($"{context}: {type.Name} has no setting \"{name}\".");
+            field.SetValue(target, Convert(value, field.FieldType, $"{context}.{name}"));
+        }
+    }
+
+    public void ApplyObject(object target, JsonElement obj, string context)
+    {
+        var fields = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        foreach (var p in obj.EnumerateObject()) fields[p.Name] = p.Value;
+        Apply(target, fields, context);
+    }
+
+    public object? Convert(JsonElement value, Type type, string context)
+    {
+        try
+        {
+            return ConvertCore(value, type, context);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or KeyNotFoundException)
+        {
+            throw new FormatException($"{context}: cannot read {Describe(value)} as {type.Name} ({e.Message})", e);
+        }
+    }
+
+    private object? ConvertCore(JsonElement value, Type type, string context)
+    {
+        if (value.ValueKind == JsonValueKind.Null) return type.IsValueType ? Activator.CreateInstance(type) : null;
+        if (_converters.TryGetValue(type, out var converter)) return converter(value);
+        if (_resolvers.TryGetValue(type, out var resolve))
+        {
+            string name = value.GetString() ?? "";
+            return resolve(name) ?? throw new KeyNotFoundException($"no {type.Name} named \"{name}\"");
+        }
+        if (type == typeof(int)) return value.GetInt32();
+        if (type == typeof(float)) return value.GetSingle();
+        if (type == typeof(double)) return value.GetDouble();
+        if (type == typeof(long)) return value.GetInt64();
+        if (type == typeof(byte)) return value.GetByte();
+        if (type == typeof(bool)) return value.GetBoolean();
+        if (type == typeof(string)) return value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText();
+        if (type.IsEnum) return Enum.Parse(type, value.GetString() ?? "", ignoreCase: false);
+        if (type == typeof(Vector2)) return new Vector2(Item(value, 0), Item(value, 1));
+        if (type == typeof(Vector3)) return new Vector3(Item(value, 0), Item(value, 1), value.GetArrayLength() > 2 ? Item(value, 2) : 0f);
+        if (type.IsArray)
+        {
+            var elementType = type.GetElementType()!;
+            var array = Array.CreateInstance(elementType, value.GetArrayLength());
+            int i = 0;
+            foreach (var item in value.EnumerateArray()) array.SetValue(Convert(item, elementType, $"{context}[{i}]"), i++);
+            return array;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var elementType = type.GetGenericArguments()[0];
+            var list = (IList)Activator.CreateInstance(type)!;
+            int i = 0;
+            foreach (var item in value.EnumerateArray()) list.Add(Convert(item, elementType, $"{context}[{i++}]"));
+            return list;
+        }
+        if (value.ValueKind == JsonValueKind.Object && (type.IsClass || type.IsValueType))
+        {
+            var record = Activator.CreateInstance(type)!;
+            ApplyObject(record, value, context);
+            return record;
+        }
+        throw new FormatException($"unsupported setting type {type.Name}");
+    }
+
+    private static float Item(JsonElement array, int index) => array[index].GetSingle();
+
+    private static string Describe(JsonElement value)
+    {
+        string raw = value.GetRawText();
+        return raw.Length > 40 ? raw[..40] + "..." : raw;
+    }
+}
