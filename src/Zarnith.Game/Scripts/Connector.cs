@@ -93,7 +93,7 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
     {
         var net = Net;
         if (net is null || !net.Client.IsReady || net.InRoom) return;
-        net.Client.JoinRandomRoom(new PropertyTable { ["isInMatchmaking"] = true });
+        net.Client.JoinRandomRoom(new PropertyTable { [PropertyKeys.IsInMatchmaking] = true });
     }
 
     public void CancelMatchmaking()
@@ -126,16 +126,16 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
     }
 
     private static int BotCount(NetworkRoom room) =>
-        room.CustomProperties.TryGetValue("botNames", out var names) && names is string[] list ? list.Length : 0;
+        room.CustomProperties.TryGetValue(PropertyKeys.BotNames, out var names) && names is string[] list ? list.Length : 0;
 
     private void CreateMatchmakingRoom()
     {
         var net = Net!;
         var props = new PropertyTable
         {
-            ["started"] = false,
-            ["map"] = Runtime.Random.Range(0, maps.Length),
-            ["isInMatchmaking"] = true,
+            [PropertyKeys.Started] = false,
+            [PropertyKeys.Map] = Runtime.Random.Range(0, maps.Length),
+            [PropertyKeys.IsInMatchmaking] = true,
         };
         net.Client.CreateRoom(null, new RoomOptions
         {
@@ -143,21 +143,21 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
             IsVisible = true,
             CleanupCacheOnLeave = true,
             CustomProperties = props,
-            LobbyProperties = ["map", "isInMatchmaking"],
+            LobbyProperties = [PropertyKeys.Map, PropertyKeys.IsInMatchmaking],
         });
     }
 
     private void WriteJoiningPlayerProperties(NetworkSession net)
     {
         int actor = net.LocalPlayer!.ActorNumber;
-        net.Client.SetPlayerProperties(actor, new PropertyTable { ["score"] = -1 });
+        net.Client.SetPlayerProperties(actor, new PropertyTable { [PropertyKeys.Score] = -1 });
         net.Client.SetPlayerProperties(actor, new PropertyTable
         {
-            ["kills"] = 0,
-            ["deaths"] = 0,
-            ["otherScore"] = 0,
-            ["character"] = DataCarrier.chosenCharacter,
-            ["cosmetics"] = new[] { DataCarrier.chosenHat },
+            [PropertyKeys.Kills] = 0,
+            [PropertyKeys.Deaths] = 0,
+            [PropertyKeys.OtherScore] = 0,
+            [PropertyKeys.Character] = DataCarrier.chosenCharacter,
+            [PropertyKeys.Cosmetics] = new[] { DataCarrier.chosenHat },
         });
     }
 
@@ -194,7 +194,7 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
     {
         var custom = new List<RoomInfo>();
         foreach (var room in report)
-            if (room.CustomProperties.TryGetValue("isInMatchmaking", out var v) && v is false) custom.Add(room);
+            if (room.CustomProperties.TryGetValue(PropertyKeys.IsInMatchmaking, out var v) && v is false) custom.Add(room);
         rooms = custom;
         Raise(onRoomListChange, report.Count);
     }
@@ -222,7 +222,7 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
     {
         var net = Net!;
         tryingToJoinCustom = false;
-        inCustom = !(net.CurrentRoom!.CustomProperties.TryGetValue("isInMatchmaking", out var v) && v is true);
+        inCustom = !(net.CurrentRoom!.CustomProperties.TryGetValue(PropertyKeys.IsInMatchmaking, out var v) && v is true);
         WriteJoiningPlayerProperties(net);
         UpdatePlayerCount();
         OnJoinedRoomBots();

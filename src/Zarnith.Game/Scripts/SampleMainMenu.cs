@@ -14,8 +14,6 @@ namespace Zarnith;
 public sealed class SampleMainMenu : Component
 {
     public const string NameKey = "name";
-    public const string CoinsKey = "coins";
-    public const string FirstTryKey = "firstTry";
     public const string FrameRateMessage = "Target frame rate has been set to 60.";
 
     public static readonly Color ReadyColor = new(0f, 1f, 0f, 1f);
@@ -49,6 +47,8 @@ public sealed class SampleMainMenu : Component
 
     protected override void OnStart()
     {
+        // The music controller outlives the menu it was made in; point it at this menu's volume sliders.
+        if (MusicController.instance is { musicVolumeSlider: not { IsDestroyed: false } } music) music.FindAndAssignSliders();
         var prefs = Runtime.Prefs;
         if (playerNameInput is not null)
         {
@@ -58,7 +58,7 @@ public sealed class SampleMainMenu : Component
         }
         SetPlayerName();
         frameRateSetting?.SetIsOnWithoutNotify(Runtime.App.TargetFrameRate == 60);
-        if (coinText is not null) coinText.Text = prefs.GetInt(CoinsKey, 0).ToString();
+        if (coinText is not null) coinText.Text = (prefs.HasKey(CurrencyData.CoinsKey) ? prefs.GetInt(CurrencyData.CoinsKey) : 0).ToString();
     }
 
     /// <summary>Stores the typed name and makes it this player's nickname on the service.</summary>
@@ -75,7 +75,7 @@ public sealed class SampleMainMenu : Component
         findingMatchPanel?.SetActive(true);
         Connector.instance?.FindMatch();
         MusicController.instance?.PlayButtonSound();
-        Runtime.Prefs.SetInt(FirstTryKey, 1);
+        Runtime.Prefs.SetInt(CurrencyData.FirstTryKey, 1);
     }
 
     public void ToggleTargetFps()

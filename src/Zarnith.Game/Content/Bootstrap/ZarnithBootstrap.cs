@@ -1,7 +1,9 @@
 using System.Text.Json;
+using Zarnith.Content.Autoplay;
 using Zarnith.Content.Data;
 using Zarnith.Content.Scenes;
 using Zarnith.Content.Templates;
+using Zarnith.Engine.Core;
 using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Networking;
 using Zarnith.Engine.Rendering;
@@ -38,6 +40,15 @@ public sealed class ZarnithBootstrap
         var ui = new MenuUi(assets.Sprite);
         runtime.Scenes.Register(new MainMenuScene(ui, combat.characters, design).Definition);
         runtime.Scenes.Register(new LoadingScreenScene(ui).Definition);
+        if (options.Autoplay) StartAutoplay(design);
+    }
+
+    private static void StartAutoplay(DesignValues design)
+    {
+        var driver = new GameObject("Autoplay");
+        var component = driver.AddComponent<AutoplayDriver>();
+        design.Apply(component);
+        driver.DontDestroyOnLoad();
     }
 
     private static DesignValues LoadDesignValues(IReadOnlyList<string> overrides)

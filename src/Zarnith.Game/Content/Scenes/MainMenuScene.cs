@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zarnith.Content.Data;
+using Zarnith.Engine.Audio;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Rendering;
 using Zarnith.Engine.Scenes;
@@ -25,22 +26,19 @@ public sealed class MainMenuScene
     private readonly MenuUi _ui;
     private readonly CharacterData[] _characters;
     private readonly DesignValues _design;
-    private readonly Action<Scene>? _addShared;
-
-    /// <param name="addShared">Adds the objects every menu needs that live across scenes (the music controller).</param>
-    public MainMenuScene(MenuUi ui, CharacterData[] characters, DesignValues design, Action<Scene>? addShared = null)
+    public MainMenuScene(MenuUi ui, CharacterData[] characters, DesignValues design)
     {
         _ui = ui;
         _characters = characters;
         _design = design;
-        _addShared = addShared;
     }
 
     public SceneDefinition Definition => new(SceneName, Build);
 
     private void Build(Scene scene)
     {
-        _addShared?.Invoke(scene);
+        // The balance is granted before the menu reads it.
+        scene.CreateObject("Currency").AddComponent<CurrencyData>();
         var canvas = _ui.Canvas(scene, "Menu Canvas");
         var root = canvas.GameObject;
         Backdrop(root);
@@ -56,7 +54,8 @@ public sealed class MainMenuScene
         _ui.Image(root, "Logo", "logo", new Vector2(0, -92), new Vector2(510, 120), new Vector2(0.5f, 1));
         StatusBar(root, menu);
         PlayPanel(root, menu, selector);
-        SettingsPanel(root, menu);
+        var (music, clicks) = SettingsPanel(root, menu);
+        Music(scene, music, clicks);
         _ui.Button(root, "Quit", "Quit", new Vector2(-110, 52), new Vector2(180, 64), menu.Quit, BottomRight, icon: "icon_back");
 
         FindingMatchPanel(root, menu, connector);
@@ -119,15 +118,35 @@ public sealed class MainMenuScene
             icon: "icon_host");
     }
 
-    private void SettingsPanel(GameObject root, SampleMainMenu menu)
+    private (UiSlider music, UiSlider clicks) SettingsPanel(GameObject root, SampleMainMenu menu)
     {
         var panel = _ui.Panel(root, "Settings Panel", new Vector2(200, 100), new Vector2(360, 160), dark: true, anchor: BottomLeft).GameObject;
         _ui.Image(panel, "Music Icon", "icon_music", new Vector2(-150, 46), new Vector2(32, 32));
-        _ui.Slider(panel, MusicVolumeSliderName, new Vector2(20, 46), 260);
+        var music = _ui.Slider(panel, MusicVolumeSliderName, new Vector2(20, 46), 260);
         _ui.Image(panel, "Sound Icon", "icon_sound", new Vector2(-150, 0), new Vector2(32, 32));
-        _ui.Slider(panel, ButtonSoundVolumeSliderName, new Vector2(20, 0), 260);
+        var clicks = _ui.Slider(panel, ButtonSoundVolumeSliderName, new Vector2(20, 0), 260);
         MenuUi.Text(panel, "Frame Rate Label", "60 FPS", new Vector2(-80, -48), new Vector2(160, 32), 22, TextAnchor.MiddleLeft);
         menu.frameRateSetting = _ui.Toggle(panel, "Frame Rate", new Vector2(60, -48), _ => menu.ToggleTargetFps());
+        return (music, clicks);
+    }
+
+    /// <summary>The music player of the whole run; the copy of a later menu visit gives way to the first one.</summary>
+    private void Music(Scene scene, UiSlider musicSlider, UiSlider clickSlider)
+    {
+        var obj = scene.CreateObject("Music Controller");
+        var background = obj.AddComponent<AudioSource>();
+        background.Loop = true;
+        var click = obj.AddComponent<AudioSource>();
+        var audio = scene.Runtime.Audio;
+        click.Clip = audio.GetClip("button_click");
+        var music = obj.AddComponent<MusicController>();
+        _design.Apply(music);
+        music.backgroundMusic = background;
+        music.buttonSound = click;
+        music.menuBackgroundClip = audio.GetClip("music_menu");
+        music.gameplayBackgroundClip = audio.GetClip("music_match");
+        music.musicVolumeSlider = musicSlider;
+        music.buttonSoundVolumeSlider = clickSlider;
     }
 
     private void FindingMatchPanel(GameObject root, SampleMainMenu menu, Connector connector)

@@ -1,0 +1,40 @@
+using System.Numerics;
+using System.Text.Json;
+using Zarnith.Network.Client;
+
+namespace Zarnith.Content.Autoplay;
+
+/// <summary>The result of a finished match as one JSON line: the rankings and every participant's kills, deaths and score.</summary>
+public static class MatchReport
+{
+    public sealed record Line(string[] rankings, Participant[] players);
+
+    public sealed record Participant(string name, int kills, int deaths, int score);
+
+    /// <summary>Null while the room has no rankings yet.</summary>
+    public static string? Build(NetworkRoom room)
+    {
+        if (!room.CustomProperties.TryGetValue(PropertyKeys.Rankings, out var r) || r is not string[] rankings) return null;
+        var players = new List<Participant>();
+        foreach (var player in room.Players.Values)
+        {
+            var p = player.CustomProperties;
+            int kills = Int(p, PropertyKeys.Kills), other = Int(p, PropertyKeys.OtherScore);
+            players.Add(new Participant(player.NickName, kills, Int(p, PropertyKeys.Deaths), kills + other));
+        }
+        if (room.CustomProperties.TryGetValue(PropertyKeys.BotNames, out var n) && n is string[] names &&
+            room.CustomProperties.TryGetValue(PropertyKeys.BotScores, out var s) && s is Vector3[] scores)
+        {
+            for (int i = 0; i < names.Length && i < scores.Length; i++)
+            {
+                int kills = Whole(scores[i].X), other = Whole(scores[i].Z);
+                players.Add(new Participant(names[i], kills, Whole(scores[i].Y), kills + other));
+            }
+        }
+        return JsonSerializer.Serialize(new Line(rankings, players.ToArray()));
+    }
+
+    private static int Int(IReadOnlyDictionary<string, object?> table, string key) => table.TryGetValue(key, out var v) && v is int i ? i : 0;
+
+    private static int Whole(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
+}
