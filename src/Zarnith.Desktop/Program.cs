@@ -26,6 +26,19 @@ internal static class Program
 
         var log = new EngineLog();
         log.AddSink(new ConsoleLogSink());
+        FileLogSink? logFile = null;
+        if (options.LogPath is { } logPath)
+        {
+            try
+            {
+                logFile = new FileLogSink(logPath);
+                log.AddSink(logFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return UsageError($"Cannot write the log file \"{logPath}\": {e.Message}");
+            }
+        }
         var runtime = new GameRuntime(new RuntimeOptions { Log = log });
         var session = new GameSession(runtime, options);
         try
@@ -48,6 +61,10 @@ internal static class Program
         {
             log.Error($"Zarnith stopped: {e}");
             return 1;
+        }
+        finally
+        {
+            logFile?.Dispose();
         }
     }
 

@@ -17,14 +17,17 @@ internal static class HeadlessRunner
             app.Quit(0);
         };
         Console.CancelKeyPress += onCancel;
+        var stats = new FrameStats();
+        var clock = Stopwatch.StartNew();
         try
         {
-            var clock = Stopwatch.StartNew();
             double due = 0;
             while (!session.QuitRequested)
             {
                 float frame = 1f / (app.TargetFrameRate > 0 ? app.TargetFrameRate : 60);
+                stats.BeginUpdate();
                 session.RunFrame(frame);
+                stats.EndUpdate();
                 if (fast) continue;
                 due += frame;
                 double ahead = due - clock.Elapsed.TotalSeconds;
@@ -35,6 +38,7 @@ internal static class HeadlessRunner
         }
         finally
         {
+            session.Runtime.Log.Info(stats.Summary(clock.Elapsed.TotalSeconds));
             Console.CancelKeyPress -= onCancel;
         }
     }

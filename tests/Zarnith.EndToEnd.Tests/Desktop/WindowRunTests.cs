@@ -35,4 +35,23 @@ public sealed class WindowRunTests : IClassFixture<VirtualDisplay>, IDisposable
         Assert.True(stats.LuminanceDeviation > 20, $"luminance deviation only {stats.LuminanceDeviation:0.0}");
         Assert.True(stats.MagentaShare < 0.01, $"{stats.MagentaShare:P1} of the frame is the missing-texture colour");
     }
+
+    [WindowFact]
+    public void Sound_reaches_the_audio_device()
+    {
+        // OpenAL Soft's wave driver stands in for a sound card and records what the game plays (the demo's music).
+        string wav = Path.Combine(_dir, "out.wav");
+        string conf = Path.Combine(_dir, "alsoft.conf");
+        File.WriteAllText(conf, $"[general]\ndrivers=wave\nsample-type=int16\nchannels=mono\nfrequency=22050\n[wave]\nfile={wav}\n");
+        var run = ProcessRun.Dotnet(DesktopExe.Path, new[] { "--quit-after", "2", "--prefs", Path.Combine(_dir, "prefs.json") },
+            TimeSpan.FromSeconds(90),
+            new Dictionary<string, string> { ["DISPLAY"] = _display.Name, ["ALSOFT_CONF"] = conf });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("runs silent", run.StdErr);
+        var samples = WavFile.ReadPcm16(wav, out int rate);
+        Assert.True(samples.Length >= rate / 2, $"only {samples.Length} samples recorded at {rate} Hz");
+        int peak = samples.Max(s => Math.Abs((int)s));
+        Assert.True(peak > 1000, $"the recording is silent (peak {peak})");
+    }
 }
