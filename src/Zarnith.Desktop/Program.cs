@@ -1,4 +1,3 @@
-using Zarnith.Desktop.Demo;
 using Zarnith.Desktop.Hosting;
 using Zarnith.Desktop.Launch;
 using Zarnith.Desktop.Logging;
@@ -43,7 +42,7 @@ internal static class Program
         var session = new GameSession(runtime, options);
         try
         {
-            session.Configure(new DemoBootstrap());
+            session.Configure(new ZarnithGameBootstrap());
             if (options.Headless)
             {
                 session.OpenFirstScene();
