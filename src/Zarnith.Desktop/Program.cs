@@ -1,3 +1,4 @@
+using Zarnith.Desktop.Demo;
 using Zarnith.Desktop.Hosting;
 using Zarnith.Desktop.Launch;
 using Zarnith.Desktop.Logging;
@@ -42,7 +43,7 @@ internal static class Program
         var session = new GameSession(runtime, options);
         try
         {
-            session.Configure(new ZarnithGameBootstrap());
+            session.Configure(options.Demo ? new DemoBootstrap() : new ZarnithGameBootstrap());
             if (options.Headless)
             {
                 session.OpenFirstScene();

@@ -5,7 +5,7 @@ using Zarnith.Engine.Scenes;
 
 namespace Zarnith.Desktop.Demo;
 
-/// <summary>A small scene that exercises what the host draws, until the game registers its own scenes.</summary>
+/// <summary>The host check (--demo): a small scene that exercises what the host draws, plays and reads, without the game.</summary>
 internal sealed class DemoBootstrap : IGameBootstrap
 {
     public const string SceneName = "Demo";

@@ -14,6 +14,7 @@ public static class CommandLine
           --headless                 no window, no graphics, no sound
           --fast                     with --headless: run frames as fast as possible
           --autoplay                 enter quick matchmaking and play by itself
+          --demo                     open the host check scene (sprites, text, widgets, sound) instead of the game
           --set Class.field=VALUE    override a design value (repeatable)
           --quit-after SECONDS       quit after this many seconds
           --screenshot FILE          save a PNG of the window (after --screenshot-after seconds, default 1)
@@ -62,6 +63,9 @@ public static class CommandLine
                         break;
                     case "--autoplay":
                         options = options with { Autoplay = true };
+                        break;
+                    case "--demo":
+                        options = options with { Demo = true };
                         break;
                     case "--set":
                         string assignment = Value(args, ref i);

@@ -16,6 +16,8 @@ public sealed record LaunchOptions
     /// <summary>Headless only: run frames back to back instead of at real-time pace.</summary>
     public bool Fast { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>Open the host's own check scene instead of the game.</summary>
+    public bool Demo { get; init; }
     /// <summary>"Class.field=VALUE" overrides in the order given; the game layer checks and applies them.</summary>
     public IReadOnlyList<string> Settings { get; init; } = Array.Empty<string>();
     public double? QuitAfterSeconds { get; init; }

@@ -9,7 +9,7 @@ public sealed class HeadlessRunTests
     public void Headless_run_quits_after_the_time_asked_with_exit_code_zero()
     {
         // No DISPLAY on purpose: a headless run must not touch graphics.
-        var run = ProcessRun.Dotnet(DesktopExe.Path, new[] { "--headless", "--quit-after", "2" }, TimeSpan.FromSeconds(60),
+        var run = ProcessRun.Dotnet(DesktopExe.Path, new[] { "--demo", "--headless", "--quit-after", "2" }, TimeSpan.FromSeconds(60),
             new Dictionary<string, string> { ["DISPLAY"] = "" });
 
         Assert.True(run.ExitCode == 0, run.ToString());

@@ -17,7 +17,7 @@ public sealed class WindowRunTests : IClassFixture<VirtualDisplay>, IDisposable
     {
         string shot = Path.Combine(_dir, "shot.png");
         var run = ProcessRun.Dotnet(DesktopExe.Path,
-            new[] { "--screenshot", shot, "--screenshot-after", "1.5", "--quit-after", "2.5", "--prefs", Path.Combine(_dir, "prefs.json") },
+            new[] { "--demo", "--screenshot", shot, "--screenshot-after", "1.5", "--quit-after", "2.5", "--prefs", Path.Combine(_dir, "prefs.json") },
             TimeSpan.FromSeconds(90),
             new Dictionary<string, string> { ["DISPLAY"] = _display.Name });
 
@@ -43,7 +43,7 @@ public sealed class WindowRunTests : IClassFixture<VirtualDisplay>, IDisposable
         string wav = Path.Combine(_dir, "out.wav");
         string conf = Path.Combine(_dir, "alsoft.conf");
         File.WriteAllText(conf, $"[general]\ndrivers=wave\nsample-type=int16\nchannels=mono\nfrequency=22050\n[wave]\nfile={wav}\n");
-        var run = ProcessRun.Dotnet(DesktopExe.Path, new[] { "--quit-after", "2", "--prefs", Path.Combine(_dir, "prefs.json") },
+        var run = ProcessRun.Dotnet(DesktopExe.Path, new[] { "--demo", "--quit-after", "2", "--prefs", Path.Combine(_dir, "prefs.json") },
             TimeSpan.FromSeconds(90),
             new Dictionary<string, string> { ["DISPLAY"] = _display.Name, ["ALSOFT_CONF"] = conf });
 

@@ -1,0 +1,81 @@
+using Zarnith.Desktop.Launch;
+
+namespace Zarnith.EndToEnd.Tests.Desktop;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void Every_option_lands_in_the_launch_options()
+    {
+        var options = CommandLine.TryParse(new[]
+        {
+            "--server", "play.example.org:5055", "--name", " Ada ", "--prefs", "p.json", "--touch", "--autoplay",
+            "--set", "GameManager.gameLength=20", "--set", "Connector.requiredPlayers=2", "--quit-after", "12.5",
+            "--screenshot", "s.png", "--screenshot-after", "3", "--width", "800", "--height", "600", "--log", "z.log",
+        }, out string error);
+
+        Assert.NotNull(options);
+        Assert.Equal("", error);
+        Assert.Equal(("play.example.org", 5055), (options.ServerHost, options.ServerPort));
+        Assert.Equal("Ada", options.Name);
+        Assert.Equal("p.json", options.PrefsPath);
+        Assert.True(options.Touch && options.Autoplay && !options.Headless && !options.Demo);
+        Assert.Equal(new[] { "GameManager.gameLength=20", "Connector.requiredPlayers=2" }, options.Settings);
+        Assert.Equal(12.5, options.QuitAfterSeconds);
+        Assert.Equal(("s.png", 3.0), (options.ScreenshotPath, options.ScreenshotAfterSeconds));
+        Assert.Equal((800, 600), (options.Width, options.Height));
+        Assert.Equal("z.log", options.LogPath);
+    }
+
+    [Fact]
+    public void No_options_give_a_plain_1280x720_window_on_the_local_server()
+    {
+        var options = CommandLine.TryParse(Array.Empty<string>(), out _);
+
+        Assert.NotNull(options);
+        Assert.Null(options.ServerHost);
+        Assert.Null(options.QuitAfterSeconds);
+        Assert.Empty(options.Settings);
+        Assert.Equal((1280, 720), (options.Width, options.Height));
+    }
+
+    [Theory]
+    [InlineData("[::1]:7000", "::1", 7000)]
+    [InlineData("127.0.0.1:1", "127.0.0.1", 1)]
+    public void Server_addresses_split_at_the_last_colon(string endpoint, string host, int port)
+    {
+        var options = CommandLine.TryParse(new[] { "--server", endpoint }, out _);
+
+        Assert.Equal((host, port), (options!.ServerHost, options.ServerPort));
+    }
+
+    [Theory]
+    [InlineData("--bogus", "Unknown option \"--bogus\"")]
+    [InlineData("--name", "--name needs a value")]
+    [InlineData("--name|  ", "--name needs a non-empty name")]
+    [InlineData("--server host", "--server expects HOST:PORT")]
+    [InlineData("--server host:0", "port must be 1-65535")]
+    [InlineData("--server host:70000", "port must be 1-65535")]
+    [InlineData("--server :5055", "--server expects HOST:PORT")]
+    [InlineData("--quit-after|-1", "--quit-after expects a number of seconds")]
+    [InlineData("--quit-after|NaN", "--quit-after expects a number of seconds")]
+    [InlineData("--screenshot-after|2", "--screenshot-after needs --screenshot FILE")]
+    [InlineData("--headless|--screenshot|a.png", "cannot be combined with --headless")]
+    [InlineData("--fast", "--fast only applies with --headless")]
+    [InlineData("--set|GameManager.gameLength", "--set expects Class.field=VALUE")]
+    [InlineData("--width|10", "--width expects a size in pixels")]
+    public void Mistakes_are_refused_with_a_message(string args, string message)
+    {
+        var options = CommandLine.TryParse(args.Split(args.Contains('|') ? '|' : ' '), out string error);
+
+        Assert.Null(options);
+        Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void Help_is_not_an_error()
+    {
+        Assert.Null(CommandLine.TryParse(new[] { "--help" }, out string error));
+        Assert.Equal("", error);
+    }
+}
