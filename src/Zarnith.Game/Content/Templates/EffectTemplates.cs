@@ -1,0 +1,149 @@
+using System.Numerics;
+using System.Text.Json;
+using Zarnith.Content.Data;
+using Zarnith.Engine.Animation;
+using Zarnith.Engine.Audio;
+using Zarnith.Engine.Core;
+using Zarnith.Engine.Networking;
+using Zarnith.Engine.Physics;
+using Zarnith.Engine.Rendering;
+using Zarnith.Engine.UI;
+
+namespace Zarnith.Content.Templates;
+
+/// <summary>Recipes for guns, projectiles, pooled effects, the damage popup and the grenade, from weapons.json.</summary>
+internal sealed class EffectTemplates
+{
+    private const int EffectSortingOrder = 40;
+    private const int ProjectileSortingOrder = 30;
+    private const int GunSortingOrder = 12;
+
+    private readonly ContentAssets _assets;
+    private readonly ValueBinder _binder;
+
+    public EffectTemplates(ContentAssets assets, ValueBinder binder)
+    {
+        _assets = assets;
+        _binder = binder;
+    }
+
+    /// <summary>A pooled one-shot effect that returns to its pool when it has played.</summary>
+    public Template Effect(JsonElement entry) =>
+        OneShot("Effect." + entry.GetProperty("name").GetString(), entry.GetProperty("animation").GetString() ?? "", entry.GetProperty("duration").GetSingle(), disableOnly: true);
+
+    public Template OneShot(string templateName, string animation, float duration, bool disableOnly = false)
+    {
+        var clip = _assets.Clip(animation);
+        return new Template(templateName, o =>
+        {
+            var renderer = o.AddComponent<SpriteRenderer>();
+            renderer.SortingOrder = EffectSortingOrder;
+            var anim = o.AddComponent<SpriteAnimation>();
+            anim.Clip = clip;
+            anim.HideWhenDone = true;
+            var auto = o.AddComponent<AutoDestroy>();
+            auto.disableOnly = disableOnly;
+            auto.delay = duration;
+        });
+    }
+
+    public Template DamagePopup(string templateName, JsonElement entry)
+    {
+        float duration = entry.GetProperty("duration").GetSingle();
+        var randomPos = (Vector2)_binder.Convert(entry.GetProperty("randomPos"), typeof(Vector2), "damagePopup.randomPos")!;
+        return new Template(templateName, o =>
+        {
+            var text = o.AddComponent<UiText>();
+            text.FontSize = 10;
+            text.Bold = true;
+            var popup = o.AddComponent<DamagePopup>();
+            popup.damageText = text;
+            popup.randomPos = randomPos;
+            var auto = o.AddComponent<AutoDestroy>();
+            auto.disableOnly = true;
+            auto.delay = duration;
+        });
+    }
+
+    public Template Projectile(JsonElement entry)
+    {
+        string name = entry.GetProperty("name").GetString() ?? "";
+        var sprite = _assets.Sprite(entry.GetProperty("sprite").GetString() ?? "");
+        var settings = entry.GetProperty("Projectile");
+        return new Template("Projectile." + name, o =>
+        {
+            var picture = o.CreateChild("Sprite");
+            var renderer = picture.AddComponent<SpriteRenderer>();
+            renderer.Sprite = sprite;
+            renderer.SortingOrder = ProjectileSortingOrder;
+            var projectile = o.AddComponent<Projectile>();
+            _binder.ApplyObject(projectile, settings, $"weapons.json: projectile {name}");
+            projectile.spriteObj = picture;
+        });
+    }
+
+    public Template Weapon(JsonElement entry)
+    {
+        string name = entry.GetProperty("name").GetString() ?? "";
+        var sprite = _assets.Sprite(entry.GetProperty("sprite").GetString() ?? "");
+        var muzzle = Vec(entry, "muzzle");
+        var flash = Vec(entry, "flash");
+        var flashClip = _assets.Clip("fx_muzzle");
+        var settings = entry.GetProperty("Weapon");
+        return new Template(name, o =>
+        {
+            var renderer = o.AddComponent<SpriteRenderer>();
+            renderer.Sprite = sprite;
+            renderer.SortingOrder = GunSortingOrder;
+            var weapon = o.AddComponent<Weapon>();
+            _binder.ApplyObject(weapon, settings, $"weapons.json: weapon {name}");
+            weapon.spriteRenderer = renderer;
+            var shootPoint = o.CreateChild("Muzzle");
+            shootPoint.Transform.LocalPosition = new Vector3(muzzle, 0f);
+            weapon.shootPoint = shootPoint.Transform;
+            var flashObj = o.CreateChild("MuzzleFlash");
+            flashObj.Transform.LocalPosition = new Vector3(flash, 0f);
+            flashObj.AddComponent<SpriteRenderer>().SortingOrder = GunSortingOrder + 1;
+            var anim = flashObj.AddComponent<SpriteAnimation>();
+            anim.Clip = flashClip;
+            anim.HideWhenDone = true;
+            weapon.muzzleFlash = flashObj;
+        });
+    }
+
+    public Template Grenade(string templateName, JsonElement entry, DesignValues design)
+    {
+        var sprite = _assets.Sprite(entry.GetProperty("sprite").GetString() ?? "");
+        float radius = entry.GetProperty("radius").GetSingle();
+        float gravityScale = entry.GetProperty("gravityScale").GetSingle();
+        float bounciness = entry.GetProperty("bounciness").GetSingle();
+        float friction = entry.GetProperty("friction").GetSingle();
+        var explosion = OneShot("Effect.GrenadeExplosion", entry.GetProperty("explosionEffect").GetString() ?? "", 0.6f);
+        var settings = entry.GetProperty("GrenadeController");
+        return new Template(templateName, o =>
+        {
+            o.AddComponent<NetworkView>().StreamRate = 16f;
+            var body = o.AddComponent<Rigidbody>();
+            body.GravityScale = gravityScale;
+            var collider = o.AddComponent<CircleCollider>();
+            collider.Radius = radius;
+            collider.Bounciness = bounciness;
+            collider.Friction = friction;
+            o.AddComponent<NetworkBodySync>();
+            var aus = o.AddComponent<AudioSource>();
+            var graphic = o.CreateChild("Graphic");
+            var renderer = graphic.AddComponent<SpriteRenderer>();
+            renderer.Sprite = sprite;
+            renderer.SortingOrder = ProjectileSortingOrder;
+            var grenade = o.AddComponent<GrenadeController>();
+            _binder.ApplyObject(grenade, settings, "weapons.json: grenade");
+            design.Apply(grenade);
+            grenade.aus = aus;
+            grenade.rg = body;
+            grenade.graphic = graphic;
+            grenade.explosionEffect = explosion;
+        });
+    }
+
+    private Vector2 Vec(JsonElement entry, string name) => (Vector2)_binder.Convert(entry.GetProperty(name), typeof(Vector2), name)!;
+}

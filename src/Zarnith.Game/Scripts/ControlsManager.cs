@@ -1,0 +1,74 @@
+using Zarnith.Engine.Core;
+using Zarnith.Engine.Input;
+
+namespace Zarnith;
+
+/// <summary>
+/// Turns the local player's raw input (keyboard and mouse, or the two touch sticks) into the values the
+/// character reads each frame: move values, the jump command, the shoot flag, the aim and the scoreboard flag.
+/// </summary>
+public sealed class ControlsManager : Component
+{
+    public bool mobileControls;
+    public Joystick? moveStick;
+    public Joystick? shootStick;
+    public float shootingThreshold;
+    public bool enableMoveStickJumping;
+    public float jumpingYStart;
+    public float jumpingThreshold;
+
+    public float horizontal;
+    public float vertical;
+    public float horizontalRaw;
+    public float verticalRaw;
+    public readonly List<Action> jump = new();
+    public bool shoot;
+    public float aimX;
+    public float aimY;
+    public bool showScoreboard;
+
+    /// <summary>The on-screen jump button.</summary>
+    public void Jump() => InvokeJump();
+
+    /// <summary>The on-screen scoreboard button.</summary>
+    public void ShowScoreBoard(bool show) => showScoreboard = show;
+
+    protected override void OnUpdate()
+    {
+        var input = Runtime.Input;
+        float moveX = moveStick?.xValue ?? 0f;
+        float moveY = moveStick?.yValue ?? 0f;
+        if (mobileControls)
+        {
+            horizontal = moveX;
+            vertical = moveY;
+            horizontalRaw = MathF.Sign(moveX);
+            verticalRaw = MathF.Sign(moveY);
+            if (enableMoveStickJumping && moveY >= jumpingYStart && (moveStick?.progress ?? 0f) >= jumpingThreshold) InvokeJump();
+        }
+        else
+        {
+            horizontal = input.GetAxis("Horizontal");
+            vertical = input.GetAxis("Vertical");
+            horizontalRaw = input.GetAxisRaw("Horizontal");
+            verticalRaw = input.GetAxisRaw("Vertical");
+            // Held, not pressed: the character decides whether a jump can start.
+            if (input.GetButton("Jump")) InvokeJump();
+        }
+        aimX = shootStick?.xValue ?? 0f;
+        aimY = shootStick?.yValue ?? 0f;
+        if (!mobileControls) showScoreboard = input.GetKey(Key.Tab);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        shoot = mobileControls
+            ? shootStick is { isHolding: true } s && s.progress >= shootingThreshold
+            : Runtime.Input.GetButton("Fire1");
+    }
+
+    private void InvokeJump()
+    {
+        for (int i = 0; i < jump.Count; i++) jump[i]();
+    }
+}

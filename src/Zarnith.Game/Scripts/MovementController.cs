@@ -1,0 +1,116 @@
+using System.Numerics;
+using Zarnith.Engine.Core;
+using Zarnith.Engine.Physics;
+
+namespace Zarnith;
+
+/// <summary>
+/// The body of a character: turns horizontal input into velocity, jumps, and finds out every frame whether the
+/// character stands on ground. Only the owning peer (<see cref="isMine"/>) simulates; copies are placed from outside.
+/// </summary>
+public sealed class MovementController : Component
+{
+    private const string JumpPadTag = "JumpPad";
+    private const string PortalTag = "Portal";
+
+    public float groundCheckerRadius;
+    public Vector2 groundCheckerOffset;
+    public float moveSpeed;
+    public float jumpForce;
+    public bool isMine;
+    /// <summary>Last horizontal input, -1 … 1; written by the character every frame.</summary>
+    public float inputX;
+
+    private Rigidbody? rg;
+    private Vector2 m;
+    private readonly List<Collider> _overlaps = new(8);
+
+    public bool allowJump { get; private set; }
+    public bool isGrounded { get; private set; }
+    public Vector2 movement => m;
+    public bool hasBody => rg is { IsDestroyed: false };
+
+    public Vector2 velocity
+    {
+        get => hasBody ? rg!.Velocity : Vector2.Zero;
+        set { if (hasBody) rg!.Velocity = value; }
+    }
+
+    public Vector2 position
+    {
+        get => hasBody ? rg!.Position : Vector2.Zero;
+        set { if (hasBody) rg!.Position = value; }
+    }
+
+    protected override void OnCreate() => rg ??= GetComponent<Rigidbody>();
+
+    public void InputMovement(float x) => inputX = x;
+
+    /// <summary>Take-off; the caller decides whether a jump is allowed.</summary>
+    public void Jump()
+    {
+        if (!hasBody) return;
+        rg!.Velocity = new Vector2(rg.Velocity.X, jumpForce);
+        allowJump = false;
+    }
+
+    /// <summary>Removes this component and the body at the end of the frame (death, menu preview).</summary>
+    public void DestroyBody()
+    {
+        rg?.DestroySelf();
+        rg = null;
+        DestroySelf();
+    }
+
+    protected override void OnUpdate()
+    {
+        UpdateMovementValue(Time.DeltaTime);
+        CheckGround();
+    }
+
+    protected override void OnFixedUpdate()
+    {
+        if (!isMine || !hasBody) return;
+        rg!.Velocity = new Vector2(m.X * moveSpeed / 10f, rg.Velocity.Y);
+    }
+
+    internal void UpdateMovementValue(float deltaTime)
+    {
+        if (isMine)
+        {
+            if (isGrounded)
+            {
+                m.X = inputX;
+            }
+            else
+            {
+                // Air control: held input applies almost fully, released input decays to 0 at 1 unit per second.
+                float start = inputX != 0f ? inputX : m.X;
+                m.X = MathF.Abs(start) <= deltaTime ? 0f : start - MathF.Sign(start) * deltaTime;
+            }
+        }
+        else if (hasBody)
+        {
+            // Copies are placed by replication; local physics must neither drop nor push them.
+            rg!.Mass = 1000f;
+            rg.GravityScale = 0f;
+        }
+    }
+
+    private void CheckGround()
+    {
+        allowJump = true;
+        isGrounded = false;
+        var p = Transform.Position;
+        var centre = new Vector2(p.X + groundCheckerOffset.X, p.Y + groundCheckerOffset.Y);
+        _overlaps.Clear();
+        Runtime.Physics.OverlapCircleAll(centre, groundCheckerRadius, _overlaps, ~0);
+        for (int i = 0; i < _overlaps.Count; i++)
+        {
+            var c = _overlaps[i];
+            var obj = c.GameObject;
+            if (obj.CompareTag(JumpPadTag)) allowJump = false;
+            if (obj != GameObject && !c.IsTrigger && !obj.CompareTag(PortalTag)) isGrounded = true;
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Zarnith.Engine.Core;
+using Zarnith.Engine.Networking;
+using Zarnith.Engine.Physics;
+using Zarnith.Network.Protocol;
+
+namespace Zarnith;
+
+/// <summary>Health and shield, damage, spawn protection, death, the dead zone and multikill streaks.</summary>
+public sealed partial class PlayerController
+{
+    private const float RemovalDelay = 1f;
+    private readonly List<Collider> _colliders = new(4);
+
+    /// <summary>Sends damage to every copy, kept by the server for peers that join later.</summary>
+    public void ApplyDamage(int fromPlayer, int value, bool gun) => view?.Rpc(nameof(Hurt), RpcTarget.AllBuffered, fromPlayer, value, gun);
+
+    [NetworkRpc]
+    public void Hurt(int fromPlayer, int value, bool gun)
+    {
+        if (matchOver || invulnerable) return;
+        if (gun) value = WeaponDamage(value);
+        int s = shield;
+        shield = Math.Max(s - value, 0);
+        if (value > s) health -= value - s;
+        if (gm is { damagePopups: true } && gm.pooler is { } pooler)
+            pooler.Spawn("DamagePopup", weaponHandler.Position)?.GetComponent<DamagePopup>()?.Set(value);
+        PlayRandom(hurtSFX);
+        lastDamageDealer = gm?.GetPlayerInstance(fromPlayer);
+    }
+
+    /// <summary>Damage of the weapon with this id: a spawnable weapon of the active map, or (below 0) a starting weapon.</summary>
+    public int WeaponDamage(int weaponId)
+    {
+        if (weaponId >= 0)
+        {
+            var list = gm?.getActiveMap?.spawnableWeapons;
+            return list is not null && weaponId < list.Length ? list[weaponId].damage : 0;
+        }
+        int index = -1 - weaponId;
+        return index < characters.Length ? characters[index].data.startingWeapon?.damage ?? 0 : 0;
+    }
+
+    private void CheckDeath()
+    {
+        if (health > 0 || isDead) return;
+        isDead = true;
+        if (!matchOver) DisarmItem();
+        if (isOwnedHere)
+        {
+            view?.Rpc(nameof(UpdateOthers), RpcTarget.All, health, shield);
+            if (isPlayerOurs && !matchOver && gm is not null) gm.dead = true;
+        }
+        Die();
+    }
+
+    private void Die()
+    {
+        if (!matchOver && gm is not null)
+        {
+            // A death seen only here (the damaging call missed) is reported as a self-kill rather than lost.
+            lastDamageDealer ??= playerInstance;
+            var killer = gm.GetPlayerControllerOfPlayer(lastDamageDealer!);
+            if (killer is not null && killer.playerInstance is { } kp && playerInstance is not null && kp.playerID != playerInstance.playerID && killer.CountsStreakHere())
+                killer.AddStreakKill(lastDamageDealer!);
+            if (playerInstance is not null && lastDamageDealer is not null) gm.SomeoneDied(playerInstance.playerID, lastDamageDealer.playerID);
+            if (isOwnedHere) Invoke(nameof(RemoveFromNetwork), RemovalDelay);
+        }
+        _colliders.Clear();
+        GameObject.GetComponentsInChildren(_colliders, includeInactive: true);
+        foreach (var c in _colliders) c.Enabled = false;
+        movementController.DestroyBody();
+        invulnerabilityIndicator?.SetActive(false);
+    }
+
+    /// <summary>The killer's streak is counted on its own owning peer only.</summary>
+    private bool CountsStreakHere() => isBot ? NetworkRole.IsMasterClient(Runtime) : isPlayerOurs;
+
+    private void AddStreakKill(PlayerInstance dealer)
+    {
+        curMultikill++;
+        curMultikillDelay = gm!.multikillDuration;
+        var table = gm.multiKillMessages;
+        if (curMultikill >= 2 && table.Length > 0)
+            gm.AddScore(dealer, 0, 0, table[Math.Min(curMultikill - 1, table.Length - 1)].bonusScore);
+    }
+
+    public void RemoveFromNetwork()
+    {
+        var session = Runtime.GetService<NetworkSession>();
+        if (session is not null) session.Destroy(GameObject);
+        else Destroy(GameObject);
+    }
+
+    private void CheckDeadZone()
+    {
+        if (gm is null || !gm.deadZone || doneDeadZone || Transform.Position.Y >= gm.deadZoneOffset) return;
+        view?.Rpc(nameof(TriggerDeadZone), RpcTarget.All, movementController.position);
+        doneDeadZone = true;
+    }
+
+    [NetworkRpc]
+    public void TriggerDeadZone(Vector2 position)
+    {
+        movementController.position = position;
+        networkPos = position;
+        DeadZoned();
+    }
+
+    /// <summary>Kills through shield and spawn protection; counts as a self-kill.</summary>
+    public void DeadZoned()
+    {
+        health = 0;
+        lastDamageDealer = playerInstance;
+        var vfx = gm?.getActiveMap?.deadZoneVFX;
+        if (vfx is not null) Instantiate(vfx, new Vector3(Transform.Position.X, gm!.deadZoneOffset, 0f));
+    }
+}

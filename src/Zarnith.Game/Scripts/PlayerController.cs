@@ -1,0 +1,332 @@
+using System.Numerics;
+using Zarnith.Engine.Animation;
+using Zarnith.Engine.Audio;
+using Zarnith.Engine.Core;
+using Zarnith.Engine.Input;
+using Zarnith.Engine.Networking;
+using Zarnith.Engine.Rendering;
+
+namespace Zarnith;
+
+/// <summary>
+/// The character of one participant, human or bot: setup at spawn, locomotion, aiming and animation, and the
+/// local player's input. Replication, health and actions live in the other parts of this class.
+/// </summary>
+public sealed partial class PlayerController : Component
+{
+    private const float LandingMinAirTime = 0.1f;
+    private const float AimSmoothing = 15f;
+    private const float StreamRate = 16f;
+
+    public bool forPreview;
+    public Character[] characters = [];
+    public int maxShield;
+    public string grenadeTemplate = "";
+    public float grenadeThrowForce = 20f;
+    public AudioSource? aus;
+    public MovementController movementController = null!;
+    public Transform weaponHandler = null!;
+    public Transform? grenadePoint;
+    public MeleeWeaponController? meleeWeapon;
+    public GameObject? invulnerabilityIndicator;
+    public AudioClip[] hurtSFX = [];
+    public AudioClip? throwGrenadeSFX;
+    public Template? spawnVFX;
+
+    public PlayerInstance? playerInstance;
+    public PlayerInstance? lastDamageDealer { get; private set; }
+    public int curCharacterID { get; private set; }
+    public int health;
+    public int shield;
+    public int lastWeaponId { get; private set; }
+    public bool isDead { get; private set; }
+    public Vector3 mousePos;
+    public Weapon? curWeapon { get; private set; }
+    public Weapon? originalWeapon { get; private set; }
+    public int curGrenadeCount;
+    public int curMultikill { get; private set; }
+    public bool isOnJumpPad;
+    public Vector3 nMousePos;
+    public bool shooting;
+    public float xInput;
+    public float curInvulnerability;
+    public float curMeleeAttackRate;
+    public float curMultikillDelay = 1f;
+    public bool moving;
+    public bool isFalling;
+    private bool lastFrameGrounded;
+    private bool doneDeadZone;
+    private float lastGroundedTime;
+    private GameManager? gm;
+    private NetworkView? view;
+    private int botID;
+
+    public Character character => characters[curCharacterID];
+    public bool invulnerable => curInvulnerability < (gm?.invulnerabilityDuration ?? 0f);
+    /// <summary>Created as a room object by the master client.</summary>
+    public bool isBot => view is { IsNetworked: true, IsRoomObject: true };
+    public bool isPlayerOurs => playerInstance is { isBot: false, isMine: true };
+    /// <summary>This peer controls the character: its human's own peer, or the master client for a bot.</summary>
+    public bool isOwnedHere => view?.IsMine ?? true;
+    public NetworkView? networkView => view;
+    private bool matchOver => gm?.isGameOver ?? false;
+
+    protected override void OnCreate()
+    {
+        gm = GameManager.instance;
+        view = GetComponent<NetworkView>();
+    }
+
+    protected override void OnEnabled()
+    {
+        if (forPreview) return;
+        gm?.playerControllers.Add(this);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (forPreview) return;
+        gm?.playerControllers.Remove(this);
+        if (isPlayerOurs && gm?.controlsManager is { } controls) controls.jump.Remove(Jump);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (forPreview || gm is null) return;
+        gm.playerControllers.RemoveAll(static p => p.IsDestroyed);
+    }
+
+    protected override void OnStart()
+    {
+        if (forPreview) return;
+        if (spawnVFX is not null) Instantiate(spawnVFX, Transform.Position, 0f, Transform);
+        if (isBot && view!.InstantiationData is [int id, ..]) botID = id;
+        RestartPlayer();
+        movementController.moveSpeed = character.data.moveSpeed;
+        movementController.jumpForce = character.data.jumpForce;
+        curGrenadeCount = character.data.grenades;
+        movementController.isMine = isOwnedHere;
+        EquipStartingWeapon();
+        if (isOwnedHere && view is not null) view.StreamRate = StreamRate;
+    }
+
+    /// <summary>Binds the character to its participant and shows the chosen character's graphics.</summary>
+    public void RestartPlayer()
+    {
+        int id = isBot ? botID : view?.OwnerActorNumber ?? 0;
+        playerInstance = gm?.GetPlayerInstance(id);
+        if (isPlayerOurs && gm?.controlsManager is { } controls && !controls.jump.Contains(Jump)) controls.jump.Add(Jump);
+        if (playerInstance is not null) curCharacterID = IndexOfCharacter(playerInstance.character, curCharacterID);
+        ShowOnlyCharacter(curCharacterID);
+        health = character.data.maxHealth;
+        DisarmItem();
+    }
+
+    /// <summary>Gives the character its starting gun, if its data names one.</summary>
+    public void EquipStartingWeapon()
+    {
+        var start = character.data.startingWeapon;
+        if (start is null) return;
+        lastWeaponId = -1 - curCharacterID;
+        Equip(start);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (forPreview) return;
+        float dt = Time.DeltaTime;
+        if (!isDead)
+        {
+            UpdateProtection(dt);
+            isFalling = movementController.velocity.Y < 0f;
+            if (isOwnedHere)
+            {
+                CheckDeadZone();
+                if (isPlayerOurs) HandleInputs();
+                else if (!matchOver) mousePos = nMousePos;
+                if (curMeleeAttackRate < 1f && meleeWeapon is not null) curMeleeAttackRate += dt * meleeWeapon.attackSpeed;
+                if (curMultikillDelay > 0f) curMultikillDelay -= dt;
+                else curMultikill = 0;
+            }
+            else
+            {
+                mousePos = SmoothAim(mousePos, nMousePos, dt);
+            }
+            movementController.inputX = xInput;
+            UpdateLanding();
+            weaponHandler.GameObject.SetActive(!(meleeWeapon?.isAttacking ?? false));
+            UpdateFacing();
+            UpdateAim();
+        }
+        CheckDeath();
+        UpdateAnimation();
+    }
+
+    private void UpdateProtection(float dt)
+    {
+        if (curInvulnerability < (gm?.invulnerabilityDuration ?? 0f))
+        {
+            if (gm is { gameStarted: true }) curInvulnerability += dt;
+            invulnerabilityIndicator?.SetActive(true);
+        }
+        else if (invulnerabilityIndicator is { ActiveSelf: true })
+        {
+            invulnerabilityIndicator.SetActive(false);
+        }
+    }
+
+    /// <summary>Moves the aim toward the received point by a step proportional to the distance left.</summary>
+    internal static Vector3 SmoothAim(Vector3 current, Vector3 target, float dt)
+    {
+        float distance = Vector3.Distance(current, target);
+        float step = dt * AimSmoothing * distance;
+        return step >= distance ? target : current + (target - current) / distance * step;
+    }
+
+    private void UpdateLanding()
+    {
+        if (movementController.isGrounded)
+        {
+            if (!lastFrameGrounded && Time.TimeF - lastGroundedTime > LandingMinAirTime) Land();
+            lastFrameGrounded = true;
+            lastGroundedTime = Time.TimeF;
+        }
+        else
+        {
+            lastFrameGrounded = false;
+        }
+    }
+
+    private void UpdateFacing()
+    {
+        float x = Transform.Position.X;
+        float face = Transform.LocalScale.X;
+        if (mousePos.X > x) face = 1f;
+        else if (mousePos.X < x) face = -1f;
+        Transform.LocalScale = new Vector3(face, 1f, 1f);
+    }
+
+    private void UpdateAim()
+    {
+        var d = mousePos - weaponHandler.Position;
+        float length = d.Length();
+        var dir = length <= 1e-5f ? Vector3.Zero : d / length;
+        float angle = MathF.Atan2(dir.Y, dir.X) * 180f / MathF.PI;
+        if (Transform.LocalScale.X == -1f) angle += 180f;
+        weaponHandler.Rotation = angle;
+    }
+
+    private void UpdateAnimation()
+    {
+        var animator = characters.Length > 0 ? character.animator : null;
+        if (animator is null) return;
+        animator.SetBool("Moving", moving);
+        animator.SetBool("Dead", isDead);
+        animator.SetBool("Falling", isFalling);
+        animator.Speed = moving && movementController.isGrounded ? MathF.Abs(xInput) : 1f;
+    }
+
+    private void HandleInputs()
+    {
+        var input = Runtime.Input;
+        moving = movementController.velocity.X != 0f && movementController.isGrounded && xInput != 0f;
+        if (gm is null || !gm.gameStarted || gm.isGameOver)
+        {
+            xInput = 0f;
+            return;
+        }
+        var controls = gm.controlsManager;
+        bool touch = gm.useMobileControls;
+        if (touch)
+        {
+            var a = new Vector3(controls?.aimX ?? 0f, controls?.aimY ?? 0f, 0f);
+            float length = a.Length();
+            a = length <= 1e-5f ? Vector3.Zero : a / length;
+            mousePos = new Vector3(Transform.Position.X + a.X, weaponHandler.Position.Y + a.Y, a.Z);
+        }
+        else if (Camera.Main is { } cam)
+        {
+            var world = cam.ScreenToWorld(input.PointerPosition);
+            mousePos = new Vector3(world.X, world.Y, 0f);
+        }
+        if (controls is not null)
+        {
+            xInput = touch ? controls.horizontal : controls.horizontalRaw;
+            shooting = controls.shoot;
+        }
+        if (!touch)
+        {
+            if (input.GetButtonDown("Fire2")) OwnerMeleeAttack();
+            if (input.GetButtonDown("Fire3")) OwnerThrowGrenade();
+        }
+    }
+
+    /// <summary>Jumps when the match runs, the body stands on ground that allows it and no jump pad holds it.</summary>
+    public void Jump()
+    {
+        if (gm is null || !gm.gameStarted || gm.isGameOver || isOnJumpPad) return;
+        if (!movementController.isGrounded || !movementController.allowJump) return;
+        movementController.Jump();
+        PlayRandom(character.data.jumpSFX);
+    }
+
+    /// <summary>Landing dust and sound.</summary>
+    public void Land()
+    {
+        gm?.pooler?.Spawn("LandDust", Transform.Position);
+        PlayRandom(character.data.landingsSFX);
+    }
+
+    /// <summary>Moves the body at once and retargets the copy so it does not glide back.</summary>
+    public void Teleport(Vector3 newPos)
+    {
+        var p = new Vector2(newPos.X, newPos.Y);
+        movementController.position = p;
+        Transform.Position = new Vector3(p, 0f);
+        networkPos = p;
+    }
+
+    /// <summary>Turns the object into a static menu preview of the chosen character.</summary>
+    public void SetAsPreview()
+    {
+        if (!forPreview) return;
+        invulnerabilityIndicator?.SetActive(false);
+        movementController.DestroyBody();
+        if (meleeWeapon is not null) meleeWeapon.Enabled = false;
+        view?.DestroySelf();
+        view = null;
+        curCharacterID = IndexOfCharacter(DataCarrier.chosenCharacter, curCharacterID);
+        ShowOnlyCharacter(curCharacterID);
+    }
+
+    /// <summary>Index in <see cref="characters"/> of the shared character at <paramref name="sharedIndex"/>; the last match wins.</summary>
+    private int IndexOfCharacter(int sharedIndex, int fallback)
+    {
+        var shared = DataCarrier.characters;
+        if (sharedIndex < 0 || sharedIndex >= shared.Length) return fallback;
+        int found = fallback;
+        for (int i = 0; i < characters.Length; i++)
+            if (ReferenceEquals(characters[i].data, shared[sharedIndex])) found = i;
+        return found;
+    }
+
+    private void ShowOnlyCharacter(int index)
+    {
+        for (int i = 0; i < characters.Length; i++)
+            characters[i].animator?.GameObject.SetActive(i == index);
+    }
+
+    private void PlayRandom(AudioClip[]? clips)
+    {
+        if (clips is null || clips.Length == 0 || aus is null) return;
+        aus.PlayOneShot(clips[Runtime.Random.Range(0, clips.Length)]);
+    }
+
+    /// <summary>One playable character carried by the template.</summary>
+    public sealed class Character
+    {
+        public CharacterData data = null!;
+        public Animator? animator;
+        public Transform? hatPoint;
+    }
+}

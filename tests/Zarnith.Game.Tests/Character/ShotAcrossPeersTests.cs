@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Zarnith.Game.Tests.Character;
+
+public class ShotAcrossPeersTests
+{
+    [Fact]
+    public void AShotDamagesTheVictimOnEveryPeerOnceAndTheDeadCharacterLeavesTheNetworkOneSecondLater()
+    {
+        using var match = new MatchPeers("A", "B", "C");
+        var (a, b) = (match.Peers[0], match.Peers[1]);
+        var shooter = MatchPeers.CharacterOf(a, a)!;
+        var target = MatchPeers.CharacterOf(b, b)!;
+        using (a.Runtime.Enter()) shooter.Teleport(new Vector3(-4f, 0.05f, 0f));
+        using (b.Runtime.Enter()) target.Teleport(new Vector3(4f, 0.05f, 0f));
+        match.Cluster.RunSeconds(0.5f);
+
+        var deaths = new List<string>();
+        foreach (var peer in match.Peers)
+            MatchPeers.Manager(peer)!.Died += (victim, killer) => deaths.Add($"{peer.NickName}: {victim?.playerID} by {killer?.playerID}");
+
+        // A single shot: every peer flies the bullet, only A's copy hurts.
+        var gun = shooter.curWeapon!;
+        shooter.mousePos = new Vector3(4f, 0.9f, 0f);
+        shooter.shooting = true;
+        match.Cluster.RunUntil(() => gun.curAmmo < gun.ammo, "A fires");
+        shooter.shooting = false;
+        int max = target.character.data.maxHealth;
+        match.Cluster.RunUntil(() => match.Peers.All(p => MatchPeers.CharacterOf(p, b)!.health < max), "the hit is applied on every peer");
+        match.Cluster.RunSeconds(0.5f);
+        foreach (var peer in match.Peers)
+            Assert.Equal(max - gun.damage, MatchPeers.CharacterOf(peer, b)!.health);
+
+        // Keep firing until the victim dies: every peer sees the death, credited to A.
+        shooter.shooting = true;
+        match.Cluster.RunUntil(() => match.Peers.All(p => MatchPeers.CharacterOf(p, b) is { isDead: true }), "B's character dies everywhere", 20f);
+        shooter.shooting = false;
+        int actorA = a.Session.LocalPlayer!.ActorNumber, actorB = b.Session.LocalPlayer!.ActorNumber;
+        Assert.Equal(match.Peers.Select(p => $"{p.NickName}: {actorB} by {actorA}").OrderBy(s => s), deaths.OrderBy(s => s));
+
+        match.Cluster.RunSeconds(0.8f);
+        Assert.All(match.Peers, p => Assert.NotNull(MatchPeers.CharacterOf(p, b)));
+        match.Cluster.RunSeconds(0.5f);
+        Assert.All(match.Peers, p => Assert.Null(MatchPeers.CharacterOf(p, b)));
+        match.Cluster.RunUntil(() => match.Peers.All(p => MatchPeers.Manager(p)!.GetPlayerInstance(actorA)!.kills == 1), "the master credits the kill");
+        Assert.All(match.Peers, p => Assert.Equal(1, MatchPeers.Manager(p)!.GetPlayerInstance(actorB)!.deaths));
+        Assert.All(match.Peers, p => Assert.DoesNotContain(p.Problems, m => m.Contains("Error") || m.Contains("exception")));
+    }
+}
