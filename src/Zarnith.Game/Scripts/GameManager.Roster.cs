@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnith.Engine.Networking;
 using Zarnith.Network.Client;
 using Zarnith.Network.Protocol;
 
@@ -63,7 +64,35 @@ public sealed partial class GameManager
             false);
     }
 
-    public void AddScore(PlayerInstance player, int kill, int death, int others) => player.AddStats(kill, death, others, true);
+    /// <summary>
+    /// Adds to a participant's stats. Only the master client publishes stats, so on any other peer the change
+    /// (a multikill bonus counted by the killer's own peer) is handed to the master client instead of being
+    /// kept in a local record that the next upload would overwrite.
+    /// </summary>
+    public void AddScore(PlayerInstance player, int kill, int death, int others)
+    {
+        var view = GetComponent<NetworkView>();
+        if (IsMaster || view is not { IsNetworked: true } || Net is not { InRoom: true })
+        {
+            player.AddStats(kill, death, others, true);
+            return;
+        }
+        view.Rpc(nameof(AddScoreOnMaster), RpcTarget.MasterClient, player.playerID, kill, death, others);
+    }
+
+    [NetworkRpc]
+    private void AddScoreOnMaster(int playerID, int kill, int death, int others, RpcInfo info)
+    {
+        if (!IsMaster) return;
+        var record = GetPlayerInstance(playerID);
+        // A peer counts only for its own human player; bots are the master client's.
+        if (record?.netPlayer is null || record.netPlayer.ActorNumber != info.SenderActorNumber)
+        {
+            Runtime.Log.Warning($"Ignored a score change for participant {playerID} sent by actor {info.SenderActorNumber}.");
+            return;
+        }
+        record.AddStats(kill, death, others, true);
+    }
 
     /// <summary>Publishes every bot's stats as "botScores" in one write.</summary>
     public void UpdateBotStats()

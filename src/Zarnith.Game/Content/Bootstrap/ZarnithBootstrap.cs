@@ -2,11 +2,9 @@ using System.Text.Json;
 using Zarnith.Content.Autoplay;
 using Zarnith.Content.Data;
 using Zarnith.Content.Scenes;
-using Zarnith.Content.Templates;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Networking;
-using Zarnith.Engine.Rendering;
 using Zarnith.Network.Client;
 
 namespace Zarnith.Content.Bootstrap;
@@ -24,15 +22,11 @@ public sealed class ZarnithBootstrap
     /// <summary>Throws <see cref="ArgumentException"/> for an override it cannot accept.</summary>
     public void Configure(GameRuntime runtime, GameLaunchOptions options)
     {
-        var log = runtime.Log;
-        var design = LoadDesignValues(options.Overrides);
-        var sprites = new SpriteCatalogue(log);
-        if (sprites.LoadFolder(Path.Combine(AssetsFolder, "Art")) == 0) log.Warning("No sprite sheets found; the game draws nothing but text.");
-        runtime.Audio.LoadFolder(Path.Combine(AssetsFolder, "Audio"), log);
-        runtime.SetService(sprites);
-        var assets = new ContentAssets(sprites, runtime.Audio, log);
-        var combat = CombatContent.Load(runtime, Path.Combine(AssetsFolder, "Data"), assets, design);
-        runtime.SetService(design);
+        // Content, templates and the match scene; the menu scenes below are built from the same assets.
+        var content = GameContent.Load(runtime, options.Overrides, AssetsFolder);
+        var design = content.Design;
+        var assets = content.Assets;
+        var combat = content.Combat;
 
         if (options.NickName is { Length: > 0 } nick) runtime.Prefs.SetString(SampleMainMenu.NameKey, nick);
         ConnectNetwork(runtime, options, design);
@@ -49,18 +43,6 @@ public sealed class ZarnithBootstrap
         var component = driver.AddComponent<AutoplayDriver>();
         design.Apply(component);
         driver.DontDestroyOnLoad();
-    }
-
-    private static DesignValues LoadDesignValues(IReadOnlyList<string> overrides)
-    {
-        var design = new DesignValues(new ValueBinder());
-        foreach (string file in new[] { "settings.json", "connector.json" })
-        {
-            string path = Path.Combine(AssetsFolder, "Data", file);
-            if (File.Exists(path)) design.Load(JsonDocument.Parse(File.ReadAllText(path)).RootElement);
-        }
-        foreach (string assignment in overrides) design.Override(assignment);
-        return design;
     }
 
     private static void ConnectNetwork(GameRuntime runtime, GameLaunchOptions options, DesignValues design)

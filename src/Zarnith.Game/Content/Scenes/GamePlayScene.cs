@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zarnith.Content.Maps;
 using Zarnith.Engine.Core;
+using Zarnith.Engine.Networking;
 using Zarnith.Engine.Rendering;
 using Zarnith.Engine.Scenes;
 
@@ -32,6 +33,8 @@ public sealed class GamePlayScene
     {
         var design = _content.Design;
         var managerObject = scene.CreateObject("Game Manager");
+        // Scene view: score changes counted on other peers reach the master client through it.
+        managerObject.AddComponent<NetworkView>();
         var manager = managerObject.AddComponent<GameManager>();
         design.Apply(manager);
 
