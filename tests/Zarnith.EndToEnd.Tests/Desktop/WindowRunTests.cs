@@ -12,21 +12,22 @@ public sealed class WindowRunTests : IClassFixture<VirtualDisplay>, IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [WindowFact]
-    public void Window_draws_the_scene_into_a_screenshot_and_exits_cleanly()
+    [WindowTheory]
+    [InlineData(null, 1280, 720)]
+    [InlineData("--width 960 --height 540", 960, 540)]
+    public void Window_draws_the_scene_into_a_screenshot_and_exits_cleanly(string? sizeArgs, int width, int height)
     {
         string shot = Path.Combine(_dir, "shot.png");
-        var run = ProcessRun.Dotnet(DesktopExe.Path,
-            new[] { "--demo", "--screenshot", shot, "--screenshot-after", "1.5", "--quit-after", "2.5", "--prefs", Path.Combine(_dir, "prefs.json") },
-            TimeSpan.FromSeconds(90),
-            new Dictionary<string, string> { ["DISPLAY"] = _display.Name });
+        var args = new List<string> { "--demo", "--screenshot", shot, "--screenshot-after", "1.5", "--quit-after", "2.5", "--prefs", Path.Combine(_dir, "prefs.json") };
+        if (sizeArgs is not null) args.AddRange(sizeArgs.Split(' '));
+        var run = ProcessRun.Dotnet(DesktopExe.Path, args, TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["DISPLAY"] = _display.Name });
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotMatch("(?m)^error:", run.StdErr); // the game's own error lines, not native libraries' chatter
         Assert.True(File.Exists(shot), $"no screenshot was written\n{run}");
 
         var image = PngImage.Load(shot);
-        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Assert.Equal((width, height), (image.Width, image.Height));
         var stats = ImageStats.Of(image);
         // A drawn scene has many colours, no colour covering most of the frame, and real contrast; a blank,
         // cleared-only or missing-texture frame fails at least one of these.
