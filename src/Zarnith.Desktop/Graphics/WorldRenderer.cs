@@ -65,14 +65,23 @@ internal sealed class WorldRenderer
         var xnaOrigin = new XnaVector2(flipX ? rect.Width - origin.X : origin.X, flipY ? rect.Height - origin.Y : origin.Y);
         var effects = (flipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None) | (flipY ? SpriteEffects.FlipVertically : SpriteEffects.None);
         float pixelsPerTexel = view.PixelsPerUnit / sprite.PixelsPerUnit;
+        var scaleOnScreen = new XnaVector2(MathF.Abs(scale.X) * pixelsPerTexel, MathF.Abs(scale.Y) * pixelsPerTexel);
+        var at = view.ToScreen(position.X, position.Y);
+        float rotation = transform.Rotation;
+        if (rotation == 0f)
+        {
+            // Put the sprite's corner on a whole pixel, so its texels keep their width as it moves.
+            var corner = at - xnaOrigin * scaleOnScreen;
+            at += new XnaVector2(MathF.Round(corner.X) - corner.X, MathF.Round(corner.Y) - corner.Y);
+        }
         _batch.Draw(
             _textures.Get(sprite.Texture),
-            view.ToScreen(position.X, position.Y),
+            at,
             new XnaRectangle(rect.X, rect.Y, rect.Width, rect.Height),
             ColorConversion.Premultiplied(renderer.Color),
-            -transform.Rotation * (MathF.PI / 180f), // world angles turn anticlockwise; the screen's y points down
+            -rotation * (MathF.PI / 180f), // world angles turn anticlockwise; the screen's y points down
             xnaOrigin,
-            new XnaVector2(MathF.Abs(scale.X) * pixelsPerTexel, MathF.Abs(scale.Y) * pixelsPerTexel),
+            scaleOnScreen,
             effects,
             0f);
     }

@@ -4,5 +4,5 @@ namespace Zarnith.Desktop.Logging;
 
 internal static class LogLine
 {
-    public static string Prefix(LogLevel level) => level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
+    public static string Prefix(LogLevel level) => level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "" };
 }

@@ -14,7 +14,7 @@ public sealed class HeadlessRunTests
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("Quitting after 2 s", run.StdErr);
-        Assert.DoesNotMatch("(?m)^error:", run.StdErr); // the game's own error lines, not native libraries' chatter
+        Assert.DoesNotMatch(@"(?m)^\[error\]", run.StdErr); // the game's own error lines, not native libraries' chatter
     }
 
     [Theory]

@@ -23,7 +23,7 @@ public sealed class WindowRunTests : IClassFixture<VirtualDisplay>, IDisposable
         var run = ProcessRun.Dotnet(DesktopExe.Path, args, TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["DISPLAY"] = _display.Name });
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.DoesNotMatch("(?m)^error:", run.StdErr); // the game's own error lines, not native libraries' chatter
+        Assert.DoesNotMatch(@"(?m)^\[error\]", run.StdErr); // the game's own error lines, not native libraries' chatter
         Assert.True(File.Exists(shot), $"no screenshot was written\n{run}");
 
         var image = PngImage.Load(shot);
