@@ -1,0 +1,64 @@
+using Zarnith.Engine.Logging;
+using Zarnith.Engine.Storage;
+
+namespace Zarnith.Engine.Tests.Storage;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "zarnith-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _warnings = new();
+    private readonly EngineLog _log = new();
+
+    public PreferenceStoreTests() => _log.AddSink(new Capture(_warnings));
+
+    private string FilePath => Path.Combine(_dir, "sub", "prefs.json");
+
+    [Fact]
+    public void ValuesSurviveReopeningAndAKeyHoldsOneType()
+    {
+        var store = PreferenceStore.Open(FilePath, _log);
+        store.SetString("name", "Ada");
+        store.SetInt("coins", 100);
+        store.SetFloat("MusicVolume", 0.25f);
+        store.SetInt("name", 3);
+
+        var again = PreferenceStore.Open(FilePath, _log);
+        Assert.Equal(3, again.GetInt("name"));
+        Assert.Equal("", again.GetString("name"));
+        Assert.Equal(100, again.GetInt("coins"));
+        Assert.Equal(0.25f, again.GetFloat("MusicVolume"));
+        Assert.False(again.HasKey("firstTry"));
+        Assert.False(File.Exists(FilePath + ".tmp")); // written by rename, no leftovers
+        Assert.Empty(_warnings);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"ints\": {\"coins\": \"lots\"}}")]
+    public void DamagedFileIsReportedAndReplacedByDefaults(string content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, content);
+
+        var store = PreferenceStore.Open(FilePath, _log);
+
+        Assert.False(store.HasKey("coins"));
+        Assert.Single(_warnings);
+        store.SetInt("coins", 5);
+        Assert.Equal(5, PreferenceStore.Open(FilePath, _log).GetInt("coins"));
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private sealed class Capture(List<string> into) : ILogSink
+    {
+        public void Write(LogLevel level, string message)
+        {
+            if (level != LogLevel.Info) into.Add(message);
+        }
+    }
+}
