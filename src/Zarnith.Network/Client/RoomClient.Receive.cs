@@ -1,3 +1,4 @@
+using System.Buffers;
 using Zarnith.Network.Protocol;
 using Zarnith.Network.Transport;
 
@@ -9,11 +10,18 @@ public sealed partial class RoomClient
 {
     private enum PendingKind : byte { Server, LocalRpc, Disconnect }
 
-    private readonly record struct Pending(PendingKind Kind, byte[]? Data, RpcEvent Rpc, DisconnectCause Cause, string Message)
+    /// <summary>A queued event. A server message's bytes sit in a pooled buffer, returned once applied.</summary>
+    private readonly record struct Pending(PendingKind Kind, byte[]? Data, int Length, RpcEvent Rpc, DisconnectCause Cause, string Message)
     {
-        public static Pending Server(byte[] data) => new(PendingKind.Server, data, default, default, "");
-        public static Pending Local(RpcEvent rpc) => new(PendingKind.LocalRpc, null, rpc, default, "");
-        public static Pending Disconnect(DisconnectCause cause, string message) => new(PendingKind.Disconnect, null, default, cause, message);
+        public static Pending Server(ReadOnlySpan<byte> data)
+        {
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(data.Length);
+            data.CopyTo(buffer);
+            return new(PendingKind.Server, buffer, data.Length, default, default, "");
+        }
+
+        public static Pending Local(RpcEvent rpc) => new(PendingKind.LocalRpc, null, 0, rpc, default, "");
+        public static Pending Disconnect(DisconnectCause cause, string message) => new(PendingKind.Disconnect, null, 0, default, cause, message);
     }
 
     void ITransportHandler.OnPeerConnected(int peerId)
@@ -55,7 +63,7 @@ public sealed partial class RoomClient
             State = ClientState.Disconnecting;
             _transport?.Disconnect();
         }
-        _queue.Enqueue(Pending.Server(data.ToArray()));
+        _queue.Enqueue(Pending.Server(data));
     }
 
     private bool TryRead(ReadOnlySpan<byte> data, out PacketReader reader)
@@ -98,7 +106,8 @@ public sealed partial class RoomClient
                         ApplyDisconnect(pending.Cause, pending.Message);
                         break;
                     default:
-                        ApplyServerMessage(pending.Data!);
+                        ApplyServerMessage(pending.Data.AsSpan(0, pending.Length));
+                        ArrayPool<byte>.Shared.Return(pending.Data!);
                         break;
                 }
             }
@@ -122,7 +131,7 @@ public sealed partial class RoomClient
         Disconnected?.Invoke(cause, message);
     }
 
-    private void ApplyServerMessage(byte[] data)
+    private void ApplyServerMessage(ReadOnlySpan<byte> data)
     {
         var reader = new PacketReader(data, ProtocolLimits.FromServer);
         try
@@ -205,7 +214,8 @@ public sealed partial class RoomClient
             {
                 int viewId = reader.ReadVarInt();
                 _allocatedViewIds.Remove(viewId);
-                _stateSequences.Remove(viewId);
+                _encoders.Remove(viewId);
+                _decoders.Remove(viewId);
                 if (_views.Remove(viewId)) Destroyed?.Invoke(viewId);
                 break;
             }
@@ -219,16 +229,7 @@ public sealed partial class RoomClient
                 if (CurrentRoom is not null) RpcReceived?.Invoke(new RpcEvent(viewId, method, args, sender, sendTime));
                 break;
             }
-            case ServerMessageId.State:
-            {
-                int viewId = reader.ReadVarInt();
-                int sender = reader.ReadVarInt();
-                reader.ReadVarUInt();
-                double sendTime = reader.ReadDouble();
-                object?[] payload = reader.ReadValues();
-                if (CurrentRoom is not null) StateReceived?.Invoke(new StateEvent(viewId, payload, sender, sendTime));
-                break;
-            }
+            case ServerMessageId.StateBatch: OnStateBatch(ref reader); break;
             case ServerMessageId.LoadScene:
             {
                 string scene = reader.ReadString();
@@ -333,6 +334,7 @@ public sealed partial class RoomClient
         if (CurrentRoom is not { } room) return;
         var player = new NetworkPlayer(room, actor, nickName, properties, isLocal: false);
         room.Add(player);
+        ResendStatesInFull();
         PlayerEntered?.Invoke(player);
     }
 
@@ -348,7 +350,34 @@ public sealed partial class RoomClient
         int actor = reader.ReadVarInt();
         if (CurrentRoom is not { } room) return;
         room.MasterClientActorNumber = actor;
+        ResendStatesInFull();
         if (room.Players.GetValueOrDefault(actor) is { } master) MasterClientSwitched?.Invoke(master);
+    }
+
+    private void OnStateBatch(ref PacketReader reader)
+    {
+        double baseTime = reader.ReadFiniteDouble();
+        while (reader.Remaining > 0)
+        {
+            ulong head = reader.ReadVarULong();
+            if (head >> 1 > int.MaxValue) throw new ProtocolException("view id out of range");
+            int viewId = (int)(head >> 1);
+            int sender = (head & 1) != 0 ? reader.ReadVarInt() : ViewIds.BlockOwner(viewId);
+            byte sequence = reader.ReadByte();
+            double sendTime = baseTime + reader.ReadVarLong() / 100_000.0;
+            if (DecoderOf(viewId) is not { } decoder)
+                StateCodec.SkipBody(ref reader, reader.ReadVarUInt(), ProtocolLimits.FromServer.MaxArrayLength);
+            else if (decoder.TryRead(ref reader, sender, sequence, sendTime, out var payload))
+                StateReceived?.Invoke(new StateEvent(viewId, payload, sender, sendTime));
+        }
+    }
+
+    /// <summary>The stream decoder of a view this client knows (a scene view or an instantiated one); null otherwise.</summary>
+    private StateDecoder? DecoderOf(int viewId)
+    {
+        if (CurrentRoom is null || !(ViewIds.IsSceneView(viewId) || _views.ContainsKey(viewId))) return null;
+        if (!_decoders.TryGetValue(viewId, out var decoder)) _decoders.Add(viewId, decoder = new StateDecoder());
+        return decoder;
     }
 
     private void OnInstantiated(ref PacketReader reader)
@@ -374,7 +403,8 @@ public sealed partial class RoomClient
         LocalPlayer = null;
         _views.Clear();
         _allocatedViewIds.Clear();
-        _stateSequences.Clear();
+        _encoders.Clear();
+        _decoders.Clear();
         _nextViewIndex = 1;
     }
 }

@@ -13,14 +13,16 @@ namespace Zarnith.Network.Client;
 /// </summary>
 public sealed partial class RoomClient : ITransportHandler, IDisposable
 {
-    private const int MaxStateBytes = 1000;
+    // Leaves room for the server's record header inside one batch datagram.
+    private const int MaxStateBytes = 900;
     private readonly RoomClientSettings _settings;
     private readonly IClock _clock;
     private readonly PacketWriter _writer = new(512);
     private readonly Queue<Pending> _queue = new();
     private readonly ServerClock _serverClock = new();
     private readonly Dictionary<int, NetworkObjectInfo> _views = new();
-    private readonly Dictionary<int, uint> _stateSequences = new();
+    private readonly Dictionary<int, StateEncoder> _encoders = new();
+    private readonly Dictionary<int, StateDecoder> _decoders = new();
     private readonly HashSet<int> _allocatedViewIds = new();
     private IClientTransport? _transport;
     private int _nextViewIndex = 1;
@@ -351,20 +353,30 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
         SendRpc(viewId, method, RpcTarget.Player, targetActorNumber, args);
 
     /// <summary>Sends one state-stream message for a view this client controls; unreliable, sequenced: stale ones are
-    /// dropped on the way. False outside a room or when the payload exceeds about 1000 bytes.</summary>
+    /// dropped on the way. Values that stayed the same are left out on the wire and arrive as they were.
+    /// False outside a room or when the payload exceeds about 900 bytes.</summary>
     public bool SendState(int viewId, params object?[] payload)
     {
         if (!InRoom) return false;
-        uint sequence = _stateSequences.GetValueOrDefault(viewId) + 1;
+        if (!_encoders.TryGetValue(viewId, out var encoder)) _encoders.Add(viewId, encoder = new StateEncoder());
         var writer = Begin(ClientMessageId.State);
         writer.WriteVarInt(viewId);
-        writer.WriteVarUInt(sequence);
+        writer.WriteByte(encoder.NextSequence());
         writer.WriteDouble(ServerTime);
-        writer.WriteValues(payload);
-        if (writer.Length > MaxStateBytes) return false;
-        _stateSequences[viewId] = sequence;
+        encoder.Write(writer, payload);
+        if (writer.Length > MaxStateBytes)
+        {
+            encoder.Forget();
+            return false;
+        }
         _transport?.Send(writer.Span, Delivery.UnreliableSequenced);
         return true;
+    }
+
+    /// <summary>Every stream sends its next payload in full, for a receiver that holds none of its values yet.</summary>
+    private void ResendStatesInFull()
+    {
+        foreach (var encoder in _encoders.Values) encoder.Forget();
     }
 
     private bool SendRpc(int viewId, string method, RpcTarget target, int targetActor, object?[] args)

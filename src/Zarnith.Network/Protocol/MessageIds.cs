@@ -35,7 +35,7 @@ public enum ClientMessageId : byte
     Destroy = 15,
     /// <summary>viewId varint, method string, target byte, target actor varint, send time double, args object[].</summary>
     Rpc = 16,
-    /// <summary>viewId varint, sequence varuint, send time double, payload object[]. Unreliable, sequenced.</summary>
+    /// <summary>viewId varint, sequence byte (wrapping), send time double, compact payload (StateCodec). Unreliable, sequenced.</summary>
     State = 17,
     /// <summary>scene name string.</summary>
     LoadScene = 18,
@@ -83,12 +83,17 @@ public enum ServerMessageId : byte
     Destroyed = 146,
     /// <summary>viewId varint, method string, sender actor varint, send time double, args object[].</summary>
     Rpc = 147,
-    /// <summary>viewId varint, sender actor varint, sequence varuint, send time double, payload object[]. Unreliable, sequenced.</summary>
-    State = 148,
+    // 148 (one state per datagram) is retired: states travel in StateBatch.
     /// <summary>scene name string.</summary>
     LoadScene = 149,
     /// <summary>kicking actor varint; a LeftRoom follows.</summary>
     Kicked = 150,
+    /// <summary>
+    /// The states relayed to one client in one server tick. Base time double, then records up to the end: (viewId &lt;&lt; 1 |
+    /// sender given) varulong, [sender actor varint when given, else the view id's block owner], sequence byte, send time
+    /// minus base in 10 µs units zig-zag varlong, compact payload (StateCodec). Unreliable, sequenced.
+    /// </summary>
+    StateBatch = 151,
 }
 
 /// <summary>Bits of the flags byte of <see cref="ClientMessageId.CreateRoom"/> and <see cref="ClientMessageId.SetRoomFlags"/>.</summary>
@@ -128,5 +133,5 @@ public enum RpcTarget : byte
 
 internal static class ProtocolVersion
 {
-    public const int Current = 1;
+    public const int Current = 2;
 }

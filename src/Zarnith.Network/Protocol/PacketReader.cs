@@ -26,6 +26,12 @@ public ref struct PacketReader
 
     public readonly int Remaining => _data.Length - _position;
 
+    /// <summary>Bytes read so far; with <see cref="Since"/> it slices out what a run of reads covered.</summary>
+    public readonly int Position => _position;
+
+    /// <summary>The bytes from <paramref name="start"/> up to the current position.</summary>
+    public readonly ReadOnlySpan<byte> Since(int start) => _data[start.._position];
+
     /// <summary>Throws unless every byte was read: trailing bytes mean the sender and reader disagree.</summary>
     public readonly void EnsureEnd()
     {
@@ -117,6 +123,17 @@ public ref struct PacketReader
         return value;
     }
 
+    /// <summary>Checks a string's length and skips it without decoding; for relaying it as it is.</summary>
+    public ReadOnlySpan<byte> ReadStringBytes()
+    {
+        uint length = ReadVarUInt();
+        if (length > _limits.MaxStringBytes) throw new ProtocolException($"string of {length} bytes exceeds {_limits.MaxStringBytes}");
+        Need((int)length);
+        var bytes = _data.Slice(_position, (int)length);
+        _position += (int)length;
+        return bytes;
+    }
+
     public Vector2 ReadVector2() => new(ReadFloat(), ReadFloat());
 
     public Vector3 ReadVector3() => new(ReadFloat(), ReadFloat(), ReadFloat());
@@ -155,6 +172,70 @@ public ref struct PacketReader
         for (int i = 0; i < count; i++) values[i] = ReadValue();
         _depth--;
         return values;
+    }
+
+    /// <summary>Checks an array of values as <see cref="ReadValues"/> does, allocating nothing.</summary>
+    public void SkipValues()
+    {
+        int count = ReadCount(1);
+        Enter();
+        for (int i = 0; i < count; i++) SkipValue();
+        _depth--;
+    }
+
+    /// <summary>Checks one tagged value as <see cref="ReadValue"/> does, allocating nothing.</summary>
+    public void SkipValue()
+    {
+        var tag = (ValueTag)ReadByte();
+        switch (tag)
+        {
+            case ValueTag.Null or ValueTag.False or ValueTag.True: return;
+            case ValueTag.Byte: Skip(1); return;
+            case ValueTag.Int: ReadVarInt(); return;
+            case ValueTag.Long: ReadVarLong(); return;
+            case ValueTag.Float: Skip(4); return;
+            case ValueTag.Double: Skip(8); return;
+            case ValueTag.String: ReadStringBytes(); return;
+            case ValueTag.Vector2: Skip(8); return;
+            case ValueTag.Vector3: Skip(12); return;
+            case ValueTag.IntArray:
+            {
+                int count = ReadCount(1);
+                for (int i = 0; i < count; i++) ReadVarInt();
+                return;
+            }
+            case ValueTag.FloatArray: Skip(ReadCount(4) * 4); return;
+            case ValueTag.StringArray:
+            {
+                int count = ReadCount(1);
+                for (int i = 0; i < count; i++) ReadStringBytes();
+                return;
+            }
+            case ValueTag.Vector2Array: Skip(ReadCount(8) * 8); return;
+            case ValueTag.Vector3Array: Skip(ReadCount(12) * 12); return;
+            case ValueTag.ObjectArray: SkipValues(); return;
+            case ValueTag.Table:
+            {
+                uint count = ReadVarUInt();
+                if (count > _limits.MaxTableEntries) throw new ProtocolException($"table of {count} entries exceeds {_limits.MaxTableEntries}");
+                if (count * 2 > Remaining) throw new ProtocolException("table longer than the message");
+                Enter();
+                for (int i = 0; i < count; i++)
+                {
+                    ReadStringBytes();
+                    SkipValue();
+                }
+                _depth--;
+                return;
+            }
+            default: throw new ProtocolException($"unknown value tag {(byte)tag}");
+        }
+    }
+
+    public void Skip(int count)
+    {
+        Need(count);
+        _position += count;
     }
 
     public object? ReadValue()

@@ -18,6 +18,13 @@ public sealed class PacketWriter
 
     public byte[] ToArray() => Span.ToArray();
 
+    /// <summary>Empties the buffer for a part of a message (no id byte).</summary>
+    public PacketWriter Clear()
+    {
+        _length = 0;
+        return this;
+    }
+
     /// <summary>Starts a new message with its id byte.</summary>
     public PacketWriter Begin(byte messageId)
     {
@@ -88,6 +95,13 @@ public sealed class PacketWriter
         WriteVarUInt((uint)byteCount);
         Ensure(byteCount);
         _length += Encoding.UTF8.GetBytes(value, _buffer.AsSpan(_length));
+    }
+
+    /// <summary>A string already in UTF-8 (a relayed name), with its length.</summary>
+    public void WriteStringBytes(ReadOnlySpan<byte> utf8)
+    {
+        WriteVarUInt((uint)utf8.Length);
+        WriteBytes(utf8);
     }
 
     public void WriteVector2(Vector2 value)

@@ -1,3 +1,5 @@
+using Zarnith.Network.Protocol;
+
 namespace Zarnith.Network.Server;
 
 /// <summary>One connected client as the server sees it. Who a client is comes from its connection, never its words.</summary>
@@ -15,6 +17,10 @@ internal sealed class ClientSession(int peerId, double now)
     /// <summary>Set once the client was refused; the connection is closed at this time if the client did not go.</summary>
     public double? CloseAt { get; set; }
     public ClientConduct Conduct { get; } = new();
+    /// <summary>States relayed to this client since the last send tick, as one StateBatch message.</summary>
+    public PacketWriter StateBatch { get; } = new(1024);
+    /// <summary>Listed among the sessions whose batch goes out at the next send tick.</summary>
+    public bool StatesQueued { get; set; }
 
     public override string ToString() => $"peer={PeerId} nick=\"{NickName}\"";
 }

@@ -13,7 +13,9 @@ internal sealed class Room
 {
     private readonly RoomServerOptions _options;
     private readonly Outbox _outbox;
-    private readonly SortedDictionary<int, RoomMember> _members = new();
+    private readonly Dictionary<int, RoomMember> _members = new();
+    // The same members by actor number, lowest first (numbers only grow, so joining appends): relaying walks this list.
+    private readonly List<RoomMember> _ordered = new();
     private readonly Dictionary<int, NetworkObject> _objects = new();
     private readonly Dictionary<int, StreamPosition> _streams = new();
     private readonly List<CachedEvent> _cache = new();
@@ -61,6 +63,7 @@ internal sealed class Room
         if (_nextActor > ViewIds.MaxActorNumber) return false;
         var member = new RoomMember(session, _nextActor++);
         _members.Add(member.ActorNumber, member);
+        _ordered.Add(member);
         session.Room = this;
         session.ActorNumber = member.ActorNumber;
         if (MasterActor == 0 || !_members.ContainsKey(MasterActor)) MasterActor = member.ActorNumber;
@@ -80,7 +83,8 @@ internal sealed class Room
     public void Remove(ClientSession session, double now)
     {
         int actor = session.ActorNumber;
-        if (!_members.Remove(actor)) return;
+        if (!_members.Remove(actor, out var leaving)) return;
+        _ordered.Remove(leaving);
         session.Room = null;
         session.ActorNumber = 0;
 
@@ -89,7 +93,7 @@ internal sealed class Room
             _cache.RemoveAll(cached => cached.SenderActor == actor);
             foreach (var obj in _objects.Values.Where(o => o.OwnerActor == actor).ToList()) DestroyObject(obj.ViewId);
         }
-        if (actor == MasterActor) SetMaster(_members.Count > 0 ? _members.Keys.First() : 0);
+        if (actor == MasterActor) SetMaster(_ordered.Count > 0 ? _ordered[0].ActorNumber : 0);
 
         var writer = _outbox.Begin(ServerMessageId.PlayerLeft);
         writer.WriteVarInt(actor);
@@ -218,14 +222,15 @@ internal sealed class Room
         SendToAll();
     }
 
-    public void Rpc(ClientSession sender, int viewId, string method, RpcTarget target, int targetActor, double sendTime, object?[] args)
+    /// <summary>Relays an RPC; the method name and arguments are the sender's checked bytes, passed on as they are.</summary>
+    public void Rpc(ClientSession sender, int viewId, ReadOnlySpan<byte> method, RpcTarget target, int targetActor, double sendTime, ReadOnlySpan<byte> args)
     {
         var writer = _outbox.Begin(ServerMessageId.Rpc);
         writer.WriteVarInt(viewId);
-        writer.WriteString(method);
+        writer.WriteStringBytes(method);
         writer.WriteVarInt(sender.ActorNumber);
         writer.WriteDouble(sendTime);
-        writer.WriteValues(args);
+        writer.WriteBytes(args);
 
         if (target is RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer or RpcTarget.OthersBuffered)
             _cache.Add(new CachedEvent(viewId, sender.ActorNumber, writer.ToArray()));
@@ -247,18 +252,23 @@ internal sealed class Room
         }
     }
 
-    /// <summary>Relays a state to the others; false when it is older than one already relayed.</summary>
-    public bool RelayState(ClientSession sender, int viewId, uint sequence, double sendTime, ReadOnlySpan<byte> payload)
+    /// <summary>Queues a state for the others' next batch, encoded once; false when it is not newer than one already relayed.</summary>
+    public bool RelayState(ClientSession sender, int viewId, byte sequence, double sendTime, ReadOnlySpan<byte> payload)
     {
-        if (_streams.TryGetValue(viewId, out var last) && last.SenderActor == sender.ActorNumber && sequence <= last.Sequence) return false;
+        if (_streams.TryGetValue(viewId, out var last) && last.SenderActor == sender.ActorNumber && !StateCodec.IsNewer(sequence, last.Sequence)) return false;
         _streams[viewId] = new StreamPosition(sender.ActorNumber, sequence);
-        var writer = _outbox.Begin(ServerMessageId.State);
-        writer.WriteVarInt(viewId);
-        writer.WriteVarInt(sender.ActorNumber);
-        writer.WriteVarUInt(sequence);
-        writer.WriteDouble(sendTime);
-        writer.WriteBytes(payload);
-        SendToAll(except: sender.ActorNumber, Delivery.UnreliableSequenced);
+        var record = _outbox.Record.Clear();
+        bool senderGiven = ViewIds.BlockOwner(viewId) != sender.ActorNumber;
+        record.WriteVarULong(((ulong)(uint)viewId << 1) | (senderGiven ? 1ul : 0ul));
+        if (senderGiven) record.WriteVarInt(sender.ActorNumber);
+        record.WriteByte(sequence);
+        record.WriteVarLong(_outbox.TimeOffset(sendTime));
+        record.WriteBytes(payload);
+        if (record.Length > _outbox.MaxRecordBytes) return false;
+        foreach (var member in _ordered)
+        {
+            if (member.ActorNumber != sender.ActorNumber) _outbox.AppendState(member.Session, record.Span);
+        }
         return true;
     }
 
@@ -284,7 +294,7 @@ internal sealed class Room
         writer.WriteString(Scene);
         writer.WriteString(chatToken);
         writer.WriteVarUInt((uint)_members.Count);
-        foreach (var other in _members.Values)
+        foreach (var other in _ordered)
         {
             writer.WriteVarInt(other.ActorNumber);
             writer.WriteString(other.Session.NickName);
@@ -295,7 +305,7 @@ internal sealed class Room
 
     private void SendToAll(int except = 0, Delivery delivery = Delivery.ReliableOrdered)
     {
-        foreach (var member in _members.Values)
+        foreach (var member in _ordered)
         {
             if (member.ActorNumber != except) _outbox.Send(member.Session, delivery);
         }

@@ -34,7 +34,7 @@ public sealed partial class RoomServer
             case ClientMessageId.Instantiate: Instantiate(session, ref reader); break;
             case ClientMessageId.Destroy: Destroy(session, ref reader); break;
             case ClientMessageId.Rpc: Rpc(session, ref reader); break;
-            case ClientMessageId.State: State(session, ref reader, data); break;
+            case ClientMessageId.State: State(session, ref reader); break;
             case ClientMessageId.LoadScene: LoadScene(session, ref reader); break;
             default: throw new ProtocolException($"unknown message id {(byte)id}");
         }
@@ -349,11 +349,13 @@ public sealed partial class RoomServer
     private void Rpc(ClientSession session, ref PacketReader reader)
     {
         int viewId = reader.ReadVarInt();
-        string method = reader.ReadString();
+        var method = reader.ReadStringBytes();
         var target = (RpcTarget)reader.ReadByte();
         int targetActor = reader.ReadVarInt();
         double sendTime = reader.ReadFiniteDouble();
-        object?[] args = reader.ReadValues();
+        int argsStart = reader.Position;
+        reader.SkipValues();
+        var args = reader.Since(argsStart);
         reader.EnsureEnd();
         if (target > RpcTarget.Player) throw new ProtocolException($"unknown RPC target {(byte)target}");
         if (method.Length == 0) throw new ProtocolException("RPC without a method name");
@@ -363,25 +365,26 @@ public sealed partial class RoomServer
         bool buffered = target is RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer or RpcTarget.OthersBuffered;
         if (buffered && room.CacheIsFull)
         {
-            _log.Warning($"room.cache_full room=\"{room.Name}\" {session} method={method}");
+            _log.Warning($"room.cache_full room=\"{room.Name}\" {session} method={System.Text.Encoding.UTF8.GetString(method)}");
             _outbox.SendError(session, ServerMessageId.Error, ErrorCode.InvalidArgument, "The room keeps no more buffered RPCs; this one was not sent.");
             return;
         }
         room.Rpc(session, viewId, method, target, targetActor, sendTime, args);
     }
 
-    private void State(ClientSession session, ref PacketReader reader, ReadOnlySpan<byte> data)
+    private void State(ClientSession session, ref PacketReader reader)
     {
         int viewId = reader.ReadVarInt();
-        uint sequence = reader.ReadVarUInt();
+        byte sequence = reader.ReadByte();
         double sendTime = reader.ReadFiniteDouble();
-        int payloadStart = data.Length - reader.Remaining;
-        reader.ReadValues();
+        int payloadStart = reader.Position;
+        StateCodec.Check(ref reader);
+        var payload = reader.Since(payloadStart);
         reader.EnsureEnd();
         if (session.Room is not { } room || !room.HasView(viewId)) return;
         // Control can move (a new master takes room objects), so a stale stream from a former controller is dropped quietly.
         if (room.ControllerOf(viewId) != session.ActorNumber) return;
-        room.RelayState(session, viewId, sequence, sendTime, data[payloadStart..]);
+        room.RelayState(session, viewId, sequence, sendTime, payload);
     }
 
     private void LoadScene(ClientSession session, ref PacketReader reader)

@@ -30,6 +30,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
     private bool _disposed;
     private readonly double _timeOrigin;
     private double _now;
+    private double _nextSendAt = double.NegativeInfinity;
 
     public RoomServer(RoomServerOptions options, IServerTransport transport, IClock? clock = null)
     {
@@ -38,7 +39,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         _clock = clock ?? new SystemClock();
         _log = options.Log;
         _directory = options.Directory ?? new InProcessRoomDirectory();
-        _outbox = new Outbox(transport);
+        _outbox = new Outbox(transport, options.MaxStateBatchBytes);
         _lobby = new LobbyBroadcaster(_directory, _outbox, options);
         // Server time counts wall-clock seconds since 1970, so no time stamp a game writes (0 included) is ever
         // mistaken for a recent moment, and restarts of the server do not reset it.
@@ -89,8 +90,17 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
             DropSilentClients();
             ExpireEmptyRooms();
             _lobby.Flush(_now);
-            _transport.Flush();
+            if (_now >= _nextSendAt) SendTick();
         }
+    }
+
+    private void SendTick()
+    {
+        _outbox.FlushStates();
+        _transport.Flush();
+        _outbox.BatchBase = ServerTime;
+        // Ticks stay on a fixed grid; a late one does not shift the next.
+        _nextSendAt = Math.Max(_nextSendAt + _options.SendIntervalSeconds, _now);
     }
 
     public void Dispose()

@@ -53,6 +53,13 @@ public sealed record RoomServerOptions
     /// busy loading, which a silence rule on game messages would drop. Transports without keep-alive need it.
     /// </summary>
     public double ClientTimeoutSeconds { get; init; }
+    /// <summary>
+    /// Send tick: relayed states wait up to this long, then each client gets its tick's states in one datagram, and
+    /// the transport sends everything queued. Longer saves bandwidth and per-datagram work; shorter saves latency.
+    /// </summary>
+    public double SendIntervalSeconds { get; init; } = 1.0 / 30;
+    /// <summary>Largest state batch datagram (stays under the transport's MTU).</summary>
+    public int MaxStateBatchBytes { get; init; } = 1000;
     /// <summary>Smallest gap between two room-list reports to the lobby.</summary>
     public double RoomListIntervalSeconds { get; init; } = 0.25;
 }

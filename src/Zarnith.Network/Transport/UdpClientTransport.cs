@@ -13,6 +13,7 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
     private readonly int _port;
     private LiteNetPeer? _peer;
     private ITransportHandler? _handler;
+    private readonly System.Diagnostics.Stopwatch _sinceUpdate = new();
     private string? _pendingFailure;
 
     public UdpClientTransport(string host, int port, UdpTransportSettings? settings = null)
@@ -26,7 +27,7 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
 
     public void Connect()
     {
-        if (!_manager.IsRunning && !_manager.Start())
+        if (!_manager.IsRunning && !(_settings.ManualMode ? _manager.StartInManualMode(0) : _manager.Start()))
         {
             _pendingFailure = "could not open a UDP socket";
             return;
@@ -40,6 +41,7 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
             _pendingFailure = $"cannot reach {_host}:{_port}: {ex.Message}";
         }
         if (_peer is null) _pendingFailure ??= $"cannot reach {_host}:{_port}";
+        _sinceUpdate.Restart();
     }
 
     public void Poll(ITransportHandler handler)
@@ -64,7 +66,17 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
         _peer = null;
     }
 
-    public void Flush() => _manager.TriggerUpdate();
+    public void Flush()
+    {
+        if (!_settings.ManualMode)
+        {
+            _manager.TriggerUpdate();
+            return;
+        }
+        if (!_manager.IsRunning) return;
+        _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
+        _sinceUpdate.Restart();
+    }
 
     public void Dispose() => _manager.Stop(true);
 

@@ -13,6 +13,7 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
     private readonly int _requestedPort;
     private readonly Dictionary<int, LiteNetPeer> _peers = new();
     private ITransportHandler? _handler;
+    private readonly System.Diagnostics.Stopwatch _sinceUpdate = new();
 
     /// <param name="port">0 binds any free port; read the result from <see cref="Port"/> after <see cref="Start"/>.</param>
     public UdpServerTransport(int port, string bindAddress = "0.0.0.0", UdpTransportSettings? settings = null)
@@ -33,9 +34,9 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
     public void Start()
     {
         var address = IPAddress.Parse(_bindAddress);
-        bool started = address.AddressFamily == AddressFamily.InterNetworkV6
-            ? _manager.Start(IPAddress.Any, address, _requestedPort)
-            : _manager.Start(address, IPAddress.IPv6Any, _requestedPort);
+        var (v4, v6) = address.AddressFamily == AddressFamily.InterNetworkV6 ? (IPAddress.Any, address) : (address, IPAddress.IPv6Any);
+        bool started = _settings.ManualMode ? _manager.StartInManualMode(v4, v6, _requestedPort) : _manager.Start(v4, v6, _requestedPort);
+        _sinceUpdate.Start();
         if (!started) throw new InvalidOperationException($"Could not bind UDP port {_requestedPort} on {_bindAddress}.");
     }
 
@@ -56,7 +57,17 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
         if (_peers.Remove(peerId, out var peer)) _manager.DisconnectPeer(peer);
     }
 
-    public void Flush() => _manager.TriggerUpdate();
+    public void Flush()
+    {
+        if (!_settings.ManualMode)
+        {
+            _manager.TriggerUpdate();
+            return;
+        }
+        if (!_manager.IsRunning) return;
+        _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
+        _sinceUpdate.Restart();
+    }
 
     public void Dispose() => _manager.Stop(true);
 

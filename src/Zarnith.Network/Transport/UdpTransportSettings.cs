@@ -16,9 +16,16 @@ public sealed record UdpTransportSettings
     public int MaxConnections { get; init; } = 1024;
     /// <summary>Count datagrams and bytes (a small cost per packet).</summary>
     public bool EnableStatistics { get; init; }
+    /// <summary>
+    /// No library thread: the owner's Poll receives and its Flush sends (and keeps the connection alive), so one thread
+    /// does all the work and queued sends go out together. Only for an owner that polls all the time.
+    /// </summary>
+    public bool ManualMode { get; init; }
+    /// <summary>Direct socket calls on Linux and Windows: fewer copies and less garbage per datagram.</summary>
+    public bool UseNativeSockets { get; init; }
 
-    /// <summary>Server side: reliable messages up to about 16 KB from a client.</summary>
-    public static UdpTransportSettings Server { get; } = new();
+    /// <summary>Server side: reliable messages up to about 16 KB from a client; driven by the server's own loop.</summary>
+    public static UdpTransportSettings Server { get; } = new() { ManualMode = true, UseNativeSockets = true };
 
     /// <summary>Client side: room lists and join snapshots from the server may be larger.</summary>
     public static UdpTransportSettings Client { get; } = new() { MaxFragments = 1024 };
@@ -33,6 +40,7 @@ public sealed record UdpTransportSettings
         manager.AutoRecycle = true;
         manager.UnsyncedEvents = false;
         manager.EnableStatistics = EnableStatistics;
+        manager.UseNativeSockets = UseNativeSockets;
     }
 
     internal static DeliveryMethod ToMethod(Delivery delivery) =>

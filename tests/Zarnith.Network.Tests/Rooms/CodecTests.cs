@@ -75,17 +75,6 @@ public class CodecTests
         });
     }
 
-    [Fact]
-    public void A_state_of_six_values_is_compact()
-    {
-        var writer = new PacketWriter().Begin((byte)ClientMessageId.State);
-        writer.WriteVarInt(100_001);
-        writer.WriteVarUInt(1234);
-        writer.WriteDouble(12.5);
-        writer.WriteValues([new Vector2(1, 2), new Vector2(3, 4), new Vector2(5, 6), true, false, 0.5f]);
-        Assert.InRange(writer.Length, 1, 50);
-    }
-
     private static byte[] Nest(int depth)
     {
         var bytes = new List<byte>();

@@ -102,7 +102,7 @@ public class FuzzTests
         Add(ClientMessageId.Instantiate, w => { w.WriteVarInt(ViewIds.PerActor + 1); w.WriteString("P"); w.WriteVector3(default); w.WriteQuaternion(Quaternion.Identity); w.WriteByte(0); w.WriteBool(true); w.WriteValues([1]); w.WriteDouble(0); });
         Add(ClientMessageId.Destroy, w => w.WriteVarInt(ViewIds.PerActor + 1));
         Add(ClientMessageId.Rpc, w => { w.WriteVarInt(ViewIds.PerActor + 1); w.WriteString("Hurt"); w.WriteByte(3); w.WriteVarInt(0); w.WriteDouble(0); w.WriteValues([1, 2]); });
-        Add(ClientMessageId.State, w => { w.WriteVarInt(ViewIds.PerActor + 1); w.WriteVarUInt(1); w.WriteDouble(0); w.WriteValues([new Vector2(1, 1)]); });
+        Add(ClientMessageId.State, w => { w.WriteVarInt(ViewIds.PerActor + 1); w.WriteByte(1); w.WriteDouble(0); w.WriteVarUInt(3); w.WriteValue(new Vector2(1, 1)); });
         Add(ClientMessageId.LoadScene, w => w.WriteString("GamePlay"));
         Add(ClientMessageId.SetNickName, w => w.WriteString("x"));
         Add(ClientMessageId.LeaveRoom, _ => { });

@@ -28,7 +28,7 @@ internal sealed class RawPeer : ITransportHandler
         w.WriteString(_harness.Options.AppId);
         w.WriteString(_harness.Options.GameVersion);
         w.WriteString(nickName);
-        w.WriteVarUInt(1);
+        w.WriteVarUInt(ProtocolVersion.Current);
         Send(w);
     }
 

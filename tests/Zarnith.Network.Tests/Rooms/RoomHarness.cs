@@ -138,7 +138,8 @@ internal sealed class TestPeer
             Rpcs.Add(rpc);
             Add($"rpc {rpc.ViewId} {rpc.Method} from {rpc.SenderActorNumber} {string.Join(",", rpc.Args)}");
         };
-        client.StateReceived += state => States.Add(state);
+        // The payload array is the client's own and reused; keep a copy.
+        client.StateReceived += state => States.Add(state with { Payload = state.Payload.ToArray() });
         client.SceneLoadRequested += scene => Add("scene " + scene);
         client.Kicked += by => Add($"kicked by {by}");
     }

@@ -108,10 +108,11 @@ public class RpcAndStateTests
         w.WriteVarInt(view); w.WriteString("Player"); w.WriteVector3(default); w.WriteQuaternion(Quaternion.Identity);
         w.WriteByte(0); w.WriteBool(false); w.WriteValues([]); w.WriteDouble(0);
         raw.Send(w);
-        foreach (uint sequence in new uint[] { 5, 3, 5, 6 })
+        foreach (byte sequence in new byte[] { 5, 3, 5, 6 })
         {
             var s = new PacketWriter().Begin((byte)ClientMessageId.State);
-            s.WriteVarInt(view); s.WriteVarUInt(sequence); s.WriteDouble(1); s.WriteValues([(int)sequence]);
+            s.WriteVarInt(view); s.WriteByte(sequence); s.WriteDouble(1);
+            s.WriteVarUInt((1 << 1) | 1); s.WriteValue((int)sequence); // one value, in full
             raw.Send(s, Transport.Delivery.UnreliableSequenced);
         }
         h.Run(0.1);
