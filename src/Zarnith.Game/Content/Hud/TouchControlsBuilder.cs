@@ -1,0 +1,84 @@
+using System.Numerics;
+using Zarnith.Content.Data;
+using Zarnith.Content.Scenes;
+using Zarnith.Engine.Core;
+using Zarnith.Engine.Rendering;
+using Zarnith.Engine.UI;
+
+namespace Zarnith.Content.Hud;
+
+/// <summary>
+/// The touch layout: a move stick bottom-left, a shoot stick bottom-right with the jump, melee and grenade
+/// buttons beside it, and the scoreboard and menu buttons by the clock. Shown only with touch controls.
+/// </summary>
+public sealed class TouchControlsBuilder
+{
+    public const float StickRestriction = 64f;
+    private const float TouchAreaSide = 300f;
+    private const float ButtonSide = 96f;
+
+    private static readonly Vector2 BottomLeft = new(0f, 0f);
+    private static readonly Vector2 BottomRight = new(1f, 0f);
+    private static readonly Vector2 Top = new(0.5f, 1f);
+
+    private readonly MenuUi _ui;
+    private readonly DesignValues _design;
+
+    public TouchControlsBuilder(MenuUi ui, DesignValues design)
+    {
+        _ui = ui;
+        _design = design;
+    }
+
+    /// <summary>Builds the panel under <paramref name="parent"/> and gives the controls their sticks; returns the panel.</summary>
+    public GameObject Build(GameObject parent, UIManager hud, ControlsManager? controls)
+    {
+        var panel = MenuUi.FullScreen(parent, "Touch Controls").GameObject;
+        var move = Stick(panel, "Move Stick", BottomLeft, new Vector2(180, 180), snapsBack: true);
+        var shoot = Stick(panel, "Shoot Stick", BottomRight, new Vector2(-180, 180), snapsBack: true);
+        if (controls is not null)
+        {
+            controls.moveStick = move;
+            controls.shootStick = shoot;
+            controls.shootingThreshold = 0.35f;
+            controls.enableMoveStickJumping = true;
+            controls.jumpingYStart = 0.6f;
+            controls.jumpingThreshold = 0.7f;
+            _design.Apply(controls);
+        }
+        Button(panel, "Jump", "touch_jump", BottomRight, new Vector2(-400, 90), () => controls?.Jump());
+        Button(panel, "Melee", "touch_melee", BottomRight, new Vector2(-400, 200), hud.MeleeAttack);
+        Button(panel, "Grenade", "touch_grenade", BottomRight, new Vector2(-400, 310), hud.ThrowGrenade);
+        Button(panel, "Scoreboard", "touch_scoreboard", Top, new Vector2(138, -44), () => controls?.ShowScoreBoard(!controls.showScoreboard), 60f);
+        Button(panel, "Menu", "touch_menu", Top, new Vector2(206, -44), () => hud.ShowMenu(true), 60f);
+        return panel;
+    }
+
+    private Joystick Stick(GameObject parent, string name, Vector2 anchor, Vector2 position, bool snapsBack)
+    {
+        // The whole area takes the touch; the base and the knob are drawn inside it.
+        var area = MenuUi.Node(parent, name, position, new Vector2(TouchAreaSide, TouchAreaSide), anchor);
+        var hit = area.GameObject.AddComponent<UiImage>();
+        hit.Color = new Color(1f, 1f, 1f, 0f);
+        var stickBase = _ui.Image(area.GameObject, "Base", "touch_stick_base", Vector2.Zero, new Vector2(192, 192));
+        stickBase.RaycastTarget = false;
+        stickBase.Color = new Color(1f, 1f, 1f, 0.75f);
+        var knob = _ui.Image(area.GameObject, "Knob", "touch_stick_knob", Vector2.Zero, new Vector2(112, 112));
+        knob.RaycastTarget = false;
+        var stick = area.GameObject.AddComponent<Joystick>();
+        stick.touchArea = area;
+        stick.stick = knob.Transform;
+        stick.restriction = StickRestriction;
+        stick.snapsBack = snapsBack;
+        return stick;
+    }
+
+    private void Button(GameObject parent, string name, string sprite, Vector2 anchor, Vector2 position, Action onClick, float side = ButtonSide)
+    {
+        var image = _ui.Image(parent, name, sprite, position, new Vector2(side, side), anchor);
+        image.Color = new Color(1f, 1f, 1f, 0.85f);
+        var button = image.GameObject.AddComponent<UiButton>();
+        button.TargetGraphic = image;
+        button.OnClick.AddListener(onClick);
+    }
+}

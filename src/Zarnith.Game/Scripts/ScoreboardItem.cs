@@ -1,0 +1,25 @@
+using Zarnith.Engine.Core;
+using Zarnith.Engine.Rendering;
+using Zarnith.Engine.UI;
+
+namespace Zarnith;
+
+/// <summary>One row of the full scoreboard; the HUD fills in the numbers, the row its name and colour.</summary>
+public sealed class ScoreboardItem : Component
+{
+    public Color others = new(1f, 1f, 1f, 1f);
+    public Color you = new(0f, 1f, 1f, 1f);
+    public UiImage? bgPanel;
+    public UiText? nameText;
+    public UiText? killsText;
+    public UiText? deathsText;
+    public UiText? scoreText;
+    public PlayerInstance? represented;
+
+    protected override void OnStart()
+    {
+        if (nameText is null || represented is null) return;
+        nameText.Color = represented.isMine ? you : others;
+        nameText.Text = represented.playerName;
+    }
+}

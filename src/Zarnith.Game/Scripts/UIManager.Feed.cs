@@ -1,0 +1,157 @@
+using Zarnith.Engine.Core;
+using Zarnith.Engine.Networking;
+using Zarnith.Engine.Rendering;
+using Zarnith.Engine.UI;
+
+namespace Zarnith;
+
+// What other parts tell the HUD: kills, departures, hits, new characters; the boards; the on-screen buttons.
+public sealed partial class UIManager
+{
+    private static readonly Color LocalNameColor = new(0f, 1f, 1f, 1f);
+    private static readonly Color EmptyRowColor = new(0.1f, 0.1f, 0.1f, 1f);
+    private static readonly Color Opaque = new(1f, 1f, 1f, 1f);
+
+    protected override void OnEnabled()
+    {
+        if (gm is not null) gm.Died += SomeoneKilledSomeone;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (gm is not null) gm.Died -= SomeoneKilledSomeone;
+    }
+
+    /// <summary>Rebuilds the scoreboard rows and refills the leaderboard in ranking order; frozen once the match is over.</summary>
+    public void UpdateBoards()
+    {
+        if (gm is null || gm.isGameOver) return;
+        var ranked = gm.SortPlayersByScore();
+        if (scoreboardContent is not null)
+        {
+            for (int i = scoreboardContent.ChildCount - 1; i >= 0; i--) Destroy(scoreboardContent.GetChild(i).GameObject);
+            if (scoreboardItem is not null)
+                foreach (var player in ranked)
+                {
+                    var row = Instantiate(scoreboardItem, scoreboardContent.Position, 0f, scoreboardContent).GetComponent<ScoreboardItem>();
+                    if (row is null) continue;
+                    row.represented = player;
+                    SetText(row.killsText, player.kills.ToString());
+                    SetText(row.deathsText, player.deaths.ToString());
+                    SetText(row.scoreText, (player.kills + player.otherScore).ToString());
+                }
+        }
+        string? nickName = Runtime.GetService<NetworkSession>()?.LocalPlayer?.NickName;
+        for (int i = 0; i < leaderboardItems.Length; i++)
+        {
+            var row = leaderboardItems[i];
+            if (row.playerName is null) continue;
+            if (i < ranked.Length)
+            {
+                var player = ranked[i];
+                row.playerName.Text = player.playerName;
+                // By text, not identity: a duplicate of the local name is highlighted too.
+                row.playerName.Color = string.Equals(row.playerName.Text, nickName, StringComparison.Ordinal) ? LocalNameColor : Opaque;
+                SetText(row.score, (player.kills + player.otherScore).ToString());
+            }
+            else
+            {
+                row.playerName.Color = EmptyRowColor;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Posts the kill-feed entry for a death and plays its sound, then rebuilds the boards. <paramref name="killer"/>
+    /// is <paramref name="dying"/> for a suicide; a death with no dealer on record reads as a plain death.
+    /// </summary>
+    public void SomeoneKilledSomeone(PlayerInstance? dying, PlayerInstance? killer)
+    {
+        if (dying is not null)
+        {
+            if (dying.isMine)
+            {
+                DisplayMessage(killer is null ? "You died!" : killer == dying ? "You've committed suicide!" : "You've been killed by " + killer.playerName, MessageType.Death);
+                mainAus?.PlayOneShot(dieSFX);
+            }
+            else if (killer is { isMine: true })
+            {
+                DisplayMessage("You killed " + dying.playerName + "!", MessageType.Kill);
+                if (killAus is not null)
+                {
+                    killAus.Pitch = KillPitch(gm?.ourPlayer?.curMultikill ?? 0, gm?.multiKillMessages.Length ?? 0, multikillSfxPitchFactor);
+                    killAus.PlayOneShot(killSFX);
+                }
+            }
+            else
+            {
+                DisplayMessage(killer is null ? dying.playerName + " died" : killer == dying ? dying.playerName + " committed suicide" : killer.playerName + " killed " + dying.playerName, MessageType.Normal);
+            }
+        }
+        UpdateBoards();
+    }
+
+    /// <summary>Pitch of the kill sound: 1 below a double kill, then rising with the square of the streak.</summary>
+    public static float KillPitch(int multikill, int tableLength, float factor)
+    {
+        if (multikill < 2) return 1f;
+        int m = Math.Min(multikill, tableLength);
+        return 1f + factor * m * m / 10f;
+    }
+
+    /// <summary>Adds one kill-feed entry in the colour of its kind; the entry's template removes it later.</summary>
+    public void DisplayMessage(string message, MessageType typeOfMessage)
+    {
+        var color = typeOfMessage switch
+        {
+            MessageType.Death => deathColor,
+            MessageType.Kill => killColor,
+            MessageType.LeftTheGame => playerLeftTheGameColor,
+            MessageType.Normal => normalColor,
+            _ => Opaque,
+        };
+        if (messageTextTemplate is null || messagePanel is null) return;
+        var text = Instantiate(messageTextTemplate, messagePanel.Position, 0f, messagePanel).GetComponentInChildren<UiText>();
+        if (text is null) return;
+        text.Color = color;
+        text.Text = message;
+    }
+
+    /// <summary>The local player took damage: full-strength flash, and a camera shake when the match asks for one.</summary>
+    public void Hurt()
+    {
+        if (hurtOverlay is not null) hurtOverlay.Color = Opaque;
+        if (gm is { doCamShakesOnDamage: true, gameCam: { } cam }) cam.DoShake(gm.camShakeAmount, gm.camShakeDuration);
+    }
+
+    /// <summary>Gives a character its name plate.</summary>
+    public void SpawnFloatingBar(PlayerController forPlayer)
+    {
+        if (floatingHPBarTemplate is null || floatingUIPanel is null) return;
+        var bar = Instantiate(floatingHPBarTemplate, floatingUIPanel.Position, 0f, floatingUIPanel).GetComponent<FloatingBar>();
+        if (bar is null) return;
+        bar.owner = forPlayer;
+        bar.gm = gm;
+    }
+
+    public void MeleeAttack() => gm?.ourPlayer?.OwnerMeleeAttack();
+
+    public void ThrowGrenade()
+    {
+        gm?.ourPlayer?.OwnerThrowGrenade();
+        MusicController.instance?.PlayButtonSound();
+    }
+
+    public void ShowMenu(bool show)
+    {
+        menuPanel?.SetActive(show);
+        MusicController.instance?.PlayButtonSound();
+    }
+
+    public void Botton() => MusicController.instance?.PlayButtonSound();
+
+    private static void SetText(UiText? text, string value)
+    {
+        if (text is not null) text.Text = value;
+    }
+}
