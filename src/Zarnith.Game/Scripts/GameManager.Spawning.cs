@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Networking;
+using Zarnith.Network.Protocol;
 
 namespace Zarnith;
 
