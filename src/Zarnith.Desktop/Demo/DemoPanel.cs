@@ -41,8 +41,9 @@ internal sealed class DemoPanel
         _music.Volume = 0.5f;
         _music.PlayOnAwake = true;
 
-        var logo = Image(canvas, "Logo", "logo", 1280 - 340 - 24, 24, 340, 80, UiImageType.Simple);
-        logo.Color = Color.White;
+        var logo = Image(canvas, "Logo", "logo", 0, 0, 340, 80, UiImageType.Simple);
+        var logoRect = logo.GameObject.GetComponent<RectTransform>()!;
+        logoRect.Set(Vector2.One, Vector2.One, Vector2.One, new Vector2(-24, -24), new Vector2(340, 80)); // the top-right corner at any aspect
 
         var panel = Image(canvas, "Panel", "ui_panel", 24, 24, Width, 372, UiImageType.Sliced);
         panel.BorderScale = 3f;

@@ -97,12 +97,12 @@ internal sealed class DesktopGame : Game
     protected override void Draw(GameTime gameTime)
     {
         _stats.BeginDraw();
+        var size = GraphicsDevice.PresentationParameters;
         var camera = RenderWorld.Of(_session.Runtime).MainCamera;
         GraphicsDevice.Clear(camera is null ? NoCameraColor : ColorConversion.Opaque(camera.BackgroundColor));
         _world.Draw(_session.Runtime);
-        var viewport = GraphicsDevice.PresentationParameters;
         using (_session.Runtime.Enter())
-            _ui.Draw(UiSystem.For(_session.Runtime).BuildDrawList(viewport.BackBufferWidth, viewport.BackBufferHeight));
+            _ui.Draw(UiSystem.For(_session.Runtime).BuildDrawList(size.BackBufferWidth, size.BackBufferHeight));
         TakeScreenshotWhenDue();
         _stats.EndDraw(GraphicsDevice.Metrics.DrawCount);
         base.Draw(gameTime);
