@@ -31,7 +31,11 @@ public sealed class ControlsManager : Component
     public void Jump() => InvokeJump();
 
     /// <summary>The on-screen scoreboard button.</summary>
-    public void ShowScoreBoard(bool show) => showScoreboard = show;
+    public void ShowScoreBoard(bool show)
+    {
+        showScoreboard = show;
+        MusicController.instance?.PlayButtonSound();
+    }
 
     protected override void OnUpdate()
     {

@@ -30,6 +30,7 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
     protected override void OnStart()
     {
         isDraw = false;
+        if (gameCam is not null) gameCam.gm = this;
         if (controlsManager is not null) controlsManager.mobileControls = useMobileControls;
         ChooseMap();
         Ready();
@@ -172,7 +173,11 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
         }
     }
 
-    public void OnPlayerPropertiesUpdate(NetworkPlayer player, PropertyTable changed) => SetPlayerInstance(player);
+    public void OnPlayerPropertiesUpdate(NetworkPlayer player, PropertyTable changed)
+    {
+        SetPlayerInstance(player);
+        ui?.UpdateBoards();
+    }
 
     public void OnMasterClientSwitched(NetworkPlayer newMaster)
     {
@@ -189,7 +194,9 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
     {
         ReadNetPlayers();
         players = GeneratePlayerInstances(true);
+        ui?.DisplayMessage(player.NickName + " left the match", MessageType.LeftTheGame);
         if (hasBots) bots = GenerateBotPlayerInstances();
+        ui?.UpdateBoards();
         CheckPlayersLeft();
     }
 

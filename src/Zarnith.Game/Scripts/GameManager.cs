@@ -34,6 +34,8 @@ public sealed partial class GameManager : Component
     public float camShakeDuration = 0.1f;
     public ControlsManager? controlsManager;
     public ObjectPooler? pooler;
+    public UIManager? ui;
+    public CameraController? gameCam;
 
     // Match state
     public bool gameStarted;

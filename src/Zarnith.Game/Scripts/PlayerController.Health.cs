@@ -26,6 +26,7 @@ public sealed partial class PlayerController
         if (gm is { damagePopups: true } && gm.pooler is { } pooler)
             pooler.Spawn("DamagePopup", weaponHandler.Position)?.GetComponent<DamagePopup>()?.Set(value);
         PlayRandom(hurtSFX);
+        if (isPlayerOurs) gm?.ui?.Hurt();
         lastDamageDealer = gm?.GetPlayerInstance(fromPlayer);
     }
 

@@ -50,7 +50,8 @@ public sealed class Weapon : Component
     protected override void OnUpdate()
     {
         float dt = Time.DeltaTime;
-        if (owner is not null && !(GameManager.instance?.isGameOver ?? false) && owner.isOwnedHere) UpdateTrigger(dt);
+        var gm = GameManager.instance;
+        if (owner is not null && !(gm?.isGameOver ?? false) && !(gm?.ui?.isMenuShown ?? false) && owner.isOwnedHere) UpdateTrigger(dt);
         var local = Transform.LocalPosition;
         Transform.LocalPosition = Vector3.Lerp(local, Vector3.Zero, Math.Clamp(dt * RecoilRecovery, 0f, 1f));
     }
