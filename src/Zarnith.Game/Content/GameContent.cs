@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Zarnith.Content.Data;
+using Zarnith.Content.Hud;
 using Zarnith.Content.Maps;
 using Zarnith.Content.Scenes;
 using Zarnith.Content.Templates;
@@ -58,6 +59,8 @@ public sealed class GameContent
         for (int i = 0; i < maps.Length; i++) maps[i] = TiledMapReader.ReadFile(Path.Combine(assets, "Maps", MapFiles[i] + ".tmj"));
 
         var content = new GameContent(design, sprites, contentAssets, combat, maps);
+        content.GamePlay.AddBuilder(new CameraRigBuilder(design).Build);
+        content.GamePlay.AddBuilder(new HudBuilder(contentAssets, design).Build);
         runtime.SetService(design);
         runtime.SetService(sprites);
         runtime.SetService(content);

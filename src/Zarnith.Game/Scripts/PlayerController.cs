@@ -102,9 +102,11 @@ public sealed partial class PlayerController : Component
         if (spawnVFX is not null) Instantiate(spawnVFX, Transform.Position, 0f, Transform);
         if (isBot && view!.InstantiationData is [int id, ..]) botID = id;
         RestartPlayer();
+        gm?.ui?.SpawnFloatingBar(this);
         movementController.moveSpeed = character.data.moveSpeed;
         movementController.jumpForce = character.data.jumpForce;
         curGrenadeCount = character.data.grenades;
+        if (playerInstance is { isMine: true } && gm?.gameCam is { } cam) cam.target = this;
         movementController.isMine = isOwnedHere;
         EquipStartingWeapon();
         if (isOwnedHere && view is not null) view.StreamRate = StreamRate;
@@ -230,6 +232,11 @@ public sealed partial class PlayerController : Component
     {
         var input = Runtime.Input;
         moving = movementController.velocity.X != 0f && movementController.isGrounded && xInput != 0f;
+        if (gm?.ui is { isMenuShown: true })
+        {
+            xInput = 0f;
+            return;
+        }
         if (gm is null || !gm.gameStarted || gm.isGameOver)
         {
             xInput = 0f;
