@@ -23,7 +23,9 @@ public sealed class ZarnithBootstrap
     public void Configure(GameRuntime runtime, GameLaunchOptions options)
     {
         // Content, templates and the match scene; the menu scenes below are built from the same assets.
-        var content = GameContent.Load(runtime, options.Overrides, AssetsFolder);
+        // --touch plays with the on-screen sticks; an explicit --set still has the last word.
+        IReadOnlyList<string> overrides = options.Touch ? ["GameManager.useMobileControls=true", .. options.Overrides] : options.Overrides;
+        var content = GameContent.Load(runtime, overrides, AssetsFolder);
         var design = content.Design;
         var assets = content.Assets;
         var combat = content.Combat;
