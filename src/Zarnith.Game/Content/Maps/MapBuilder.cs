@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zarnith.Engine.Core;
+using Zarnith.Engine.Physics;
 using Zarnith.Engine.Rendering;
 
 namespace Zarnith.Content.Maps;
@@ -32,6 +33,7 @@ public static class MapBuilder
         AddBackdrop(root, data, content);
         int order = -10;
         foreach (var layer in data.TileLayers) AddTileLayer(root, layer, content.tileset, order++);
+        AddCollision(root, data);
 
         var spawns = root.CreateChild("Spawns");
         for (int i = 0; i < data.PlayerSpawns.Count; i++) map.playerSpawnPoints.Add(Point(spawns, "PlayerSpawn " + i, data.PlayerSpawns[i]));
@@ -80,6 +82,21 @@ public static class MapBuilder
         renderer.Tileset = tileset;
         renderer.SortingOrder = order;
         renderer.SetTiles(layer.Columns, layer.Rows, layer.Tiles);
+    }
+
+    /// <summary>Static colliders (no rigid body) for the solid shapes: a box per rectangle, a polygon per slope.</summary>
+    private static void AddCollision(GameObject root, MapData data)
+    {
+        var collision = root.CreateChild("Collision");
+        for (int i = 0; i < data.CollisionRects.Count; i++)
+        {
+            var rect = data.CollisionRects[i];
+            var obj = collision.CreateChild("Solid " + i);
+            obj.Transform.LocalPosition = new Vector3(rect.Center, 0f);
+            obj.AddComponent<BoxCollider>().Size = new Vector2(rect.Width, rect.Height);
+        }
+        for (int i = 0; i < data.CollisionPolygons.Count; i++)
+            collision.CreateChild("Slope " + i).AddComponent<PolygonCollider>().Points = data.CollisionPolygons[i];
     }
 
     private static void AddBackdrop(GameObject root, MapData data, MapContent content)
