@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Zarnith.Content.Cosmetics;
 using Zarnith.Content.Data;
 using Zarnith.Content.Hud;
 using Zarnith.Content.Maps;
@@ -55,6 +56,7 @@ public sealed class GameContent
         runtime.Audio.LoadFolder(Path.Combine(assets, "Audio"), log);
         var contentAssets = new ContentAssets(sprites, runtime.Audio, log);
         var combat = CombatContent.Load(runtime, Path.Combine(assets, "Data"), contentAssets, design);
+        SocialContent.Load(runtime, Path.Combine(assets, "Data"), contentAssets, design);
         var maps = new MapData[MapFiles.Length];
         for (int i = 0; i < maps.Length; i++) maps[i] = TiledMapReader.ReadFile(Path.Combine(assets, "Maps", MapFiles[i] + ".tmj"));
 

@@ -106,6 +106,7 @@ public sealed partial class PlayerController : Component
         movementController.moveSpeed = character.data.moveSpeed;
         movementController.jumpForce = character.data.jumpForce;
         curGrenadeCount = character.data.grenades;
+        SetUpCosmetics();
         if (playerInstance is { isMine: true } && gm?.gameCam is { } cam) cam.target = this;
         movementController.isMine = isOwnedHere;
         EquipStartingWeapon();
@@ -237,6 +238,7 @@ public sealed partial class PlayerController : Component
             xInput = 0f;
             return;
         }
+        HandleEmoteKeys(input);
         if (gm is null || !gm.gameStarted || gm.isGameOver)
         {
             xInput = 0f;

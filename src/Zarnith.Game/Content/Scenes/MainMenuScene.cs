@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zarnith.Content.Data;
+using Zarnith.Content.Lobby;
 using Zarnith.Engine.Audio;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Rendering;
@@ -59,6 +60,7 @@ public sealed class MainMenuScene
         _ui.Button(root, "Quit", "Quit", new Vector2(-110, 52), new Vector2(180, 64), menu.Quit, BottomRight, icon: "icon_back");
 
         FindingMatchPanel(root, menu, connector);
+        new SocialScreens(_ui).Build(root, menu, connector);
         CharacterPanel(root, menu, selector);
         MessagePopup(root, menu);
         LoadingPanel(root, menu);

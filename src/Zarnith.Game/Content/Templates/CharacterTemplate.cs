@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Zarnith.Content.Cosmetics;
 using Zarnith.Content.Data;
 using Zarnith.Engine.Animation;
 using Zarnith.Engine.Audio;
@@ -124,6 +125,8 @@ internal sealed class CharacterTemplate
             player.meleeWeapon = melee;
             player.invulnerabilityIndicator = shield;
             player.spawnVFX = null;
+            player.cosmeticsManager = o.AddComponent<CosmeticsManager>();
+            player.emotePopupTemplate = o.Runtime.Templates.TryGet(SocialContent.EmotePopupTemplateName, out var emotePopup) ? emotePopup : null;
 
             o.AddComponent<FootstepsAudioManager>().player = player;
         });

@@ -1,0 +1,56 @@
+using Zarnith.Engine.Networking;
+using Zarnith.Network.Client;
+using Zarnith.Network.Protocol;
+
+namespace Zarnith;
+
+/// <summary>Custom games: a visible room named after its host, with a chosen map, capacity and bots choice.</summary>
+public partial class Connector
+{
+    /// <summary>Hosts a custom game; nothing happens unless the client is connected and ready.</summary>
+    public void CreateCustomGame(int selectedMap, int maxPlayers, bool allowBots)
+    {
+        var net = Net;
+        if (net is not { Client.IsReady: true }) return;
+        net.Client.CreateRoom(net.Client.NickName, new RoomOptions
+        {
+            MaxPlayers = unchecked((byte)maxPlayers),
+            IsVisible = true,
+            CleanupCacheOnLeave = true,
+            EmptyRoomTtl = 0,
+            CustomProperties = new PropertyTable
+            {
+                [PropertyKeys.Started] = false,
+                [PropertyKeys.Map] = selectedMap,
+                [PropertyKeys.CustomAllowBots] = allowBots,
+                [PropertyKeys.IsInMatchmaking] = false,
+            },
+            LobbyProperties = [PropertyKeys.Map, PropertyKeys.IsInMatchmaking],
+        });
+    }
+
+    public void JoinCustomGame(RoomInfo room)
+    {
+        tryingToJoinCustom = true;
+        Net?.Client.JoinRoom(room.Name);
+        MusicController.instance?.buttonSound?.Play();
+    }
+
+    /// <summary>
+    /// The host's start request: fills the empty seats with bots when the room allows them, and remembers the
+    /// request, so the match loads as soon as the room is full.
+    /// </summary>
+    public void StartCustomGame()
+    {
+        if (!inCustom || loadNow) return;
+        var room = Net?.CurrentRoom;
+        if (room is not null && room.CustomProperties.TryGetValue(PropertyKeys.CustomAllowBots, out var bots) && bots is true)
+        {
+            curBots = [];
+            bnp = Runtime.Random.Range(0, 9999);
+            int seats = room.MaxPlayers - totalPlayerCount;
+            for (int i = 0; i < seats; i++) CreateABot();
+        }
+        startCustomGameNow = true;
+    }
+}

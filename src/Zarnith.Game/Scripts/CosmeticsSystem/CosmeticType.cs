@@ -1,0 +1,7 @@
+namespace Zarnith;
+
+/// <summary>Kinds of wearable item; only hats exist.</summary>
+public enum CosmeticType
+{
+    Hat = 0,
+}

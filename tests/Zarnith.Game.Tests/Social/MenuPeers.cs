@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using System.Net;
+using Zarnith.Content;
+using Zarnith.Content.Bootstrap;
+using Zarnith.Content.Scenes;
+using Zarnith.Engine.Hosting;
+using Zarnith.Engine.UI;
+using Zarnith.Network.Chat;
+using Zarnith.Network.Server;
+
+namespace Zarnith.Game.Tests.Social;
+
+/// <summary>
+/// Game peers on the real main menu (the game's content, the real room server over the in-memory network) and a
+/// real chat server on loopback UDP that trusts the room server's tokens.
+/// </summary>
+internal sealed class MenuPeers : IDisposable
+{
+    private static readonly TimeSpan WallTimeout = TimeSpan.FromSeconds(10);
+    private readonly string[] _overrides;
+
+    public MenuPeers(params string[] overrides)
+    {
+        _overrides = overrides;
+        var rooms = new RoomServerOptions();
+        Cluster = new PeerCluster(rooms, frameSeconds: 0.02f);
+        Chat = new ChatServer(new ChatServerOptions { AppId = ChatSettings.DefaultAppId, Tokens = rooms.ChatTokens, BindAddress = IPAddress.Loopback });
+        Chat.Start();
+    }
+
+    public PeerCluster Cluster { get; }
+    public ChatServer Chat { get; }
+
+    public PeerCluster.Peer Add(string name, string? chatAppId = ChatSettings.DefaultAppId, int chatPort = -1)
+    {
+        var peer = Cluster.AddPeer(name, runtime =>
+        {
+            runtime.Prefs.SetString(SampleMainMenu.NameKey, name);
+            var content = GameContent.Load(runtime, _overrides);
+            var ui = new MenuUi(content.Assets.Sprite);
+            runtime.Scenes.Register(new MainMenuScene(ui, content.Combat.characters, content.Design).Definition);
+            runtime.Scenes.Register(new LoadingScreenScene(ui).Definition);
+            runtime.SetService(new ChatSettings("127.0.0.1", chatPort < 0 ? Chat.Port : chatPort, chatAppId ?? ""));
+            runtime.Scenes.LoadScene(MainMenuScene.SceneName);
+        });
+        peer.Session.TransportFactory = () => Cluster.Network.CreateClient();
+        Cluster.RunUntil(() => peer.Session.Client.State == Network.Client.ClientState.InLobby && Find<LobbyBrowserUI>(peer) is not null,
+            $"{name}'s menu is up and in the lobby");
+        return peer;
+    }
+
+    public static T? Find<T>(PeerCluster.Peer peer) where T : class =>
+        peer.Runtime.Scenes.ActiveScene.FindComponent<T>(includeInactive: true);
+
+    public static T Do<T>(PeerCluster.Peer peer, Func<T> action)
+    {
+        using (peer.Runtime.Enter()) return action();
+    }
+
+    public static void Do(PeerCluster.Peer peer, Action action)
+    {
+        using (peer.Runtime.Enter()) action();
+    }
+
+    /// <summary>Opens the custom-game screen as the menu's button does.</summary>
+    public static LobbyBrowserUI OpenBrowser(PeerCluster.Peer peer)
+    {
+        var menu = Find<SampleMainMenu>(peer)!;
+        Do(peer, () => menu.customMatchBTN!.OnClick.Invoke());
+        return Find<LobbyBrowserUI>(peer)!;
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds, for things that also wait on UDP (the chat).</summary>
+    public void RunUntilReal(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > WallTimeout) throw new TimeoutException($"Timed out waiting until {what}.");
+            Cluster.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    public static string ChatLog(PeerCluster.Peer peer) => RichText.Strip(Find<ChatSystem>(peer)!.messageDisplay!.Text);
+
+    public void Dispose()
+    {
+        Cluster.Dispose();
+        Chat.Dispose();
+    }
+}
