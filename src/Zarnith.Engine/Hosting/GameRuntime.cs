@@ -72,7 +72,7 @@ public sealed class GameRuntime
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
-    private void ReportComponentError(Exception e, Component c)
+    internal void ReportComponentError(Exception e, Component c)
     {
         string where = c.IsDestroyed ? c.GetType().Name : $"{c.GetType().Name} on \"{c.GameObject.Name}\"";
         Log.Error($"{where}: {e}");
