@@ -45,6 +45,8 @@ public class CustomizerTests
             Host.Step();
         }
 
+        public int Hat { get { using (Runtime.Enter()) return DataCarrier.chosenHat; } }
+
         public bool[] Ticks() => Customizer.slots.Select(s => s.check!.ActiveSelf).ToArray();
 
         /// <summary>Sprites of the hats on the preview's current model.</summary>
@@ -67,18 +69,18 @@ public class CustomizerTests
         Assert.All(rig.Customizer.slots.Take(rig.Hats.Length), s => Assert.True(s.iconImage!.Enabled));
 
         rig.Select(2);
-        Assert.Equal(2, DataCarrier.chosenHat);
+        Assert.Equal(2, rig.Hat);
         Assert.Equal(Enumerable.Range(0, rig.Ticks().Length).Select(i => i == 2), rig.Ticks());
         Assert.Equal([rig.Hats[2].icon], rig.Worn());
 
         rig.Select(2);
-        Assert.Equal(-1, DataCarrier.chosenHat);
+        Assert.Equal(-1, rig.Hat);
         Assert.All(rig.Ticks(), Assert.False);
         Assert.Empty(rig.Worn());
 
         rig.Select(2);
         rig.Select(5);
-        Assert.Equal(5, DataCarrier.chosenHat);
+        Assert.Equal(5, rig.Hat);
         Assert.Equal(Enumerable.Range(0, rig.Ticks().Length).Select(i => i == 5), rig.Ticks());
         Assert.Equal([rig.Hats[5].icon], rig.Worn());
     }
@@ -89,7 +91,7 @@ public class CustomizerTests
         var rig = new Rig();
         rig.Select(1);
         rig.Select(rig.Hats.Length);
-        Assert.Equal(-1, DataCarrier.chosenHat);
+        Assert.Equal(-1, rig.Hat);
         Assert.All(rig.Ticks(), Assert.False);
         Assert.Empty(rig.Worn());
     }
@@ -100,7 +102,7 @@ public class CustomizerTests
         var rig = new Rig();
         var first = rig.Customizer.previewCharacter!;
         Assert.True(first.forPreview);
-        Assert.Same(DataCarrier.characters[1], first.character.data);
+        using (rig.Runtime.Enter()) Assert.Same(DataCarrier.characters[1], first.character.data);
         using (rig.Runtime.Enter()) rig.Customizer.Open();
         rig.Host.Step();
         var previews = new List<PlayerController>();

@@ -70,7 +70,8 @@ public sealed class EmotePopup : Component
         float width = RenderWorld.Of(Runtime).ViewportSize.X;
         root.LocalScale = screenX < (width - screenBound.X) * 0.5f ? Vector3.One : new Vector3(-1f, 1f, 1f);
         if (emoteRend is null) return;
-        emoteRend.FlipX = root.LocalScale.X > 0f;
-        emoteRend.FlipY = root.LocalScale.Y > 0f;
+        // The picture is flipped back wherever the bubble is mirrored, so it never shows reversed or upside down.
+        emoteRend.FlipX = root.LocalScale.X < 0f;
+        emoteRend.FlipY = root.LocalScale.Y < 0f;
     }
 }
