@@ -70,7 +70,8 @@ public class CustomGameEndToEndTests
             {
                 int hat = character.playerInstance!.cosmeticItems.hat;
                 if (!character.isBot) Assert.Equal(character.playerInstance.playerName == "Ann" ? 2 : 5, hat);
-                Assert.Same(hat < 0 ? null : catalogue[hat].icon, HatWornBy(character));
+                // Each peer loads its own sprites: the same hat is the same sprite name.
+                Assert.Equal(hat < 0 ? null : catalogue[hat].icon!.Name, HatWornBy(character)?.Name);
             }
         }
     }
