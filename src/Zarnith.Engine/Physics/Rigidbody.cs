@@ -9,7 +9,10 @@ public enum RigidbodyType
 {
     /// <summary>Moved by forces, gravity and contacts.</summary>
     Dynamic,
-    /// <summary>Moved only by its velocity or <see cref="Rigidbody.MovePosition"/>; pushes dynamic bodies.</summary>
+    /// <summary>
+    /// Moved only by its velocity or <see cref="Rigidbody.MovePosition"/>; pushes dynamic bodies. It touches only
+    /// dynamic bodies: no contacts or trigger calls with static colliders or other kinematic bodies.
+    /// </summary>
     Kinematic,
     /// <summary>Never moves by itself.</summary>
     Static,
