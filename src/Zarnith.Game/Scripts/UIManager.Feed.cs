@@ -111,7 +111,7 @@ public sealed partial class UIManager
             _ => Opaque,
         };
         if (messageTextTemplate is null || messagePanel is null) return;
-        var text = Instantiate(messageTextTemplate, messagePanel.Position, 0f, messagePanel).GetComponentInChildren<UiText>();
+        var text = TextOf(Instantiate(messageTextTemplate, messagePanel.Position, 0f, messagePanel));
         if (text is null) return;
         text.Color = color;
         text.Text = message;
@@ -149,6 +149,9 @@ public sealed partial class UIManager
     }
 
     public void Botton() => MusicController.instance?.PlayButtonSound();
+
+    /// <summary>The text of an entry made from a text template; the entry may sit in a hidden panel.</summary>
+    private static UiText? TextOf(GameObject entry) => entry.GetComponent<UiText>() ?? entry.GetComponentInChildren<UiText>(includeInactive: true);
 
     private static void SetText(UiText? text, string value)
     {

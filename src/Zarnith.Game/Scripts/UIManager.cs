@@ -159,7 +159,7 @@ public sealed partial class UIManager : Component
         if (countdownTextTemplate is not null && rootPanel is not null)
         {
             var obj = Instantiate(countdownTextTemplate, rootPanel.Position, 0f, rootPanel);
-            var text = obj.GetComponentInChildren<UiText>();
+            var text = TextOf(obj);
             if (text is not null) text.Text = curCountdown == 0 ? gameStartMessage : curCountdown.ToString();
         }
         mainPanel?.GameObject.SetActive(curCountdown == 0);

@@ -1,0 +1,252 @@
+using Zarnith.Engine.Input;
+using Zarnith.Engine.Rendering;
+
+namespace Zarnith.Game.Tests.Hud;
+
+public class HudTests
+{
+    [Theory]
+    [InlineData(65, "1:05")]
+    [InlineData(600, "10:00")]
+    [InlineData(9, "0:09")]
+    [InlineData(125, "2:05")]
+    [InlineData(0, "0:00")]
+    public void TheClockShowsMinutesWithoutLeadingZerosAndTwoDigitSeconds(int seconds, string expected) =>
+        Assert.Equal(expected, UIManager.ClockText(seconds));
+
+    [Fact]
+    public void TheClockFollowsTheRemainingTimeAndReadsZeroOnceTheGameLengthIsReached()
+    {
+        var arena = new HudArena("GameManager.gameLength=150");
+        arena.Do(() => arena.Manager.startTime = -85);
+        arena.Step();
+        Assert.Equal("1:05", arena.Hud.gameTimerText!.Text);
+
+        // Remaining time wraps to the full length at the end; the clock must not.
+        arena.Do(() => arena.Manager.startTime = -150);
+        arena.Step();
+        Assert.Equal(150, arena.Manager.remainingGameTime);
+        Assert.Equal("0:00", arena.Hud.gameTimerText.Text);
+    }
+
+    [Fact]
+    public void TheCountdownShowsOneNumberPerFrameSoundsOnlyTheNumbersWithAClipAndShowsTheHudWithTheStartMessage()
+    {
+        var arena = new HudArena("GameManager.preparationTime=3");
+        var hud = arena.Hud;
+        var root = hud.rootPanel!;
+        hud.countDownSFX = hud.countDownSFX[..2];
+        arena.Step();
+        Assert.True(hud.waitingForPlayersPanel!.ActiveSelf);
+        Assert.Empty(Countdown(root));
+
+        arena.BeginCountdown(3.0);
+        arena.Step();
+        Assert.False(hud.waitingForPlayersPanel.ActiveSelf);
+        Assert.Equal(["3"], Countdown(root));
+
+        // A frame arrives after two numbers have passed: the next one only, the skipped one on the next frame.
+        arena.Do(() => arena.Manager.gameStartsIn = 0.5);
+        arena.Step();
+        Assert.Equal(["3", "2"], Countdown(root));
+        arena.Step();
+        Assert.Equal(["3", "2", "1"], Countdown(root));
+        arena.Step(3);
+        Assert.Equal(["3", "2", "1"], Countdown(root));
+        Assert.False(hud.mainPanel!.GameObject.ActiveSelf);
+
+        arena.Do(() => arena.Manager.gameStartsIn = -0.01);
+        arena.Step(3);
+        Assert.Equal(["3", "2", "1", "Fight!"], Countdown(root));
+        Assert.True(hud.mainPanel.GameObject.ActiveSelf);
+        Assert.Equal(-1, hud.curCountdown);
+        Assert.Equal(["countdown_tick", "countdown_go"], arena.Sounds.Played.Where(s => s.StartsWith("countdown")));
+    }
+
+    private static List<string> Countdown(Zarnith.Engine.Core.Transform root) =>
+        HudArena.Entries(root, "Countdown Text").Select(t => t.Text).ToList();
+
+    public enum Killer { Self, Local, Other, Nobody }
+
+    [Theory]
+    [InlineData(true, Killer.Self, "You've committed suicide!", MessageType.Death)]
+    [InlineData(true, Killer.Other, "You've been killed by Cid", MessageType.Death)]
+    [InlineData(false, Killer.Local, "You killed Bob!", MessageType.Kill)]
+    [InlineData(false, Killer.Self, "Bob committed suicide", MessageType.Normal)]
+    [InlineData(false, Killer.Other, "Cid killed Bob", MessageType.Normal)]
+    [InlineData(false, Killer.Nobody, "Bob died", MessageType.Normal)]
+    public void EveryDeathPostsOneKillFeedEntryInTheColourOfItsKind(bool localDies, Killer killer, string text, MessageType kind)
+    {
+        var arena = new HudArena();
+        var hud = arena.Hud;
+        var me = HudArena.Player(1, "Ann", mine: true);
+        var dying = localDies ? me : HudArena.Player(2, "Bob");
+        var dealer = killer switch
+        {
+            Killer.Self => dying,
+            Killer.Local => me,
+            Killer.Other => HudArena.Player(3, "Cid"),
+            _ => null,
+        };
+        arena.Do(() => hud.SomeoneKilledSomeone(dying, dealer));
+
+        var entry = Assert.Single(HudArena.Entries(hud.messagePanel!));
+        Assert.Equal(text, entry.Text);
+        var colour = kind switch
+        {
+            MessageType.Death => hud.deathColor,
+            MessageType.Kill => hud.killColor,
+            _ => hud.normalColor,
+        };
+        Assert.Equal(colour, entry.Color);
+        Assert.Equal(localDies ? 1 : 0, arena.Sounds.Played.Count(s => s == "death"));
+        Assert.Equal(killer == Killer.Local ? 1 : 0, arena.Sounds.Played.Count(s => s == "kill"));
+    }
+
+    [Fact]
+    public void KillFeedColoursAreDistinctAndADepartureUsesItsOwn()
+    {
+        var arena = new HudArena();
+        var hud = arena.Hud;
+        Assert.Equal(4, new[] { hud.deathColor, hud.killColor, hud.playerLeftTheGameColor, hud.normalColor }.Distinct().Count());
+        arena.Do(() => hud.DisplayMessage("Dan left the match", MessageType.LeftTheGame));
+        arena.Do(() => hud.DisplayMessage("odd", (MessageType)9));
+        var entries = HudArena.Entries(hud.messagePanel!);
+        Assert.Equal(hud.playerLeftTheGameColor, entries[0].Color);
+        Assert.Equal(new Color(1, 1, 1, 1), entries[1].Color);
+    }
+
+    [Theory]
+    [InlineData(0, 6, 1f)]
+    [InlineData(1, 6, 1f)]
+    [InlineData(2, 6, 1.06f)]
+    [InlineData(3, 6, 1.135f)]
+    [InlineData(4, 6, 1.24f)]
+    [InlineData(9, 3, 1.135f)]
+    public void TheKillSoundRisesWithTheSquareOfTheStreakCappedAtTheTableLength(int multikill, int table, float pitch) =>
+        Assert.Equal(pitch, UIManager.KillPitch(multikill, table, 0.15f), 4);
+
+    [Fact]
+    public void AtGameOverTheHudHidesAndTheWinnerShowsWithTheScoreboardOnceTheButtonAppears()
+    {
+        var arena = new HudArena();
+        var hud = arena.Hud;
+        arena.Do(() => arena.Manager.isGameOver = true);
+        arena.Step(2);
+        Assert.False(hud.rootPanel!.GameObject.ActiveSelf);
+        Assert.False(hud.gameOverPanel!.ActiveSelf);
+
+        arena.Do(() => arena.Manager.playerRankings = ["Ann", "Bob"]);
+        arena.Step();
+        Assert.True(hud.gameOverPanel.ActiveSelf);
+        Assert.Equal("Ann", hud.winningPlayerText!.Text);
+        Assert.True(hud.subTextObject!.ActiveSelf);
+        Assert.False(hud.scoreboardObj!.ActiveSelf);
+
+        arena.Host.StepSeconds(3f);
+        Assert.True(hud.returnToMenuButton!.GameObject.ActiveSelf);
+        Assert.True(hud.scoreboardObj.ActiveSelf);
+    }
+
+    [Fact]
+    public void ADrawShowsDrawWithoutTheSubText()
+    {
+        var arena = new HudArena();
+        arena.Step();
+        arena.Do(() =>
+        {
+            arena.Manager.playerRankings = ["Ann", "Bob"];
+            GameManager.isDraw = true;
+        });
+        arena.Step();
+        Assert.Equal("Draw!", arena.Hud.winningPlayerText!.Text);
+        Assert.False(arena.Hud.subTextObject!.ActiveSelf);
+    }
+
+    [Fact]
+    public void HurtFlashesAtFullStrengthFadesWithFrameTimeAndShakesTheCamera()
+    {
+        var arena = new HudArena("GameManager.doCamShakesOnDamage=true", "GameManager.camShakeAmount=0.3", "GameManager.camShakeDuration=0.5");
+        arena.Step();
+        var overlay = arena.Hud.hurtOverlay!;
+        Assert.Equal(0f, overlay.Color.A);
+        arena.Do(arena.Hud.Hurt);
+        Assert.Equal(new Color(1, 1, 1, 1), overlay.Color);
+        Assert.Equal(0.3f, arena.Manager.gameCam!.shakeAmount);
+        arena.Step();
+        Assert.Equal(1f - HudArena.Frame, overlay.Color.A, 5);
+        Assert.Equal(1f - HudArena.Frame, overlay.Color.R, 5);
+        arena.Host.StepSeconds(6f);
+        Assert.True(overlay.Color.A < 0.01f);
+    }
+
+    [Fact]
+    public void TheDeadPanelCountsWholeSecondsUntilTheRespawn()
+    {
+        var arena = new HudArena("GameManager.respawnTime=2");
+        arena.Step();
+        Assert.False(arena.Hud.deadPanel!.ActiveSelf);
+        // Server time stands still here, so the respawn stays 2 seconds away: floor(2 + 1).
+        arena.Do(() => arena.Manager.dead = true);
+        arena.Step(2);
+        Assert.True(arena.Hud.deadPanel.ActiveSelf);
+        Assert.Equal("3", arena.Hud.respawnTimeText!.Text);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void EscapeOpensTheMenuOnlyWithKeyboardControlsAndTheResumeButtonClosesIt(bool touch, bool opens)
+    {
+        var arena = new HudArena($"GameManager.useMobileControls={(touch ? "true" : "false")}");
+        arena.Step();
+        Assert.Equal(touch, arena.Hud.mobileControlsPanel!.ActiveSelf);
+        arena.Runtime.Input.SetKey(Key.Escape, true);
+        arena.Step();
+        arena.Runtime.Input.SetKey(Key.Escape, false);
+        arena.Step();
+        Assert.Equal(opens, arena.Hud.isMenuShown);
+        arena.Do(() => arena.Hud.ShowMenu(false));
+        Assert.False(arena.Hud.isMenuShown);
+    }
+
+    [Fact]
+    public void ExtraLeaderboardRowsTurnDarkGreyAndKeepTheirText()
+    {
+        var arena = new HudArena();
+        arena.Step();
+        var rows = arena.Hud.leaderboardItems;
+        Assert.Equal(3, rows.Length);
+        arena.Do(() =>
+        {
+            rows[2].playerName!.Text = "Old";
+            arena.Hud.UpdateBoards();
+        });
+        Assert.Equal("Old", rows[2].playerName!.Text);
+        Assert.Equal(new Color(0.1f, 0.1f, 0.1f, 1f), rows[2].playerName!.Color);
+    }
+
+    [Fact]
+    public void TheMoveStickTakesATouchInItsAreaAndDrivesTheTouchControls()
+    {
+        var arena = new HudArena("GameManager.useMobileControls=true");
+        arena.Step();
+        var controls = arena.Manager.controlsManager!;
+        var move = controls.moveStick!;
+        // The sticks belong to the in-play HUD, shown from the start message on.
+        arena.Do(() => arena.Hud.mainPanel!.GameObject.SetActive(true));
+        var centre = arena.Runtime.Input;
+        // The stick sits 180 units from the bottom-left corner; the canvas is the 1280x720 screen, y down.
+        centre.TouchDown(1, new System.Numerics.Vector2(180 + 32, 720 - 180));
+        arena.Step(2);
+        Assert.True(move.isHolding);
+        Assert.Equal(0.5f, move.xValue, 2);
+        Assert.Equal(0.5f, controls.horizontal, 2);
+        Assert.Equal(1f, controls.horizontalRaw);
+
+        centre.TouchUp(1, new System.Numerics.Vector2(180 + 32, 720 - 180));
+        arena.Step(2);
+        Assert.False(move.isHolding);
+        Assert.Equal(0f, controls.horizontal);
+    }
+}
