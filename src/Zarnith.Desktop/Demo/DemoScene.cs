@@ -8,8 +8,8 @@ using Zarnith.Engine.Scenes;
 namespace Zarnith.Desktop.Demo;
 
 /// <summary>
-/// A meadow with parallax layers, a tiled floor and the four characters, each playing another animation, with a
-/// panel of widgets over it. The camera shows 15 units at 48 px per unit: three screen pixels per art pixel at
+/// A meadow with parallax layers, a tiled floor, crates falling onto it and the four characters, each playing
+/// another animation, with a panel of widgets over it. The camera shows 15 units at 48 px per unit: three screen pixels per art pixel at
 /// 1280x720.
 /// </summary>
 internal sealed class DemoScene
@@ -18,6 +18,7 @@ internal sealed class DemoScene
     private const float GroundTop = -4f;
     private const int FloorColumns = 40;
     private const int FloorRows = 4;
+    private const int CrateCount = 6;
 
     private readonly SpriteCatalogue _art;
     private readonly Scene _scene;
@@ -64,6 +65,7 @@ internal sealed class DemoScene
             var layer = floor.AddComponent<TileLayerRenderer>();
             layer.Tileset = new Tileset(tilesTexture, 16, 16);
             layer.SetTiles(FloorColumns, FloorRows, FloorTiles());
+            DemoCrates.Build(floor, _art.GetSprite("tile_23"), GroundTop, CrateCount);
         }
 
         Place("tile_24", new Vector2(-8f, GroundTop), 1);

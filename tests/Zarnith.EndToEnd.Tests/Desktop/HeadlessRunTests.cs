@@ -3,14 +3,21 @@ using Zarnith.EndToEnd.Tests.Support;
 namespace Zarnith.EndToEnd.Tests.Desktop;
 
 /// <summary>The desktop executable without a window, and its answers to a bad command line.</summary>
-public sealed class HeadlessRunTests
+public sealed class HeadlessRunTests : IDisposable
 {
-    [Fact]
-    public void Headless_run_quits_after_the_time_asked_with_exit_code_zero()
+    private readonly string _dir = Directory.CreateTempSubdirectory("zarnith-e2e-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData("--demo")]
+    [InlineData("--server 127.0.0.1:{port}")] // the game, with no server answering
+    public void Headless_run_quits_after_the_time_asked_with_exit_code_zero(string mode)
     {
+        var args = new List<string> { "--headless", "--quit-after", "2", "--prefs", Path.Combine(_dir, "prefs.json") };
+        args.AddRange(mode.Replace("{port}", FreePort.Udp().ToString()).Split(' '));
         // No DISPLAY on purpose: a headless run must not touch graphics.
-        var run = ProcessRun.Dotnet(DesktopExe.Path, new[] { "--demo", "--headless", "--quit-after", "2" }, TimeSpan.FromSeconds(60),
-            new Dictionary<string, string> { ["DISPLAY"] = "" });
+        var run = ProcessRun.Dotnet(DesktopExe.Path, args, TimeSpan.FromSeconds(60), new Dictionary<string, string> { ["DISPLAY"] = "" });
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("Quitting after 2 s", run.StdErr);

@@ -13,13 +13,14 @@ public sealed class WindowRunTests : IClassFixture<VirtualDisplay>, IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [WindowTheory]
-    [InlineData(null, 1280, 720)]
-    [InlineData("--width 960 --height 540", 960, 540)]
-    public void Window_draws_the_scene_into_a_screenshot_and_exits_cleanly(string? sizeArgs, int width, int height)
+    [InlineData("--demo", 1280, 720)]
+    [InlineData("--demo --width 960 --height 540", 960, 540)]
+    [InlineData("--server 127.0.0.1:{port}", 1280, 720)] // the game's main menu, with no server answering
+    public void Window_draws_the_scene_into_a_screenshot_and_exits_cleanly(string mode, int width, int height)
     {
         string shot = Path.Combine(_dir, "shot.png");
-        var args = new List<string> { "--demo", "--screenshot", shot, "--screenshot-after", "1.5", "--quit-after", "2.5", "--prefs", Path.Combine(_dir, "prefs.json") };
-        if (sizeArgs is not null) args.AddRange(sizeArgs.Split(' '));
+        var args = new List<string> { "--screenshot", shot, "--screenshot-after", "2", "--quit-after", "3", "--prefs", Path.Combine(_dir, "prefs.json") };
+        args.AddRange(mode.Replace("{port}", FreePort.Udp().ToString()).Split(' '));
         var run = ProcessRun.Dotnet(DesktopExe.Path, args, TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["DISPLAY"] = _display.Name });
 
         Assert.True(run.ExitCode == 0, run.ToString());
