@@ -3,158 +3,198 @@ using System.Globalization;
 using System.Numerics;
 using Zarnith.Network.Client;
 using Zarnith.Network.Protocol;
+using Zarnith.Network.Transport;
 
 namespace Zarnith.Bench.Relay;
 
 /// <summary>
-/// R rooms of 6 UDP clients against a room server in a child process. Every client streams a character-sized state
-/// (six values) 16 times a second and sends a small RPC twice a second to the others; the figures are delivered
-/// messages per second, one-way latency, loss, the server's CPU and memory, and bytes per state message.
+/// Relay sweep against a room server in a child process pinned to one core. Rooms of 6; every client sends a 32-byte
+/// state (eight float32, all changing) 16 times a second and a 16-byte RPC (four float32) twice a second; every other
+/// member receives each. Rooms are added step by step: warmup, a measured window, a drain; it stops after the first
+/// step with p99 one-way latency over 50 ms, loss over 0.1 % or the server core 95 % busy.
 /// </summary>
 internal static class RelayBenchmark
 {
-    private const int PlayersPerRoom = 6;
+    public const int PlayersPerRoom = 6;
     private const double StateInterval = 1.0 / 16;
     private const double RpcInterval = 0.5;
+    private static readonly int[] DefaultSteps = [10, 25, 50, 75, 100, 110, 120, 130, 140, 150, 175, 200, 250, 300, 400, 500, 600, 700, 800, 1000];
 
     public static int Run(string[] args)
     {
-        int rooms = IntOption(args, "--rooms", 10);
-        double seconds = IntOption(args, "--seconds", 10);
-        double warmup = IntOption(args, "--warmup", 2);
-
-        using var server = ServerProcess.Launch();
-        Console.WriteLine($"relay: rooms={rooms} clients={rooms * PlayersPerRoom} seconds={seconds} server port={server.Port}");
-
-        var clock = Stopwatch.StartNew();
-        var players = new List<BenchPlayer>();
-        for (int i = 0; i < rooms * PlayersPerRoom; i++) players.Add(new BenchPlayer(i, clock));
-        int threadCount = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
-        var workers = Enumerable.Range(0, threadCount).Select(t => new Worker(players.Where(p => p.Index % threadCount == t).ToList())).ToList();
-
-        if (!Setup(players, workers, server.Port, rooms)) return 1;
-        // View ids repeat from room to room, so each player looks senders up among its own room only.
-        foreach (var p in players)
-            p.Views = players.Where(o => o.Index / PlayersPerRoom == p.Index / PlayersPerRoom).ToDictionary(o => o.ViewId, o => o.Track);
-
-        using var stop = new CancellationTokenSource();
-        var threads = workers.Select(w => new Thread(() => w.Loop(stop.Token)) { IsBackground = true }).ToList();
-        threads.ForEach(t => t.Start());
-
-        Thread.Sleep(TimeSpan.FromSeconds(warmup));
-        var cpuBefore = server.Cpu();
-        var wireBefore = server.Wire();
-        long windowStart = clock.ElapsedTicks;
-        foreach (var p in players) p.BeginWindow(windowStart);
-        Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        long windowEnd = clock.ElapsedTicks;
-        foreach (var p in players) p.EndSending(windowEnd);
-        var cpuAfter = server.Cpu();
-        var wireAfter = server.Wire();
-        Thread.Sleep(500); // let the last messages of the window arrive
-        stop.Cancel();
-        threads.ForEach(t => t.Join());
-
-        Report(players, seconds, (cpuAfter - cpuBefore).TotalSeconds, server.PeakMemoryMb(), wireAfter, wireBefore);
-        foreach (var p in players) p.Client.Dispose();
-        return 0;
-    }
-
-    private static bool Setup(List<BenchPlayer> players, List<Worker> workers, int port, int rooms)
-    {
-        foreach (var p in players) p.Client.Connect("127.0.0.1", port);
-        if (!Pump(workers, () => players.All(p => p.Client.State == ClientState.ConnectedToMaster), "connect")) return false;
-        for (int r = 0; r < rooms; r++) players[r * PlayersPerRoom].Client.CreateRoom("bench-" + r, new RoomOptions { MaxPlayers = PlayersPerRoom });
-        if (!Pump(workers, () => Enumerable.Range(0, rooms).All(r => players[r * PlayersPerRoom].Client.InRoom), "create rooms")) return false;
-        foreach (var p in players.Where(p => p.Index % PlayersPerRoom != 0)) p.Client.JoinRoom("bench-" + p.Index / PlayersPerRoom);
-        if (!Pump(workers, () => players.All(p => p.Client.CurrentRoom?.PlayerCount == PlayersPerRoom), "join rooms")) return false;
-        foreach (var p in players) p.ViewId = p.Client.Instantiate("Player", Vector3.Zero, Quaternion.Identity, data: [0, -1]);
-        return Pump(workers, () => players.All(p => p.Client.Views.Count == PlayersPerRoom), "instantiate");
-    }
-
-    private static bool Pump(List<Worker> workers, Func<bool> done, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(30))
-            {
-                Console.Error.WriteLine($"relay: timed out during {what}");
-                return false;
-            }
-            foreach (var w in workers) w.ServiceOnce();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
-
-    private static void Report(List<BenchPlayer> players, double seconds, double serverCpuSeconds, double peakMb,
-        (long PacketsSent, long BytesSent, long PacketsReceived, long BytesReceived) after,
-        (long PacketsSent, long BytesSent, long PacketsReceived, long BytesReceived) before)
-    {
-        var stateLatency = players.SelectMany(p => p.StateLatencyMs).Order().ToList();
-        var rpcLatency = players.SelectMany(p => p.RpcLatencyMs).Order().ToList();
-        long statesSent = players.Sum(p => p.StatesSent), rpcsSent = players.Sum(p => p.RpcsSent);
-        long statesExpected = statesSent * (PlayersPerRoom - 1), rpcsExpected = rpcsSent * (PlayersPerRoom - 1);
-        long delivered = stateLatency.Count + rpcLatency.Count;
-        long relayed = delivered;
-        long bytesSent = after.BytesSent - before.BytesSent, packetsSent = after.PacketsSent - before.PacketsSent;
-        var (clientStateBytes, relayedStateBytes, payloadBytes) = StateMessageSizes();
-
         var c = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(c, $"delivered msgs/s: {delivered / seconds:0} (states {stateLatency.Count / seconds:0}, rpcs {rpcLatency.Count / seconds:0})"));
-        Console.WriteLine(string.Create(c, $"state one-way latency ms: p50 {Percentile(stateLatency, 0.50):0.00} p99 {Percentile(stateLatency, 0.99):0.00}"));
-        Console.WriteLine(string.Create(c, $"rpc one-way latency ms:   p50 {Percentile(rpcLatency, 0.50):0.00} p99 {Percentile(rpcLatency, 0.99):0.00}"));
-        Console.WriteLine(string.Create(c, $"loss: states {Loss(stateLatency.Count, statesExpected):0.000}% of {statesExpected}, rpcs {Loss(rpcLatency.Count, rpcsExpected):0.000}% of {rpcsExpected}"));
-        Console.WriteLine(string.Create(c, $"server cpu: {serverCpuSeconds / seconds * 100:0.0}% of one core; peak working set {peakMb:0.0} MB"));
-        Console.WriteLine(string.Create(c, $"state message: payload {payloadBytes} B (six values), client->server {clientStateBytes} B, server->client {relayedStateBytes} B before UDP/transport headers"));
-        Console.WriteLine(string.Create(c, $"server wire: {bytesSent / seconds / 1024:0.0} KiB/s in {packetsSent / seconds:0} datagrams/s; {(relayed > 0 ? (double)bytesSent / relayed : 0):0.0} B sent per delivered message (all traffic, LiteNetLib headers, merged datagrams, no IP/UDP)"));
-    }
+        int[] steps = Options.Has(args, "--rooms") ? [Options.Int(args, "--rooms", 10)] : Options.Ints(args, "--steps", "STEPS", DefaultSteps);
+        double window = Options.Double(args, "--seconds", "STEP_S", 20);
+        double warmup = Options.Double(args, "--warmup", "WARMUP_S", 5);
+        double drain = Options.Double(args, "--drain", "DRAIN_S", 2);
+        int serverCore = Options.Int(args, "--server-core", Environment.GetEnvironmentVariable("SERVER_CORE") is { } sc ? int.Parse(sc, c) : 0);
+        int threads = Options.Int(args, "--threads", Math.Clamp(Environment.ProcessorCount - 3, 1, 12));
 
-    private static (int Client, int Relayed, int Payload) StateMessageSizes()
-    {
-        object?[] payload = [new Vector2(1, 2), new Vector2(3, 4), new Vector2(5, 6), true, false, 0.5f];
-        var w = new PacketWriter();
-        w.WriteValues(payload);
-        int payloadBytes = w.Length;
-        w.Begin((byte)ClientMessageId.State);
-        w.WriteVarInt(ViewIds.PerActor + 1);
-        w.WriteVarUInt(1000);
-        w.WriteDouble(100);
-        w.WriteValues(payload);
-        int client = w.Length;
-        w.Begin((byte)ServerMessageId.State);
-        w.WriteVarInt(ViewIds.PerActor + 1);
-        w.WriteVarInt(1);
-        w.WriteVarUInt(1000);
-        w.WriteDouble(100);
-        w.WriteValues(payload);
-        return (client, w.Length, payloadBytes);
-    }
-
-    private static double Percentile(List<double> sorted, double p) => sorted.Count == 0 ? double.NaN : sorted[(int)Math.Min(sorted.Count - 1, p * sorted.Count)];
-
-    private static double Loss(long delivered, long expected) => expected == 0 ? 0 : Math.Max(0, 100.0 * (expected - delivered) / expected);
-
-    private static int IntOption(string[] args, string name, int fallback)
-    {
-        int at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out int value) ? value : fallback;
-    }
-
-    /// <summary>Clients serviced by one thread; each client is only ever touched by its worker.</summary>
-    private sealed class Worker(List<BenchPlayer> players)
-    {
-        public void ServiceOnce()
+        using var server = ServerProcess.Launch(serverCore);
+        Console.Error.WriteLine($"relay: server pid={server.Pid} port={server.Port} on core {serverCore}; load generator threads={threads}; steps={string.Join(',', steps)}; window={window}s");
+        var load = new LoadGenerator(server.Port, threads);
+        var results = new List<StepResult>();
+        try
         {
-            foreach (var p in players) p.Client.Service();
+            foreach (int rooms in steps)
+            {
+                var setup = Stopwatch.StartNew();
+                if (!load.GrowTo(rooms)) break;
+                Console.Error.WriteLine(string.Create(c, $"relay: step {rooms} rooms ready in {setup.Elapsed.TotalSeconds:0.0} s"));
+                var result = load.Measure(rooms, warmup, window, drain, server);
+                results.Add(result);
+                Console.Error.WriteLine(result.Row());
+                if (result.StopReason() is { } reason)
+                {
+                    Console.Error.WriteLine($"relay: stopped after {rooms} rooms: {reason}");
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            load.Dispose();
+        }
+        PrintTable(results);
+        return results.Count > 0 ? 0 : 1;
+    }
+
+    private static void PrintTable(List<StepResult> results)
+    {
+        Console.WriteLine("| rooms | clients | sent msg/s | expected deliv/s | delivered msg/s | lost | p50 ms | p99 ms | p99.9 ms | max ms | server CPU % | core busy % | server RSS MB | RSS KB/client |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        foreach (var r in results) Console.WriteLine(r.Row());
+        Headline("HEADLINE", results.Where(r => r.P99 < 50 && r.Lost == 0));
+        // UDP may drop a datagram where the peer's TCP would queue it; this line allows the stop rule's 0.1 %.
+        Headline("HEADLINE (loss <= 0.1 %)", results.Where(r => r.P99 < 50 && r.Lost <= 0.001 * r.Expected));
+    }
+
+    private static void Headline(string label, IEnumerable<StepResult> candidates)
+    {
+        var best = candidates.OrderByDescending(r => r.DeliveredPerSecond).FirstOrDefault();
+        Console.WriteLine(best is null
+            ? $"{label}: no step met p99 < 50 ms"
+            : string.Create(CultureInfo.InvariantCulture, $"{label}: {best.DeliveredPerSecond:0} delivered msgs/s ({best.Rooms} rooms, {best.Rooms * PlayersPerRoom} clients, p99 {best.P99:0.00} ms, {best.Lost} lost, server CPU {best.ServerCpu:0.0}%, {best.RssMb * 1024 / (best.Rooms * PlayersPerRoom):0} KB RSS per client) on one server core"));
+    }
+
+    /// <summary>Every simulated client, serviced by a few threads; grows room by room between steps.</summary>
+    private sealed class LoadGenerator(int port, int threadCount) : IDisposable
+    {
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private readonly List<BenchPlayer> _players = new();
+        private readonly Worker[] _workers = Enumerable.Range(0, threadCount).Select(_ => new Worker()).ToArray();
+        private int _rooms;
+
+        public bool GrowTo(int rooms)
+        {
+            var added = new List<BenchPlayer>();
+            for (int i = _rooms * PlayersPerRoom; i < rooms * PlayersPerRoom; i++)
+            {
+                var p = new BenchPlayer(i, _clock);
+                added.Add(p);
+                _players.Add(p);
+                _workers[i % _workers.Length].Players.Add(p);
+            }
+            foreach (var p in added) p.Client.Connect(new UdpClientTransport("127.0.0.1", port, UdpTransportSettings.Client with { ManualMode = true }));
+            if (!Pump(() => added.All(p => p.Client.State == ClientState.ConnectedToMaster), "connect")) return false;
+            for (int r = _rooms; r < rooms; r++) _players[r * PlayersPerRoom].Client.CreateRoom("bench-" + r, new RoomOptions { MaxPlayers = PlayersPerRoom });
+            if (!Pump(() => Enumerable.Range(_rooms, rooms - _rooms).All(r => _players[r * PlayersPerRoom].Client.InRoom), "create rooms")) return false;
+            foreach (var p in added.Where(p => p.Index % PlayersPerRoom != 0)) p.Client.JoinRoom("bench-" + p.Index / PlayersPerRoom);
+            if (!Pump(() => added.All(p => p.Client.CurrentRoom?.PlayerCount == PlayersPerRoom), "join rooms")) return false;
+            foreach (var p in added) p.ViewId = p.Client.Instantiate("Player", Vector3.Zero, Quaternion.Identity);
+            if (!Pump(() => added.All(p => p.Client.Views.Count == PlayersPerRoom), "instantiate")) return false;
+            // View ids repeat from room to room, so each player looks senders up among its own room only.
+            foreach (var p in added)
+            {
+                int room = p.Index / PlayersPerRoom;
+                p.Views = _players.Skip(room * PlayersPerRoom).Take(PlayersPerRoom).ToDictionary(o => o.ViewId, o => o.Track);
+            }
+            _rooms = rooms;
+            return true;
         }
 
-        public void Loop(CancellationToken stop)
+        public StepResult Measure(int rooms, double warmup, double window, double drain, ServerProcess server)
         {
-            while (!stop.IsCancellationRequested)
+            foreach (var w in _workers) w.Start();
+            Thread.Sleep(TimeSpan.FromSeconds(warmup));
+            var before = server.Sample();
+            long start = _clock.ElapsedTicks;
+            foreach (var p in _players) p.BeginWindow(start);
+            Thread.Sleep(TimeSpan.FromSeconds(window));
+            long end = _clock.ElapsedTicks;
+            foreach (var p in _players) p.EndWindow(end);
+            var after = server.Sample();
+            double seconds = (double)(end - start) / Stopwatch.Frequency;
+            Thread.Sleep(TimeSpan.FromSeconds(drain));
+            foreach (var w in _workers) w.Stop();
+
+            var latencies = new List<float>();
+            long sent = 0, delivered = 0;
+            foreach (var p in _players)
             {
-                foreach (var p in players) p.Tick();
+                latencies.AddRange(p.Latencies);
+                sent += p.SentInWindow;
+                delivered += p.Latencies.Count;
+                p.ResetWindow();
+            }
+            latencies.Sort();
+            long expected = sent * (PlayersPerRoom - 1);
+            return new StepResult(rooms, sent / seconds, expected / seconds, delivered / seconds, Math.Max(0, expected - delivered), expected,
+                Percentile(latencies, 0.50), Percentile(latencies, 0.99), Percentile(latencies, 0.999), latencies.Count > 0 ? latencies[^1] : double.NaN,
+                (after.CpuSeconds - before.CpuSeconds) / seconds * 100, after.CoreBusyPercent(before), after.RssMb);
+        }
+
+        private bool Pump(Func<bool> done, string what)
+        {
+            var watch = Stopwatch.StartNew();
+            while (!done())
+            {
+                if (watch.Elapsed > TimeSpan.FromSeconds(60))
+                {
+                    Console.Error.WriteLine($"relay: timed out during {what}");
+                    return false;
+                }
+                foreach (var p in _players) p.Client.Service();
+                Thread.Sleep(1);
+            }
+            return true;
+        }
+
+        public void Dispose()
+        {
+            foreach (var w in _workers) w.Stop();
+            foreach (var p in _players) p.Client.Dispose();
+        }
+    }
+
+    /// <summary>Players serviced by one thread; each player is only ever touched by its worker while it runs.</summary>
+    private sealed class Worker
+    {
+        private Thread? _thread;
+        private volatile bool _running;
+
+        public List<BenchPlayer> Players { get; } = new();
+
+        public void Start()
+        {
+            foreach (var p in Players) p.Resume();
+            _running = true;
+            _thread = new Thread(Loop) { IsBackground = true };
+            _thread.Start();
+        }
+
+        public void Stop()
+        {
+            _running = false;
+            _thread?.Join();
+            _thread = null;
+        }
+
+        private void Loop()
+        {
+            while (_running)
+            {
+                foreach (var p in Players) p.Tick();
                 Thread.Sleep(1);
             }
         }
@@ -165,6 +205,8 @@ internal static class RelayBenchmark
     {
         private readonly Stopwatch _clock;
         private readonly double _phase;
+        private readonly float[] _state = new float[8];
+        private readonly float[] _rpc = new float[4];
         private double _nextState;
         private double _nextRpc;
         private int _stateSeq;
@@ -176,7 +218,7 @@ internal static class RelayBenchmark
         {
             Index = index;
             _clock = clock;
-            _phase = index * 0.0137 % StateInterval;
+            _phase = Random.Shared.NextDouble();
             Client = new RoomClient(new RoomClientSettings { NickName = "bench" + index });
             Client.StateReceived += OnState;
             Client.RpcReceived += OnRpc;
@@ -187,54 +229,72 @@ internal static class RelayBenchmark
         public int ViewId { get; set; }
         public SendTrack Track { get; } = new();
         public Dictionary<int, SendTrack> Views { get; set; } = new();
-        public List<double> StateLatencyMs { get; } = new();
-        public List<double> RpcLatencyMs { get; } = new();
-        public long StatesSent { get; private set; }
-        public long RpcsSent { get; private set; }
+        public List<float> Latencies { get; } = new();
+        public long SentInWindow { get; private set; }
 
         public void BeginWindow(long start) => Volatile.Write(ref _windowStart, start);
 
-        public void EndSending(long end) => Volatile.Write(ref _windowEnd, end);
+        public void EndWindow(long end) => Volatile.Write(ref _windowEnd, end);
+
+        public void ResetWindow()
+        {
+            Latencies.Clear();
+            SentInWindow = 0;
+            _windowStart = _windowEnd = long.MaxValue;
+        }
+
+        /// <summary>Random phases, so sends spread over the interval as independent clients' would.</summary>
+        public void Resume()
+        {
+            double now = _clock.Elapsed.TotalSeconds;
+            _nextState = now + _phase * StateInterval;
+            _nextRpc = now + _phase * RpcInterval;
+        }
 
         public void Tick()
         {
             double now = _clock.Elapsed.TotalSeconds;
             long ticks = _clock.ElapsedTicks;
-            bool sending = ticks < Volatile.Read(ref _windowEnd);
-            if (sending && now >= _nextState)
+            bool counted = ticks >= Volatile.Read(ref _windowStart) && ticks < Volatile.Read(ref _windowEnd);
+            if (now >= _nextState)
             {
-                _nextState = Math.Max(_nextState + StateInterval, now - StateInterval) + (_nextState == 0 ? _phase : 0);
+                _nextState = Math.Max(_nextState + StateInterval, now - StateInterval);
                 int seq = ++_stateSeq;
                 Track.StateTicks[seq & SendTrack.Mask] = ticks;
-                Client.SendState(ViewId, new Vector2(seq, 1), new Vector2(0.5f, 0), new Vector2(3, 4), true, false, (float)seq);
-                if (ticks >= Volatile.Read(ref _windowStart)) StatesSent++;
+                _state[0] = seq;
+                for (int i = 1; i < _state.Length; i++) _state[i] = seq * 0.25f + i;
+                Client.SendState(ViewId, _state);
+                if (counted) SentInWindow++;
             }
-            if (sending && now >= _nextRpc)
+            if (now >= _nextRpc)
             {
-                _nextRpc = Math.Max(_nextRpc + RpcInterval, now - RpcInterval) + (_nextRpc == 0 ? _phase * 8 : 0);
+                _nextRpc = Math.Max(_nextRpc + RpcInterval, now - RpcInterval);
                 int seq = ++_rpcSeq;
                 Track.RpcTicks[seq & SendTrack.Mask] = ticks;
-                Client.SendRpc(ViewId, "Emote", RpcTarget.Others, seq, new Vector2(1, 1));
-                if (ticks >= Volatile.Read(ref _windowStart)) RpcsSent++;
+                _rpc[0] = seq;
+                _rpc[1] = _rpc[2] = _rpc[3] = seq * 0.5f;
+                Client.SendRpc(ViewId, "Emote", RpcTarget.Others, _rpc);
+                if (counted) SentInWindow++;
             }
             Client.Service();
         }
 
         private void OnState(StateEvent e)
         {
-            if (Views.TryGetValue(e.ViewId, out var track) && e.Payload[5] is float seq)
-                Record(track.StateTicks[(int)seq & SendTrack.Mask], StateLatencyMs);
+            if (Views.TryGetValue(e.ViewId, out var track) && e.Payload is [float[] values, ..])
+                Record(track.StateTicks[(int)values[0] & SendTrack.Mask]);
         }
 
         private void OnRpc(RpcEvent e)
         {
-            if (Views.TryGetValue(e.ViewId, out var track) && e.Args[0] is int seq) Record(track.RpcTicks[seq & SendTrack.Mask], RpcLatencyMs);
+            if (Views.TryGetValue(e.ViewId, out var track) && e.Args is [float[] values, ..])
+                Record(track.RpcTicks[(int)values[0] & SendTrack.Mask]);
         }
 
-        private void Record(long sentTicks, List<double> into)
+        private void Record(long sentTicks)
         {
             if (sentTicks < Volatile.Read(ref _windowStart) || sentTicks >= Volatile.Read(ref _windowEnd)) return;
-            into.Add((_clock.ElapsedTicks - sentTicks) * 1000.0 / Stopwatch.Frequency);
+            Latencies.Add((float)((_clock.ElapsedTicks - sentTicks) * 1000.0 / Stopwatch.Frequency));
         }
     }
 
@@ -246,66 +306,22 @@ internal static class RelayBenchmark
         public long[] RpcTicks { get; } = new long[Mask + 1];
     }
 
-    /// <summary>The child process running the server.</summary>
-    private sealed class ServerProcess : IDisposable
+    private static double Percentile(List<float> sorted, double p) => sorted.Count == 0 ? double.NaN : sorted[(int)Math.Min(sorted.Count - 1, p * sorted.Count)];
+}
+
+/// <summary>What one step measured.</summary>
+internal sealed record StepResult(int Rooms, double SentPerSecond, double ExpectedPerSecond, double DeliveredPerSecond, long Lost, long Expected,
+    double P50, double P99, double P999, double Max, double ServerCpu, double CoreBusy, double RssMb)
+{
+    /// <summary>The peer benchmark's stop rule.</summary>
+    public string? StopReason()
     {
-        private readonly Process _process;
-
-        private ServerProcess(Process process, int port)
-        {
-            _process = process;
-            Port = port;
-        }
-
-        public int Port { get; }
-
-        public static ServerProcess Launch()
-        {
-            string self = Environment.ProcessPath!;
-            var info = Path.GetFileNameWithoutExtension(self) == "dotnet"
-                ? new ProcessStartInfo(self, [typeof(RelayBenchmark).Assembly.Location, RelayServerProcess.Command])
-                : new ProcessStartInfo(self, [RelayServerProcess.Command]);
-            info.RedirectStandardInput = true;
-            info.RedirectStandardOutput = true;
-            var process = Process.Start(info)!;
-            string line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the relay server did not start");
-            return new ServerProcess(process, int.Parse(line["port=".Length..], CultureInfo.InvariantCulture));
-        }
-
-        public TimeSpan Cpu()
-        {
-            _process.Refresh();
-            return _process.TotalProcessorTime;
-        }
-
-        public double PeakMemoryMb()
-        {
-            _process.Refresh();
-            return _process.PeakWorkingSet64 / (1024.0 * 1024.0);
-        }
-
-        public (long, long, long, long) Wire()
-        {
-            _process.StandardInput.WriteLine("stats");
-            _process.StandardInput.Flush();
-            string[] parts = (_process.StandardOutput.ReadLine() ?? "stats 0 0 0 0").Split(' ');
-            long At(int i) => long.Parse(parts[i], CultureInfo.InvariantCulture);
-            return (At(1), At(2), At(3), At(4));
-        }
-
-        public void Dispose()
-        {
-            try
-            {
-                _process.StandardInput.WriteLine("stop");
-                _process.StandardInput.Flush();
-                if (!_process.WaitForExit(5000)) _process.Kill();
-            }
-            catch (IOException)
-            {
-                // Already gone.
-            }
-            _process.Dispose();
-        }
+        if (!(P99 <= 50)) return string.Create(CultureInfo.InvariantCulture, $"p99 {P99:0.0} ms > 50 ms");
+        if (Lost > 0.001 * Expected) return string.Create(CultureInfo.InvariantCulture, $"loss {Lost} of {Expected} > 0.1 %");
+        if (CoreBusy >= 95) return string.Create(CultureInfo.InvariantCulture, $"server core {CoreBusy:0.0} % busy");
+        return null;
     }
+
+    public string Row() => string.Create(CultureInfo.InvariantCulture,
+        $"| {Rooms} | {Rooms * RelayBenchmark.PlayersPerRoom} | {SentPerSecond:0} | {ExpectedPerSecond:0} | {DeliveredPerSecond:0} | {Lost} | {P50:0.00} | {P99:0.00} | {P999:0.00} | {Max:0.0} | {ServerCpu:0.0} | {CoreBusy:0.0} | {RssMb:0} | {RssMb * 1024 / (Rooms * RelayBenchmark.PlayersPerRoom):0} |");
 }

@@ -4,8 +4,8 @@ using Zarnith.Network.Transport;
 namespace Zarnith.Bench.Relay;
 
 /// <summary>
-/// The room server in a child process, so its CPU time and memory are measured apart from the load generator.
-/// Prints <c>port=N</c>, then answers each <c>stats</c> line on stdin with its wire counters; exits on <c>stop</c> or EOF.
+/// The room server in a child process. Prints <c>port=N</c>, then answers each <c>stats</c> line on stdin with its wire
+/// counters; exits on <c>stop</c> or EOF. Limits are raised so that thousands of clients from one address may connect.
 /// </summary>
 internal static class RelayServerProcess
 {
@@ -13,8 +13,10 @@ internal static class RelayServerProcess
 
     public static int Run(string[] args)
     {
-        var transport = new UdpServerTransport(0, "127.0.0.1", UdpTransportSettings.Server with { EnableStatistics = true, MaxConnections = 10_000 });
-        using var server = new RoomServer(new RoomServerOptions { MaxClients = 10_000, MaxRooms = 5_000, MaxMessagesPerSecond = 2_000 }, transport);
+        var transport = new UdpServerTransport(0, "127.0.0.1", UdpTransportSettings.Server with { EnableStatistics = true, MaxConnections = 20_000 });
+        var options = new RoomServerOptions { MaxClients = 20_000, MaxRooms = 5_000 };
+        if (Options.Text(args, "--send-interval-ms") is { } ms) options = options with { SendIntervalSeconds = double.Parse(ms, System.Globalization.CultureInfo.InvariantCulture) / 1000 };
+        using var server = new RoomServer(options, transport);
         server.Start();
         Console.WriteLine($"port={server.Port}");
         Console.Out.Flush();

@@ -38,6 +38,7 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
         bool started = _settings.ManualMode ? _manager.StartInManualMode(v4, v6, _requestedPort) : _manager.Start(v4, v6, _requestedPort);
         _sinceUpdate.Start();
         if (!started) throw new InvalidOperationException($"Could not bind UDP port {_requestedPort} on {_bindAddress}.");
+        _settings.ApplyToSockets(_manager);
     }
 
     public void Poll(ITransportHandler handler)

@@ -21,11 +21,16 @@ public sealed record UdpTransportSettings
     /// does all the work and queued sends go out together. Only for an owner that polls all the time.
     /// </summary>
     public bool ManualMode { get; init; }
+    /// <summary>
+    /// Socket receive buffer to ask for; 0 keeps the library's 1 MB. A busy server needs room for what arrives while it
+    /// sends a tick's batches. The kernel caps it at net.core.rmem_max.
+    /// </summary>
+    public int ReceiveBufferBytes { get; init; }
     /// <summary>Direct socket calls on Linux and Windows: fewer copies and less garbage per datagram.</summary>
     public bool UseNativeSockets { get; init; }
 
     /// <summary>Server side: reliable messages up to about 16 KB from a client; driven by the server's own loop.</summary>
-    public static UdpTransportSettings Server { get; } = new() { ManualMode = true, UseNativeSockets = true };
+    public static UdpTransportSettings Server { get; } = new() { ManualMode = true, UseNativeSockets = true, ReceiveBufferBytes = 8 * 1024 * 1024 };
 
     /// <summary>Client side: room lists and join snapshots from the server may be larger.</summary>
     public static UdpTransportSettings Client { get; } = new() { MaxFragments = 1024 };
@@ -41,6 +46,21 @@ public sealed record UdpTransportSettings
         manager.UnsyncedEvents = false;
         manager.EnableStatistics = EnableStatistics;
         manager.UseNativeSockets = UseNativeSockets;
+        // In manual mode each Poll reads at most this many datagrams; the library's default is far below what a busy
+        // server gets between two polls.
+        manager.MaxPacketPerManualReceive = 100_000;
+    }
+
+    /// <summary>Applies what needs the open sockets. LiteNetLib fixes their buffer size and keeps them private, so they are
+    /// reached by field name; should a release rename them, the library's size stays.</summary>
+    internal void ApplyToSockets(LiteNetManager manager)
+    {
+        if (ReceiveBufferBytes <= 0) return;
+        foreach (string name in (string[])["_udpSocketv4", "_udpSocketv6"])
+        {
+            var field = typeof(LiteNetManager).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+            if (field?.GetValue(manager) is System.Net.Sockets.Socket socket) socket.ReceiveBufferSize = ReceiveBufferBytes;
+        }
     }
 
     internal static DeliveryMethod ToMethod(Delivery delivery) =>

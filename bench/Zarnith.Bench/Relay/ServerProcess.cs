@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Zarnith.Bench.Relay;
+
+/// <summary>The room server in a child process pinned to one core (taskset), so its CPU and memory are its own.</summary>
+internal sealed class ServerProcess : IDisposable
+{
+    private static readonly double TicksPerSecond = 100; // USER_HZ on Linux
+    private readonly Process _process;
+    private readonly int _core;
+
+    private ServerProcess(Process process, int port, int core)
+    {
+        _process = process;
+        Port = port;
+        _core = core;
+    }
+
+    public int Port { get; }
+    public int Pid => _process.Id;
+
+    /// <summary>Starts <c>relay-server</c> with extra arguments; pinned to <paramref name="core"/> when taskset exists.</summary>
+    public static ServerProcess Launch(int core, params string[] extra)
+    {
+        string self = Environment.ProcessPath!;
+        var command = new List<string>();
+        if (File.Exists("/usr/bin/taskset")) command.AddRange(["/usr/bin/taskset", "-c", core.ToString(CultureInfo.InvariantCulture)]);
+        command.Add(self);
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") command.Add(typeof(ServerProcess).Assembly.Location);
+        command.Add(RelayServerProcess.Command);
+        command.AddRange(extra);
+        var info = new ProcessStartInfo(command[0], command.Skip(1)) { RedirectStandardInput = true, RedirectStandardOutput = true };
+        var process = Process.Start(info)!;
+        string line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the relay server did not start");
+        return new ServerProcess(process, int.Parse(line["port=".Length..], CultureInfo.InvariantCulture), core);
+    }
+
+    /// <summary>CPU time of the server (all threads), busy and total ticks of its core, resident memory.</summary>
+    public Sample Sample()
+    {
+        string stat = File.ReadAllText($"/proc/{Pid}/stat");
+        string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        double cpu = (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / TicksPerSecond;
+        long busy = 0, total = 0;
+        foreach (string line in File.ReadLines("/proc/stat"))
+        {
+            if (!line.StartsWith($"cpu{_core} ", StringComparison.Ordinal)) continue;
+            long[] t = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            total = t.Sum();
+            busy = total - t[3] - t[4]; // idle, iowait
+        }
+        double rss = 0;
+        foreach (string line in File.ReadLines($"/proc/{Pid}/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                rss = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        return new Sample(cpu, busy, total, rss);
+    }
+
+    /// <summary>The server's wire counters (datagrams and bytes sent and received).</summary>
+    public (long PacketsSent, long BytesSent, long PacketsReceived, long BytesReceived) Wire()
+    {
+        _process.StandardInput.WriteLine("stats");
+        _process.StandardInput.Flush();
+        string[] parts = (_process.StandardOutput.ReadLine() ?? "stats 0 0 0 0").Split(' ');
+        long At(int i) => long.Parse(parts[i], CultureInfo.InvariantCulture);
+        return (At(1), At(2), At(3), At(4));
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            _process.StandardInput.WriteLine("stop");
+            _process.StandardInput.Flush();
+            if (!_process.WaitForExit(5000)) _process.Kill();
+        }
+        catch (IOException)
+        {
+            // Already gone.
+        }
+        _process.Dispose();
+    }
+}
+
+internal readonly record struct Sample(double CpuSeconds, long CoreBusy, long CoreTotal, double RssMb)
+{
+    public double CoreBusyPercent(Sample before) =>
+        CoreTotal == before.CoreTotal ? 0 : 100.0 * (CoreBusy - before.CoreBusy) / (CoreTotal - before.CoreTotal);
+}
