@@ -4,6 +4,7 @@ using Zarnith.Desktop.Launch;
 using Zarnith.Desktop.Logging;
 using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Logging;
+using Zarnith.Engine.Storage;
 
 namespace Zarnith.Desktop;
 
@@ -39,7 +40,8 @@ internal static class Program
                 return UsageError($"Cannot write the log file \"{logPath}\": {e.Message}");
             }
         }
-        var runtime = new GameRuntime(new RuntimeOptions { Log = log });
+        var prefs = PreferenceStore.Open(options.PrefsPath ?? PreferenceStore.DefaultPath(), log);
+        var runtime = new GameRuntime(new RuntimeOptions { Log = log, Prefs = prefs });
         var session = new GameSession(runtime, options);
         try
         {
