@@ -104,7 +104,9 @@ public sealed partial class PlayerController
         obj.Transform.LocalPosition = Vector3.Zero;
         obj.Transform.LocalRotation = 0f;
         curWeapon = obj.GetComponent<Weapon>();
-        if (curWeapon is not null) curWeapon.owner = this;
+        if (curWeapon is null) return;
+        curWeapon.owner = this;
+        curWeapon.template = recipe;
     }
 
     private static T? At<T>(T[] items, int index) where T : class => index >= 0 && index < items.Length ? items[index] : null;

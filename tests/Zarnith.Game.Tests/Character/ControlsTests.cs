@@ -13,15 +13,15 @@ public class ControlsTests
     private Joystick Stick(float restriction, bool snapsBack)
     {
         using var _ = _host.Runtime.Enter();
-        var area = new GameObject("Area");
-        var rect = area.AddComponent<RectTransform>();
-        var knob = area.CreateChild("Knob");
-        var stick = area.AddComponent<Joystick>();
-        stick.touchArea = rect;
-        stick.stick = knob.Transform;
-        stick.restriction = restriction;
-        stick.snapsBack = snapsBack;
-        return stick;
+        var template = new Template("Stick", area =>
+        {
+            var stick = area.AddComponent<Joystick>();
+            stick.touchArea = area.AddComponent<RectTransform>();
+            stick.stick = area.CreateChild("Knob").Transform;
+            stick.restriction = restriction;
+            stick.snapsBack = snapsBack;
+        });
+        return _host.Runtime.Templates.Instantiate(template, Vector3.Zero).GetComponent<Joystick>()!;
     }
 
     [Theory]
@@ -115,7 +115,7 @@ public class ControlsTests
         Assert.True(controls.shoot);
         Assert.False(controls.showScoreboard);
 
-        controls.ShowScoreBoard(true);
+        using (_host.Runtime.Enter()) controls.ShowScoreBoard(true);
         _host.Step();
         Assert.False(controls.showScoreboard);
         input.SetKey(Key.Tab, true);

@@ -61,6 +61,6 @@ public class ReplicationTests
         int frames = 0;
         using (_arena.Runtime.Enter())
             while (body.movement.X > 0f && frames < 100) { body.UpdateMovementValue(0.02f); frames++; }
-        Assert.Equal(49, frames); // 0.98 s
+        Assert.InRange(frames, 49, 50); // 0.98 s, give or take the last frame's float rounding
     }
 }

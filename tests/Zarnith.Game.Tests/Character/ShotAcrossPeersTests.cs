@@ -8,11 +8,15 @@ public class ShotAcrossPeersTests
     public void AShotDamagesTheVictimOnEveryPeerOnceAndTheDeadCharacterLeavesTheNetworkOneSecondLater()
     {
         using var match = new MatchPeers("A", "B", "C");
-        var (a, b) = (match.Peers[0], match.Peers[1]);
+        var (a, b, c) = (match.Peers[0], match.Peers[1], match.Peers[2]);
         var shooter = MatchPeers.CharacterOf(a, a)!;
         var target = MatchPeers.CharacterOf(b, b)!;
+        var bystander = MatchPeers.CharacterOf(c, c)!;
         using (a.Runtime.Enter()) shooter.Teleport(new Vector3(-4f, 0.05f, 0f));
         using (b.Runtime.Enter()) target.Teleport(new Vector3(4f, 0.05f, 0f));
+        using (c.Runtime.Enter()) bystander.Teleport(new Vector3(-15f, 0.05f, 0f));
+        // Aim first: copies fire along the aim the stream has brought them.
+        shooter.mousePos = new Vector3(4f, 0.9f, 0f);
         match.Cluster.RunSeconds(0.5f);
 
         var deaths = new List<string>();
@@ -21,7 +25,6 @@ public class ShotAcrossPeersTests
 
         // A single shot: every peer flies the bullet, only A's copy hurts.
         var gun = shooter.curWeapon!;
-        shooter.mousePos = new Vector3(4f, 0.9f, 0f);
         shooter.shooting = true;
         match.Cluster.RunUntil(() => gun.curAmmo < gun.ammo, "A fires");
         shooter.shooting = false;
@@ -44,6 +47,6 @@ public class ShotAcrossPeersTests
         Assert.All(match.Peers, p => Assert.Null(MatchPeers.CharacterOf(p, b)));
         match.Cluster.RunUntil(() => match.Peers.All(p => MatchPeers.Manager(p)!.GetPlayerInstance(actorA)!.kills == 1), "the master credits the kill");
         Assert.All(match.Peers, p => Assert.Equal(1, MatchPeers.Manager(p)!.GetPlayerInstance(actorB)!.deaths));
-        Assert.All(match.Peers, p => Assert.DoesNotContain(p.Problems, m => m.Contains("Error") || m.Contains("exception")));
+        Assert.All(match.Peers, p => Assert.Empty(p.Problems));
     }
 }

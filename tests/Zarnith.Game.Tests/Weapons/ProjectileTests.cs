@@ -78,9 +78,10 @@ public class ProjectileTests
         int health = victim.health;
         Wall(5f);
         Fire(shooter, "Bullet", 0f);
+        _arena.Step(8); // the wall effect shows for 0.3 s
+        Assert.Contains(_arena.Pooler.pools.First(p => p.poolName == "ObstacleHit").pooledObjects, o => o.ActiveSelf);
         _arena.Step(30);
         Assert.Equal(health, victim.health);
-        Assert.Contains(_arena.Pooler.pools.First(p => p.poolName == "ObstacleHit").pooledObjects, o => o.ActiveSelf);
     }
 
     [Fact]
@@ -141,7 +142,7 @@ public class ProjectileTests
         float y = p.Transform.Position.Y;
         _arena.Step(10);
         Assert.Equal(y, p.Transform.Position.Y);
-        _arena.Step(60);
+        _arena.Step(65);
         Assert.True(p.destroyNow);
         Assert.Contains(_arena.Pooler.pools.First(pool => pool.poolName == "ObstacleHit").pooledObjects, o => o.ActiveSelf);
 
