@@ -253,10 +253,10 @@ public sealed partial class PlayerController : Component
             a = length <= 1e-5f ? Vector3.Zero : a / length;
             mousePos = new Vector3(Transform.Position.X + a.X, weaponHandler.Position.Y + a.Y, a.Z);
         }
-        else if (Camera.Main is { } cam)
+        else if ((gm.gameCam?.theCamera ?? Camera.Main) is { } cam)
         {
-            var world = cam.ScreenToWorld(input.PointerPosition);
-            mousePos = new Vector3(world.X, world.Y, 0f);
+            // On the camera's plane, so the camera's lead grows with the pointer's distance from the character.
+            mousePos = cam.ScreenToWorld(input.PointerPosition);
         }
         if (controls is not null)
         {
