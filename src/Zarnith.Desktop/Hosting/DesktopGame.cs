@@ -33,6 +33,7 @@ internal sealed class DesktopGame : Game
     private UiRenderer _ui = null!;
     private InputFeeder _input = null!;
     private MonoGameAudioBackend _audio = null!;
+    private ScreenSaver _screenSaver = null!;
     private bool _screenshotTaken;
 
     /// <summary>Opens the window for a session that is already configured.</summary>
@@ -58,6 +59,7 @@ internal sealed class DesktopGame : Game
         _ui = new UiRenderer(GraphicsDevice, _batch, _textures, _font);
         _input = new InputFeeder(Window, _session.Runtime.Input, _options.Touch);
         _audio = new MonoGameAudioBackend(Log);
+        _screenSaver = new ScreenSaver(Log);
         _session.Runtime.Audio.Backend = _audio;
         _session.Runtime.SetService<ITextMeasurer>(new HostTextMeasurer(_font));
         _session.OpenFirstScene();
@@ -89,6 +91,7 @@ internal sealed class DesktopGame : Game
         float dt = MathF.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
         _session.RunFrame(dt);
         ApplyFrameRate();
+        _screenSaver.Apply(_session.Runtime.App.SleepTimeout);
         _stats.EndUpdate();
         if (_session.QuitRequested) Exit();
         base.Update(gameTime);
