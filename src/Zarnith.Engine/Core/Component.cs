@@ -37,8 +37,9 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             if (_gameObject is null || !_gameObject.ActiveInHierarchy || IsDestroyed) return;
-            if (value) Enable();
-            else Disable();
+            // Inside its own creation call a component is not enabled yet: only flip what really ran.
+            if (value) Activate();
+            else if (IsActiveAndEnabled) Disable();
         }
     }
 
@@ -94,7 +95,7 @@ public abstract class Component
         if (!IsCreated)
         {
             IsCreated = true;
-            OnCreate();
+            Runtime.Components.Guard(this, static c => c.OnCreate());
             // The creation call may have deactivated the object or disabled this component.
             if (IsDestroyed || !GameObject.ActiveInHierarchy) return;
         }
@@ -110,7 +111,7 @@ public abstract class Component
     {
         IsActiveAndEnabled = true;
         Runtime.Components.Register(this);
-        OnEnabled();
+        Runtime.Components.Guard(this, static c => c.OnEnabled());
     }
 
     private void Disable()
@@ -118,7 +119,7 @@ public abstract class Component
         IsActiveAndEnabled = false;
         Runtime.Components.Unregister(this);
         Runtime.Scheduler.StopAll(this);
-        OnDisabled();
+        Runtime.Components.Guard(this, static c => c.OnDisabled());
     }
 
     internal void DestroyNow()
@@ -128,7 +129,7 @@ public abstract class Component
         IsDestroyed = true;
         Runtime.Scheduler.CancelAll(this);
         Runtime.Scheduler.Forget(this);
-        if (IsCreated) OnDestroyed();
+        if (IsCreated) Runtime.Components.Guard(this, static c => c.OnDestroyed());
     }
 
     internal void RemoveFromObject()

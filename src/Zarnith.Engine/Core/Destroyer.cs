@@ -14,9 +14,22 @@ internal sealed class Destroyer
 
     public void Schedule(Component component) => _components.Add(component);
 
+    /// <summary>Destroys what is due; destruction calls may ask for more, which is carried out in the same pass.</summary>
     public void Flush()
     {
         double now = _time.Time;
+        while (CollectDue(now) > 0 || _components.Count > 0)
+        {
+            // In the order asked for (collected backwards); each object takes its children down first.
+            for (int i = _due.Count - 1; i >= 0; i--) _due[i].DestroyNow();
+            _due.Clear();
+            for (int i = 0; i < _components.Count; i++) _components[i].RemoveFromObject();
+            _components.Clear();
+        }
+    }
+
+    private int CollectDue(double now)
+    {
         _due.Clear();
         for (int i = _objects.Count - 1; i >= 0; i--)
         {
@@ -24,10 +37,7 @@ internal sealed class Destroyer
             _due.Add(_objects[i].Obj);
             _objects.RemoveAt(i);
         }
-        for (int i = _due.Count - 1; i >= 0; i--) _due[i].DestroyNow();
-        _due.Clear();
-        foreach (var c in _components) c.RemoveFromObject();
-        _components.Clear();
+        return _due.Count;
     }
 
     /// <summary>Drops pending requests for objects that are already gone (after a scene change).</summary>

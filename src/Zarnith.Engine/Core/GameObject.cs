@@ -152,7 +152,12 @@ public sealed class GameObject
     internal void OnParentChanged()
     {
         if (Transform.Parent is null) Scene.AddRoot(this);
-        else Scene.RemoveRoot(this);
+        else
+        {
+            Scene.RemoveRoot(this);
+            // A child lives and dies with its parent's scene.
+            if (Transform.Parent.GameObject.Scene != Scene) SetSceneOfTree(Transform.Parent.GameObject.Scene);
+        }
         RefreshActive();
     }
 
@@ -167,21 +172,29 @@ public sealed class GameObject
             return;
         }
         _activeInHierarchy = now;
+        // A callback may flip this object again (SetActive, destroy, re-parent); the inner refresh then did the
+        // work and this pass stops.
         if (now)
         {
-            for (int i = 0; i < _components.Count; i++) _components[i].Activate();
-            RefreshChildren();
+            for (int i = 0; i < _components.Count && _activeInHierarchy; i++) _components[i].Activate();
+            if (_activeInHierarchy) RefreshChildren();
         }
         else
         {
             RefreshChildren();
-            for (int i = 0; i < _components.Count; i++) _components[i].Deactivate();
+            for (int i = 0; i < _components.Count && !_activeInHierarchy; i++) _components[i].Deactivate();
         }
     }
 
     private void RefreshChildren()
     {
         for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.RefreshActive();
+    }
+
+    private void SetSceneOfTree(Scene scene)
+    {
+        Scene = scene;
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.SetSceneOfTree(scene);
     }
 
     /// <summary>Runs the destruction calls of this object and its descendants and detaches it. End of frame only.</summary>
@@ -197,8 +210,7 @@ public sealed class GameObject
             _components[i].DestroyNow();
         }
         IsDestroyed = true;
-        if (Transform.Parent is null) Scene.RemoveRoot(this);
-        else Transform.SetParent(null, keepWorld: false);
+        if (Transform.Parent is not null) Transform.SetParent(null, keepWorld: false);
         Scene.RemoveRoot(this);
     }
 

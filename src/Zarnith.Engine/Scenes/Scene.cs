@@ -96,10 +96,15 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Destroys every root, also those that destruction calls create on the way out.</summary>
     internal void DestroyAll()
     {
-        for (int i = _roots.Count - 1; i >= 0; i--) _roots[i].DestroyNow();
-        _roots.Clear();
+        while (_roots.Count > 0)
+        {
+            var last = _roots[^1];
+            last.DestroyNow();
+            _roots.Remove(last);
+        }
     }
 
     public override string ToString() => Name;

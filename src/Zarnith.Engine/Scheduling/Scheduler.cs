@@ -15,6 +15,7 @@ public sealed class Scheduler
 
     private readonly EngineTime _time;
     private readonly List<DelayedCall> _calls = new();
+    private readonly Stack<DelayedCall> _freeCalls = new();
     private readonly List<Routine> _routines = new();
     private readonly List<Routine> _routineBuffer = new();
     private readonly Action<Exception, Component> _onError;
@@ -36,8 +37,9 @@ public sealed class Scheduler
             owner.Runtime.Log.Error($"{owner.GetType().Name} has no parameterless method \"{methodName}\" to call later.");
             return;
         }
-        var action = ActionFor(owner, method);
-        _calls.Add(new DelayedCall(owner, methodName, action, _time.Time + Math.Max(0f, delay), repeatRate));
+        var call = _freeCalls.Count > 0 ? _freeCalls.Pop() : new DelayedCall();
+        call.Set(owner, methodName, ActionFor(owner, method), _time.Time + Math.Max(0f, delay), repeatRate);
+        _calls.Add(call);
     }
 
     internal void Cancel(Component owner, string methodName)
@@ -105,7 +107,7 @@ public sealed class Scheduler
                 _onError(e, call.Owner);
             }
         }
-        _calls.RemoveAll(static c => c.Cancelled || c.Owner.IsDestroyed);
+        RemoveFinishedCalls();
 
         _routineBuffer.Clear();
         _routineBuffer.AddRange(_routines);
@@ -116,6 +118,24 @@ public sealed class Scheduler
         }
         _routines.RemoveAll(static r => !r.IsRunning);
         _routineBuffer.Clear();
+    }
+
+    /// <summary>Finished entries go back to the pool, so one-off delayed calls cost nothing in a steady frame.</summary>
+    private void RemoveFinishedCalls()
+    {
+        int w = 0;
+        for (int r = 0; r < _calls.Count; r++)
+        {
+            var call = _calls[r];
+            if (call.Cancelled || call.Owner.IsDestroyed)
+            {
+                call.Clear();
+                _freeCalls.Push(call);
+                continue;
+            }
+            _calls[w++] = call;
+        }
+        _calls.RemoveRange(w, _calls.Count - w);
     }
 
     private bool IsDue(Routine r)
@@ -198,20 +218,27 @@ public sealed class Scheduler
 
     private sealed class DelayedCall
     {
-        public DelayedCall(Component owner, string name, Action action, double dueAt, float repeatRate)
+        public Component Owner { get; private set; } = null!;
+        public string Name { get; private set; } = "";
+        public Action Action { get; private set; } = null!;
+        public double DueAt { get; set; }
+        public float RepeatRate { get; private set; }
+        public bool Cancelled { get; set; }
+
+        public void Set(Component owner, string name, Action action, double dueAt, float repeatRate)
         {
             Owner = owner;
             Name = name;
             Action = action;
             DueAt = dueAt;
             RepeatRate = repeatRate;
+            Cancelled = false;
         }
 
-        public Component Owner { get; }
-        public string Name { get; }
-        public Action Action { get; }
-        public double DueAt { get; set; }
-        public float RepeatRate { get; }
-        public bool Cancelled { get; set; }
+        public void Clear()
+        {
+            Owner = null!;
+            Action = null!;
+        }
     }
 }
