@@ -28,8 +28,13 @@ public class GrenadeAndMeleeTests
         var ours = _arena.Character(1, new Vector2(0, 0));
         _arena.Manager.ourPlayer = ours;
         var grenade = Grenade(new Vector2(0, 2.2f), ours.playerInstance!, fuse: 100f);
-        _arena.Host.StepUntil(() => grenade.Transform.Position.Y < 1.3f, 100);
-        _arena.Step(5);
+        bool bouncedOffTheHead = false;
+        for (int i = 0; i < 60 && !bouncedOffTheHead; i++)
+        {
+            _arena.Step();
+            bouncedOffTheHead = grenade.rg!.Velocity.Y > 0.1f && grenade.Transform.Position.Y > 1.4f;
+        }
+        Assert.True(bouncedOffTheHead);
         Assert.Equal(0, _arena.Sounds.Count("grenade_bounce"));
 
         Grenade(new Vector2(10, 1f), ours.playerInstance!, fuse: 100f);

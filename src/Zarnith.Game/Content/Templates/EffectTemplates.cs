@@ -17,6 +17,8 @@ internal sealed class EffectTemplates
     private const int EffectSortingOrder = 40;
     private const int ProjectileSortingOrder = 30;
     private const int GunSortingOrder = 12;
+    // Above the world, below the HUD's panels.
+    private const int PopupCanvasOrder = -10;
 
     private readonly ContentAssets _assets;
     private readonly ValueBinder _binder;
@@ -53,9 +55,17 @@ internal sealed class EffectTemplates
         var randomPos = (Vector2)_binder.Convert(entry.GetProperty("randomPos"), typeof(Vector2), "damagePopup.randomPos")!;
         return new Template(templateName, o =>
         {
-            var text = o.AddComponent<UiText>();
-            text.FontSize = 10;
+            var canvas = o.CreateChild("Canvas");
+            canvas.AddComponent<Canvas>().SortOrder = PopupCanvasOrder;
+            var number = canvas.CreateChild("Number");
+            var rect = number.AddComponent<RectTransform>();
+            rect.SizeDelta = new Vector2(60, 24);
+            var text = number.AddComponent<UiText>();
+            text.FontSize = 16;
             text.Bold = true;
+            text.Alignment = TextAnchor.MiddleCenter;
+            text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            text.Color = Color.FromHex("#FFE14D");
             var popup = o.AddComponent<DamagePopup>();
             popup.damageText = text;
             popup.randomPos = randomPos;
