@@ -1,4 +1,5 @@
 using Zarnith.Bench.Relay;
+using Zarnith.Bench.Wire;
 
 namespace Zarnith.Bench;
 
@@ -12,9 +13,10 @@ internal static class Program
         switch (command)
         {
             case "relay": return RelayBenchmark.Run(rest);
+            case "wire": return WireBenchmark.Run(rest);
             case RelayServerProcess.Command: return RelayServerProcess.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Zarnith.Bench relay [--rooms R] [--seconds S] [--warmup S]");
+                Console.Error.WriteLine("usage: Zarnith.Bench relay [--steps 10,25,..|--rooms R] [--seconds S] [--warmup S] | wire [--seconds S] [--send-interval-ms MS]");
                 return 2;
         }
     }

@@ -25,6 +25,10 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
         _settings.Apply(_manager);
     }
 
+    /// <summary>Datagrams and bytes on the wire so far (UDP payloads); counted only when the settings ask for it.</summary>
+    public (long PacketsSent, long BytesSent, long PacketsReceived, long BytesReceived) Statistics =>
+        (_manager.Statistics.PacketsSent, _manager.Statistics.BytesSent, _manager.Statistics.PacketsReceived, _manager.Statistics.BytesReceived);
+
     public void Connect()
     {
         if (!_manager.IsRunning && !(_settings.ManualMode ? _manager.StartInManualMode(0) : _manager.Start()))
