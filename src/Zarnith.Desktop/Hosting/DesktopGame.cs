@@ -103,9 +103,11 @@ internal sealed class DesktopGame : Game
         var size = GraphicsDevice.PresentationParameters;
         var camera = RenderWorld.Of(_session.Runtime).MainCamera;
         GraphicsDevice.Clear(camera is null ? NoCameraColor : ColorConversion.Opaque(camera.BackgroundColor));
-        _world.Draw(_session.Runtime);
         using (_session.Runtime.Enter())
+        {
+            _world.Draw(_session.Runtime);
             _ui.Draw(UiSystem.For(_session.Runtime).BuildDrawList(size.BackBufferWidth, size.BackBufferHeight));
+        }
         TakeScreenshotWhenDue();
         _stats.EndDraw(GraphicsDevice.Metrics.DrawCount);
         base.Draw(gameTime);
