@@ -150,8 +150,8 @@ public sealed class HudBuilder
                 color: i == 0 ? HudStyle.Accent : HudStyle.Dim, bold: true);
             rows[i] = new UIManager.LeaderboardItem
             {
-                playerName = HudStyle.Label(panel, $"Name {i + 1}", "-", new Vector2(-4, y), new Vector2(172, rowHeight), 18, TextAnchor.MiddleLeft, bold: true),
-                score = HudStyle.Label(panel, $"Score {i + 1}", "0", new Vector2(100, y), new Vector2(44, rowHeight), 18, TextAnchor.MiddleRight,
+                playerName = HudStyle.Label(panel, $"Name {i + 1}", "", new Vector2(-4, y), new Vector2(172, rowHeight), 18, TextAnchor.MiddleLeft, bold: true),
+                score = HudStyle.Label(panel, $"Score {i + 1}", "", new Vector2(100, y), new Vector2(44, rowHeight), 18, TextAnchor.MiddleRight,
                     color: HudStyle.Accent, bold: true),
             };
         }
@@ -256,10 +256,11 @@ public sealed class HudBuilder
         var group = obj.AddComponent<CanvasGroup>();
         var pop = obj.AddComponent<HudPop>();
         pop.startScale = 2.2f;
-        pop.lifetime = 0.95f;
-        pop.fadeTime = 0.35f;
+        // Each number stays until the next one replaces it.
+        pop.lifetime = 1f;
+        pop.fadeTime = 0.2f;
         pop.group = group;
-        obj.AddComponent<AutoDestroy>().delay = 0.95f;
+        obj.AddComponent<AutoDestroy>().delay = 1f;
     });
 
     private void GameOverPanel(GameObject root, UIManager hud, GameManager gm)
