@@ -23,6 +23,7 @@ public sealed partial class PlayerController : Component
     public int maxShield;
     public string grenadeTemplate = "";
     public float grenadeThrowForce = 20f;
+    public AIController? ai;
     public AudioSource? aus;
     public MovementController movementController = null!;
     public Transform weaponHandler = null!;
@@ -59,7 +60,6 @@ public sealed partial class PlayerController : Component
     private float lastGroundedTime;
     private GameManager? gm;
     private NetworkView? view;
-    private int botID;
 
     public Character character => characters[curCharacterID];
     public bool invulnerable => curInvulnerability < (gm?.invulnerabilityDuration ?? 0f);
@@ -100,7 +100,8 @@ public sealed partial class PlayerController : Component
     {
         if (forPreview) return;
         if (spawnVFX is not null) Instantiate(spawnVFX, Transform.Position, 0f, Transform);
-        if (isBot && view!.InstantiationData is [int id, ..]) botID = id;
+        if (isBot && view!.InstantiationData is [int id, ..]) ai?.InitializeBot(id);
+        if (ai is not null) ai.Enabled = isBot;
         RestartPlayer();
         gm?.ui?.SpawnFloatingBar(this);
         movementController.moveSpeed = character.data.moveSpeed;
@@ -116,7 +117,7 @@ public sealed partial class PlayerController : Component
     /// <summary>Binds the character to its participant and shows the chosen character's graphics.</summary>
     public void RestartPlayer()
     {
-        int id = isBot ? botID : view?.OwnerActorNumber ?? 0;
+        int id = isBot ? ai?.botID ?? -1 : view?.OwnerActorNumber ?? 0;
         playerInstance = gm?.GetPlayerInstance(id);
         if (isPlayerOurs && gm?.controlsManager is { } controls && !controls.jump.Contains(Jump)) controls.jump.Add(Jump);
         if (playerInstance is not null) curCharacterID = IndexOfCharacter(playerInstance.character, curCharacterID);

@@ -115,8 +115,12 @@ internal sealed class CharacterTemplate
             var shieldAnim = shield.AddComponent<SpriteAnimation>();
             shieldAnim.Clip = shieldClip;
 
+            var ai = o.AddComponent<AIController>();
+            Configure(ai);
             var player = o.AddComponent<PlayerController>();
             Configure(player);
+            player.ai = ai;
+            ai.player = player;
             player.characters = graphics;
             player.aus = aus;
             player.movementController = movement;
