@@ -1,3 +1,5 @@
+using Zarnith.Bench.Engine;
+using Zarnith.Bench.Fuzz;
 using Zarnith.Bench.Relay;
 using Zarnith.Bench.Wire;
 
@@ -12,11 +14,13 @@ internal static class Program
         string[] rest = args.Length > 0 ? args[1..] : [];
         switch (command)
         {
+            case "engine": return EngineBenchmark.Run(rest);
             case "relay": return RelayBenchmark.Run(rest);
             case "wire": return WireBenchmark.Run(rest);
+            case "fuzz": return FuzzBenchmark.Run(rest);
             case RelayServerProcess.Command: return RelayServerProcess.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Zarnith.Bench relay [--steps 10,25,..|--rooms R] [--seconds S] [--warmup S] | wire [--seconds S] [--send-interval-ms MS]");
+                Console.Error.WriteLine("usage: Zarnith.Bench " + EngineBenchmark.Usage + " | relay [--steps 10,25,..|--rooms R] [--seconds S] [--warmup S] | wire [--seconds S] [--send-interval-ms MS] | fuzz [--seconds N] [--seed S]");
                 return 2;
         }
     }

@@ -1,0 +1,342 @@
+using System.Numerics;
+using Zarnith.Network.Protocol;
+using Zarnith.Network.Server;
+using Zarnith.Network.Transport;
+
+namespace Zarnith.Network.Diagnostics;
+
+/// <summary>
+/// A seeded, structured fuzzer of what the network decodes: tagged values and value arrays, property tables, compact
+/// state payloads, RPC arguments as the server checks them, and whole client messages (the handshake first) fed to a
+/// room server. Inputs are valid encodings of random values, then mutated (bytes flipped, cut, spliced, lengths
+/// inflated). A finding is any exception other than <see cref="ProtocolException"/>, a valid value that does not come
+/// back equal, or a disagreement between the allocation-free checker and the decoder.
+/// </summary>
+public sealed class ProtocolFuzzer
+{
+    private readonly Random _random;
+    private readonly PacketWriter _writer = new(2048);
+    private readonly List<string> _findings = new();
+
+    public ProtocolFuzzer(int seed) => _random = new Random(seed);
+
+    public IReadOnlyList<string> Findings => _findings;
+
+    public long Cases { get; private set; }
+
+    /// <summary>Runs rounds until <paramref name="duration"/> passes or <paramref name="maxCases"/> cases ran.</summary>
+    public void Run(TimeSpan duration, long maxCases = long.MaxValue)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        using var server = new ServerUnderFuzz();
+        while (watch.Elapsed < duration && Cases < maxCases)
+        {
+            ValueRoundTrip();
+            MutatedValues();
+            StateStream();
+            server.Feed(this, RandomClientMessage());
+            Cases += 4;
+        }
+    }
+
+    // ---- Targets ----
+
+    private void ValueRoundTrip()
+    {
+        object?[] values = RandomValues(0);
+        _writer.Clear().WriteValues(values);
+        byte[] bytes = _writer.ToArray();
+        try
+        {
+            var reader = new PacketReader(bytes, ProtocolLimits.FromServer);
+            object?[] back = reader.ReadValues();
+            reader.EnsureEnd();
+            if (!DeepEqual(values, back)) Report("value round trip", bytes, "decoded values differ");
+        }
+        catch (Exception ex)
+        {
+            Report("value round trip", bytes, ex.ToString());
+        }
+    }
+
+    private void MutatedValues()
+    {
+        _writer.Clear().WriteValues(RandomValues(0));
+        byte[] bytes = Mutate(_writer.ToArray());
+        bool decoded = Attempt(bytes, "values", static (ref PacketReader r) => r.ReadValues());
+        bool checkedOk = Attempt(bytes, "values (checker)", static (ref PacketReader r) => r.SkipValues());
+        // The server relays what its checker passes; receivers decode it. A pass the decoder refuses would reach them.
+        if (checkedOk && !decoded && !HasDuplicateKey(bytes)) Report("rpc arguments", bytes, "checker passed what the decoder refuses");
+        if (decoded && !checkedOk) Report("rpc arguments", bytes, "checker refused what the decoder reads");
+        _writer.Clear().WriteTable(RandomTable(1));
+        Attempt(Mutate(_writer.ToArray()), "table", static (ref PacketReader r) => r.ReadTable());
+    }
+
+    /// <summary>A stream sent through random loss: every delivered payload equals the one sent; mutated ones never crash.</summary>
+    private void StateStream()
+    {
+        var encoder = new StateEncoder();
+        var decoder = new StateDecoder();
+        int count = _random.Next(1, 8);
+        var values = new object?[count];
+        for (int i = 0; i < count; i++) values[i] = RandomScalar();
+        for (int step = 0; step < 40; step++)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                if (_random.NextDouble() < 0.3) values[i] = RandomScalar();
+            }
+            byte sequence = encoder.NextSequence();
+            encoder.Write(_writer.Clear(), values);
+            byte[] bytes = _writer.ToArray();
+            if (_random.NextDouble() < 0.2) continue; // lost on the way
+            try
+            {
+                var reader = new PacketReader(bytes, ProtocolLimits.FromServer);
+                if (decoder.TryRead(ref reader, 1, sequence, step, out var got) && !DeepEqual(values, got))
+                    Report("state delta", bytes, "delivered values differ from those sent");
+                reader.EnsureEnd();
+            }
+            catch (Exception ex)
+            {
+                Report("state delta", bytes, ex.ToString());
+            }
+            byte[] mutated = Mutate(bytes);
+            Attempt(mutated, "state payload (checker)", static (ref PacketReader r) => StateCodec.Check(ref r));
+            var victim = new StateDecoder();
+            Attempt(mutated, "state payload", (ref PacketReader r) => victim.TryRead(ref r, 1, 1, 0, out _));
+        }
+    }
+
+    private byte[] RandomClientMessage()
+    {
+        var id = (ClientMessageId)_random.Next(0, 20);
+        var w = _writer.Begin((byte)id);
+        switch (id)
+        {
+            case ClientMessageId.Hello:
+                w.WriteString(_random.Next(4) == 0 ? "other" : "zarnith");
+                w.WriteString(_random.Next(4) == 0 ? "9.9" : "0.1");
+                w.WriteString(RandomString());
+                w.WriteVarUInt((uint)(_random.Next(4) == 0 ? _random.Next(10) : ProtocolVersion.Current));
+                break;
+            case ClientMessageId.CreateRoom:
+                w.WriteString(RandomString());
+                w.WriteByte((byte)_random.Next(256));
+                w.WriteByte((byte)_random.Next(256));
+                w.WriteFloat((float)_random.NextDouble() * 100);
+                w.WriteTable(RandomTable(1));
+                w.WriteStringArray([RandomString()]);
+                break;
+            case ClientMessageId.JoinRoom or ClientMessageId.SetNickName or ClientMessageId.LoadScene:
+                w.WriteString(RandomString());
+                break;
+            case ClientMessageId.SetRoomProperties:
+                w.WriteTable(RandomTable(1));
+                break;
+            case ClientMessageId.SetPlayerProperties:
+                w.WriteVarInt(_random.Next(-2, 5));
+                w.WriteTable(RandomTable(1));
+                break;
+            case ClientMessageId.Instantiate:
+                w.WriteVarInt(_random.Next(0, 3) * ViewIds.PerActor + _random.Next(0, 5));
+                w.WriteString(RandomString());
+                w.WriteVector3(new Vector3(1, 2, 3));
+                w.WriteQuaternion(Quaternion.Identity);
+                w.WriteByte(0);
+                w.WriteBool(_random.Next(2) == 0);
+                w.WriteValues(RandomValues(1));
+                w.WriteDouble(0);
+                break;
+            case ClientMessageId.Rpc:
+                w.WriteVarInt(_random.Next(0, 3) * ViewIds.PerActor + _random.Next(0, 5));
+                w.WriteString(RandomString());
+                w.WriteByte((byte)_random.Next(10));
+                w.WriteVarInt(_random.Next(-1, 4));
+                w.WriteDouble(_random.NextDouble());
+                w.WriteValues(RandomValues(1));
+                break;
+            case ClientMessageId.State:
+                w.WriteVarInt(_random.Next(0, 3) * ViewIds.PerActor + _random.Next(0, 5));
+                w.WriteByte((byte)_random.Next(256));
+                w.WriteDouble(_random.NextDouble());
+                new StateEncoder().Write(w, RandomValues(1));
+                break;
+            default:
+                for (int i = _random.Next(0, 12); i > 0; i--) w.WriteByte((byte)_random.Next(256));
+                break;
+        }
+        byte[] bytes = w.ToArray();
+        return _random.Next(3) == 0 ? Mutate(bytes) : bytes;
+    }
+
+    // ---- Inputs ----
+
+    private object?[] RandomValues(int depth)
+    {
+        var values = new object?[_random.Next(0, 7)];
+        for (int i = 0; i < values.Length; i++) values[i] = RandomValue(depth);
+        return values;
+    }
+
+    private object? RandomValue(int depth) => _random.Next(depth < 2 ? 16 : 11) switch
+    {
+        11 => Enumerable.Range(0, _random.Next(4)).Select(_ => _random.Next(int.MinValue, int.MaxValue)).ToArray(),
+        12 => Enumerable.Range(0, _random.Next(4)).Select(_ => RandomFloat()).ToArray(),
+        13 => Enumerable.Range(0, _random.Next(4)).Select(_ => RandomString()).ToArray(),
+        14 => RandomValues(depth + 1),
+        15 => RandomTable(depth + 1),
+        _ => RandomScalar(),
+    };
+
+    private object? RandomScalar() => _random.Next(11) switch
+    {
+        0 => null,
+        1 => true,
+        2 => false,
+        3 => (byte)_random.Next(256),
+        4 => _random.Next(int.MinValue, int.MaxValue),
+        5 => _random.NextInt64(long.MinValue, long.MaxValue),
+        6 => RandomFloat(),
+        7 => BitConverter.Int64BitsToDouble(_random.NextInt64()),
+        8 => RandomString(),
+        9 => new Vector2(RandomFloat(), RandomFloat()),
+        _ => new Vector3(RandomFloat(), RandomFloat(), RandomFloat()),
+    };
+
+    // Any bit pattern, NaNs and -0 included: the wire must carry them unchanged.
+    private float RandomFloat() => _random.Next(4) == 0 ? BitConverter.Int32BitsToSingle(_random.Next(int.MinValue, int.MaxValue)) : _random.Next(-100, 100) * 0.25f;
+
+    private string RandomString() => _random.Next(5) switch
+    {
+        0 => "",
+        1 => "ü€😀",
+        _ => new string((char)_random.Next('a', 'z' + 1), _random.Next(1, 12)),
+    };
+
+    private PropertyTable RandomTable(int depth)
+    {
+        var table = new PropertyTable();
+        for (int i = _random.Next(0, 5); i > 0; i--) table["k" + _random.Next(20)] = RandomValue(depth);
+        return table;
+    }
+
+    private byte[] Mutate(byte[] input)
+    {
+        var bytes = new List<byte>(input);
+        for (int n = _random.Next(1, 4); n > 0; n--)
+        {
+            int at = bytes.Count == 0 ? 0 : _random.Next(bytes.Count);
+            switch (_random.Next(5))
+            {
+                case 0 when bytes.Count > 0: bytes[at] = (byte)_random.Next(256); break;
+                case 1 when bytes.Count > 0: bytes.RemoveRange(at, bytes.Count - at); break;
+                case 2: bytes.Insert(at, (byte)_random.Next(256)); break;
+                case 3: bytes.InsertRange(at, [0xFF, 0xFF, 0xFF, 0xFF, 0x0F]); break; // a huge length or count
+                default: bytes.AddRange(Enumerable.Range(0, _random.Next(1, 9)).Select(_ => (byte)_random.Next(256))); break;
+            }
+        }
+        return bytes.ToArray();
+    }
+
+    // ---- Checks ----
+
+    private delegate void ReadAction(ref PacketReader reader);
+
+    /// <summary>True when the bytes decoded; false for a <see cref="ProtocolException"/>; any other exception is a finding.</summary>
+    private bool Attempt(byte[] bytes, string target, ReadAction read)
+    {
+        try
+        {
+            var reader = new PacketReader(bytes, ProtocolLimits.FromClient);
+            read(ref reader);
+            reader.EnsureEnd();
+            return true;
+        }
+        catch (ProtocolException)
+        {
+            return false;
+        }
+        catch (Exception ex)
+        {
+            Report(target, bytes, ex.ToString());
+            return false;
+        }
+    }
+
+    private static bool HasDuplicateKey(byte[] bytes)
+    {
+        try
+        {
+            var reader = new PacketReader(bytes, ProtocolLimits.FromClient);
+            reader.ReadValues();
+            return false;
+        }
+        catch (ProtocolException ex)
+        {
+            return ex.Message.StartsWith("duplicate key", StringComparison.Ordinal);
+        }
+    }
+
+    internal void Report(string target, byte[] input, string problem)
+    {
+        if (_findings.Count < 50) _findings.Add($"{target}: {problem.Split('\n')[0]} input={Convert.ToHexString(input)}");
+    }
+
+    private static bool DeepEqual(object? a, object? b) => (a, b) switch
+    {
+        (string[] x, string[] y) => x.SequenceEqual(y),
+        (object?[] x, object?[] y) => x.GetType() == y.GetType() && x.Length == y.Length && x.Zip(y).All(p => DeepEqual(p.First, p.Second)),
+        (PropertyTable x, PropertyTable y) => x.Count == y.Count && x.All(e => y.TryGetValue(e.Key, out var v) && DeepEqual(e.Value, v)),
+        (int[] x, int[] y) => x.SequenceEqual(y),
+        (float[] x, float[] y) => x.Length == y.Length && x.Zip(y).All(p => StateCodec.Same(p.First, p.Second)),
+        _ => StateCodec.Same(a, b),
+    };
+
+    /// <summary>A room server fed datagrams from a handful of fake peers; a throw out of its tick is a finding.</summary>
+    private sealed class ServerUnderFuzz : IServerTransport, IDisposable
+    {
+        private readonly RoomServer _server;
+        private readonly Queue<(int Peer, byte[] Data)> _inbox = new();
+        private readonly HashSet<int> _connected = new();
+        private readonly ManualClock _clock = new(1);
+
+        public ServerUnderFuzz() => _server = new RoomServer(new RoomServerOptions { MaxStrikes = int.MaxValue }, this, _clock);
+
+        public int Port => 0;
+
+        public void Feed(ProtocolFuzzer fuzzer, byte[] message)
+        {
+            int peer = fuzzer._random.Next(1, 5);
+            _inbox.Enqueue((peer, message));
+            _clock.Advance(0.01);
+            try
+            {
+                _server.Tick(_clock.Now);
+            }
+            catch (Exception ex)
+            {
+                fuzzer.Report("server message", message, ex.ToString());
+            }
+        }
+
+        public void Start() { }
+
+        public void Poll(ITransportHandler handler)
+        {
+            while (_inbox.TryDequeue(out var item))
+            {
+                if (_connected.Add(item.Peer)) handler.OnPeerConnected(item.Peer);
+                handler.OnReceive(item.Peer, item.Data, Delivery.ReliableOrdered);
+            }
+        }
+
+        public void Send(int peerId, ReadOnlySpan<byte> data, Delivery delivery) { }
+
+        public void Disconnect(int peerId) => _connected.Remove(peerId);
+
+        public void Flush() { }
+
+        public void Dispose() => _server.Dispose();
+    }
+}

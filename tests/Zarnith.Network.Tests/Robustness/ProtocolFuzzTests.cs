@@ -1,0 +1,19 @@
+using Zarnith.Network.Diagnostics;
+
+namespace Zarnith.Network.Tests.Robustness;
+
+public class ProtocolFuzzTests
+{
+    // Short, seeded runs; `Zarnith.Bench fuzz --seconds N` runs the same fuzzer for long.
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    public void Decoders_checker_and_server_survive_random_and_mutated_input(int seed)
+    {
+        var fuzzer = new ProtocolFuzzer(seed);
+        fuzzer.Run(TimeSpan.FromSeconds(10), maxCases: 20_000);
+        Assert.Empty(fuzzer.Findings);
+        Assert.Equal(20_000, fuzzer.Cases);
+    }
+}
