@@ -53,8 +53,12 @@ internal sealed class MatchPeers : IDisposable
     public static PlayerController? CharacterOf(PeerCluster.Peer on, PeerCluster.Peer owner) =>
         Manager(on)?.playerControllers.FirstOrDefault(p => p.networkView?.OwnerActorNumber == owner.Session.LocalPlayer!.ActorNumber && !p.IsDestroyed);
 
+    /// <summary>Every clip the peer played.</summary>
+    public static OfflineArena.SoundLog Sounds(PeerCluster.Peer peer) => (OfflineArena.SoundLog)peer.Runtime.Audio.Backend!;
+
     private static void Setup(GameRuntime runtime)
     {
+        runtime.Audio.Backend = new OfflineArena.SoundLog();
         string assets = Path.Combine(AppContext.BaseDirectory, "Assets");
         var sprites = new SpriteCatalogue(runtime.Log);
         sprites.LoadFolder(Path.Combine(assets, "Art"));

@@ -31,13 +31,22 @@ internal sealed class EffectTemplates
 
     /// <summary>A pooled one-shot effect that returns to its pool when it has played.</summary>
     public Template Effect(JsonElement entry) =>
-        OneShot("Effect." + entry.GetProperty("name").GetString(), entry.GetProperty("animation").GetString() ?? "", entry.GetProperty("duration").GetSingle(), disableOnly: true);
+        OneShot("Effect." + entry.GetProperty("name").GetString(), entry.GetProperty("animation").GetString() ?? "", entry.GetProperty("duration").GetSingle(),
+            disableOnly: true, sound: entry.TryGetProperty("sound", out var s) ? s.GetString() : null);
 
-    public Template OneShot(string templateName, string animation, float duration, bool disableOnly = false)
+    /// <summary>An animation (and optional sound) played once each time the object is activated.</summary>
+    public Template OneShot(string templateName, string animation, float duration, bool disableOnly = false, string? sound = null)
     {
         var clip = _assets.Clip(animation);
+        var audio = sound is null ? null : _assets.Sound(sound);
         return new Template(templateName, o =>
         {
+            if (audio is not null)
+            {
+                var source = o.AddComponent<AudioSource>();
+                source.Clip = audio;
+                source.PlayOnAwake = true;
+            }
             var renderer = o.AddComponent<SpriteRenderer>();
             renderer.SortingOrder = EffectSortingOrder;
             var anim = o.AddComponent<SpriteAnimation>();
@@ -128,7 +137,8 @@ internal sealed class EffectTemplates
         float gravityScale = entry.GetProperty("gravityScale").GetSingle();
         float bounciness = entry.GetProperty("bounciness").GetSingle();
         float friction = entry.GetProperty("friction").GetSingle();
-        var explosion = OneShot("Effect.GrenadeExplosion", entry.GetProperty("explosionEffect").GetString() ?? "", 0.6f);
+        var explosion = OneShot("Effect.GrenadeExplosion", entry.GetProperty("explosionEffect").GetString() ?? "", 0.6f,
+            sound: entry.TryGetProperty("explosionSound", out var s) ? s.GetString() : null);
         var settings = entry.GetProperty("GrenadeController");
         return new Template(templateName, o =>
         {

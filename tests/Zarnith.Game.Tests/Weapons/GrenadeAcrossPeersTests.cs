@@ -1,0 +1,50 @@
+using System.Numerics;
+using Zarnith.Game.Tests.Character;
+
+namespace Zarnith.Game.Tests.Weapons;
+
+public class GrenadeAcrossPeersTests
+{
+    [Fact]
+    public void TheThrowersPeerFliesTheGrenadeAndEveryPeerHearsItAndSeesOneExplosionThatSparesTheThrower()
+    {
+        using var match = new MatchPeers("A", "B");
+        var (a, b) = (match.Peers[0], match.Peers[1]);
+        var thrower = MatchPeers.CharacterOf(a, a)!;
+        var target = MatchPeers.CharacterOf(b, b)!;
+        using (a.Runtime.Enter()) thrower.Teleport(new Vector3(-1f, 0.05f, 0f));
+        using (b.Runtime.Enter()) target.Teleport(new Vector3(2f, 0.05f, 0f));
+        thrower.mousePos = new Vector3(2f, 0.4f, 0f); // a low throw into B
+        match.Cluster.RunSeconds(0.5f);
+        int grenades = thrower.curGrenadeCount;
+
+        using (a.Runtime.Enter()) thrower.OwnerThrowGrenade();
+        Assert.Equal(grenades - 1, thrower.curGrenadeCount);
+        match.Cluster.RunUntil(() => match.Peers.All(p => p.Runtime.Scenes.ActiveScene.FindComponent<GrenadeController>() is not null), "every peer has the grenade");
+        var copy = b.Runtime.Scenes.ActiveScene.FindComponent<GrenadeController>()!;
+        Assert.Equal(thrower.playerInstance!.playerID, copy.owner!.playerID); // the thrower's id travels in the instantiation data
+
+        var own = a.Runtime.Scenes.ActiveScene.FindComponent<GrenadeController>()!;
+        Vector3 lastSeen = own.Transform.Position;
+        match.Cluster.RunUntil(() =>
+        {
+            if (!own.IsDestroyed) lastSeen = own.Transform.Position;
+            return match.Peers.All(p => p.Runtime.Scenes.ActiveScene.FindComponent<GrenadeController>(includeInactive: true) is null);
+        }, "the grenade explodes and is gone everywhere", 5f);
+        Assert.True(Vector3.Distance(lastSeen, thrower.Transform.Position) < own.radius, "the thrower stands inside the blast");
+        match.Cluster.RunSeconds(0.3f);
+        foreach (var peer in match.Peers)
+        {
+            var sounds = MatchPeers.Sounds(peer);
+            Assert.True(sounds.Count("grenade_bounce") > 0, $"{peer.NickName} hears the bounces");
+            Assert.Equal(1, sounds.Count("explosion"));
+            Assert.Equal(1, sounds.Count("grenade_throw"));
+        }
+        int max = target.character.data.maxHealth;
+        int hurt = target.health;
+        Assert.InRange(hurt, 1, max - 1);
+        Assert.All(match.Peers, p => Assert.Equal(hurt, MatchPeers.CharacterOf(p, b)!.health));
+        Assert.All(match.Peers, p => Assert.Equal(thrower.character.data.maxHealth, MatchPeers.CharacterOf(p, a)!.health));
+        Assert.All(match.Peers, p => Assert.Empty(p.Problems));
+    }
+}
