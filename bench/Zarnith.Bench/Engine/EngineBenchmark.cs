@@ -14,7 +14,7 @@ namespace Zarnith.Bench.Engine;
 /// </summary>
 internal static class EngineBenchmark
 {
-    public const string Usage = "engine [--components N] [--bodies N] [--frames N] [--warmup N]";
+    public const string Usage = "engine [--components N] [--bodies N] [--frames N] [--warmup N] [--no-ccd]";
 
     public static int Run(string[] args)
     {
@@ -22,6 +22,9 @@ internal static class EngineBenchmark
         int bodyCount = Options.Int(args, "--bodies", 200);
         int frames = Options.Int(args, "--frames", 2000);
         int warmup = Options.Int(args, "--warmup", 500);
+        // The physics library's continuous collision allocates a little per step; this shows the split.
+        bool ccd = !Options.Has(args, "--no-ccd");
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = ccd;
 
         var runtime = new GameRuntime(new RuntimeOptions { RandomSeed = 7 });
         var host = new HeadlessHost(runtime, EngineTime.DefaultFixedDeltaTime); // one physics step per frame
@@ -39,8 +42,8 @@ internal static class EngineBenchmark
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
 
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "engine: {0} components, {1} bodies, {2} contact pairs, {3} frames after {4} warm-up",
-            componentCount, bodyCount, runtime.Physics.ContactPairCount, frames, warmup));
+        Console.WriteLine(string.Format(inv, "engine: {0} components, {1} bodies, {2} contact pairs, {3} frames after {4} warm-up, continuous collision {5}",
+            componentCount, bodyCount, runtime.Physics.ContactPairCount, frames, warmup, ccd ? "on" : "off"));
         Console.WriteLine(string.Format(inv, "frame: {0:F3} ms mean, {1:F1} bytes allocated per frame ({2} bytes in all), {3} gen-0 collections",
             clock.Elapsed.TotalMilliseconds / frames, (double)bytes / frames, bytes, GC.CollectionCount(0) - gcBefore));
         Console.WriteLine(string.Format(inv, "checks: {0} frame calls, {1} trigger stays in the last frame",

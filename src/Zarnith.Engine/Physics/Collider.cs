@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using Zarnith.Engine.Core;
 using Transform = Zarnith.Engine.Core.Transform;
@@ -22,6 +23,8 @@ public abstract class Collider : Component
 
     internal readonly int Id = Interlocked.Increment(ref _nextId);
     internal readonly List<Fixture> Fixtures = new(1);
+    /// <summary>Per fixture, one distance proxy per child, made once so overlap queries allocate nothing.</summary>
+    internal readonly List<DistanceProxy[]> Proxies = new(1);
     internal Body? Body;
     internal bool OwnsBody;
     internal bool QueuedForRebuild;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
@@ -28,6 +29,7 @@ internal sealed class ContactTracker
         _onError = onError;
         world.ContactManager.BeginContact = OnBegin;
         world.ContactManager.EndContact = OnEnd;
+        world.ContactManager.PreSolve = OnPreSolve;
     }
 
     public int PairCount => _pairs.Count;
@@ -80,6 +82,16 @@ internal sealed class ContactTracker
         pair.Touching++;
         if (!pair.Entered && !pair.IsTrigger && pair.Touching == 1) pair.Capture(contact);
         return true;
+    }
+
+    /// <summary>
+    /// Triggers are ordinary fixtures whose contacts are switched off before the solver sees them: the library's
+    /// own sensors allocate on every overlap test, these do not.
+    /// </summary>
+    private static void OnPreSolve(Contact contact, ref Manifold oldManifold)
+    {
+        if (contact.FixtureA.Tag is Collider { IsTrigger: true } || contact.FixtureB.Tag is Collider { IsTrigger: true })
+            contact.Enabled = false;
     }
 
     private void OnEnd(Contact contact)

@@ -215,6 +215,7 @@ internal sealed class PhysicsBodies
             foreach (var f in c.Fixtures) c.Body.Remove(f);
         foreach (var f in c.Fixtures) f.Tag = null;
         c.Fixtures.Clear();
+        c.Proxies.Clear();
         c.Body = null;
         c.OwnsBody = false;
         c.AttachedRigidbody = null;

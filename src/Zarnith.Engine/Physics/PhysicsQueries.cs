@@ -18,12 +18,11 @@ internal sealed class PhysicsQueries
     private readonly World _world;
     private readonly List<Fixture> _candidates = new();
     private readonly List<RaycastHit> _rayHits = new();
-    private readonly CircleShape _circle = new(1f, 0f);
+    private readonly Dictionary<float, DistanceProxy> _circleProxies = new();
+    private readonly Dictionary<NVector2, DistanceProxy> _boxProxies = new();
     private readonly QueryReportFixtureDelegate _collect;
     private readonly RayCastReportFixtureDelegate _rayNearest;
     private readonly RayCastReportFixtureDelegate _rayAll;
-    private PolygonShape? _box;
-    private NVector2 _boxSize;
 
     private int _mask;
     private NVector2 _origin;
@@ -77,13 +76,14 @@ internal sealed class PhysicsQueries
         if (radius <= 0f) return Raycast(origin, direction, distance, mask);
         var end = origin + _direction * _distance;
         QueryBox(NVector2.Min(origin, end) - new NVector2(radius), NVector2.Max(origin, end) + new NVector2(radius));
-        SetCircle(origin, radius, out var xfQuery);
+        var query = CircleProxy(radius);
+        var xfQuery = new nkast.Aether.Physics2D.Common.Transform(origin.ToAether(), 0f);
         Collider? inside = null;
         var best = SweptCircle.Hit.None(_distance * 1.000001f + 1e-6f);
         Collider? bestCollider = null;
         foreach (var f in _candidates)
         {
-            if (inside is null && Overlaps(_circle, ref xfQuery, f)) inside = (Collider)f.Tag;
+            if (inside is null && Overlaps(ref query, ref xfQuery, f)) inside = (Collider)f.Tag;
             float before = best.T;
             Sweep(f, origin, _direction, radius, ref best);
             if (best.T < before) bestCollider = (Collider)f.Tag;
@@ -105,8 +105,9 @@ internal sealed class PhysicsQueries
     {
         _mask = mask;
         QueryBox(centre - new NVector2(radius), centre + new NVector2(radius));
-        SetCircle(centre, MathF.Max(radius, 1e-4f), out var xf);
-        return Gather(_circle, ref xf, results, out first);
+        var query = CircleProxy(MathF.Max(radius, 1e-4f));
+        var xf = new nkast.Aether.Physics2D.Common.Transform(centre.ToAether(), 0f);
+        return Gather(ref query, ref xf, results, out first);
     }
 
     public int OverlapBox(NVector2 centre, NVector2 size, float angleDegrees, List<Collider>? results, int mask, out Collider? first)
@@ -115,12 +116,12 @@ internal sealed class PhysicsQueries
         size = NVector2.Abs(size);
         float half = (size / 2f).Length();
         QueryBox(centre - new NVector2(half), centre + new NVector2(half));
-        var box = BoxShape(size);
+        var query = BoxProxy(size);
         var xf = new nkast.Aether.Physics2D.Common.Transform(centre.ToAether(), angleDegrees * AetherConvert.DegToRad);
-        return Gather(box, ref xf, results, out first);
+        return Gather(ref query, ref xf, results, out first);
     }
 
-    private int Gather(Shape shape, ref nkast.Aether.Physics2D.Common.Transform xf, List<Collider>? results, out Collider? first)
+    private int Gather(ref DistanceProxy query, ref nkast.Aether.Physics2D.Common.Transform xf, List<Collider>? results, out Collider? first)
     {
         results?.Clear();
         first = null;
@@ -128,7 +129,7 @@ internal sealed class PhysicsQueries
         {
             var c = (Collider)f.Tag;
             if (results is not null && results.Contains(c)) continue;
-            if (!Overlaps(shape, ref xf, f)) continue;
+            if (!Overlaps(ref query, ref xf, f)) continue;
             first ??= c;
             if (results is null) break;
             results.Add(c);
@@ -190,27 +191,41 @@ internal sealed class PhysicsQueries
         _world.QueryAABB(_collect, ref aabb);
     }
 
-    private void SetCircle(NVector2 centre, float radius, out nkast.Aether.Physics2D.Common.Transform xf)
+    // Query shapes as distance proxies, one per size asked for; games use a handful of sizes, and the caches
+    // start over if a caller keeps inventing new ones.
+    private DistanceProxy CircleProxy(float radius)
     {
-        if (_circle.Radius != radius) _circle.Radius = radius;
-        xf = new nkast.Aether.Physics2D.Common.Transform(centre.ToAether(), 0f);
+        if (_circleProxies.TryGetValue(radius, out var proxy)) return proxy;
+        if (_circleProxies.Count >= 64) _circleProxies.Clear();
+        proxy = new DistanceProxy(new CircleShape(radius, 0f), 0);
+        _circleProxies[radius] = proxy;
+        return proxy;
     }
 
-    private PolygonShape BoxShape(NVector2 size)
+    private DistanceProxy BoxProxy(NVector2 size)
     {
-        // Games ask with a handful of sizes; rebuild only when it changes.
-        if (_box is not null && _boxSize == size) return _box;
-        _boxSize = size;
-        _box = new PolygonShape(PolygonTools.CreateRectangle(MathF.Max(size.X, 1e-4f) / 2f, MathF.Max(size.Y, 1e-4f) / 2f), 0f);
-        return _box;
+        if (_boxProxies.TryGetValue(size, out var proxy)) return proxy;
+        if (_boxProxies.Count >= 64) _boxProxies.Clear();
+        var corners = PolygonTools.CreateRectangle(MathF.Max(size.X, 1e-4f) / 2f, MathF.Max(size.Y, 1e-4f) / 2f);
+        proxy = new DistanceProxy(new PolygonShape(corners, 0f), 0);
+        _boxProxies[size] = proxy;
+        return proxy;
     }
 
-    private static bool Overlaps(Shape query, ref nkast.Aether.Physics2D.Common.Transform xfQuery, Fixture f)
+    /// <summary>The same test the library makes for sensors: distance between the shapes, radii included.</summary>
+    private static bool Overlaps(ref DistanceProxy query, ref nkast.Aether.Physics2D.Common.Transform xfQuery, Fixture f)
     {
-        f.Body.GetTransform(out var xfBody);
-        int children = f.Shape.ChildCount;
-        for (int i = 0; i < children; i++)
-            if (nkast.Aether.Physics2D.Collision.Collision.TestOverlap(query, 0, f.Shape, i, ref xfQuery, ref xfBody)) return true;
+        var c = (Collider)f.Tag;
+        int index = c.Fixtures.IndexOf(f);
+        if (index < 0) return false;
+        var input = new DistanceInput { ProxyA = query, TransformA = xfQuery, UseRadii = true };
+        f.Body.GetTransform(out input.TransformB);
+        foreach (var proxy in c.Proxies[index])
+        {
+            input.ProxyB = proxy;
+            Distance.ComputeDistance(out var output, out _, input);
+            if (output.Distance < 10f * nkast.Aether.Physics2D.Settings.Epsilon) return true;
+        }
         return false;
     }
 

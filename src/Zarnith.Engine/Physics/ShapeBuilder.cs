@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Common.Decomposition;
@@ -91,11 +92,13 @@ internal sealed class ShapeBuilder
     {
         var fixture = _body.CreateFixture(shape);
         fixture.Tag = _collider;
-        fixture.IsSensor = _collider.IsTrigger;
         fixture.Friction = _collider.Friction;
         fixture.Restitution = _collider.Bounciness;
         _layers.ApplyTo(fixture, _collider.GameObject.Layer);
         _collider.Fixtures.Add(fixture);
+        var proxies = new DistanceProxy[shape.ChildCount];
+        for (int i = 0; i < proxies.Length; i++) proxies[i] = new DistanceProxy(shape, i);
+        _collider.Proxies.Add(proxies);
     }
 
     private Vertices ToBody(ReadOnlySpan<Vector2> points, Vector2 offset)

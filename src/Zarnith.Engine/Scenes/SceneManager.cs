@@ -80,8 +80,12 @@ public sealed class SceneManager
     /// </summary>
     internal void Advance()
     {
-        var load = _pending;
-        if (load is null) return;
+        // The stage lambdas capture the load: kept in their own method so a frame without a load allocates nothing.
+        if (_pending is { } load) Advance(load);
+    }
+
+    private void Advance(PendingLoad load)
+    {
         if (load.Stages is null)
         {
             load.Scene = new Scene(load.Definition.Name, _runtime);
