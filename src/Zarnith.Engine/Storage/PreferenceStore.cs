@@ -100,8 +100,18 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            _log.Warning($"The preferences file {_path} is damaged ({e.Message}); starting from defaults.");
+            // Kept aside rather than overwritten, so a hand-edit gone wrong can be repaired.
+            string aside = _path + ".damaged";
+            _log.Warning($"The preferences file {_path} is damaged ({e.Message}); starting from defaults, the old file is kept as {aside}.");
             _values = new Values();
+            try
+            {
+                File.Copy(_path, aside, overwrite: true);
+            }
+            catch (Exception copy) when (copy is IOException or UnauthorizedAccessException)
+            {
+                _log.Warning($"Could not keep the damaged preferences file: {copy.Message}");
+            }
             Save();
         }
     }
@@ -122,7 +132,9 @@ public sealed class PreferenceStore
     }
 }
 
-[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+// Named float literals: a NaN or infinity that reaches a setting must not make saving throw.
+[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
 [JsonSerializable(typeof(PreferenceStore.Values))]
 internal sealed partial class ValuesJson : JsonSerializerContext
 {

@@ -45,8 +45,28 @@ public sealed class PreferenceStoreTests : IDisposable
 
         Assert.False(store.HasKey("coins"));
         Assert.Single(_warnings);
+        Assert.Equal(content, File.ReadAllText(FilePath + ".damaged")); // kept for repair
         store.SetInt("coins", 5);
         Assert.Equal(5, PreferenceStore.Open(FilePath, _log).GetInt("coins"));
+    }
+
+    [Fact]
+    public void AFailedWriteLeavesTheLastGoodFileWhole()
+    {
+        var store = PreferenceStore.Open(FilePath, _log);
+        store.SetInt("coins", 7);
+        Directory.CreateDirectory(FilePath + ".tmp"); // the temporary file cannot be written now
+
+        store.SetInt("coins", 8);
+        store.SetFloat("odd", float.NaN);
+
+        Assert.Equal(7, PreferenceStore.Open(FilePath, _log).GetInt("coins"));
+        Assert.Equal(2, _warnings.Count);
+        Directory.Delete(FilePath + ".tmp");
+        store.Save();
+        var again = PreferenceStore.Open(FilePath, _log);
+        Assert.Equal(8, again.GetInt("coins"));
+        Assert.True(float.IsNaN(again.GetFloat("odd")));
     }
 
     public void Dispose()
