@@ -1,5 +1,6 @@
 using Zarnith.Engine.Input;
 using Zarnith.Engine.Rendering;
+using Zarnith.Engine.UI;
 
 namespace Zarnith.Game.Tests.Hud;
 
@@ -208,6 +209,29 @@ public class HudTests
         Assert.Equal(opens, arena.Hud.isMenuShown);
         arena.Do(() => arena.Hud.ShowMenu(false));
         Assert.False(arena.Hud.isMenuShown);
+    }
+
+    [Fact]
+    public void KillFeedEntriesAndScoreboardRowsSpanTheirColumn()
+    {
+        var arena = new HudArena();
+        arena.Step();
+        var hud = arena.Hud;
+        arena.Do(() =>
+        {
+            hud.mainPanel!.GameObject.SetActive(true);
+            hud.scoreboardObj!.SetActive(true);
+            arena.Manager.players = [HudArena.Player(1, "Ann", mine: true), HudArena.Player(2, "Bob")];
+            hud.UpdateBoards();
+            hud.DisplayMessage("Ann killed Bob", MessageType.Normal);
+        });
+        arena.Step(2);
+        var feed = RectTransform.Of(hud.messagePanel!.GameObject).Rect.Width;
+        var entry = RectTransform.Of(hud.messagePanel.GetChild(0).GameObject).Rect.Width;
+        Assert.Equal(feed, entry, 1);
+        var board = RectTransform.Of(hud.scoreboardContent!.GameObject).Rect.Width;
+        for (int i = 0; i < hud.scoreboardContent.ChildCount; i++)
+            Assert.Equal(board, RectTransform.Of(hud.scoreboardContent.GetChild(i).GameObject).Rect.Width, 1);
     }
 
     [Fact]

@@ -166,6 +166,7 @@ public sealed class HudBuilder
         layout.ChildAlignment = TextAnchor.UpperRight;
         layout.ControlChildWidth = true;
         layout.ControlChildHeight = true;
+        layout.ChildForceExpandWidth = true;
         hud.messagePanel = feed.Transform;
         hud.messageTextTemplate = KillFeedEntryTemplate();
     }
@@ -290,6 +291,7 @@ public sealed class HudBuilder
         layout.Spacing = 4;
         layout.ControlChildWidth = true;
         layout.ControlChildHeight = true;
+        layout.ChildForceExpandWidth = true;
         hud.scoreboardContent = content.Transform;
         hud.scoreboardItem = ScoreboardRowTemplate();
         board.SetActive(false);
