@@ -28,17 +28,17 @@ internal static class Program
         var log = new EngineLog();
         log.AddSink(new ConsoleLogSink());
         FileLogSink? logFile = null;
-        if (options.LogPath is { } logPath)
+        string logPath = options.LogPath ?? FileLogSink.DefaultPath();
+        try
         {
-            try
-            {
-                logFile = new FileLogSink(logPath);
-                log.AddSink(logFile);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                return UsageError($"Cannot write the log file \"{logPath}\": {e.Message}");
-            }
+            logFile = new FileLogSink(logPath);
+            log.AddSink(logFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            if (options.LogPath is not null) return UsageError($"Cannot write the log file \"{logPath}\": {e.Message}");
+            // The default log is a convenience; a second local instance or a read-only home must not stop the game.
+            log.Warning($"No log file this time ({logPath}: {e.Message}).");
         }
         var prefs = PreferenceStore.Open(options.PrefsPath ?? PreferenceStore.DefaultPath(), log);
         var runtime = new GameRuntime(new RuntimeOptions { Log = log, Prefs = prefs });

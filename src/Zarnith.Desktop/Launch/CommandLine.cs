@@ -20,7 +20,7 @@ public static class CommandLine
           --screenshot FILE          save a PNG of the window (after --screenshot-after seconds, default 1)
           --screenshot-after SECONDS
           --width PIXELS, --height PIXELS   window size (default 1280x720)
-          --log FILE                 also write the log to FILE
+          --log FILE                 log file (default: ~/.local/state/zarnith/zarnith.log)
           --help                     show this text
         """;
 

@@ -5,18 +5,29 @@ using Zarnith.Engine.UI;
 namespace Zarnith.Desktop.Logging;
 
 /// <summary>
-/// Log lines with a UTC time stamp to a file (--log), replaced at each start and flushed line by line so a
-/// crash loses nothing.
+/// Log lines with a UTC time stamp to a file (--log, else <see cref="DefaultPath"/>), replaced at each start and
+/// flushed line by line so a crash loses nothing.
 /// </summary>
 internal sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
 
+    /// <summary>$XDG_STATE_HOME/zarnith/zarnith.log, else ~/.local/state/zarnith/zarnith.log.</summary>
+    public static string DefaultPath()
+    {
+        string? state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        if (string.IsNullOrEmpty(state))
+            state = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
+        return Path.Combine(state, "zarnith", "zarnith.log");
+    }
+
     public FileLogSink(string path)
     {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir is not null) Directory.CreateDirectory(dir);
-        _writer = new StreamWriter(path, append: false) { AutoFlush = true };
+        // Shared so two local instances do not lock each other out; each one's lines stay whole.
+        var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        _writer = new StreamWriter(stream) { AutoFlush = true };
     }
 
     public void Write(LogLevel level, string message)
