@@ -12,6 +12,7 @@ public sealed class GameObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private int _layer = Layers.Default;
     private bool _activeInHierarchy;
     private int _buildDepth;
 
@@ -37,7 +38,12 @@ public sealed class GameObject
 
     public string Name { get; set; }
     public string Tag { get; set; } = Tags.Untagged;
-    public int Layer { get; set; } = Layers.Default;
+    /// <summary>0 to 31; physics uses it for the collision matrix and query masks.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are 0 to 31.");
+    }
     public Transform Transform { get; }
     public Scene Scene { get; internal set; }
     public GameRuntime Runtime { get; }

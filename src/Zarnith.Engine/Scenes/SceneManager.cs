@@ -81,7 +81,18 @@ public sealed class SceneManager
     internal void Advance()
     {
         // The stage lambdas capture the load: kept in their own method so a frame without a load allocates nothing.
-        if (_pending is { } load) Advance(load);
+        if (_pending is not { } load) return;
+        try
+        {
+            Advance(load);
+        }
+        catch (Exception e)
+        {
+            // A broken builder must not take the game down: the old scene stays, the half-built one goes.
+            _runtime.Log.Error($"Building scene \"{load.Definition.Name}\" failed: {e}");
+            if (_pending == load) _pending = null;
+            if (load.Scene is not null && load.Scene != ActiveScene) load.Scene.DestroyAll();
+        }
     }
 
     private void Advance(PendingLoad load)

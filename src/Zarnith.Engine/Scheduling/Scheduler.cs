@@ -113,8 +113,19 @@ public sealed class Scheduler
         _routineBuffer.AddRange(_routines);
         foreach (var r in _routineBuffer)
         {
-            if (!r.IsRunning || !IsDue(r)) continue;
-            if (!Advance(r)) r.IsRunning = false;
+            if (!r.IsRunning) continue;
+            bool due;
+            try
+            {
+                due = IsDue(r);
+            }
+            catch (Exception e)
+            {
+                _onError(e, r.Owner);
+                r.IsRunning = false;
+                continue;
+            }
+            if (due && !Advance(r)) r.IsRunning = false;
         }
         _routines.RemoveAll(static r => !r.IsRunning);
         _routineBuffer.Clear();

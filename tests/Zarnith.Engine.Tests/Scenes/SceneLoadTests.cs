@@ -78,6 +78,26 @@ public sealed class SceneLoadTests : IDisposable
     }
 
     [Fact]
+    public void ABuilderThatThrowsIsLoggedAndTheOldSceneStays()
+    {
+        _t.Runtime.Scenes.Register(new SceneDefinition("Broken", s =>
+        {
+            Probe.On(s.CreateObject("half"), _log, "h");
+            throw new InvalidOperationException("missing map");
+        }));
+        var survivor = _t.Create("survivor");
+
+        _t.Runtime.Scenes.LoadScene("Broken");
+        _t.Host.Step(2);
+
+        Assert.Equal("Empty", _t.Runtime.Scenes.ActiveScene.Name);
+        Assert.False(survivor.IsDestroyed);
+        Assert.False(_t.Runtime.Scenes.IsLoading);
+        Assert.Empty(_log); // the half-built object never woke
+        Assert.Equal(1, _t.Count(Zarnith.Engine.Logging.LogLevel.Error));
+    }
+
+    [Fact]
     public void ASecondCopyOfASingletonDestroysItself()
     {
         var first = _t.Create("a").AddComponent<Probe>();
