@@ -207,7 +207,9 @@ public sealed partial class PlayerController : Component
         float face = Transform.LocalScale.X;
         if (mousePos.X > x) face = 1f;
         else if (mousePos.X < x) face = -1f;
-        Transform.LocalScale = new Vector3(face, 1f, 1f);
+        // Only on a change: every transform write also reaches the body's shapes.
+        var scale = new Vector3(face, 1f, 1f);
+        if (Transform.LocalScale != scale) Transform.LocalScale = scale;
     }
 
     private void UpdateAim()
