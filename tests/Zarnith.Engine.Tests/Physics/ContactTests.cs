@@ -183,6 +183,33 @@ public sealed class ContactTests : IDisposable
     }
 
     [Fact]
+    public void DeactivatingTheOtherObjectInsideEnterSendsItsExitAndAnUnsimulatedBodyIsLeftOut()
+    {
+        var zone = _t.Create("zone");
+        var c = zone.AddComponent<CircleCollider>();
+        c.IsTrigger = true;
+        c.Radius = 2f;
+        var events = zone.AddComponent<Events>();
+        var ball = Ball("ball", Vector2.Zero);
+        ball.GetComponent<Rigidbody>()!.GravityScale = 0f;
+        events.OnEnter = other => other.GameObject.SetActive(false);
+
+        _t.Host.Step(3);
+        Assert.Equal(new[] { "enter ball", "exit ball" }, events.Log);
+
+        ball.SetActive(true);
+        var body = ball.GetComponent<Rigidbody>()!;
+        body.Simulated = false;
+        body.GravityScale = 1f;
+        _t.Host.Step(10);
+        Assert.Equal(0f, ball.Transform.Position.Y);
+        var found = new List<Collider>();
+        _t.Runtime.Physics.OverlapCircleAll(Vector2.Zero, 0.1f, found);
+        Assert.Equal(new Collider[] { c }, found); // only the zone is there now
+        Assert.Equal(new[] { "enter ball", "exit ball" }, events.Log);
+    }
+
+    [Fact]
     public void AChildColliderIsPartOfItsBodyAndItsEventsReachTheBodysObject()
     {
         Ground();
