@@ -62,6 +62,39 @@ public class CameraTests
     }
 
     [Fact]
+    public void TheLocalCharacterIsFollowedAndTheFrameItIsFoundDeadMovesNothing()
+    {
+        var arena = new HudArena("GameManager.invulnerabilityDuration=0");
+        var cam = arena.Manager.gameCam!;
+        var me = arena.Character(1);
+        arena.Character(2);
+        // Offline the character starts without its record, so it is made the target as it would make itself.
+        cam.target = me;
+        arena.BeginCountdown(1.0);
+        arena.Step(100);
+
+        arena.Do(() =>
+        {
+            me.Hurt(2, 10000, false);   // the hurt local player also asks for a shake: replaced just below
+            cam.theCamera!.Size = 3f;   // far from every zoom goal
+            cam.DoShake(0.5f, 1f);
+        });
+        var rig = cam.Transform.Position;
+        var local = cam.theCamera!.Transform.LocalPosition;
+        arena.Step();
+        Assert.True(me.isDead);
+        Assert.Null(cam.target);
+        Assert.Equal(3f, cam.theCamera.Size);
+        Assert.Equal(1f, cam.curShakeDur);
+        Assert.Equal(rig, cam.Transform.Position);
+        Assert.Equal(local, cam.theCamera.Transform.LocalPosition);
+
+        // Without a target it zooms back out to the no-player size.
+        arena.Step(200);
+        Assert.Equal(cam.noPlayerZoom, cam.theCamera.Size, 2);
+    }
+
+    [Fact]
     public void AShakeWithDampingOneLastsItsDurationThenTheCameraIsBackAtRestInOneFrame()
     {
         var arena = new HudArena();

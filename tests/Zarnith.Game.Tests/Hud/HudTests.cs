@@ -128,6 +128,37 @@ public class HudTests
         Assert.Equal(pitch, UIManager.KillPitch(multikill, table, 0.15f), 4);
 
     [Fact]
+    public void AStreakOfTheLocalPlayerPopsItsMessageWithTheBonusAndRaisesTheKillSound()
+    {
+        var arena = new HudArena("GameManager.invulnerabilityDuration=0", "GameManager.multikillDuration=30");
+        var me = arena.Character(1);
+        var first = arena.Character(2);
+        var second = arena.Character(3);
+        var hud = arena.Hud;
+        arena.Do(() =>
+        {
+            arena.Manager.ourPlayer = me;
+            arena.Manager.gameStarted = true;
+            hud.mainPanel!.GameObject.SetActive(true);
+        });
+        arena.Step();
+
+        arena.Do(() => first.Hurt(1, 10000, false));
+        arena.Step(2);
+        Assert.Equal(1, me.curMultikill);
+        Assert.False(hud.multikillPopup!.ActiveSelf);   // the table's first entry does not notify
+        Assert.Equal(1f, hud.killAus!.Pitch);
+
+        arena.Do(() => second.Hurt(1, 10000, false));
+        arena.Step(2);
+        Assert.Equal(2, me.curMultikill);
+        Assert.True(hud.multikillPopup.ActiveSelf);
+        Assert.Equal("Double Kill! (+2)", hud.multikillText!.Text);
+        Assert.Equal(1.06f, hud.killAus.Pitch, 4);
+        Assert.Equal(["You killed P2!", "You killed P3!"], HudArena.Entries(hud.messagePanel!).Select(t => t.Text));
+    }
+
+    [Fact]
     public void AtGameOverTheHudHidesAndTheWinnerShowsWithTheScoreboardOnceTheButtonAppears()
     {
         var arena = new HudArena();
