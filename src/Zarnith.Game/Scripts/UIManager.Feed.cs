@@ -150,8 +150,16 @@ public sealed partial class UIManager
 
     public void Botton() => MusicController.instance?.PlayButtonSound();
 
-    /// <summary>The text of an entry made from a text template; the entry may sit in a hidden panel.</summary>
-    private static UiText? TextOf(GameObject entry) => entry.GetComponent<UiText>() ?? entry.GetComponentInChildren<UiText>(includeInactive: true);
+    /// <summary>
+    /// The text of an entry made from a text template: the one drawn on top, so a shadow under it is skipped.
+    /// The entry may sit in a hidden panel.
+    /// </summary>
+    private UiText? TextOf(GameObject entry)
+    {
+        entryTexts.Clear();
+        entry.GetComponentsInChildren(entryTexts, includeInactive: true);
+        return entryTexts.Count > 0 ? entryTexts[^1] : null;
+    }
 
     private static void SetText(UiText? text, string value)
     {

@@ -75,6 +75,8 @@ public sealed partial class UIManager : Component
     public int curRemainingTimeTick;
     public int lastMultikillValue;
 
+    private readonly List<UiText> entryTexts = new();
+
     // Last values written to texts, so a steady frame builds no strings.
     private int shownClockSeconds = int.MinValue;
     private int shownRespawn = int.MinValue;

@@ -64,7 +64,10 @@ internal sealed class HudArena
         {
             var child = parent.GetChild(i).GameObject;
             if (child.IsDestroyed || (named is not null && child.Name != named)) continue;
-            if ((child.GetComponent<UiText>() ?? child.GetComponentInChildren<UiText>(true)) is { } text) texts.Add(text);
+            // The entry's text is the one drawn on top (a shadow comes first).
+            var inEntry = new List<UiText>();
+            child.GetComponentsInChildren(inEntry, includeInactive: true);
+            if (inEntry.Count > 0) texts.Add(inEntry[^1]);
         }
         return texts;
     }

@@ -246,14 +246,8 @@ public sealed class HudBuilder
     private static Template CountdownTemplate() => new("Countdown Text", obj =>
     {
         var rect = RectTransform.Of(obj);
-        rect.Set(Centre, Centre, Centre, new Vector2(0, 90), new Vector2(700, 200));
-        var text = obj.AddComponent<UiText>();
-        text.RichText = false;
-        text.FontSize = 120;
-        text.Bold = true;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        text.Color = HudStyle.Accent;
+        rect.Set(Centre, Centre, Centre, new Vector2(0, 150), new Vector2(700, 200));
+        HudStyle.ShadowText(obj, "Text", "", Vector2.Zero, new Vector2(700, 200), 120, color: HudStyle.Accent);
         var group = obj.AddComponent<CanvasGroup>();
         var pop = obj.AddComponent<HudPop>();
         pop.startScale = 2.2f;

@@ -33,7 +33,9 @@ public static class HudStyle
         TextAnchor alignment = TextAnchor.MiddleCenter, Vector2? anchor = null, Color? color = null, bool bold = true)
     {
         var node = MenuUi.Node(parent, name, position, size, anchor).GameObject;
-        var shadow = Label(node, "Shadow", text, ShadowOffset, size, fontSize, alignment, color: ShadowColor, bold: bold);
+        // About a pixel of drop per 16 points, never less than 2.
+        float drop = MathF.Max(2f, MathF.Round(fontSize / 16f));
+        var shadow = Label(node, "Shadow", text, ShadowOffset * (drop / 2f), size, fontSize, alignment, color: ShadowColor, bold: bold);
         var main = Label(node, "Text", text, Vector2.Zero, size, fontSize, alignment, color: color ?? Light, bold: bold);
         var mirror = node.AddComponent<TextShadow>();
         mirror.source = main;
