@@ -102,4 +102,26 @@ public class WeaponTests
         Assert.Same(pc.curWeapon, Assert.Single(held));
         Assert.Equal(pc.curWeapon.ammo, pc.curWeapon.curAmmo); // a new gun starts full
     }
+
+    [Theory]
+    [InlineData(10f, 5f)]
+    [InlineData(-10f, 5f)]
+    [InlineData(-10f, -3f)]
+    public void TheMuzzleAndTheShotFollowTheAimWhicheverWayTheCharacterFaces(float dx, float dy)
+    {
+        var (pc, gun) = Armed("Sniper");
+        var handler = pc.weaponHandler.Position;
+        pc.mousePos = handler + new Vector3(dx, dy, 0f);
+        _arena.Step();
+        var aim = Vector2.Normalize(new Vector2(dx, dy));
+        var muzzle = gun.shootPoint!.Position - pc.weaponHandler.Position;
+        Assert.True(Vector2.Dot(Vector2.Normalize(new Vector2(muzzle.X, muzzle.Y)), aim) > 0.98f, $"muzzle offset {muzzle} for aim {aim}");
+
+        using (_arena.Runtime.Enter()) gun.Shoot();
+        var shot = _arena.Pooler.pools.First(p => p.poolName == gun.projectile).pooledObjects.Single(o => o.ActiveSelf);
+        var start = shot.Transform.Position;
+        _arena.Step();
+        var flight = shot.Transform.Position - start;
+        Assert.True(Vector2.Dot(Vector2.Normalize(new Vector2(flight.X, flight.Y)), aim) > 0.999f, $"flight {flight} for aim {aim}");
+    }
 }
