@@ -117,27 +117,39 @@ internal static class RelayBenchmark
         {
             foreach (var w in _workers) w.Start();
             Thread.Sleep(TimeSpan.FromSeconds(warmup));
+            var pauseBefore = GC.GetTotalPauseDuration();
+            int gcBefore = GC.CollectionCount(0);
             var before = server.Sample();
+            var wireBefore = server.Wire();
             long start = _clock.ElapsedTicks;
             foreach (var p in _players) p.BeginWindow(start);
             Thread.Sleep(TimeSpan.FromSeconds(window));
             long end = _clock.ElapsedTicks;
             foreach (var p in _players) p.EndWindow(end);
             var after = server.Sample();
+            var wireAfter = server.Wire();
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"relay: load generator GCs {GC.CollectionCount(0) - gcBefore}, paused {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:0} ms in the window"));
             double seconds = (double)(end - start) / Stopwatch.Frequency;
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"relay: server datagrams/s in {(wireAfter.PacketsReceived - wireBefore.PacketsReceived) / seconds:0} out {(wireAfter.PacketsSent - wireBefore.PacketsSent) / seconds:0}; bytes/s out {(wireAfter.BytesSent - wireBefore.BytesSent) / seconds:0}"));
             Thread.Sleep(TimeSpan.FromSeconds(drain));
             foreach (var w in _workers) w.Stop();
 
             var latencies = new List<float>();
+            var rpcLatencies = new List<float>();
             long sent = 0, delivered = 0;
             foreach (var p in _players)
             {
                 latencies.AddRange(p.Latencies);
+                rpcLatencies.AddRange(p.RpcLatencies);
                 sent += p.SentInWindow;
                 delivered += p.Latencies.Count;
                 p.ResetWindow();
             }
             latencies.Sort();
+            rpcLatencies.Sort();
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"relay: rpc p50 {Percentile(rpcLatencies, 0.5):0.00} p99 {Percentile(rpcLatencies, 0.99):0.00} ms"));
             long expected = sent * (PlayersPerRoom - 1);
             return new StepResult(rooms, sent / seconds, expected / seconds, delivered / seconds, Math.Max(0, expected - delivered), expected,
                 Percentile(latencies, 0.50), Percentile(latencies, 0.99), Percentile(latencies, 0.999), latencies.Count > 0 ? latencies[^1] : double.NaN,
@@ -230,6 +242,7 @@ internal static class RelayBenchmark
         public SendTrack Track { get; } = new();
         public Dictionary<int, SendTrack> Views { get; set; } = new();
         public List<float> Latencies { get; } = new();
+        public List<float> RpcLatencies { get; } = new();
         public long SentInWindow { get; private set; }
 
         public void BeginWindow(long start) => Volatile.Write(ref _windowStart, start);
@@ -239,6 +252,7 @@ internal static class RelayBenchmark
         public void ResetWindow()
         {
             Latencies.Clear();
+            RpcLatencies.Clear();
             SentInWindow = 0;
             _windowStart = _windowEnd = long.MaxValue;
         }
@@ -288,13 +302,15 @@ internal static class RelayBenchmark
         private void OnRpc(RpcEvent e)
         {
             if (Views.TryGetValue(e.ViewId, out var track) && e.Args is [float[] values, ..])
-                Record(track.RpcTicks[(int)values[0] & SendTrack.Mask]);
+                Record(track.RpcTicks[(int)values[0] & SendTrack.Mask], RpcLatencies);
         }
 
-        private void Record(long sentTicks)
+        private void Record(long sentTicks, List<float>? alsoInto = null)
         {
             if (sentTicks < Volatile.Read(ref _windowStart) || sentTicks >= Volatile.Read(ref _windowEnd)) return;
-            Latencies.Add((float)((_clock.ElapsedTicks - sentTicks) * 1000.0 / Stopwatch.Frequency));
+            float ms = (float)((_clock.ElapsedTicks - sentTicks) * 1000.0 / Stopwatch.Frequency);
+            Latencies.Add(ms);
+            alsoInto?.Add(ms);
         }
     }
 

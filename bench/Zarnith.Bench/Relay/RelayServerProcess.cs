@@ -13,9 +13,11 @@ internal static class RelayServerProcess
 
     public static int Run(string[] args)
     {
-        var transport = new UdpServerTransport(0, "127.0.0.1", UdpTransportSettings.Server with { EnableStatistics = true, MaxConnections = 20_000 });
+        var settings = UdpTransportSettings.Server with { EnableStatistics = true, MaxConnections = 20_000 };
+        if (Environment.GetEnvironmentVariable("ZARNITH_THREADED") == "1") settings = settings with { ManualMode = false, UpdateTimeMs = 33 };
+        var transport = new UdpServerTransport(0, "127.0.0.1", settings);
         var options = new RoomServerOptions { MaxClients = 20_000, MaxRooms = 5_000 };
-        if (Options.Text(args, "--send-interval-ms") is { } ms) options = options with { SendIntervalSeconds = double.Parse(ms, System.Globalization.CultureInfo.InvariantCulture) / 1000 };
+        if (Options.Text(args, "--send-interval-ms", "SEND_INTERVAL_MS") is { } ms) options = options with { SendIntervalSeconds = double.Parse(ms, System.Globalization.CultureInfo.InvariantCulture) / 1000 };
         using var server = new RoomServer(options, transport);
         server.Start();
         Console.WriteLine($"port={server.Port}");

@@ -13,46 +13,55 @@ internal sealed class Outbox(IServerTransport transport, int maxBatchBytes)
 
     public PacketWriter Writer { get; } = new(1024);
 
-    /// <summary>Scratch buffer for one state record, encoded once for all its receivers.</summary>
-    public PacketWriter Record { get; } = new(1024);
+    /// <summary>Scratch buffer for the head of one state record (view, sender, sequence), encoded once for all receivers.</summary>
+    public PacketWriter RecordHead { get; } = new(32);
 
-    /// <summary>Server time the send times of this tick's records are counted from.</summary>
-    public double BatchBase { get; set; }
+    /// <summary>Server time at this tick; a new batch counts its records' send times from it.</summary>
+    public double Now { get; set; }
 
-    /// <summary>Largest state record a batch can carry.</summary>
-    public int MaxRecordBytes => maxBatchBytes - BatchHeaderBytes;
+    /// <summary>Largest state payload a batch can carry.</summary>
+    public int MaxPayloadBytes => maxBatchBytes - BatchHeaderBytes - 32;
 
     private const int BatchHeaderBytes = 1 + 8;
 
-    /// <summary>A send time as a record carries it: 10 µs units from <see cref="BatchBase"/>, within 100 s.</summary>
-    public long TimeOffset(double sendTime) => (long)Math.Round(Math.Clamp(sendTime - BatchBase, -100, 100) * 100_000);
-
-    /// <summary>Adds a record to the client's batch; a full batch goes out at once.</summary>
-    public void AppendState(ClientSession session, ReadOnlySpan<byte> record)
+    /// <summary>Adds a record to the client's batch (the send time counted from the batch's own base); a full batch goes out at once.</summary>
+    public void AppendState(ClientSession session, ReadOnlySpan<byte> head, double sendTime, ReadOnlySpan<byte> payload)
     {
         var batch = session.StateBatch;
-        if (batch.Length > 0 && batch.Length + record.Length > maxBatchBytes) SendBatch(session);
+        if (batch.Length > 0 && batch.Length + head.Length + 10 + payload.Length > maxBatchBytes) SendBatch(session);
         if (batch.Length == 0)
         {
-            batch.Begin((byte)ServerMessageId.StateBatch).WriteDouble(BatchBase);
+            session.BatchBase = Now;
+            batch.Begin((byte)ServerMessageId.StateBatch).WriteDouble(Now);
             if (!session.StatesQueued)
             {
                 session.StatesQueued = true;
                 _queuedStates.Add(session);
             }
         }
-        batch.WriteBytes(record);
+        batch.WriteBytes(head);
+        // 10 µs units within 100 s: a client cannot make a record larger by claiming an absurd time.
+        batch.WriteVarLong((long)Math.Round(Math.Clamp(sendTime - session.BatchBase, -100, 100) * 100_000));
+        batch.WriteBytes(payload);
     }
 
-    /// <summary>Sends every client's batch of this tick.</summary>
-    public void FlushStates()
+    /// <summary>
+    /// Sends every batch that was queued when the call began. <paramref name="between"/> runs every few sends, so
+    /// datagrams that arrive meanwhile are read rather than left to pile up; what it queues waits for the next tick.
+    /// </summary>
+    public void FlushStates(Action between)
     {
-        foreach (var session in _queuedStates)
+        int count = _queuedStates.Count;
+        for (int i = 0; i < count; i++)
         {
+            var session = _queuedStates[i];
             session.StatesQueued = false;
             if (session.StateBatch.Length > 0) SendBatch(session);
+            if (i % 128 == 127) between();
         }
-        _queuedStates.Clear();
+        _queuedStates.RemoveRange(0, count);
+        // A session queued again during the sends may sit both before and after the cut; the flag tells which is live.
+        foreach (var session in _queuedStates) session.StatesQueued = true;
     }
 
     private void SendBatch(ClientSession session)

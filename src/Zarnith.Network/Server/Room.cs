@@ -257,17 +257,15 @@ internal sealed class Room
     {
         if (_streams.TryGetValue(viewId, out var last) && last.SenderActor == sender.ActorNumber && !StateCodec.IsNewer(sequence, last.Sequence)) return false;
         _streams[viewId] = new StreamPosition(sender.ActorNumber, sequence);
-        var record = _outbox.Record.Clear();
+        if (payload.Length > _outbox.MaxPayloadBytes) return false;
+        var head = _outbox.RecordHead.Clear();
         bool senderGiven = ViewIds.BlockOwner(viewId) != sender.ActorNumber;
-        record.WriteVarULong(((ulong)(uint)viewId << 1) | (senderGiven ? 1ul : 0ul));
-        if (senderGiven) record.WriteVarInt(sender.ActorNumber);
-        record.WriteByte(sequence);
-        record.WriteVarLong(_outbox.TimeOffset(sendTime));
-        record.WriteBytes(payload);
-        if (record.Length > _outbox.MaxRecordBytes) return false;
+        head.WriteVarULong(((ulong)(uint)viewId << 1) | (senderGiven ? 1ul : 0ul));
+        if (senderGiven) head.WriteVarInt(sender.ActorNumber);
+        head.WriteByte(sequence);
         foreach (var member in _ordered)
         {
-            if (member.ActorNumber != sender.ActorNumber) _outbox.AppendState(member.Session, record.Span);
+            if (member.ActorNumber != sender.ActorNumber) _outbox.AppendState(member.Session, head.Span, sendTime, payload);
         }
         return true;
     }

@@ -31,6 +31,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
     private readonly double _timeOrigin;
     private double _now;
     private double _nextSendAt = double.NegativeInfinity;
+    private readonly Action _pollBetweenSends;
 
     public RoomServer(RoomServerOptions options, IServerTransport transport, IClock? clock = null)
     {
@@ -40,6 +41,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         _log = options.Log;
         _directory = options.Directory ?? new InProcessRoomDirectory();
         _outbox = new Outbox(transport, options.MaxStateBatchBytes);
+        _pollBetweenSends = () => _transport.Poll(this);
         _lobby = new LobbyBroadcaster(_directory, _outbox, options);
         // Server time counts wall-clock seconds since 1970, so no time stamp a game writes (0 included) is ever
         // mistaken for a recent moment, and restarts of the server do not reset it.
@@ -86,6 +88,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
             if (_disposed) return;
             Open();
             _now = Math.Max(_now, now);
+            _outbox.Now = ServerTime;
             _transport.Poll(this);
             DropSilentClients();
             ExpireEmptyRooms();
@@ -96,9 +99,8 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
 
     private void SendTick()
     {
-        _outbox.FlushStates();
+        _outbox.FlushStates(_pollBetweenSends);
         _transport.Flush();
-        _outbox.BatchBase = ServerTime;
         // Ticks stay on a fixed grid; a late one does not shift the next.
         _nextSendAt = Math.Max(_nextSendAt + _options.SendIntervalSeconds, _now);
     }
