@@ -2,6 +2,7 @@ using System.Text.Json;
 using Zarnith.Content.Cosmetics;
 using Zarnith.Content.Data;
 using Zarnith.Content.Hud;
+using Zarnith.Content.Items;
 using Zarnith.Content.Maps;
 using Zarnith.Content.Scenes;
 using Zarnith.Content.Templates;
@@ -62,6 +63,7 @@ public sealed class GameContent
 
         var content = new GameContent(design, sprites, contentAssets, combat, maps);
         content.GamePlay.AddBuilder(new CameraRigBuilder(design).Build);
+        content.GamePlay.AddBuilder(ArenaItems.Load(runtime, contentAssets, combat, design).Build);
         content.GamePlay.AddBuilder(new HudBuilder(contentAssets, design).Build);
         runtime.SetService(design);
         runtime.SetService(sprites);

@@ -1,16 +1,43 @@
 using System.Numerics;
+using Zarnith.Network.Client;
 using Zarnith.Network.Protocol;
 
 namespace Zarnith;
 
 /// <summary>
-/// Bot records kept in the room properties. Only what custom games need so far: adding one bot with a random
-/// name number, character and hat. The matchmaking timers and the hand-over build on these members.
+/// Bots that fill quick-matchmaking rooms while the players wait: the master client adds one bot record after a
+/// first delay, then one after each random pause, writing the four bot arrays of the room properties each time,
+/// until the room is full and loads. A new master client picks the list up from the room and carries on.
 /// </summary>
 public partial class Connector
 {
+    private const int BotNumberRange = 9999;
+
     private Bot[] curBots = [];
     private int bnp;
+
+    partial void OnJoinedRoomBots()
+    {
+        if (Net is not { IsMasterClient: true } || !createBots || inCustom) return;
+        curBots = [];
+        Invoke(nameof(StartCreatingBots), startCreatingBotsAfter);
+    }
+
+    partial void OnPlayerLeftBots(NetworkPlayer player)
+    {
+        if (Net is not { IsMasterClient: true } || !createBots || inCustom) return;
+        curBots = GetBotList();
+        Invoke(nameof(StartCreatingBots), curBots.Length > 0 ? BotPause() : startCreatingBotsAfter);
+    }
+
+    partial void ClearBots() => curBots = [];
+
+    /// <summary>Starts a chain of bot additions with a fresh name number.</summary>
+    private void StartCreatingBots()
+    {
+        bnp = Runtime.Random.Range(0, BotNumberRange);
+        Invoke(nameof(CreateABot), BotPause());
+    }
 
     /// <summary>Adds one bot after the current ones and writes the four bot arrays in one write.</summary>
     private void CreateABot()
@@ -46,7 +73,32 @@ public partial class Connector
             [PropertyKeys.BotCharacters] = chars,
             [PropertyKeys.BotHats] = botHats,
         });
+        if (!inCustom) Invoke(nameof(CreateABot), BotPause());
     }
+
+    /// <summary>The room's bots as the room properties hold them; empty when it has none.</summary>
+    private Bot[] GetBotList()
+    {
+        var props = Net?.CurrentRoom?.CustomProperties;
+        if (props is null || !props.TryGetValue(PropertyKeys.BotNames, out var n) || n is not string[] names) return [];
+        var scores = props.TryGetValue(PropertyKeys.BotScores, out var s) ? s as Vector3[] : null;
+        var chars = props.TryGetValue(PropertyKeys.BotCharacters, out var c) ? c as int[] : null;
+        var hats = props.TryGetValue(PropertyKeys.BotHats, out var h) ? h as int[] : null;
+        var list = new Bot[names.Length];
+        for (int i = 0; i < list.Length; i++)
+        {
+            list[i] = new Bot
+            {
+                name = names[i],
+                scores = scores is not null && i < scores.Length ? scores[i] : Vector3.Zero,
+                characterUsing = chars is not null && i < chars.Length ? chars[i] : 0,
+                hat = hats is not null && i < hats.Length ? hats[i] : -1,
+            };
+        }
+        return list;
+    }
+
+    private float BotPause() => Runtime.Random.Range(minBotCreationTime, maxBotCreationTime);
 
     /// <summary>One bot of the room: display name, kills/deaths/other score, character and hat (-1: none).</summary>
     public sealed class Bot

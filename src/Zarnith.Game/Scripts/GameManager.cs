@@ -36,6 +36,7 @@ public sealed partial class GameManager : Component
     public ObjectPooler? pooler;
     public UIManager? ui;
     public CameraController? gameCam;
+    public ItemSpawner? itemSpawner;
 
     // Match state
     public bool gameStarted;

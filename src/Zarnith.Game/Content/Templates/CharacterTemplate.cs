@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Zarnith.Content.Cosmetics;
 using Zarnith.Content.Data;
+using Zarnith.Content.Items;
 using Zarnith.Engine.Animation;
 using Zarnith.Engine.Audio;
 using Zarnith.Engine.Core;
@@ -116,7 +117,10 @@ internal sealed class CharacterTemplate
             shieldAnim.Clip = shieldClip;
 
             var ai = o.AddComponent<AIController>();
+            // Off until the character knows it is a bot.
+            ai.Enabled = false;
             Configure(ai);
+            ai.botSpawnerTemplate = BotContent.SpawnerTemplate;
             var player = o.AddComponent<PlayerController>();
             Configure(player);
             player.ai = ai;
