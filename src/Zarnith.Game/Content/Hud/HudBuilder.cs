@@ -330,7 +330,7 @@ public sealed class HudBuilder
         MenuUi.Shade(menu, "Shade");
         var panel = _ui.Panel(menu, "Panel", new Vector2(0, 10), new Vector2(420, 300)).GameObject;
         HudStyle.ShadowText(panel, "Title", "PAUSED", new Vector2(0, 104), new Vector2(360, 48), 38, color: HudStyle.Accent);
-        HudStyle.Label(panel, "Hint", "The match goes on while you are here", new Vector2(0, 66), new Vector2(380, 24), 16, color: HudStyle.Dim);
+        HudStyle.Label(panel, "Hint", "The match keeps running behind this menu", new Vector2(0, 66), new Vector2(380, 24), 16, color: HudStyle.Dim);
         _ui.Button(panel, "Resume", "Resume", new Vector2(0, 4), new Vector2(300, 66), () => hud.ShowMenu(false), icon: "icon_play");
         _ui.Button(panel, "Leave", "Leave Match", new Vector2(0, -82), new Vector2(300, 66), gm.QuitMatch, icon: "icon_back");
         menu.SetActive(false);
