@@ -23,13 +23,6 @@ public sealed class CameraRigBuilder
         var controller = rig.AddComponent<CameraController>();
         controller.theCamera = camera;
         controller.gm = parts.Manager;
-        controller.normalZoom = 5.5f;
-        controller.noPlayerZoom = 10f;
-        controller.zoomChangeFactor = 0.05f;
-        controller.zoomSpeed = 2.5f;
-        controller.xFollowSpeed = 6f;
-        controller.yFollowSpeed = 5f;
-        controller.followOffset = new Vector2(0f, 0.75f);
         _design.Apply(controller);
         if (camera is not null) camera.Size = controller.noPlayerZoom;
         parts.Manager.gameCam = controller;

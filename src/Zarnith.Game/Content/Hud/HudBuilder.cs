@@ -63,7 +63,7 @@ public sealed class HudBuilder
         WeaponPanel(main, hud);
         MultikillPopup(main, hud);
         DeadPanel(rootPanel, hud);
-        hud.mobileControlsPanel = new TouchControlsBuilder(_ui, _design).Build(main, hud, gm.controlsManager);
+        hud.mobileControlsPanel = new TouchControlsBuilder(_ui).Build(main, hud, gm.controlsManager);
         // The in-play HUD appears with the start message.
         main.SetActive(false);
         WaitingPanel(rootPanel, hud);
@@ -341,7 +341,6 @@ public sealed class HudBuilder
     {
         RectTransform.Of(obj).Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(96, 44));
         var bar = obj.AddComponent<FloatingBar>();
-        bar.yOffset = 1.7f;
         bar.nameTextColorOwner = HudStyle.You;
         bar.playerNameText = HudStyle.ShadowText(obj, "Name", "", new Vector2(0, 32), new Vector2(160, 20), 15);
         var (hpObj, hpFill) = Bar(obj, "Health", new Vector2(0, 14), new Vector2(64, 8), HudStyle.Health);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zarnith.Content.Data;
 using Zarnith.Content.Scenes;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Rendering;
@@ -22,13 +21,8 @@ public sealed class TouchControlsBuilder
     private static readonly Vector2 Top = new(0.5f, 1f);
 
     private readonly MenuUi _ui;
-    private readonly DesignValues _design;
 
-    public TouchControlsBuilder(MenuUi ui, DesignValues design)
-    {
-        _ui = ui;
-        _design = design;
-    }
+    public TouchControlsBuilder(MenuUi ui) => _ui = ui;
 
     /// <summary>Builds the panel under <paramref name="parent"/> and gives the controls their sticks; returns the panel.</summary>
     public GameObject Build(GameObject parent, UIManager hud, ControlsManager? controls)
@@ -40,11 +34,6 @@ public sealed class TouchControlsBuilder
         {
             controls.moveStick = move;
             controls.shootStick = shoot;
-            controls.shootingThreshold = 0.35f;
-            controls.enableMoveStickJumping = true;
-            controls.jumpingYStart = 0.6f;
-            controls.jumpingThreshold = 0.7f;
-            _design.Apply(controls);
         }
         Button(panel, "Jump", "touch_jump", BottomRight, new Vector2(-400, 90), () => controls?.Jump());
         Button(panel, "Melee", "touch_melee", BottomRight, new Vector2(-400, 200), hud.MeleeAttack);
