@@ -31,8 +31,11 @@ internal sealed class CharacterTemplate
     private readonly CharacterData[] _characters;
     private readonly string[] _looks;
 
-    public CharacterTemplate(ContentAssets assets, ValueBinder binder, DesignValues design, JsonElement settings, CharacterData[] characters, string[] looks)
+    private readonly Template? _spawnEffect;
+
+    public CharacterTemplate(ContentAssets assets, ValueBinder binder, DesignValues design, JsonElement settings, CharacterData[] characters, string[] looks, Template? spawnEffect)
     {
+        _spawnEffect = spawnEffect;
         _assets = assets;
         _binder = binder;
         _design = design;
@@ -132,7 +135,7 @@ internal sealed class CharacterTemplate
             player.grenadePoint = grenadePoint.Transform;
             player.meleeWeapon = melee;
             player.invulnerabilityIndicator = shield;
-            player.spawnVFX = null;
+            player.spawnVFX = _spawnEffect;
             player.cosmeticsManager = o.AddComponent<CosmeticsManager>();
             player.emotePopupTemplate = o.Runtime.Templates.TryGet(SocialContent.EmotePopupTemplateName, out var emotePopup) ? emotePopup : null;
 

@@ -86,7 +86,11 @@ public sealed class CombatContent
                 looks.Add(c.GetProperty("sprite").GetString() ?? "");
             }
             content.characters = chars.ToArray();
-            runtime.Templates.Register(new CharacterTemplate(assets, binder, design, charactersDoc.GetProperty("template"), content.characters, looks.ToArray()).Build(PlayerTemplateName));
+            var recipe = charactersDoc.GetProperty("template");
+            var spawn = recipe.GetProperty("spawnEffect");
+            var spawnEffect = effects.OneShot("Effect.Spawn", spawn.GetProperty("animation").GetString() ?? "", spawn.GetProperty("duration").GetSingle(),
+                sound: spawn.GetProperty("sound").GetString());
+            runtime.Templates.Register(new CharacterTemplate(assets, binder, design, recipe, content.characters, looks.ToArray(), spawnEffect).Build(PlayerTemplateName));
 
             var powerDoc = Read(dataFolder, "powerups.json");
             var powers = new List<PowerUp>();
