@@ -13,7 +13,11 @@ internal static class RelayServerProcess
 
     public static int Run(string[] args)
     {
-        var settings = UdpTransportSettings.Server with { EnableStatistics = true, MaxConnections = 20_000 };
+        // Every simulated client comes from 127.0.0.1, so the per-address limits are lifted.
+        var settings = UdpTransportSettings.Server with
+        {
+            EnableStatistics = true, MaxConnections = 20_000, MaxClientsPerAddress = 20_000, MaxConnectAttemptsPerAddressPerMinute = 1_000_000,
+        };
         if (Environment.GetEnvironmentVariable("ZARNITH_THREADED") == "1") settings = settings with { ManualMode = false, UpdateTimeMs = 33 };
         var transport = new UdpServerTransport(0, "127.0.0.1", settings);
         var options = new RoomServerOptions { MaxClients = 20_000, MaxRooms = 5_000 };

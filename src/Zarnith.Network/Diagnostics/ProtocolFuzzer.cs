@@ -333,7 +333,7 @@ public sealed class ProtocolFuzzer
 
         public void Send(int peerId, ReadOnlySpan<byte> data, Delivery delivery) { }
 
-        public void Disconnect(int peerId) => _connected.Remove(peerId);
+        public void Disconnect(int peerId, string reason = "") => _connected.Remove(peerId);
 
         public void Flush() { }
 

@@ -50,7 +50,12 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
 
     /// <summary>A server listening on UDP at <see cref="RoomServerOptions.Port"/> (0: any free port, see <see cref="Port"/>).</summary>
     public static RoomServer CreateUdp(RoomServerOptions options, IClock? clock = null) =>
-        new(options, new UdpServerTransport(options.Port, options.BindAddress), clock);
+        new(options, new UdpServerTransport(options.Port, options.BindAddress, UdpTransportSettings.Server with
+        {
+            MaxConnectAttemptsPerAddressPerMinute = options.MaxConnectAttemptsPerAddressPerMinute,
+            MaxClientsPerAddress = options.MaxClientsPerAddress,
+            MaxConnections = options.MaxClients,
+        }), clock);
 
     /// <summary>The bound UDP port once open; 0 for a transport without ports.</summary>
     public int Port => _transport.Port;
@@ -113,7 +118,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         {
             if (_disposed) return;
             _disposed = true;
-            foreach (var session in _sessions.Values) _transport.Disconnect(session.PeerId);
+            foreach (var session in _sessions.Values) _transport.Disconnect(session.PeerId, "The server is shutting down.");
             _transport.Flush();
             _transport.Dispose();
             _log.Info($"server.stopped rooms={_rooms.Count} clients={_sessions.Count}");
@@ -142,7 +147,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         if (_sessions.Count >= _options.MaxClients)
         {
             _log.Warning($"client.refused peer={peerId} reason=server_full");
-            _transport.Disconnect(peerId);
+            _transport.Disconnect(peerId, "The server is full.");
             return;
         }
         _sessions[peerId] = new ClientSession(peerId, _now);
@@ -157,13 +162,16 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
     {
         if (!_sessions.TryGetValue(peerId, out var session) || session.CloseAt is not null) return;
         session.LastHeard = _now;
-        if (!session.Conduct.TryConsume(_now, _options.MaxMessagesPerSecond))
+        string? overRate = !session.Conduct.TryConsume(_now, _options.MaxMessagesPerSecond) ? "messages"
+            : !session.Conduct.TryConsumeBytes(_now, _options.MaxBytesPerSecond, data.Length) ? "bytes"
+            : null;
+        if (overRate is not null)
         {
             if (session.Conduct.Strike(_now, _options.StrikeMemorySeconds, rate: true))
             {
-                _log.Warning($"client.rate_limited {session} strikes={session.Conduct.Strikes}");
-                _outbox.SendError(session, ServerMessageId.Error, ErrorCode.RateLimited, "Too many messages per second; some were dropped.");
-                DisconnectIfPersistent(session);
+                _log.Warning($"client.rate_limited {session} over={overRate} strikes={session.Conduct.Strikes}");
+                _outbox.SendError(session, ServerMessageId.Error, ErrorCode.RateLimited, $"Too many {overRate} per second; some messages were dropped.");
+                DisconnectIfPersistent(session, $"too many {overRate} per second");
             }
             return;
         }
@@ -188,21 +196,21 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         string id = data.Length > 0 ? data[0].ToString(System.Globalization.CultureInfo.InvariantCulture) : "none";
         _log.Warning($"client.malformed {session} message={id} bytes={data.Length} strikes={session.Conduct.Strikes} reason=\"{reason}\"");
         _outbox.SendError(session, ServerMessageId.Error, ErrorCode.MalformedMessage, "A malformed message was dropped: " + reason);
-        DisconnectIfPersistent(session);
+        DisconnectIfPersistent(session, "malformed messages");
     }
 
-    private void DisconnectIfPersistent(ClientSession session)
+    private void DisconnectIfPersistent(ClientSession session, string offence)
     {
         if (session.Conduct.Strikes < _options.MaxStrikes) return;
-        _log.Warning($"client.disconnected {session} reason=misbehaviour strikes={session.Conduct.Strikes}");
-        Close(session, "misbehaviour");
+        _log.Warning($"client.disconnected {session} reason=misbehaviour offence=\"{offence}\" strikes={session.Conduct.Strikes}");
+        Close(session, "misbehaviour", $"Disconnected by the server: {offence}, {session.Conduct.Strikes} times within {_options.StrikeMemorySeconds:0} s.");
     }
 
-    /// <summary>Ends a session from the server side.</summary>
-    private void Close(ClientSession session, string reason)
+    /// <summary>Ends a session from the server side; <paramref name="message"/> tells the client why.</summary>
+    private void Close(ClientSession session, string reason, string message)
     {
         if (!_sessions.Remove(session.PeerId)) return;
-        _transport.Disconnect(session.PeerId);
+        _transport.Disconnect(session.PeerId, message);
         Forget(session, reason);
     }
 
@@ -224,7 +232,8 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         foreach (var session in _scratchSessions)
         {
             if (session.CloseAt is null) _log.Info($"client.timed_out {session} silent={_now - session.LastHeard:0.0}s");
-            Close(session, session.CloseAt is null ? "timeout" : "refused");
+            if (session.CloseAt is null) Close(session, "timeout", "Disconnected by the server: nothing heard from this client for too long.");
+            else Close(session, "refused", "Refused by the server.");
         }
     }
 

@@ -42,6 +42,12 @@ public sealed record RoomServerOptions
 
     /// <summary>Sustained messages per second per client; bursts of one second's worth pass.</summary>
     public int MaxMessagesPerSecond { get; init; } = 600;
+    /// <summary>Sustained bytes per second per client (message bodies); bursts of one second's worth pass.</summary>
+    public int MaxBytesPerSecond { get; init; } = 32 * 1024;
+    /// <summary>UDP: connection attempts one IP address may make per minute.</summary>
+    public int MaxConnectAttemptsPerAddressPerMinute { get; init; } = 60;
+    /// <summary>UDP: clients connected at once from one IP address.</summary>
+    public int MaxClientsPerAddress { get; init; } = 16;
     /// <summary>Offences (malformed message, or a second with dropped over-rate messages) that get a client disconnected.</summary>
     public int MaxStrikes { get; init; } = 10;
     /// <summary>Offences are forgotten after this many quiet seconds.</summary>

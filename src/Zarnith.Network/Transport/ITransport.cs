@@ -24,8 +24,8 @@ public interface IServerTransport : IDisposable
 
     void Send(int peerId, ReadOnlySpan<byte> data, Delivery delivery);
 
-    /// <summary>Closes the connection; no disconnect event follows for this peer.</summary>
-    void Disconnect(int peerId);
+    /// <summary>Closes the connection; no disconnect event follows for this peer. The reason reaches the client with the close.</summary>
+    void Disconnect(int peerId, string reason = "");
 
     /// <summary>Pushes queued sends out now rather than at the next internal update.</summary>
     void Flush();

@@ -160,10 +160,10 @@ internal sealed class InMemoryServerTransport(InMemoryNetwork network, string en
             link.ToClient.Enqueue(network, link.Conditions, PacketKind.Data, delivery, data);
     }
 
-    public void Disconnect(int peerId)
+    public void Disconnect(int peerId, string reason = "")
     {
         if (!_links.Remove(peerId, out var link)) return;
-        link.ToClient.Enqueue(network, link.Conditions, PacketKind.Close, Delivery.ReliableOrdered, default);
+        link.ToClient.Enqueue(network, link.Conditions, PacketKind.Close, Delivery.ReliableOrdered, System.Text.Encoding.UTF8.GetBytes(reason));
     }
 
     public void Flush() { }
@@ -222,7 +222,7 @@ public sealed class InMemoryClientTransport : IClientTransport
                 case PacketKind.Close:
                     link.Dead = true;
                     _link = null;
-                    handler.OnPeerDisconnected(0, "closed by the server");
+                    handler.OnPeerDisconnected(0, packet.Data.Length > 0 ? System.Text.Encoding.UTF8.GetString(packet.Data) : "closed by the server");
                     break;
             }
         }

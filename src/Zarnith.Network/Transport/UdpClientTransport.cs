@@ -90,7 +90,11 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
     {
         if (peer != _peer) return;
         _peer = null;
-        _handler?.OnPeerDisconnected(0, info.Reason.ToString());
+        // The server says why it closed or refused the connection, when it does.
+        string reason = info.AdditionalData is { AvailableBytes: > 0 } data
+            ? $"{System.Text.Encoding.UTF8.GetString(data.GetRemainingBytesSpan())} ({info.Reason})"
+            : info.Reason.ToString();
+        _handler?.OnPeerDisconnected(0, reason);
     }
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method) =>

@@ -13,6 +13,7 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
     private readonly int _requestedPort;
     private readonly Dictionary<int, LiteNetPeer> _peers = new();
     private ITransportHandler? _handler;
+    private readonly AddressAdmission _admission;
     private readonly System.Diagnostics.Stopwatch _sinceUpdate = new();
 
     /// <param name="port">0 binds any free port; read the result from <see cref="Port"/> after <see cref="Start"/>.</param>
@@ -23,6 +24,7 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
         _bindAddress = bindAddress;
         _manager = new LiteNetManager(this);
         _settings.Apply(_manager);
+        _admission = new AddressAdmission(_settings.MaxConnectAttemptsPerAddressPerMinute, _settings.MaxClientsPerAddress);
     }
 
     public int Port => _manager.LocalPort;
@@ -53,9 +55,11 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
         if (_peers.TryGetValue(peerId, out var peer)) peer.Send(data, UdpTransportSettings.ToMethod(delivery));
     }
 
-    public void Disconnect(int peerId)
+    public void Disconnect(int peerId, string reason = "")
     {
-        if (_peers.Remove(peerId, out var peer)) _manager.DisconnectPeer(peer);
+        if (!_peers.Remove(peerId, out var peer)) return;
+        _admission.Left(peer.Address);
+        _manager.DisconnectPeer(peer, System.Text.Encoding.UTF8.GetBytes(reason));
     }
 
     public void Flush()
@@ -74,12 +78,16 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
     {
-        if (_manager.ConnectedPeersCount >= _settings.MaxConnections) request.Reject();
-        else request.AcceptIfKey(_settings.ConnectionKey);
+        string? refusal = _manager.ConnectedPeersCount >= _settings.MaxConnections
+            ? "The server is full."
+            : _admission.Refusal(request.RemoteEndPoint.Address, Environment.TickCount64);
+        if (refusal is null) request.AcceptIfKey(_settings.ConnectionKey);
+        else request.Reject(System.Text.Encoding.UTF8.GetBytes(refusal));
     }
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
     {
+        _admission.Joined(peer.Address);
         _peers[peer.Id] = peer;
         _handler?.OnPeerConnected(peer.Id);
     }
@@ -87,7 +95,9 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
         // A peer we disconnected ourselves was already forgotten; only report the ones that went on their own.
-        if (_peers.Remove(peer.Id)) _handler?.OnPeerDisconnected(peer.Id, info.Reason.ToString());
+        if (!_peers.Remove(peer.Id)) return;
+        _admission.Left(peer.Address);
+        _handler?.OnPeerDisconnected(peer.Id, info.Reason.ToString());
     }
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)

@@ -14,6 +14,10 @@ public sealed record UdpTransportSettings
     public int UpdateTimeMs { get; init; } = 2;
     public int DisconnectTimeoutMs { get; init; } = 5000;
     public int MaxConnections { get; init; } = 1024;
+    /// <summary>Server side: connection attempts one IP address may make per minute; more are refused.</summary>
+    public int MaxConnectAttemptsPerAddressPerMinute { get; init; } = 60;
+    /// <summary>Server side: clients connected at once from one IP address (players behind one router share it).</summary>
+    public int MaxClientsPerAddress { get; init; } = 16;
     /// <summary>Count datagrams and bytes (a small cost per packet).</summary>
     public bool EnableStatistics { get; init; }
     /// <summary>

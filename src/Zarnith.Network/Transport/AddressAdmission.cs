@@ -1,0 +1,42 @@
+using System.Net;
+
+namespace Zarnith.Network.Transport;
+
+/// <summary>
+/// Per-address admission: how many connection attempts an address made this minute, and how many of its clients are
+/// connected. Bounds what one machine can take of the server before any game message is read.
+/// </summary>
+internal sealed class AddressAdmission(int maxAttemptsPerMinute, int maxClientsPerAddress)
+{
+    private const int MaxTrackedAddresses = 100_000;
+    private readonly Dictionary<IPAddress, int> _attempts = new();
+    private readonly Dictionary<IPAddress, int> _connected = new();
+    private long _minuteStartedAt = long.MinValue;
+
+    /// <summary>Counts an attempt; the reason to refuse it, or null to let it in.</summary>
+    public string? Refusal(IPAddress address, long nowMs)
+    {
+        // A fixed one-minute window; a spray from many addresses resets the table rather than growing it without bound.
+        if (nowMs - _minuteStartedAt >= 60_000 || _attempts.Count >= MaxTrackedAddresses)
+        {
+            _attempts.Clear();
+            _minuteStartedAt = nowMs;
+        }
+        int attempts = _attempts.GetValueOrDefault(address) + 1;
+        _attempts[address] = attempts;
+        if (attempts > maxAttemptsPerMinute)
+            return $"Too many connection attempts from this address (more than {maxAttemptsPerMinute} a minute); try again in a minute.";
+        if (_connected.GetValueOrDefault(address) >= maxClientsPerAddress)
+            return $"Too many clients from this address (at most {maxClientsPerAddress}).";
+        return null;
+    }
+
+    public void Joined(IPAddress address) => _connected[address] = _connected.GetValueOrDefault(address) + 1;
+
+    public void Left(IPAddress address)
+    {
+        int left = _connected.GetValueOrDefault(address) - 1;
+        if (left <= 0) _connected.Remove(address);
+        else _connected[address] = left;
+    }
+}
