@@ -291,15 +291,15 @@ public class HudTests
         // The sticks belong to the in-play HUD, shown from the start message on.
         arena.Do(() => arena.Hud.mainPanel!.GameObject.SetActive(true));
         var centre = arena.Runtime.Input;
-        // The stick sits 180 units from the bottom-left corner; the canvas is the 1280x720 screen, y down.
-        centre.TouchDown(1, new System.Numerics.Vector2(180 + 32, 720 - 180));
+        // The stick sits at (190, 250) from the bottom-left corner; the canvas is the 1280x720 screen, y down.
+        centre.TouchDown(1, new System.Numerics.Vector2(190 + 32, 720 - 250));
         arena.Step(2);
         Assert.True(move.isHolding);
         Assert.Equal(0.5f, move.xValue, 2);
         Assert.Equal(0.5f, controls.horizontal, 2);
         Assert.Equal(1f, controls.horizontalRaw);
 
-        centre.TouchUp(1, new System.Numerics.Vector2(180 + 32, 720 - 180));
+        centre.TouchUp(1, new System.Numerics.Vector2(190 + 32, 720 - 250));
         arena.Step(2);
         Assert.False(move.isHolding);
         Assert.Equal(0f, controls.horizontal);

@@ -72,7 +72,24 @@ public sealed class HudBuilder
         GameOverPanel(root, hud, gm);
         Scoreboard(root, hud);
         MenuPanel(root, hud, gm);
+        PassThrough(root);
         _design.Apply(hud);
+    }
+
+    /// <summary>
+    /// Lets the pointer through every picture of the HUD but the buttons, the sticks and the shades behind the
+    /// popups, so no panel swallows a touch meant for a stick.
+    /// </summary>
+    private static void PassThrough(GameObject root)
+    {
+        var images = new List<UiImage>();
+        root.GetComponentsInChildren(images, includeInactive: true);
+        foreach (var image in images)
+        {
+            var obj = image.GameObject;
+            bool interactive = obj.GetComponent<UiSelectable>() is not null || obj.GetComponent<Joystick>() is not null;
+            if (!interactive && obj.Name != "Shade") image.RaycastTarget = false;
+        }
     }
 
     private void Sounds(UIManager hud)

@@ -28,16 +28,17 @@ public sealed class TouchControlsBuilder
     public GameObject Build(GameObject parent, UIManager hud, ControlsManager? controls)
     {
         var panel = MenuUi.FullScreen(parent, "Touch Controls").GameObject;
-        var move = Stick(panel, "Move Stick", BottomLeft, new Vector2(180, 180), snapsBack: true);
-        var shoot = Stick(panel, "Shoot Stick", BottomRight, new Vector2(-180, 180), snapsBack: true);
+        // Above the weapon panel, so the sticks' areas stay clear of it.
+        var move = Stick(panel, "Move Stick", BottomLeft, new Vector2(190, 250), snapsBack: true);
+        var shoot = Stick(panel, "Shoot Stick", BottomRight, new Vector2(-190, 250), snapsBack: true);
         if (controls is not null)
         {
             controls.moveStick = move;
             controls.shootStick = shoot;
         }
-        Button(panel, "Jump", "touch_jump", BottomRight, new Vector2(-400, 90), () => controls?.Jump());
-        Button(panel, "Melee", "touch_melee", BottomRight, new Vector2(-400, 200), hud.MeleeAttack);
-        Button(panel, "Grenade", "touch_grenade", BottomRight, new Vector2(-400, 310), hud.ThrowGrenade);
+        Button(panel, "Jump", "touch_jump", BottomRight, new Vector2(-410, 110), () => controls?.Jump());
+        Button(panel, "Melee", "touch_melee", BottomRight, new Vector2(-410, 230), hud.MeleeAttack);
+        Button(panel, "Grenade", "touch_grenade", BottomRight, new Vector2(-410, 350), hud.ThrowGrenade);
         Button(panel, "Scoreboard", "touch_scoreboard", Top, new Vector2(138, -44), () => controls?.ShowScoreBoard(!controls.showScoreboard), 60f);
         Button(panel, "Menu", "touch_menu", Top, new Vector2(206, -44), () => hud.ShowMenu(true), 60f);
         return panel;
