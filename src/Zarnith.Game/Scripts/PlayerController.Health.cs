@@ -11,6 +11,8 @@ public sealed partial class PlayerController
 {
     private const float RemovalDelay = 1f;
     private readonly List<Collider> _colliders = new(4);
+    // Damage kept by the server reaches a late joiner's copy before its first frame sets the health up.
+    private List<(int fromPlayer, int value, bool gun)>? _hurtBeforeStart;
 
     /// <summary>Sends damage to every copy, kept by the server for peers that join later.</summary>
     public void ApplyDamage(int fromPlayer, int value, bool gun) => view?.Rpc(nameof(Hurt), RpcTarget.AllBuffered, fromPlayer, value, gun);
@@ -18,6 +20,11 @@ public sealed partial class PlayerController
     [NetworkRpc]
     public void Hurt(int fromPlayer, int value, bool gun)
     {
+        if (!IsStarted && !forPreview)
+        {
+            (_hurtBeforeStart ??= new()).Add((fromPlayer, value, gun));
+            return;
+        }
         if (matchOver || invulnerable) return;
         if (gun) value = WeaponDamage(value);
         int s = shield;
@@ -28,6 +35,14 @@ public sealed partial class PlayerController
         PlayRandom(hurtSFX);
         if (isPlayerOurs) gm?.ui?.Hurt();
         lastDamageDealer = gm?.GetPlayerInstance(fromPlayer);
+    }
+
+    /// <summary>Applies the damage that arrived before the character's first frame, now that its health is set.</summary>
+    private void ApplyHurtBeforeStart()
+    {
+        if (_hurtBeforeStart is null) return;
+        foreach (var (fromPlayer, value, gun) in _hurtBeforeStart) Hurt(fromPlayer, value, gun);
+        _hurtBeforeStart = null;
     }
 
     /// <summary>Damage of the weapon with this id: a spawnable weapon of the active map, or (below 0) a starting weapon.</summary>

@@ -112,6 +112,7 @@ public sealed partial class PlayerController : Component
         movementController.isMine = isOwnedHere;
         EquipStartingWeapon();
         if (isOwnedHere && view is not null) view.StreamRate = StreamRate;
+        ApplyHurtBeforeStart();
     }
 
     /// <summary>Binds the character to its participant and shows the chosen character's graphics.</summary>

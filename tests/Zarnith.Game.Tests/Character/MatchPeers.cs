@@ -19,14 +19,18 @@ internal sealed class MatchPeers : IDisposable
 {
     public const string SceneName = "TestArena";
 
-    public MatchPeers(params string[] names)
+    public MatchPeers(params string[] names) : this(names.Length, names)
+    {
+    }
+
+    public MatchPeers(int capacity, params string[] names)
     {
         Cluster = new PeerCluster(frameSeconds: 0.02f);
         foreach (var name in names) Cluster.AddPeer(name, Setup);
         var master = Cluster.Peers[0];
         master.Session.Client.CreateRoom("arena", new RoomOptions
         {
-            MaxPlayers = (byte)names.Length,
+            MaxPlayers = (byte)capacity,
             CustomProperties = new PropertyTable { [PropertyKeys.Map] = 0 },
         });
         Cluster.RunUntil(() => master.Session.InRoom, "the master is in the room");
@@ -41,6 +45,17 @@ internal sealed class MatchPeers : IDisposable
     }
 
     public PeerCluster Cluster { get; }
+
+    /// <summary>A peer that joins the running match; returns once it has the match scene and sees every character.</summary>
+    public PeerCluster.Peer Join(string name)
+    {
+        var peer = Cluster.AddPeer(name, Setup);
+        peer.Session.Client.JoinRoom("arena");
+        int others = Manager(Cluster.Peers[0])!.playerControllers.Count;
+        // Only the scene and the characters: "started" reaches a late joiner through no change notification.
+        Cluster.RunUntil(() => Manager(peer) is { } gm && gm.playerControllers.Count == others + 1, $"{name} joins the match");
+        return peer;
+    }
     public IReadOnlyList<PeerCluster.Peer> Peers => Cluster.Peers;
 
     public static GameManager? Manager(PeerCluster.Peer peer)

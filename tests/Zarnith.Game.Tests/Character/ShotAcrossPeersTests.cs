@@ -49,4 +49,29 @@ public class ShotAcrossPeersTests
         Assert.All(match.Peers, p => Assert.Equal(1, MatchPeers.Manager(p)!.GetPlayerInstance(actorB)!.deaths));
         Assert.All(match.Peers, p => Assert.Empty(p.Problems));
     }
+
+    [Fact]
+    public void APeerThatJoinsLaterSeesTheDamageDoneBeforeItCame()
+    {
+        using var match = new MatchPeers(3, "A", "B");
+        var (a, b) = (match.Peers[0], match.Peers[1]);
+        var shooter = MatchPeers.CharacterOf(a, a)!;
+        var target = MatchPeers.CharacterOf(b, b)!;
+        using (a.Runtime.Enter()) shooter.Teleport(new Vector3(-4f, 0.05f, 0f));
+        using (b.Runtime.Enter()) target.Teleport(new Vector3(4f, 0.05f, 0f));
+        shooter.mousePos = new Vector3(4f, 0.9f, 0f);
+        match.Cluster.RunSeconds(0.5f);
+        var gun = shooter.curWeapon!;
+        shooter.shooting = true;
+        match.Cluster.RunUntil(() => gun.curAmmo <= gun.ammo - 2, "A fires twice");
+        shooter.shooting = false;
+        int expected = target.character.data.maxHealth - 2 * gun.damage;
+        match.Cluster.RunUntil(() => target.health == expected, "both hits land");
+
+        var late = match.Join("C");
+        match.Cluster.RunSeconds(0.5f);
+        Assert.Equal(expected, MatchPeers.CharacterOf(late, b)!.health);
+        Assert.Equal(shooter.character.data.maxHealth, MatchPeers.CharacterOf(late, a)!.health);
+        Assert.Empty(late.Problems);
+    }
 }
