@@ -1,0 +1,258 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Zarnith.Network.Client;
+using Zarnith.Network.Protocol;
+using Zarnith.Network.Transport;
+
+namespace Zarnith.Bench.Relay;
+
+/// <summary>Every simulated client, serviced by a few threads; grows room by room between steps.</summary>
+internal sealed class LoadGenerator(int port, int threadCount) : IDisposable
+{
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly List<BenchPlayer> _players = new();
+    private readonly Worker[] _workers = Enumerable.Range(0, threadCount).Select(_ => new Worker()).ToArray();
+    private int _rooms;
+
+    public bool GrowTo(int rooms)
+    {
+        var added = new List<BenchPlayer>();
+        for (int i = _rooms * RelayBenchmark.PlayersPerRoom; i < rooms * RelayBenchmark.PlayersPerRoom; i++)
+        {
+            var p = new BenchPlayer(i, _clock);
+            added.Add(p);
+            _players.Add(p);
+            _workers[i % _workers.Length].Players.Add(p);
+        }
+        foreach (var p in added) p.Client.Connect(new UdpClientTransport("127.0.0.1", port, UdpTransportSettings.Client with { ManualMode = true }));
+        if (!Pump(() => added.All(p => p.Client.State == ClientState.ConnectedToMaster), "connect")) return false;
+        for (int r = _rooms; r < rooms; r++) _players[r * RelayBenchmark.PlayersPerRoom].Client.CreateRoom("bench-" + r, new RoomOptions { MaxPlayers = RelayBenchmark.PlayersPerRoom });
+        if (!Pump(() => Enumerable.Range(_rooms, rooms - _rooms).All(r => _players[r * RelayBenchmark.PlayersPerRoom].Client.InRoom), "create rooms")) return false;
+        foreach (var p in added.Where(p => p.Index % RelayBenchmark.PlayersPerRoom != 0)) p.Client.JoinRoom("bench-" + p.Index / RelayBenchmark.PlayersPerRoom);
+        if (!Pump(() => added.All(p => p.Client.CurrentRoom?.PlayerCount == RelayBenchmark.PlayersPerRoom), "join rooms")) return false;
+        foreach (var p in added) p.ViewId = p.Client.Instantiate("Player", Vector3.Zero, Quaternion.Identity);
+        if (!Pump(() => added.All(p => p.Client.Views.Count == RelayBenchmark.PlayersPerRoom), "instantiate")) return false;
+        // View ids repeat from room to room, so each player looks senders up among its own room only.
+        foreach (var p in added)
+        {
+            int room = p.Index / RelayBenchmark.PlayersPerRoom;
+            p.Views = _players.Skip(room * RelayBenchmark.PlayersPerRoom).Take(RelayBenchmark.PlayersPerRoom).ToDictionary(o => o.ViewId, o => o.Track);
+        }
+        _rooms = rooms;
+        return true;
+    }
+
+    public StepResult Measure(int rooms, double warmup, double window, double drain, ServerProcess server)
+    {
+        foreach (var w in _workers) w.Start();
+        Thread.Sleep(TimeSpan.FromSeconds(warmup));
+        var pauseBefore = GC.GetTotalPauseDuration();
+        int gcBefore = GC.CollectionCount(0);
+        var before = server.Sample();
+        var wireBefore = server.Wire();
+        long start = _clock.ElapsedTicks;
+        foreach (var p in _players) p.BeginWindow(start);
+        Thread.Sleep(TimeSpan.FromSeconds(window));
+        long end = _clock.ElapsedTicks;
+        foreach (var p in _players) p.EndWindow(end);
+        var after = server.Sample();
+        var wireAfter = server.Wire();
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"relay: load generator GCs {GC.CollectionCount(0) - gcBefore}, paused {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:0} ms in the window"));
+        double seconds = (double)(end - start) / Stopwatch.Frequency;
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"relay: server datagrams/s in {(wireAfter.PacketsReceived - wireBefore.PacketsReceived) / seconds:0} out {(wireAfter.PacketsSent - wireBefore.PacketsSent) / seconds:0}; bytes/s out {(wireAfter.BytesSent - wireBefore.BytesSent) / seconds:0}"));
+        Thread.Sleep(TimeSpan.FromSeconds(drain));
+        foreach (var w in _workers) w.Stop();
+
+        var latencies = new List<float>();
+        var rpcLatencies = new List<float>();
+        long sent = 0, delivered = 0;
+        foreach (var p in _players)
+        {
+            latencies.AddRange(p.Latencies);
+            rpcLatencies.AddRange(p.RpcLatencies);
+            sent += p.SentInWindow;
+            delivered += p.Latencies.Count;
+            p.ResetWindow();
+        }
+        latencies.Sort();
+        rpcLatencies.Sort();
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"relay: rpc p50 {Percentiles.Of(rpcLatencies, 0.5):0.00} p99 {Percentiles.Of(rpcLatencies, 0.99):0.00} ms"));
+        long expected = sent * (RelayBenchmark.PlayersPerRoom - 1);
+        return new StepResult(rooms, sent / seconds, expected / seconds, delivered / seconds, Math.Max(0, expected - delivered), expected,
+            Percentiles.Of(latencies, 0.50), Percentiles.Of(latencies, 0.99), Percentiles.Of(latencies, 0.999), latencies.Count > 0 ? latencies[^1] : double.NaN,
+            (after.CpuSeconds - before.CpuSeconds) / seconds * 100, after.CoreBusyPercent(before), after.RssMb);
+    }
+
+    private bool Pump(Func<bool> done, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(60))
+            {
+                Console.Error.WriteLine($"relay: timed out during {what}");
+                return false;
+            }
+            foreach (var p in _players) p.Client.Service();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var w in _workers) w.Stop();
+        foreach (var p in _players) p.Client.Dispose();
+    }
+}
+
+/// <summary>Players serviced by one thread; each player is only ever touched by its worker while it runs.</summary>
+internal sealed class Worker
+{
+    private Thread? _thread;
+    private volatile bool _running;
+
+    public List<BenchPlayer> Players { get; } = new();
+
+    public void Start()
+    {
+        foreach (var p in Players) p.Resume();
+        _running = true;
+        _thread = new Thread(Loop) { IsBackground = true };
+        _thread.Start();
+    }
+
+    public void Stop()
+    {
+        _running = false;
+        _thread?.Join();
+        _thread = null;
+    }
+
+    private void Loop()
+    {
+        while (_running)
+        {
+            foreach (var p in Players) p.Tick();
+            Thread.Sleep(1);
+        }
+    }
+}
+
+/// <summary>One simulated player: sends on schedule and times what it receives.</summary>
+internal sealed class BenchPlayer
+{
+    private readonly Stopwatch _clock;
+    private readonly double _phase;
+    private readonly float[] _state = new float[8];
+    private readonly float[] _rpc = new float[4];
+    private double _nextState;
+    private double _nextRpc;
+    private int _stateSeq;
+    private int _rpcSeq;
+    private long _windowStart = long.MaxValue;
+    private long _windowEnd = long.MaxValue;
+
+    public BenchPlayer(int index, Stopwatch clock)
+    {
+        Index = index;
+        _clock = clock;
+        _phase = Random.Shared.NextDouble();
+        Client = new RoomClient(new RoomClientSettings { NickName = "bench" + index });
+        Client.StateReceived += OnState;
+        Client.RpcReceived += OnRpc;
+    }
+
+    public int Index { get; }
+    public RoomClient Client { get; }
+    public int ViewId { get; set; }
+    public SendTrack Track { get; } = new();
+    public Dictionary<int, SendTrack> Views { get; set; } = new();
+    public List<float> Latencies { get; } = new();
+    public List<float> RpcLatencies { get; } = new();
+    public long SentInWindow { get; private set; }
+
+    public void BeginWindow(long start) => Volatile.Write(ref _windowStart, start);
+
+    public void EndWindow(long end) => Volatile.Write(ref _windowEnd, end);
+
+    public void ResetWindow()
+    {
+        Latencies.Clear();
+        RpcLatencies.Clear();
+        SentInWindow = 0;
+        _windowStart = _windowEnd = long.MaxValue;
+    }
+
+    /// <summary>Random phases, so sends spread over the interval as independent clients' would.</summary>
+    public void Resume()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        _nextState = now + _phase * RelayBenchmark.StateInterval;
+        _nextRpc = now + _phase * RelayBenchmark.RpcInterval;
+    }
+
+    public void Tick()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        long ticks = _clock.ElapsedTicks;
+        bool counted = ticks >= Volatile.Read(ref _windowStart) && ticks < Volatile.Read(ref _windowEnd);
+        if (now >= _nextState)
+        {
+            _nextState = Math.Max(_nextState + RelayBenchmark.StateInterval, now - RelayBenchmark.StateInterval);
+            int seq = ++_stateSeq;
+            Track.StateTicks[seq & SendTrack.Mask] = ticks;
+            _state[0] = seq;
+            for (int i = 1; i < _state.Length; i++) _state[i] = seq * 0.25f + i;
+            Client.SendState(ViewId, _state);
+            if (counted) SentInWindow++;
+        }
+        if (now >= _nextRpc)
+        {
+            _nextRpc = Math.Max(_nextRpc + RelayBenchmark.RpcInterval, now - RelayBenchmark.RpcInterval);
+            int seq = ++_rpcSeq;
+            Track.RpcTicks[seq & SendTrack.Mask] = ticks;
+            _rpc[0] = seq;
+            _rpc[1] = _rpc[2] = _rpc[3] = seq * 0.5f;
+            Client.SendRpc(ViewId, "Emote", RpcTarget.Others, _rpc);
+            if (counted) SentInWindow++;
+        }
+        Client.Service();
+    }
+
+    private void OnState(StateEvent e)
+    {
+        if (Views.TryGetValue(e.ViewId, out var track) && e.Payload is [float[] values, ..])
+            Record(track.StateTicks[(int)values[0] & SendTrack.Mask]);
+    }
+
+    private void OnRpc(RpcEvent e)
+    {
+        if (Views.TryGetValue(e.ViewId, out var track) && e.Args is [float[] values, ..])
+            Record(track.RpcTicks[(int)values[0] & SendTrack.Mask], RpcLatencies);
+    }
+
+    private void Record(long sentTicks, List<float>? alsoInto = null)
+    {
+        if (sentTicks < Volatile.Read(ref _windowStart) || sentTicks >= Volatile.Read(ref _windowEnd)) return;
+        float ms = (float)((_clock.ElapsedTicks - sentTicks) * 1000.0 / Stopwatch.Frequency);
+        Latencies.Add(ms);
+        alsoInto?.Add(ms);
+    }
+}
+
+/// <summary>Send times of a view's recent messages, by sequence number.</summary>
+internal sealed class SendTrack
+{
+    public const int Mask = 1023;
+    public long[] StateTicks { get; } = new long[Mask + 1];
+    public long[] RpcTicks { get; } = new long[Mask + 1];
+}
+
+internal static class Percentiles
+{
+    public static double Of(List<float> sorted, double p) => sorted.Count == 0 ? double.NaN : sorted[(int)Math.Min(sorted.Count - 1, p * sorted.Count)];
+}
