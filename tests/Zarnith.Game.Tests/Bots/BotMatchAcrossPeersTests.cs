@@ -1,0 +1,44 @@
+namespace Zarnith.Game.Tests.Bots;
+
+/// <summary>A whole short match with bots over two peers: both see the same items and the same end.</summary>
+public class BotMatchAcrossPeersTests
+{
+    [Fact]
+    public void EveryPeerSeesTheSamePickupsAndTheSameRankingsAndBotsComeBackAfterDying()
+    {
+        using var match = new BotMatch(map: 2, humans: 2, bots: 3,
+            "GameManager.preparationTime=0", "GameManager.gameLength=40", "GameManager.respawnTime=1", "GameManager.invulnerabilityDuration=0");
+        var peers = match.Peers;
+        match.RunUntil(() => peers.All(p => BotMatch.Manager(p)!.isGameOver), "the match ends on every peer", 90f);
+
+        var first = BotMatch.Manager(peers[0])!;
+        var second = BotMatch.Manager(peers[1])!;
+        Assert.Equal(first.playerRankings, second.playerRankings);
+        Assert.Equal(5, first.playerRankings.Length);
+        Assert.Equal(first.bots.Select(b => (b.kills, b.deaths)), second.bots.Select(b => (b.kills, b.deaths)));
+        Assert.True(first.bots.Sum(b => b.kills) > 0, "the bots scored");
+        Assert.True(first.bots.Sum(b => b.deaths) > 0, "some bot died");
+        Assert.Equal(first.itemSpawner!.nextWeaponSpawnIn, second.itemSpawner!.nextWeaponSpawnIn);
+        Assert.Equal(first.itemSpawner.nextPowerUpSpawnIn, second.itemSpawner.nextPowerUpSpawnIn);
+        Assert.Equal(LivePickupPoints(peers[0]), LivePickupPoints(peers[1]));
+        Assert.True(first.itemSpawner.nextWeaponSpawnIn.Concat(first.itemSpawner.nextPowerUpSpawnIn).Distinct().Count() > 1,
+            "some pickups were taken, so the points' timers went apart");
+        // Every bot that died came back through its spawner (removal 1 s after death, then the respawn time):
+        // each bot has exactly one character.
+        match.Step(150);
+        var bots = BotMatch.Bots(match.Master);
+        Assert.Equal(3, bots.Count);
+        Assert.Equal(3, bots.Select(b => b.ai!.botID).Distinct().Count());
+    }
+
+    private static List<(string, int)> LivePickupPoints(Zarnith.Engine.Hosting.PeerCluster.Peer peer)
+    {
+        var weapons = new List<WeaponPickup>();
+        var powerUps = new List<PowerUpPickup>();
+        peer.Runtime.Scenes.ActiveScene.FindComponents(weapons);
+        peer.Runtime.Scenes.ActiveScene.FindComponents(powerUps);
+        return weapons.Where(p => !p.GameObject.IsDestroyed).Select(p => ("w", (int)p.data[2]!))
+            .Concat(powerUps.Where(p => !p.GameObject.IsDestroyed).Select(p => ("p", (int)p.data[2]!)))
+            .OrderBy(x => x).ToList();
+    }
+}
