@@ -55,7 +55,8 @@ public class LagProxyTests
         ServiceUntil(() => rpcs.Count == 40, "every RPC arrives", ann, bob);
 
         Assert.Equal(Enumerable.Range(0, 40), rpcs);
-        Assert.InRange(states.Count, 20, 40);
+        // Loss, jitter (a late datagram is dropped when a newer one came first) and deltas whose base was lost thin them out.
+        Assert.InRange(states.Count, 5, 40);
         foreach (var state in states) Assert.Contains(sent, s => s.SequenceEqual(state));
         Assert.True(proxy.Dropped > 0, "the proxy dropped nothing");
         Assert.InRange(ann.RoundTripTime, 150, 600);
