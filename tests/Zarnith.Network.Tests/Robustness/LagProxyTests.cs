@@ -49,8 +49,9 @@ public class LagProxyTests
             object?[] values = [new Vector2(i, -i), new Vector2(1, 0), new Vector2(0.5f, 0.5f), i % 8 == 0, true, 100f - i];
             ann.SendState(view, values);
             sent.Add(values);
-            ServiceUntil(() => true, "a frame", ann, bob);
             Thread.Sleep(15);
+            ann.Service();
+            bob.Service();
         }
         ServiceUntil(() => rpcs.Count == 40, "every RPC arrives", ann, bob);
 
