@@ -49,7 +49,11 @@ public class ScoringTests
         rig.StartMatch();
         var roomWrites = new List<string[]>();
         var playerWrites = new List<string[]>();
-        ann.Session.Client.RoomPropertiesChanged += changed => roomWrites.Add(changed.Keys.ToArray());
+        // The item spawner's timers are room writes of their own.
+        ann.Session.Client.RoomPropertiesChanged += changed =>
+        {
+            if (!changed.Keys.All(k => k.StartsWith(PropertyKeys.NextWeaponSpawn) || k.StartsWith(PropertyKeys.NextPowerUpSpawn))) roomWrites.Add(changed.Keys.ToArray());
+        };
         ann.Session.Client.PlayerPropertiesChanged += (_, changed) => playerWrites.Add(changed.Keys.ToArray());
         rig.RunUntil(() => Manager(ann)!.gameStarted, "the clock runs");
         roomWrites.Clear();
