@@ -34,13 +34,15 @@ internal sealed class DesktopGame : Game
     private InputFeeder _input = null!;
     private MonoGameAudioBackend _audio = null!;
     private ScreenSaver _screenSaver = null!;
-    private bool _screenshotTaken;
+    private int _screenshotsTaken;
+    private double _nextScreenshotAt;
 
     /// <summary>Opens the window for a session that is already configured.</summary>
     public DesktopGame(GameSession session, LaunchOptions options)
     {
         _session = session;
         _options = options;
+        _nextScreenshotAt = options.ScreenshotAfterSeconds;
         _graphics = new GraphicsDeviceManager(this) { SynchronizeWithVerticalRetrace = true };
         _display = new DisplayMode(this, _graphics, options.Width, options.Height);
         Window.Title = "Zarnith";
@@ -68,7 +70,7 @@ internal sealed class DesktopGame : Game
     protected override void UnloadContent()
     {
         Log.Info(_stats.Summary(_session.Elapsed));
-        if (_options.ScreenshotPath is not null && !_screenshotTaken)
+        if (_options.ScreenshotPath is not null && _screenshotsTaken == 0)
             Log.Warning($"No screenshot was saved: the game ended before {_options.ScreenshotAfterSeconds:0.##} s.");
         _session.Runtime.Audio.Backend = null;
         _audio.Dispose();
@@ -115,8 +117,14 @@ internal sealed class DesktopGame : Game
 
     private void TakeScreenshotWhenDue()
     {
-        if (_screenshotTaken || _options.ScreenshotPath is not { } path || _session.Elapsed < _options.ScreenshotAfterSeconds) return;
-        _screenshotTaken = true;
+        if (_options.ScreenshotPath is not { } path) return;
+        if ((_screenshotsTaken > 0 && _options.ScreenshotEverySeconds is null) || _session.Elapsed < _nextScreenshotAt) return;
+        _screenshotsTaken++;
+        if (_options.ScreenshotEverySeconds is { } every)
+        {
+            _nextScreenshotAt = _session.Elapsed + every;
+            path = Path.Combine(Path.GetDirectoryName(path) ?? "", $"{Path.GetFileNameWithoutExtension(path)}-{_screenshotsTaken:000}{Path.GetExtension(path)}");
+        }
         try
         {
             Screenshot.Save(GraphicsDevice, path);

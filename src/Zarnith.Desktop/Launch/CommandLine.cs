@@ -19,6 +19,7 @@ public static class CommandLine
           --quit-after SECONDS       quit after this many seconds
           --screenshot FILE          save a PNG of the window (after --screenshot-after seconds, default 1)
           --screenshot-after SECONDS
+          --screenshot-every SECONDS  keep saving, numbered FILE-001.png, FILE-002.png, ... at this interval
           --width PIXELS, --height PIXELS   window size (default 1280x720)
           --log FILE                 log file (default: ~/.local/state/zarnith/zarnith.log)
           --help                     show this text
@@ -82,6 +83,12 @@ public static class CommandLine
                         options = options with { ScreenshotAfterSeconds = Seconds(arg, Value(args, ref i)) };
                         screenshotAfterGiven = true;
                         break;
+                    case "--screenshot-every":
+                        double every = Seconds(arg, Value(args, ref i));
+                        if (every <= 0) throw new FormatException($"--screenshot-every expects a positive number of seconds, got \"{args[i]}\".");
+                        options = options with { ScreenshotEverySeconds = every };
+                        screenshotAfterGiven = true;
+                        break;
                     case "--width":
                         options = options with { Width = Pixels(arg, Value(args, ref i)) };
                         break;
@@ -96,7 +103,7 @@ public static class CommandLine
                 }
             }
             if (options.Fast && !options.Headless) throw new FormatException("--fast only applies with --headless.");
-            if (screenshotAfterGiven && options.ScreenshotPath is null) throw new FormatException("--screenshot-after needs --screenshot FILE.");
+            if (screenshotAfterGiven && options.ScreenshotPath is null) throw new FormatException("--screenshot-after and --screenshot-every need --screenshot FILE.");
             if (options.Headless && options.ScreenshotPath is not null) throw new FormatException("--screenshot needs a window; it cannot be combined with --headless.");
         }
         catch (FormatException e)

@@ -23,6 +23,8 @@ public sealed record LaunchOptions
     public double? QuitAfterSeconds { get; init; }
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAfterSeconds { get; init; } = 1.0;
+    /// <summary>With a value, screenshots go on at this interval into numbered files beside <see cref="ScreenshotPath"/>.</summary>
+    public double? ScreenshotEverySeconds { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
     public string? LogPath { get; init; }

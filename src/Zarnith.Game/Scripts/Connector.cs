@@ -21,6 +21,8 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
     public string gameSceneName = "";
     public int requiredPlayers;
     public string[] maps = [];
+    /// <summary>Index into <see cref="maps"/> every new matchmaking room plays; -1 picks one at random.</summary>
+    public int forcedMap = -1;
     public bool createBots;
     public float startCreatingBotsAfter;
     public float minBotCreationTime;
@@ -134,7 +136,7 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
         var props = new PropertyTable
         {
             [PropertyKeys.Started] = false,
-            [PropertyKeys.Map] = Runtime.Random.Range(0, maps.Length),
+            [PropertyKeys.Map] = forcedMap >= 0 && forcedMap < maps.Length ? forcedMap : Runtime.Random.Range(0, maps.Length),
             [PropertyKeys.IsInMatchmaking] = true,
         };
         net.Client.CreateRoom(null, new RoomOptions

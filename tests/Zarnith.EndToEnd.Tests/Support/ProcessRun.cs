@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Text;
-
 namespace Zarnith.EndToEnd.Tests.Support;
 
 /// <summary>The outcome of a finished process: exit code and everything it wrote.</summary>
@@ -14,33 +11,13 @@ public static class ProcessRun
     /// <summary>Runs <paramref name="dll"/> with the dotnet host and waits; a process still running after the timeout is killed and fails the test.</summary>
     public static ProcessResult Dotnet(string dll, IEnumerable<string> args, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var argList = args.ToList();
+        using var process = LiveProcess.StartDotnet(Path.GetFileName(dll), dll, argList, environment);
+        if (process.WaitForExit(timeout) is not { } exitCode)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(dll)!,
-        };
-        info.ArgumentList.Add(dll);
-        foreach (string a in args) info.ArgumentList.Add(a);
-        if (environment is not null)
-            foreach (var (key, value) in environment) info.Environment[key] = value;
-
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        using var process = new Process { StartInfo = info };
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (stdout) stdout.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.AppendLine(e.Data); };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new TimeoutException($"{Path.GetFileName(dll)} {string.Join(' ', args)} still ran after {timeout.TotalSeconds} s.\n{stderr}");
+            process.Kill();
+            throw new TimeoutException($"{Path.GetFileName(dll)} {string.Join(' ', argList)} still ran after {timeout.TotalSeconds} s.\n{process.StdErr}");
         }
-        process.WaitForExit(); // drains the redirected streams
-        lock (stdout) lock (stderr) return new ProcessResult(process.ExitCode, stdout.ToString(), stderr.ToString());
+        return new ProcessResult(exitCode, process.StdOut, process.StdErr);
     }
 }

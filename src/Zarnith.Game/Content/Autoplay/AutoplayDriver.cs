@@ -10,7 +10,8 @@ namespace Zarnith.Content.Autoplay;
 /// <summary>
 /// Plays the game through the same inputs a person would give: presses quick matchmaking in the menu, then in
 /// the match holds the keys that walk toward the nearest enemy, jumps now and then, and aims and fires with the
-/// mouse. At the end of each match it prints the result line and goes back to the menu. Lives across scenes.
+/// mouse. At the end of each match it prints the result line and, once the game-over panel offers its button,
+/// goes back to the menu through it. Lives across scenes.
 /// </summary>
 public sealed class AutoplayDriver : Component
 {
@@ -22,6 +23,7 @@ public sealed class AutoplayDriver : Component
     private readonly List<PlayerController> _characters = new();
     private float _nextJump;
     private bool _reported;
+    private bool _leaving;
 
     /// <summary>Where the result lines go (standard output by default).</summary>
     public Action<string> output = Console.WriteLine;
@@ -36,6 +38,7 @@ public sealed class AutoplayDriver : Component
         if (menu is not null)
         {
             _reported = false;
+            _leaving = false;
             if (menu.findMatchBTN is { } find && find.IsInteractable() && !net.InRoom) find.OnClick.Invoke();
             return;
         }
@@ -43,11 +46,27 @@ public sealed class AutoplayDriver : Component
         {
             _reported = true;
             output(line);
+        }
+        if (_reported) LeaveAfterGameOver(net);
+        else Fight(input);
+    }
+
+    /// <summary>Presses the game-over panel's menu button when it appears, as a person would after reading the result.</summary>
+    private void LeaveAfterGameOver(NetworkSession net)
+    {
+        if (_leaving) return;
+        var button = GameManager.instance?.ui?.returnToMenuButton;
+        if (button is null)
+        {
+            _leaving = true;
             net.Client.LeaveRoom();
             DataCarrier.LoadScene(MenuScene);
-            return;
         }
-        Fight(input);
+        else if (button.GameObject.ActiveInHierarchy && button.IsInteractable())
+        {
+            _leaving = true;
+            button.OnClick.Invoke();
+        }
     }
 
     private void Fight(InputState input)
