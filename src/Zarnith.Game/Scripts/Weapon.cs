@@ -53,7 +53,7 @@ public sealed class Weapon : Component
         var gm = GameManager.instance;
         if (owner is not null && !(gm?.isGameOver ?? false) && !(gm?.ui?.isMenuShown ?? false) && owner.isOwnedHere) UpdateTrigger(dt);
         var local = Transform.LocalPosition;
-        Transform.LocalPosition = Vector3.Lerp(local, Vector3.Zero, Math.Clamp(dt * RecoilRecovery, 0f, 1f));
+        if (local != Vector3.Zero) Transform.LocalPosition = Vector3.Lerp(local, Vector3.Zero, Math.Clamp(dt * RecoilRecovery, 0f, 1f));
     }
 
     internal void UpdateTrigger(float dt)
