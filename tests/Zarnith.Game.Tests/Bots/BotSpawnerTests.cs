@@ -1,0 +1,44 @@
+using Zarnith.Engine.Networking;
+
+namespace Zarnith.Game.Tests.Bots;
+
+/// <summary>The bot's watcher brings it back on the master client once the respawn time has passed.</summary>
+public class BotSpawnerTests
+{
+    [Fact]
+    public void TheMasterRespawnsABotRespawnTimeAfterItsCharacterWentAndOthersNever()
+    {
+        using var match = new BotMatch(map: 2, humans: 2, bots: 1, "GameManager.preparationTime=0", "GameManager.gameLength=600", "GameManager.respawnTime=3");
+        var master = match.Master;
+        var other = match.Peers.First(p => p != master);
+        var bot = BotMatch.Bots(master).Single();
+        var spawners = new List<BotSpawner>();
+        other.Runtime.Scenes.ActiveScene.FindComponents(spawners);
+        Assert.Single(spawners);
+
+        using (master.Runtime.Enter()) master.Runtime.GetService<NetworkSession>()!.Destroy(bot.GameObject);
+        match.RunUntil(() => MasterSpawner(match).dead, "the master's watcher saw the character go");
+        double seen = MasterSpawner(match).lastDeathTime;
+        while (master.Session.ServerTime - seen < 3.0 - 0.05)
+        {
+            Assert.Empty(BotMatch.Bots(master));
+            match.Step();
+        }
+        match.RunUntil(() => BotMatch.Bots(master).Count == 1, "the bot is back");
+        Assert.True(master.Session.ServerTime - seen >= 3.0);
+        match.RunUntil(() => BotMatch.Bots(other).Count == 1, "the other peer sees the new character");
+        var back = BotMatch.Bots(master).Single();
+        Assert.Equal(match.Master.Session.CurrentRoom!.MaxPlayers, back.ai!.botID);
+        Assert.Same(back, MasterSpawner(match).theBot);
+        // The other peer's watcher stays in its dead state and made nothing.
+        Assert.True(spawners[0].dead);
+        Assert.Single(BotMatch.Bots(other));
+    }
+
+    private static BotSpawner MasterSpawner(BotMatch match)
+    {
+        var found = new List<BotSpawner>();
+        match.Master.Runtime.Scenes.ActiveScene.FindComponents(found);
+        return found.Single();
+    }
+}
