@@ -60,6 +60,25 @@ public class ArenaItemsTests
     }
 
     [Fact]
+    public void AContactOnlyAnotherPeerSeesHidesThePickupThereAndAwardsNothing()
+    {
+        using var match = new BotMatch(map: 0, humans: 2, bots: 0, Quick);
+        match.Step(3);
+        var other = match.Peers[1];
+        var pickup = In(other, () => Pickups<PowerUpPickup>(other)).First();
+        int point = (int)pickup.data[2]!;
+        // A character that exists on this peer alone, so the master never sees the touch.
+        In(other, () => other.Runtime.Templates.Instantiate("Player", pickup.Transform.Position));
+        match.Step(5);
+        Assert.False(pickup.allowPickup);
+        Assert.False(pickup.itemGraphic!.Enabled);
+        var onMaster = In(match.Master, () => Pickups<PowerUpPickup>(match.Master)).Single(p => (int)p.data[2]! == point);
+        Assert.True(onMaster.allowPickup);
+        Assert.True(onMaster.itemGraphic!.Enabled);
+        Assert.False(pickup.GameObject.IsDestroyed, "nothing was awarded, so the pickup stays");
+    }
+
+    [Fact]
     public void APortalSendsACharacterToItsExitOnceUntilItStepsOut()
     {
         using var match = new BotMatch(map: 2, humans: 2, bots: 0, Quick);
