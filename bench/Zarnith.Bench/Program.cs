@@ -1,3 +1,4 @@
+using Zarnith.Bench.Bots;
 using Zarnith.Bench.Engine;
 using Zarnith.Bench.Fuzz;
 using Zarnith.Bench.Relay;
@@ -18,9 +19,10 @@ internal static class Program
             case "relay": return RelayBenchmark.Run(rest);
             case "wire": return WireBenchmark.Run(rest);
             case "fuzz": return FuzzBenchmark.Run(rest);
+            case "bots": return BotBenchmark.Run(rest);
             case RelayServerProcess.Command: return RelayServerProcess.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Zarnith.Bench " + EngineBenchmark.Usage + " | relay [--steps 10,25,..|--rooms R] [--seconds S] [--warmup S] | wire [--seconds S] [--send-interval-ms MS] | fuzz [--seconds N] [--seed S]");
+                Console.Error.WriteLine("usage: Zarnith.Bench " + EngineBenchmark.Usage + " | relay [--steps 10,25,..|--rooms R] [--seconds S] [--warmup S] | wire [--seconds S] [--send-interval-ms MS] | fuzz [--seconds N] [--seed S] | " + BotBenchmark.Usage);
                 return 2;
         }
     }
