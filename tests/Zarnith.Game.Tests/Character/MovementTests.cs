@@ -60,4 +60,26 @@ public class MovementTests
         Assert.Equal(0f, body.GravityScale);
         Assert.Equal(1000f, body.Mass);
     }
+
+    [Fact]
+    public void EveryCharacterJumpsHigherThanTheThreeTilesTheMapsAskFor()
+    {
+        foreach (var data in _arena.Content.characters)
+        {
+            var pc = _arena.Character(1, new Vector2(0, 0));
+            _arena.Step(10);
+            var movement = pc.movementController;
+            movement.jumpForce = data.jumpForce;
+            float ground = pc.Transform.Position.Y, peak = ground;
+            using (_arena.Runtime.Enter()) movement.Jump();
+            for (int i = 0; i < 80; i++)
+            {
+                _arena.Step();
+                peak = MathF.Max(peak, pc.Transform.Position.Y);
+            }
+            Assert.True(peak - ground > 3.1f, $"{data.name} rises only {peak - ground:F2}");
+            using (_arena.Runtime.Enter()) GameObject.Destroy(pc.GameObject);
+            _arena.Step();
+        }
+    }
 }
