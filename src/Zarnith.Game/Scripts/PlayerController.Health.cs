@@ -13,6 +13,7 @@ public sealed partial class PlayerController
     private readonly List<Collider> _colliders = new(4);
     // Damage kept by the server reaches a late joiner's copy before its first frame sets the health up.
     private List<(int fromPlayer, int value, bool gun)>? _hurtBeforeStart;
+    private bool _replayingEarlierHurt;
 
     /// <summary>Sends damage to every copy, kept by the server for peers that join later.</summary>
     public void ApplyDamage(int fromPlayer, int value, bool gun) => view?.Rpc(nameof(Hurt), RpcTarget.AllBuffered, fromPlayer, value, gun);
@@ -25,7 +26,8 @@ public sealed partial class PlayerController
             (_hurtBeforeStart ??= new()).Add((fromPlayer, value, gun));
             return;
         }
-        if (matchOver || invulnerable) return;
+        // Damage from before this peer joined was accepted elsewhere; this copy's fresh protection does not undo it.
+        if (matchOver || (invulnerable && !_replayingEarlierHurt)) return;
         if (gun) value = WeaponDamage(value);
         int s = shield;
         shield = Math.Max(s - value, 0);
@@ -41,7 +43,9 @@ public sealed partial class PlayerController
     private void ApplyHurtBeforeStart()
     {
         if (_hurtBeforeStart is null) return;
+        _replayingEarlierHurt = true;
         foreach (var (fromPlayer, value, gun) in _hurtBeforeStart) Hurt(fromPlayer, value, gun);
+        _replayingEarlierHurt = false;
         _hurtBeforeStart = null;
     }
 

@@ -19,12 +19,14 @@ internal sealed class MatchPeers : IDisposable
 {
     public const string SceneName = "TestArena";
 
-    public MatchPeers(params string[] names) : this(names.Length, names)
+    public MatchPeers(params string[] names) : this(names.Length, 0f, names)
     {
     }
 
-    public MatchPeers(int capacity, params string[] names)
+    /// <param name="protection">Seconds of spawn protection.</param>
+    public MatchPeers(int capacity, float protection, params string[] names)
     {
+        _protection = protection;
         Cluster = new PeerCluster(frameSeconds: 0.02f);
         foreach (var name in names) Cluster.AddPeer(name, Setup);
         var master = Cluster.Peers[0];
@@ -43,6 +45,8 @@ internal sealed class MatchPeers : IDisposable
         Cluster.RunUntil(() => Cluster.Peers.All(p => Manager(p) is { gameStarted: true } gm && gm.playerControllers.Count == names.Length),
             "every peer runs the match and sees every character");
     }
+
+    private readonly float _protection;
 
     public PeerCluster Cluster { get; }
 
@@ -71,7 +75,7 @@ internal sealed class MatchPeers : IDisposable
     /// <summary>Every clip the peer played.</summary>
     public static OfflineArena.SoundLog Sounds(PeerCluster.Peer peer) => (OfflineArena.SoundLog)peer.Runtime.Audio.Backend!;
 
-    private static void Setup(GameRuntime runtime)
+    private void Setup(GameRuntime runtime)
     {
         runtime.Audio.Backend = new OfflineArena.SoundLog();
         string assets = Path.Combine(AppContext.BaseDirectory, "Assets");
@@ -108,7 +112,7 @@ internal sealed class MatchPeers : IDisposable
             gm.pooler = pooler;
             gm.preparationTime = 0;
             gm.gameLength = 600;
-            gm.invulnerabilityDuration = 0f;
+            gm.invulnerabilityDuration = _protection;
             gm.respawnTime = 5;
         }));
     }

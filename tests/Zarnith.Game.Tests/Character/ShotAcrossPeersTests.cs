@@ -50,17 +50,20 @@ public class ShotAcrossPeersTests
         Assert.All(match.Peers, p => Assert.Empty(p.Problems));
     }
 
-    [Fact]
-    public void APeerThatJoinsLaterSeesTheDamageDoneBeforeItCame()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)] // the late copy's own fresh protection does not undo earlier damage
+    public void APeerThatJoinsLaterSeesTheDamageDoneBeforeItCame(float protection)
     {
-        using var match = new MatchPeers(3, "A", "B");
+        using var match = new MatchPeers(3, protection, "A", "B");
         var (a, b) = (match.Peers[0], match.Peers[1]);
         var shooter = MatchPeers.CharacterOf(a, a)!;
         var target = MatchPeers.CharacterOf(b, b)!;
         using (a.Runtime.Enter()) shooter.Teleport(new Vector3(-4f, 0.05f, 0f));
         using (b.Runtime.Enter()) target.Teleport(new Vector3(4f, 0.05f, 0f));
         shooter.mousePos = new Vector3(4f, 0.9f, 0f);
-        match.Cluster.RunSeconds(0.5f);
+        match.Cluster.RunSeconds(0.5f + protection);
+        Assert.False(target.invulnerable);
         var gun = shooter.curWeapon!;
         shooter.shooting = true;
         match.Cluster.RunUntil(() => gun.curAmmo <= gun.ammo - 2, "A fires twice");
