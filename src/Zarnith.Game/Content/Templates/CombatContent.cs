@@ -21,7 +21,7 @@ public sealed class CombatContent
     public const string DamagePopupPool = "DamagePopup";
 
     private readonly Dictionary<string, Weapon> _weapons = new(StringComparer.Ordinal);
-    private readonly List<PoolSpec> _pools = new();
+    private readonly List<PoolRecipe> _pools = new();
 
     private CombatContent() { }
 
@@ -111,7 +111,7 @@ public sealed class CombatContent
         runtime.Templates.Register(template);
         int size = entry.TryGetProperty("pool", out var pool) ? pool.GetInt32() : 10;
         string name = entry.TryGetProperty("name", out var n) ? n.GetString() ?? template.Name : DamagePopupPool;
-        _pools.Add(new PoolSpec(name, template, size));
+        _pools.Add(new PoolRecipe(name, template, size));
     }
 
     // Prototypes sit under an inactive object that survives scene loads, so nothing of them ever wakes.
@@ -138,5 +138,5 @@ public sealed class CombatContent
         return fields;
     }
 
-    private sealed record PoolSpec(string Name, Template Template, int Size);
+    private sealed record PoolRecipe(string Name, Template Template, int Size);
 }
