@@ -336,7 +336,7 @@ public sealed partial class AIController : Component
         doMoveDir = -doMoveDir;
         if (doMoveDir == 0) return;
         var me = Position;
-        float x = Math.Clamp(me.X + doMoveDir * TurnBackWanderDistance, worldBoundXNeg, worldBoundXPos);
+        float x = MathF.Max(worldBoundXNeg, MathF.Min(worldBoundXPos, me.X + doMoveDir * TurnBackWanderDistance));
         wanderPos = new Vector3(x, me.Y, 0f);
         wanderDelay = Runtime.Random.Range(UnreachableWanderMin, UnreachableWanderMax);
     }
