@@ -30,7 +30,7 @@ internal static class RelayServerProcess
         {
             if (line != "stats") continue;
             var s = transport.Statistics;
-            Console.WriteLine($"stats {s.PacketsSent} {s.BytesSent} {s.PacketsReceived} {s.BytesReceived}");
+            Console.WriteLine($"stats {s.PacketsSent} {s.BytesSent} {s.PacketsReceived} {s.BytesReceived} {GC.CollectionCount(0)} {(long)GC.GetTotalPauseDuration().TotalMilliseconds}");
             Console.Out.Flush();
         }
         return 0;

@@ -60,13 +60,16 @@ internal sealed class ServerProcess : IDisposable
     }
 
     /// <summary>The server's wire counters (datagrams and bytes sent and received).</summary>
-    public (long PacketsSent, long BytesSent, long PacketsReceived, long BytesReceived) Wire()
+    public (long PacketsSent, long BytesSent, long PacketsReceived, long BytesReceived, long Gcs, long GcPauseMs) Wire()
     {
         _process.StandardInput.WriteLine("stats");
         _process.StandardInput.Flush();
-        string[] parts = (_process.StandardOutput.ReadLine() ?? "stats 0 0 0 0").Split(' ');
+        string line;
+        do line = _process.StandardOutput.ReadLine() ?? "stats 0 0 0 0 0 0";
+        while (!line.StartsWith("stats ", StringComparison.Ordinal));
+        string[] parts = line.Split(' ');
         long At(int i) => long.Parse(parts[i], CultureInfo.InvariantCulture);
-        return (At(1), At(2), At(3), At(4));
+        return (At(1), At(2), At(3), At(4), At(5), At(6));
     }
 
     public void Dispose()

@@ -41,6 +41,8 @@ public sealed record UdpTransportSettings
 
     internal void Apply(LiteNetManager manager)
     {
+        // Left unset, LiteNetLib prints a line for every bad datagram to the console: a flood would turn into console I/O.
+        NetDebug.Logger ??= QuietNetLogger.Instance;
         manager.MtuOverride = Mtu;
         manager.MtuDiscovery = false;
         manager.MaxFragmentsCount = (ushort)Math.Clamp(MaxFragments, 1, ushort.MaxValue);
@@ -72,4 +74,12 @@ public sealed record UdpTransportSettings
 
     internal static Delivery FromMethod(DeliveryMethod method) =>
         method == DeliveryMethod.Sequenced || method == DeliveryMethod.Unreliable ? Delivery.UnreliableSequenced : Delivery.ReliableOrdered;
+}
+
+/// <summary>Drops LiteNetLib's own diagnostics; what matters is logged by the server from the events it sees.</summary>
+internal sealed class QuietNetLogger : INetLogger
+{
+    public static QuietNetLogger Instance { get; } = new();
+
+    public void WriteNet(NetLogLevel level, string str, params object[] args) { }
 }
