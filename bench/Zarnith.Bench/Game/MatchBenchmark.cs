@@ -1,0 +1,101 @@
+using System.Globalization;
+using Zarnith.Content;
+
+namespace Zarnith.Bench.Game;
+
+/// <summary>
+/// A headless match of 8 characters all firing for 60 s of game time: first on one peer (its human and 7 bots),
+/// then with four peers in one process (four humans, four bots on the master). Prints each peer's and the
+/// server's time and bytes allocated per frame after warm-up.
+/// </summary>
+internal static class MatchBenchmark
+{
+    public const string Usage = "match [--characters N] [--map 0-2] [--seconds S] [--warmup S] [--peers 1,4] [--steady] [--types]";
+
+    public static int Run(string[] args)
+    {
+        int characters = Options.Int(args, "--characters", 8);
+        int map = Options.Int(args, "--map", 0);
+        double seconds = Options.Double(args, "--seconds", null, 60);
+        double warmup = Options.Double(args, "--warmup", null, 5);
+        int[] peerCounts = Options.Ints(args, "--peers", null, [1, 4]);
+        AllocationSampler? sampler = Options.Has(args, "--types") ? new AllocationSampler() : null;
+        const float frame = 1f / 60f;
+        // Longer than the run, so no match ends inside it.
+        var overrides = new List<string> { string.Create(CultureInfo.InvariantCulture, $"GameManager.gameLength={(int)(seconds + warmup) + 120}") };
+        // Everyone keeps the spawn protection: shots fly and hit, nobody dies, so no death or respawn
+        // (which build objects by design) lands in the figures.
+        bool steady = Options.Has(args, "--steady");
+        if (steady) overrides.Add("GameManager.invulnerabilityDuration=100000");
+
+        Console.WriteLine("command: dotnet run -c Release --project bench/Zarnith.Bench -- match " + string.Join(' ', args));
+        foreach (int peers in peerCounts)
+        {
+            int humans = Math.Clamp(peers, 1, characters);
+            using var match = new GameMatch(map, humans, characters - humans, frame, overrides.ToArray());
+            Measure(match, characters, humans, map, (int)(seconds / frame), (int)(warmup / frame), steady, sampler);
+        }
+        sampler?.Dispose();
+        return 0;
+    }
+
+    private static void Measure(GameMatch match, int characters, int humans, int map, int frames, int warmupFrames, bool steady, AllocationSampler? sampler)
+    {
+        var cluster = match.Cluster;
+        var peers = cluster.Peers;
+        var holder = new TriggerHolder();
+        var meters = new FrameMeter[peers.Count];
+        for (int i = 0; i < peers.Count; i++) meters[i] = new FrameMeter(peers[i].Session.IsMasterClient ? peers[i].NickName + " (master)" : peers[i].NickName, frames);
+        var server = new FrameMeter("server tick", frames);
+        var total = new FrameMeter("whole frame (server and every peer)", frames);
+
+        for (int f = 0; f < warmupFrames + frames; f++)
+        {
+            bool counted = f >= warmupFrames;
+            if (f == warmupFrames)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                holder.ResetShots();
+                sampler?.Start();
+            }
+            for (int i = 0; i < peers.Count; i++) holder.Hold(peers[i]);
+            // PeerCluster.Step, with each part measured on its own.
+            if (counted) total.Begin();
+            cluster.Clock.Advance(cluster.FrameSeconds);
+            if (counted) server.Begin();
+            cluster.Server.Tick(cluster.Clock.Now);
+            if (counted) server.End();
+            for (int i = 0; i < peers.Count; i++)
+            {
+                if (counted) meters[i].Begin();
+                peers[i].Runtime.Loop.RunFrame(cluster.FrameSeconds);
+                if (counted) meters[i].End();
+            }
+            if (counted) total.End();
+        }
+        sampler?.Stop();
+
+        var inv = CultureInfo.InvariantCulture;
+        double gameSeconds = frames * cluster.FrameSeconds;
+        Console.WriteLine(string.Format(inv, "match{8}: {0} peer(s), {1} characters ({2} human, {3} bots), map {4}, {5} frames ({6:F0} s of game time) after {7} warm-up frames",
+            peers.Count, characters, humans, characters - humans, GameContent.MapFiles[map], frames, gameSeconds, warmupFrames, steady ? " (steady: nobody dies)" : ""));
+        foreach (var m in meters) Console.WriteLine("  " + m.Line());
+        Console.WriteLine("  " + server.Line());
+        Console.WriteLine("  " + total.Line());
+        Console.WriteLine(string.Format(inv, "  checks: {0:F1} shots per second fired by the peers' own characters; {1} characters alive at the end on the master; {2} problems logged",
+            holder.Shots / gameSeconds, AliveOnMaster(match), match.Problems().Count()));
+        foreach (string p in match.Problems().Distinct().Take(5)) Console.WriteLine("    " + p);
+        sampler?.Print(15);
+    }
+
+    private static int AliveOnMaster(GameMatch match)
+    {
+        var gm = GameMatch.Manager(match.Cluster.Peers[0]);
+        if (gm is null) return 0;
+        int alive = 0;
+        foreach (var pc in gm.playerControllers)
+            if (!pc.IsDestroyed && !pc.isDead) alive++;
+        return alive;
+    }
+}
