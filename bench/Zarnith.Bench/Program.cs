@@ -2,6 +2,7 @@ using Zarnith.Bench.Bots;
 using Zarnith.Bench.Engine;
 using Zarnith.Bench.Flood;
 using Zarnith.Bench.Fuzz;
+using Zarnith.Bench.Game;
 using Zarnith.Bench.Relay;
 using Zarnith.Bench.Wire;
 
@@ -20,11 +21,12 @@ internal static class Program
             case "relay": return RelayBenchmark.Run(rest);
             case "wire": return WireBenchmark.Run(rest);
             case "fuzz": return FuzzBenchmark.Run(rest);
+            case "match": return MatchBenchmark.Run(rest);
             case "bots": return BotBenchmark.Run(rest);
             case "flood": return FloodBenchmark.Run(rest);
             case RelayServerProcess.Command: return RelayServerProcess.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Zarnith.Bench " + EngineBenchmark.Usage + " | relay [--steps 10,25,..|--rooms R] [--seconds S] [--warmup S] | wire [--seconds S] [--send-interval-ms MS] | fuzz [--seconds N] [--seed S] | flood [--rooms R] [--seconds S] [--rate N] | " + BotBenchmark.Usage);
+                Console.Error.WriteLine("usage: Zarnith.Bench " + EngineBenchmark.Usage + " | " + MatchBenchmark.Usage + " | relay [--steps 10,25,..|--rooms R] [--seconds S] [--warmup S] | wire [--seconds S] [--send-interval-ms MS] | fuzz [--seconds N] [--seed S] | flood [--rooms R] [--seconds S] [--rate N] | " + BotBenchmark.Usage);
                 return 2;
         }
     }
