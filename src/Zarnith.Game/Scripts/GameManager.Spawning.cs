@@ -33,6 +33,9 @@ public sealed partial class GameManager
     /// A character died; <paramref name="killer"/> dealt the last damage (equal to <paramref name="dying"/> for a
     /// suicide). The master client credits the roster; an id without a record credits nothing for it.
     /// </summary>
+    /// <summary>The killer id of a death that nobody is known to have caused.</summary>
+    public const int NoKiller = -1;
+
     public void SomeoneDied(int dying, int killer)
     {
         var victim = GetPlayerInstance(dying);

@@ -78,12 +78,18 @@ public sealed partial class PlayerController
     {
         if (!matchOver && gm is not null)
         {
-            // A death seen only here (the damaging call missed) is reported as a self-kill rather than lost.
-            lastDamageDealer ??= playerInstance;
-            var killer = gm.GetPlayerControllerOfPlayer(lastDamageDealer!);
-            if (killer is not null && killer.playerInstance is { } kp && playerInstance is not null && kp.playerID != playerInstance.playerID && killer.CountsStreakHere())
-                killer.AddStreakKill(lastDamageDealer!);
-            if (playerInstance is not null && lastDamageDealer is not null) gm.SomeoneDied(playerInstance.playerID, lastDamageDealer.playerID);
+            if (lastDamageDealer is null)
+            {
+                // Seen only on a peer that missed the damaging call: the death counts, nobody is credited or penalised.
+                if (playerInstance is not null) gm.SomeoneDied(playerInstance.playerID, GameManager.NoKiller);
+            }
+            else
+            {
+                var killer = gm.GetPlayerControllerOfPlayer(lastDamageDealer);
+                if (killer is not null && killer.playerInstance is { } kp && playerInstance is not null && kp.playerID != playerInstance.playerID && killer.CountsStreakHere())
+                    killer.AddStreakKill(lastDamageDealer);
+                if (playerInstance is not null) gm.SomeoneDied(playerInstance.playerID, lastDamageDealer.playerID);
+            }
             if (isOwnedHere) Invoke(nameof(RemoveFromNetwork), RemovalDelay);
         }
         _colliders.Clear();

@@ -148,4 +148,16 @@ public class HealthTests
         Assert.Same(pc.playerInstance, pc.lastDamageDealer);
         Assert.False(pc.movementController.hasBody);
     }
+
+    [Fact]
+    public void ADeathWithNoRecordedDealerIsReportedWithoutAKillerOrASuicide()
+    {
+        var victim = _arena.Character(2, new Vector2(0, 0));
+        var deaths = new List<(PlayerInstance? Victim, PlayerInstance? Killer)>();
+        _arena.Manager.Died += (v, k) => deaths.Add((v, k));
+        using (_arena.Runtime.Enter()) victim.UpdateOthers(0, 0); // the damaging call never reached this peer
+        _arena.Host.StepUntil(() => victim.isDead, 10);
+        Assert.Equal(new[] { (victim.playerInstance, (PlayerInstance?)null) }, deaths);
+        Assert.Equal(0, victim.playerInstance!.otherScore);
+    }
 }
