@@ -165,7 +165,7 @@ public sealed class NetworkSession : IFrameStage
 
     internal static void InvokeLocal(NetworkView view, string method, object?[] args, RpcInfo info)
     {
-        int called = RpcDispatcher.Invoke(view, method, args, info, view.Runtime.Log.Warning);
+        int called = RpcDispatcher.Invoke(view, method, args, info, view.Runtime.Log);
         if (called == 0) view.Runtime.Log.Warning($"No handler for RPC \"{method}\" on \"{view.GameObject.Name}\".");
     }
 
@@ -228,11 +228,7 @@ public sealed class NetworkSession : IFrameStage
         var sender = CurrentRoom?.Players.GetValueOrDefault(state.SenderActorNumber);
         var info = new RpcInfo(state.SenderActorNumber, sender, state.SendTime);
         _stream.BeginRead(state.Payload);
-        foreach (var streamed in view.Streamed)
-        {
-            if (streamed is Component { IsActiveAndEnabled: false }) continue;
-            streamed.OnNetworkStream(_stream, info);
-        }
+        RunStreamed(view, info);
     }
 
     private void SendStreams()
@@ -249,14 +245,20 @@ public sealed class NetworkSession : IFrameStage
             view.NextStreamAt += period;
             if (view.NextStreamAt <= now) view.NextStreamAt = now + period; // fell behind: keep the rate, skip the backlog
             _stream.BeginWrite();
-            foreach (var streamed in view.Streamed)
-            {
-                if (streamed is Component { IsActiveAndEnabled: false }) continue;
-                streamed.OnNetworkStream(_stream, info);
-            }
+            RunStreamed(view, info);
             if (_stream.Count > 0) Client.SendState(view.ViewId, _stream.WrittenValues());
         }
         _viewBuffer.Clear();
+    }
+
+    private void RunStreamed(NetworkView view, RpcInfo info)
+    {
+        var streamed = view.Streamed;
+        for (int i = 0; i < streamed.Count; i++)
+        {
+            if (streamed[i] is Component { IsActiveAndEnabled: false }) continue;
+            streamed[i].OnNetworkStream(_stream, info);
+        }
     }
 
     private void OnSceneLoadRequested(string sceneName)

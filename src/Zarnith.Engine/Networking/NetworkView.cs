@@ -43,7 +43,8 @@ public sealed class NetworkView : Component
     /// <summary>The owning player's record, while that player is in the room.</summary>
     public NetworkPlayer? Owner => Session?.Client.CurrentRoom?.Players.GetValueOrDefault(OwnerActorNumber);
 
-    internal IReadOnlyList<INetworkStreamed> Streamed => _streamed;
+    // The list itself, so callers index it instead of boxing an enumerator every state message.
+    internal List<INetworkStreamed> Streamed => _streamed;
 
     internal double NextStreamAt { get; set; }
 

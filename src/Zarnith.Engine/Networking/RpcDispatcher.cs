@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using Zarnith.Engine.Core;
+using Zarnith.Engine.Logging;
 
 namespace Zarnith.Engine.Networking;
 
@@ -10,10 +11,10 @@ namespace Zarnith.Engine.Networking;
 /// </summary>
 internal static class RpcDispatcher
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Handlers = new();
+    private static readonly ConcurrentDictionary<(Type, string), Handler[]> Handlers = new();
 
     /// <summary>Calls every matching handler; returns how many ran. Mismatched arguments are reported, not run.</summary>
-    public static int Invoke(NetworkView view, string method, object?[] args, RpcInfo info, Action<string> warn)
+    public static int Invoke(NetworkView view, string method, object?[] args, RpcInfo info, EngineLog log)
     {
         int called = 0;
         var components = view.GameObject.Components;
@@ -26,12 +27,12 @@ internal static class RpcDispatcher
                 var call = BindArguments(handler, args, info);
                 if (call is null)
                 {
-                    warn($"RPC \"{method}\" on \"{view.GameObject.Name}\" (view {view.ViewId}) has arguments that do not fit {component.GetType().Name}.{method}; dropped.");
+                    log.Warning($"RPC \"{method}\" on \"{view.GameObject.Name}\" (view {view.ViewId}) has arguments that do not fit {component.GetType().Name}.{method}; dropped.");
                     continue;
                 }
                 try
                 {
-                    handler.Invoke(component, call);
+                    handler.Method.Invoke(component, call);
                 }
                 catch (TargetInvocationException e)
                 {
@@ -43,27 +44,27 @@ internal static class RpcDispatcher
         return called;
     }
 
-    private static MethodInfo[] HandlersOf(Type type, string method) => Handlers.GetOrAdd((type, method), static key =>
+    private static Handler[] HandlersOf(Type type, string method) => Handlers.GetOrAdd((type, method), static key =>
     {
-        var found = new List<MethodInfo>();
+        var found = new List<Handler>();
         for (var t = key.Item1; t is not null && t != typeof(Component); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (m.Name == key.Item2 && m.IsDefined(typeof(NetworkRpcAttribute), inherit: true) && m.ReturnType == typeof(void)) found.Add(m);
+                if (m.Name == key.Item2 && m.IsDefined(typeof(NetworkRpcAttribute), inherit: true) && m.ReturnType == typeof(void)) found.Add(new Handler(m));
         }
         return found.ToArray();
     });
 
-    private static object?[]? BindArguments(MethodInfo handler, object?[] args, RpcInfo info)
+    private static object?[]? BindArguments(Handler handler, object?[] args, RpcInfo info)
     {
-        var parameters = handler.GetParameters();
-        bool wantsInfo = parameters.Length > 0 && parameters[^1].ParameterType == typeof(RpcInfo);
+        var parameters = handler.ParameterTypes;
+        bool wantsInfo = handler.WantsInfo;
         int expected = wantsInfo ? parameters.Length - 1 : parameters.Length;
         if (args.Length != expected) return null;
         var call = new object?[parameters.Length];
         for (int i = 0; i < expected; i++)
         {
-            var type = parameters[i].ParameterType;
+            var type = parameters[i];
             var arg = args[i];
             if (arg is null)
             {
@@ -77,5 +78,13 @@ internal static class RpcDispatcher
         }
         if (wantsInfo) call[^1] = info;
         return call;
+    }
+
+    /// <summary>A handler with its parameter types read once (reading them from the method allocates every time).</summary>
+    private sealed class Handler(MethodInfo method)
+    {
+        public MethodInfo Method { get; } = method;
+        public Type[] ParameterTypes { get; } = Array.ConvertAll(method.GetParameters(), p => p.ParameterType);
+        public bool WantsInfo => ParameterTypes.Length > 0 && ParameterTypes[^1] == typeof(RpcInfo);
     }
 }
