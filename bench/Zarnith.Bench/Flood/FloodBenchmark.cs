@@ -16,6 +16,8 @@ namespace Zarnith.Bench.Flood;
 /// </summary>
 internal static class FloodBenchmark
 {
+    private const string FloodAddress = "127.0.0.2";
+
     public static int Run(string[] args)
     {
         var c = CultureInfo.InvariantCulture;
@@ -23,7 +25,10 @@ internal static class FloodBenchmark
         double window = Options.Double(args, "--seconds", null, 15);
         int rate = Options.Int(args, "--rate", 50_000);
         bool rogue = !Options.Has(args, "--no-rogue");
-        using var server = ServerProcess.Launch(0);
+        // The honest clients all share 127.0.0.1 here, so the per-address budget is set above their ~46 datagrams/s each;
+        // the flooding address meets the same budget.
+        int budget = Options.Int(args, "--datagrams-per-address", Math.Max(5_000, rooms * RelayBenchmark.PlayersPerRoom * 70));
+        using var server = ServerProcess.Launch(0, "--datagrams-per-address", budget.ToString(c));
         using var load = new LoadGenerator(server.Port, Math.Clamp(Environment.ProcessorCount - 4, 1, 10));
         if (!load.GrowTo(rooms)) return 1;
 
@@ -35,7 +40,7 @@ internal static class FloodBenchmark
         flooder.Stop();
 
         double rise = (flooded.P99 - quiet.P99) / quiet.P99 * 100;
-        Console.WriteLine(string.Create(c, $"flood: {rooms} rooms ({rooms * RelayBenchmark.PlayersPerRoom} clients), {window:0} s windows, flooder aimed at {rate} datagrams/s from 127.0.0.2, sent {flooder.Sent / window / 2:0}/s"));
+        Console.WriteLine(string.Create(c, $"flood: {rooms} rooms ({rooms * RelayBenchmark.PlayersPerRoom} clients), {window:0} s windows, {rate} malformed datagrams/s from {FloodAddress} plus a rogue client there; per-address budget {budget}/s"));
         Console.WriteLine(string.Create(c, $"quiet:   p50 {quiet.P50:0.00} ms, p99 {quiet.P99:0.00} ms, lost {quiet.Lost}, server CPU {quiet.ServerCpu:0.0} %"));
         Console.WriteLine(string.Create(c, $"flooded: p50 {flooded.P50:0.00} ms, p99 {flooded.P99:0.00} ms, lost {flooded.Lost}, server CPU {flooded.ServerCpu:0.0} %"));
         Console.WriteLine(string.Create(c, $"p99 change: {rise:+0.0;-0.0} % (goal: at most +10 %); the rogue client was thrown out {flooder.Disconnects} times"));
@@ -80,7 +85,7 @@ internal static class FloodBenchmark
         private void Run()
         {
             using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-            socket.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
+            socket.Bind(new IPEndPoint(IPAddress.Parse(FloodAddress), 0));
             var target = new IPEndPoint(IPAddress.Loopback, _port);
             var random = new Random(7);
             var datagram = new byte[64];
@@ -110,7 +115,7 @@ internal static class FloodBenchmark
             if (_rogue is null)
             {
                 _connected = false;
-                _rogue = new UdpClientTransport("127.0.0.1", _port);
+                _rogue = new UdpClientTransport("127.0.0.1", _port, UdpTransportSettings.Client with { LocalAddress = FloodAddress });
                 _rogue.Connect();
             }
             _rogue.Poll(this);

@@ -17,6 +17,8 @@ internal static class RelayServerProcess
         var settings = UdpTransportSettings.Server with
         {
             EnableStatistics = true, MaxConnections = 20_000, MaxClientsPerAddress = 20_000, MaxConnectAttemptsPerAddressPerMinute = 1_000_000,
+            // 127.0.0.1 carries every simulated client, so its datagram budget is the caller's to set (0: none).
+            MaxDatagramsPerAddressPerSecond = Options.Int(args, "--datagrams-per-address", 0),
         };
         if (Environment.GetEnvironmentVariable("ZARNITH_THREADED") == "1") settings = settings with { ManualMode = false, UpdateTimeMs = 33 };
         var transport = new UdpServerTransport(0, "127.0.0.1", settings);
@@ -30,7 +32,7 @@ internal static class RelayServerProcess
         {
             if (line != "stats") continue;
             var s = transport.Statistics;
-            Console.WriteLine($"stats {s.PacketsSent} {s.BytesSent} {s.PacketsReceived} {s.BytesReceived} {GC.CollectionCount(0)} {(long)GC.GetTotalPauseDuration().TotalMilliseconds}");
+            Console.WriteLine($"stats {s.PacketsSent} {s.BytesSent} {s.PacketsReceived} {s.BytesReceived} {GC.CollectionCount(0)} {(long)GC.GetTotalPauseDuration().TotalMilliseconds} {server.TakeLongestTick() * 1000:0.0}");
             Console.Out.Flush();
         }
         return 0;

@@ -60,16 +60,16 @@ internal sealed class ServerProcess : IDisposable
     }
 
     /// <summary>The server's wire counters (datagrams and bytes sent and received).</summary>
-    public (long PacketsSent, long BytesSent, long PacketsReceived, long BytesReceived, long Gcs, long GcPauseMs) Wire()
+    public (long PacketsSent, long BytesSent, long PacketsReceived, long BytesReceived, long Gcs, long GcPauseMs, double LongestTickMs) Wire()
     {
         _process.StandardInput.WriteLine("stats");
         _process.StandardInput.Flush();
         string line;
-        do line = _process.StandardOutput.ReadLine() ?? "stats 0 0 0 0 0 0";
+        do line = _process.StandardOutput.ReadLine() ?? "stats 0 0 0 0 0 0 0";
         while (!line.StartsWith("stats ", StringComparison.Ordinal));
         string[] parts = line.Split(' ');
         long At(int i) => long.Parse(parts[i], CultureInfo.InvariantCulture);
-        return (At(1), At(2), At(3), At(4), At(5), At(6));
+        return (At(1), At(2), At(3), At(4), At(5), At(6), double.Parse(parts[7], CultureInfo.InvariantCulture));
     }
 
     public void Dispose()

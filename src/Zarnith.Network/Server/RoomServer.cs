@@ -54,6 +54,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         {
             MaxConnectAttemptsPerAddressPerMinute = options.MaxConnectAttemptsPerAddressPerMinute,
             MaxClientsPerAddress = options.MaxClientsPerAddress,
+            MaxDatagramsPerAddressPerSecond = options.MaxDatagramsPerAddressPerSecond,
             MaxConnections = options.MaxClients,
         }), clock);
 
@@ -125,13 +126,21 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         }
     }
 
+    /// <summary>Longest tick since the last read, in seconds (benchmarks watch it for stalls).</summary>
+    internal double TakeLongestTick() => Interlocked.Exchange(ref _longestTick, 0);
+
+    private double _longestTick;
+
     private void Run()
     {
         while (_running)
         {
             try
             {
+                long started = System.Diagnostics.Stopwatch.GetTimestamp();
                 Tick(_clock.Now);
+                double took = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+                if (took > Volatile.Read(ref _longestTick)) Volatile.Write(ref _longestTick, took);
             }
             catch (Exception ex)
             {

@@ -46,6 +46,8 @@ public sealed record RoomServerOptions
     public int MaxBytesPerSecond { get; init; } = 32 * 1024;
     /// <summary>UDP: connection attempts one IP address may make per minute.</summary>
     public int MaxConnectAttemptsPerAddressPerMinute { get; init; } = 60;
+    /// <summary>UDP: datagrams per second one IP address may send; the excess is dropped before it is read.</summary>
+    public int MaxDatagramsPerAddressPerSecond { get; init; } = 5_000;
     /// <summary>UDP: clients connected at once from one IP address.</summary>
     public int MaxClientsPerAddress { get; init; } = 16;
     /// <summary>Offences (malformed message, or a second with dropped over-rate messages) that get a client disconnected.</summary>

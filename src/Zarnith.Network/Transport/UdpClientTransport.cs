@@ -31,7 +31,8 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
 
     public void Connect()
     {
-        if (!_manager.IsRunning && !(_settings.ManualMode ? _manager.StartInManualMode(0) : _manager.Start()))
+        var local = _settings.LocalAddress is { } address ? IPAddress.Parse(address) : IPAddress.Any;
+        if (!_manager.IsRunning && !(_settings.ManualMode ? _manager.StartInManualMode(local, IPAddress.IPv6Any, 0) : _manager.Start(local, IPAddress.IPv6Any, 0)))
         {
             _pendingFailure = "could not open a UDP socket";
             return;

@@ -22,7 +22,9 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
         _settings = settings ?? UdpTransportSettings.Server;
         _requestedPort = port;
         _bindAddress = bindAddress;
-        _manager = new LiteNetManager(this);
+        _manager = _settings.MaxDatagramsPerAddressPerSecond > 0
+            ? new LiteNetManager(this, new AddressRateLayer(_settings.MaxDatagramsPerAddressPerSecond))
+            : new LiteNetManager(this);
         _settings.Apply(_manager);
         _admission = new AddressAdmission(_settings.MaxConnectAttemptsPerAddressPerMinute, _settings.MaxClientsPerAddress);
     }

@@ -18,6 +18,10 @@ public sealed record UdpTransportSettings
     public int MaxConnectAttemptsPerAddressPerMinute { get; init; } = 60;
     /// <summary>Server side: clients connected at once from one IP address (players behind one router share it).</summary>
     public int MaxClientsPerAddress { get; init; } = 16;
+    /// <summary>Client side: local IPv4 address to send from (null: any).</summary>
+    public string? LocalAddress { get; init; }
+    /// <summary>Server side: datagrams per second one IP address may send (all its clients together); more are dropped unread. 0: no limit.</summary>
+    public int MaxDatagramsPerAddressPerSecond { get; init; } = 5_000;
     /// <summary>Count datagrams and bytes (a small cost per packet).</summary>
     public bool EnableStatistics { get; init; }
     /// <summary>
