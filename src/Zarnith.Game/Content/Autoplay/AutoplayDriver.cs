@@ -10,8 +10,8 @@ namespace Zarnith.Content.Autoplay;
 /// <summary>
 /// Plays the game through the same inputs a person would give: presses quick matchmaking in the menu, then in
 /// the match holds the keys that walk toward the nearest enemy, jumps now and then, and aims and fires with the
-/// mouse. At the end of each match it prints the result line and, once the game-over panel offers its button,
-/// goes back to the menu through it. Lives across scenes.
+/// mouse. At the end of the match it prints the result line and, once the game-over panel offers its button,
+/// goes back to the menu through it; a moment later the run ends with exit code 0. Lives across scenes.
 /// </summary>
 public sealed class AutoplayDriver : Component
 {
@@ -19,11 +19,15 @@ public sealed class AutoplayDriver : Component
 
     public float jumpInterval = 1.3f;
     public float engageDistance = 3f;
+    /// <summary>Seconds the menu stays up after a match before the run ends (a run plays one match).</summary>
+    public float quitDelayAfterMatch = 1f;
 
     private readonly List<PlayerController> _characters = new();
     private float _nextJump;
     private bool _reported;
     private bool _leaving;
+    private bool _played;
+    private float _quitAt = float.MaxValue;
 
     /// <summary>Where the result lines go (standard output by default).</summary>
     public Action<string> output = Console.WriteLine;
@@ -37,18 +41,27 @@ public sealed class AutoplayDriver : Component
         var menu = Runtime.Scenes.ActiveScene.FindComponent<SampleMainMenu>();
         if (menu is not null)
         {
+            if (_played) QuitWhenShown();
             _reported = false;
             _leaving = false;
-            if (menu.findMatchBTN is { } find && find.IsInteractable() && !net.InRoom) find.OnClick.Invoke();
+            if (!_played && menu.findMatchBTN is { } find && find.IsInteractable() && !net.InRoom) find.OnClick.Invoke();
             return;
         }
         if (net.CurrentRoom is { } room && !_reported && MatchReport.Build(room) is { } line)
         {
             _reported = true;
+            _played = true;
             output(line);
         }
         if (_reported) LeaveAfterGameOver(net);
         else Fight(input);
+    }
+
+    /// <summary>Back in the menu after the match: the run ends with exit code 0.</summary>
+    private void QuitWhenShown()
+    {
+        if (_quitAt == float.MaxValue) _quitAt = Time.TimeF + quitDelayAfterMatch;
+        else if (Time.TimeF >= _quitAt) Runtime.App.Quit(0);
     }
 
     /// <summary>Presses the game-over panel's menu button when it appears, as a person would after reading the result.</summary>
