@@ -14,7 +14,7 @@ namespace Zarnith.Bench.Engine;
 /// </summary>
 internal static class EngineBenchmark
 {
-    public const string Usage = "engine [--components N] [--bodies N] [--frames N] [--warmup N] [--no-ccd]";
+    public const string Usage = "engine [--components N] [--bodies N] [--frames N] [--warmup N] [--ccd]";
 
     public static int Run(string[] args)
     {
@@ -23,8 +23,8 @@ internal static class EngineBenchmark
         int frames = Options.Int(args, "--frames", 2000);
         int warmup = Options.Int(args, "--warmup", 500);
         // The physics library's continuous collision allocates a little per step; this shows the split.
-        bool ccd = !Options.Has(args, "--no-ccd");
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = ccd;
+        bool ccd = Options.Has(args, "--ccd");
+        Zarnith.Engine.Physics.PhysicsWorld.ContinuousCollision = ccd;
 
         var runtime = new GameRuntime(new RuntimeOptions { RandomSeed = 7 });
         var host = new HeadlessHost(runtime, EngineTime.DefaultFixedDeltaTime); // one physics step per frame

@@ -10,7 +10,7 @@ namespace Zarnith.Bench.Game;
 /// </summary>
 internal static class MatchBenchmark
 {
-    public const string Usage = "match [--characters N] [--map 0-2] [--seconds S] [--warmup S] [--peers 1,4] [--steady] [--no-ccd] [--types]";
+    public const string Usage = "match [--characters N] [--map 0-2] [--seconds S] [--warmup S] [--peers 1,4] [--steady] [--ccd] [--types]";
 
     public static int Run(string[] args)
     {
@@ -20,8 +20,8 @@ internal static class MatchBenchmark
         double warmup = Options.Double(args, "--warmup", null, 5);
         int[] peerCounts = Options.Ints(args, "--peers", null, [1, 4]);
         // The physics library's continuous collision allocates a little per step; this shows the split.
-        bool ccd = !Options.Has(args, "--no-ccd");
-        nkast.Aether.Physics2D.Settings.ContinuousPhysics = ccd;
+        bool ccd = Options.Has(args, "--ccd");
+        Zarnith.Engine.Physics.PhysicsWorld.ContinuousCollision = ccd;
         AllocationSampler? sampler = Options.Has(args, "--types") ? new AllocationSampler() : null;
         const float frame = 1f / 60f;
         // Longer than the run, so no match ends inside it.
@@ -82,7 +82,7 @@ internal static class MatchBenchmark
         var inv = CultureInfo.InvariantCulture;
         double gameSeconds = frames * cluster.FrameSeconds;
         Console.WriteLine(string.Format(inv, "match{8}: {0} peer(s), {1} characters ({2} human, {3} bots), map {4}, {5} frames ({6:F0} s of game time) after {7} warm-up frames, continuous collision {9}",
-            peers.Count, characters, humans, characters - humans, GameContent.MapFiles[map], frames, gameSeconds, warmupFrames, steady ? " (steady: nobody dies)" : "", nkast.Aether.Physics2D.Settings.ContinuousPhysics ? "on" : "off"));
+            peers.Count, characters, humans, characters - humans, GameContent.MapFiles[map], frames, gameSeconds, warmupFrames, steady ? " (steady: nobody dies)" : "", Zarnith.Engine.Physics.PhysicsWorld.ContinuousCollision ? "on" : "off"));
         foreach (var m in meters) Console.WriteLine("  " + m.Line());
         Console.WriteLine("  " + server.Line());
         Console.WriteLine("  " + total.Line());

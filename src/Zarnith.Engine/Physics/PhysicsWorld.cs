@@ -32,6 +32,19 @@ public sealed class PhysicsWorld
     /// <summary>World units per second squared; each body scales it by its gravity scale.</summary>
     public Vector2 Gravity { get; set; } = new(0f, -9.81f);
 
+    /// <summary>
+    /// Continuous collision (sub-step impact times for fast bodies), for every world of the process: the physics
+    /// library keeps it as one process-wide switch. Off by default: it allocates on every step, and the game's fast
+    /// things (projectiles) find their hits by casts, while bodies move well under a tile per step.
+    /// </summary>
+    public static bool ContinuousCollision
+    {
+        get => nkast.Aether.Physics2D.Settings.ContinuousPhysics;
+        set => nkast.Aether.Physics2D.Settings.ContinuousPhysics = value;
+    }
+
+    static PhysicsWorld() => ContinuousCollision = false;
+
     /// <summary>Whether queries report trigger colliders (default true).</summary>
     public bool QueryHitsTriggers
     {
