@@ -27,7 +27,7 @@ public static class ArtGenerator
         var items = new SpriteSheet("items", maxWidth: 256);
         GunArt.AddTo(items);
         ProjectileArt.AddTo(items);
-        PickupArt.AddTo(items);
+        PickupSprites.AddTo(items);
         ArenaObjectArt.AddTo(items);
         HatArt.AddTo(items);
         EmoteArt.AddTo(items);

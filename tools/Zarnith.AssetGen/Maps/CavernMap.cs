@@ -41,14 +41,14 @@ internal static class CavernMap
         @"######################....######################",
     ])
     {
-        Legend = new Dictionary<char, PointSpec>(MapDefinition.StandardLegend())
+        Legend = new Dictionary<char, MapMarker>(MapDefinition.StandardLegend())
         {
-            ['s'] = PointSpec.Weapon("Shotgun"),
-            ['+'] = PointSpec.PowerUp("Health"),
-            ['g'] = PointSpec.PowerUp("Grenades"),
-            ['a'] = PointSpec.PowerUp("Ammo"),
+            ['s'] = MapMarker.Weapon("Shotgun"),
+            ['+'] = MapMarker.PowerUp("Health"),
+            ['g'] = MapMarker.PowerUp("Grenades"),
+            ['a'] = MapMarker.PowerUp("Ammo"),
             // Ten units up onto the central rock.
-            ['J'] = PointSpec.JumpPad(16f),
+            ['J'] = MapMarker.JumpPad(16f),
         },
         PortalExits = new Dictionary<char, char> { ['1'] = '2', ['2'] = '1', ['3'] = '4', ['4'] = '3' },
     };

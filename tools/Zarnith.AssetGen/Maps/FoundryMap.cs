@@ -55,18 +55,18 @@ internal static class FoundryMap
         @"##############################....############################....##############################",
     ])
     {
-        Legend = new Dictionary<char, PointSpec>(MapDefinition.StandardLegend())
+        Legend = new Dictionary<char, MapMarker>(MapDefinition.StandardLegend())
         {
-            ['$'] = PointSpec.Weapon("Sniper"),
-            ['!'] = PointSpec.Weapon("Launcher"),
-            ['+'] = PointSpec.PowerUp("Health"),
-            ['*'] = PointSpec.PowerUp("Shield"),
-            ['g'] = PointSpec.PowerUp("Grenades"),
-            ['a'] = PointSpec.PowerUp("Ammo"),
+            ['$'] = MapMarker.Weapon("Sniper"),
+            ['!'] = MapMarker.Weapon("Launcher"),
+            ['+'] = MapMarker.PowerUp("Health"),
+            ['*'] = MapMarker.PowerUp("Shield"),
+            ['g'] = MapMarker.PowerUp("Grenades"),
+            ['a'] = MapMarker.PowerUp("Ammo"),
             // Ledge pads reach the nests and bridge pads the high catwalks, about ten units up.
-            ['J'] = PointSpec.JumpPad(16f),
+            ['J'] = MapMarker.JumpPad(16f),
             // The tower pads have to clear their full ten units to the bridges.
-            ['T'] = PointSpec.JumpPad(16.5f),
+            ['T'] = MapMarker.JumpPad(16.5f),
         },
         PortalExits = new Dictionary<char, char> { ['1'] = '2', ['2'] = '1', ['3'] = '5' },
     };

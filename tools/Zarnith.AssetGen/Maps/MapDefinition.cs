@@ -4,20 +4,20 @@ namespace Zarnith.AssetGen;
 internal sealed record TiledProperty(string Name, string Type, object Value);
 
 /// <summary>What a marker character in a layout places: a point object on an object layer.</summary>
-internal sealed record PointSpec(string Layer, string Type, params TiledProperty[] Properties)
+internal sealed record MapMarker(string Layer, string Type, params TiledProperty[] Properties)
 {
-    public static PointSpec PlayerSpawn() => new("Spawns", "PlayerSpawn");
+    public static MapMarker PlayerSpawn() => new("Spawns", "PlayerSpawn");
 
-    public static PointSpec Weapon(string? weapon = null) =>
+    public static MapMarker Weapon(string? weapon = null) =>
         weapon is null ? new("Items", "WeaponSpawn") : new("Items", "WeaponSpawn", new TiledProperty("weapon", "string", weapon));
 
-    public static PointSpec PowerUp(string? powerUp = null) =>
+    public static MapMarker PowerUp(string? powerUp = null) =>
         powerUp is null ? new("Items", "PowerUpSpawn") : new("Items", "PowerUpSpawn", new TiledProperty("powerUp", "string", powerUp));
 
-    public static PointSpec JumpPad(float force) => new("JumpPads", "JumpPad", new TiledProperty("force", "float", force));
+    public static MapMarker JumpPad(float force) => new("JumpPads", "JumpPad", new TiledProperty("force", "float", force));
 
     /// <summary>Portals are linked by their layout characters once ids are known; see <see cref="MapDefinition.PortalExits"/>.</summary>
-    public static PointSpec Portal() => new("Portals", "Portal");
+    public static MapMarker Portal() => new("Portals", "Portal");
 }
 
 /// <summary>
@@ -28,7 +28,7 @@ internal sealed record PointSpec(string Layer, string Type, params TiledProperty
 /// </summary>
 internal sealed record MapDefinition(string Name, string DisplayName, string Theme, string[] Rows)
 {
-    public required IReadOnlyDictionary<char, PointSpec> Legend { get; init; }
+    public required IReadOnlyDictionary<char, MapMarker> Legend { get; init; }
 
     /// <summary>Portal character to the portal character it sends to; a portal missing here is exit-only.</summary>
     public IReadOnlyDictionary<char, char> PortalExits { get; init; } = new Dictionary<char, char>();
@@ -38,10 +38,10 @@ internal sealed record MapDefinition(string Name, string DisplayName, string The
     public int Height => Rows.Length;
 
     /// <summary>The usual markers: 'S' player spawn, 'W' any weapon, 'P' any power-up.</summary>
-    public static Dictionary<char, PointSpec> StandardLegend() => new()
+    public static Dictionary<char, MapMarker> StandardLegend() => new()
     {
-        ['S'] = PointSpec.PlayerSpawn(),
-        ['W'] = PointSpec.Weapon(),
-        ['P'] = PointSpec.PowerUp(),
+        ['S'] = MapMarker.PlayerSpawn(),
+        ['W'] = MapMarker.Weapon(),
+        ['P'] = MapMarker.PowerUp(),
     };
 }

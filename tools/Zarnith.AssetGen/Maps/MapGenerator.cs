@@ -31,7 +31,7 @@ internal static class MapGenerator
 
     private static string Summary(MapDefinition map, MapGrid grid, CollisionSet collision)
     {
-        var counts = grid.Points.GroupBy(p => p.Spec.Type).OrderBy(g => g.Key).Select(g => $"{g.Key} {g.Count()}");
+        var counts = grid.Points.GroupBy(p => p.Marker.Type).OrderBy(g => g.Key).Select(g => $"{g.Key} {g.Count()}");
         return $"{map.Name,-8} {grid.Width}x{grid.Height} tiles, collision {collision.Rects.Count} rects + " +
                $"{collision.Slopes.Count} slopes; {string.Join(", ", counts)}";
     }

@@ -1,7 +1,7 @@
 namespace Zarnith.AssetGen;
 
-/// <summary>A placed marker: its spec, the layout character that placed it and its cell.</summary>
-internal sealed record PlacedPoint(PointSpec Spec, char Symbol, int Row, int Col)
+/// <summary>A placed marker: what it is, the layout character that placed it and its cell.</summary>
+internal sealed record PlacedPoint(MapMarker Marker, char Symbol, int Row, int Col)
 {
     /// <summary>Tiled pixels: centre of the cell, 1 px above the cell's bottom edge (the feet).</summary>
     public (double X, double Y) Position => (Col * MapGrid.TileSize + MapGrid.TileSize / 2.0, (Row + 1) * MapGrid.TileSize - 1);
@@ -34,10 +34,10 @@ internal sealed class MapGrid
                     _cells[r, c] = ch;
                     continue;
                 }
-                PointSpec spec = char.IsDigit(ch) ? PointSpec.Portal()
+                MapMarker marker = char.IsDigit(ch) ? MapMarker.Portal()
                     : map.Legend.TryGetValue(ch, out var found) ? found
                     : throw new FormatException($"{map.Name}: unknown character '{ch}' at row {r}, column {c}");
-                points.Add(new PlacedPoint(spec, ch, r, c));
+                points.Add(new PlacedPoint(marker, ch, r, c));
                 _cells[r, c] = '.';
             }
         }

@@ -47,15 +47,15 @@ internal static class MeadowMap
         @"##############################....##############################",
     ])
     {
-        Legend = new Dictionary<char, PointSpec>(MapDefinition.StandardLegend())
+        Legend = new Dictionary<char, MapMarker>(MapDefinition.StandardLegend())
         {
-            ['$'] = PointSpec.Weapon("Sniper"),
-            ['+'] = PointSpec.PowerUp("Health"),
-            ['*'] = PointSpec.PowerUp("Shield"),
-            ['g'] = PointSpec.PowerUp("Grenades"),
-            ['a'] = PointSpec.PowerUp("Ammo"),
+            ['$'] = MapMarker.Weapon("Sniper"),
+            ['+'] = MapMarker.PowerUp("Health"),
+            ['*'] = MapMarker.PowerUp("Shield"),
+            ['g'] = MapMarker.PowerUp("Grenades"),
+            ['a'] = MapMarker.PowerUp("Ammo"),
             // The side pads reach the perches ten units up.
-            ['^'] = PointSpec.JumpPad(16f),
+            ['^'] = MapMarker.JumpPad(16f),
         },
         PortalExits = new Dictionary<char, char> { ['1'] = '2', ['2'] = '1', ['3'] = '4', ['4'] = '3' },
     };

@@ -26,14 +26,14 @@ internal sealed class Reachability
         _grid = grid;
         foreach (var point in grid.Points)
         {
-            if (point.Spec.Type == "JumpPad")
+            if (point.Marker.Type == "JumpPad")
             {
-                double force = Convert.ToDouble(point.Spec.Properties.Single(p => p.Name == "force").Value);
+                double force = Convert.ToDouble(point.Marker.Properties.Single(p => p.Name == "force").Value);
                 _padRise[(point.Row, point.Col)] = (int)(force * force / (2 * Gravity));
             }
-            if (point.Spec.Type == "Portal" && map.PortalExits.TryGetValue(point.Symbol, out char exit))
+            if (point.Marker.Type == "Portal" && map.PortalExits.TryGetValue(point.Symbol, out char exit))
             {
-                var target = grid.Points.Single(p => p.Spec.Type == "Portal" && p.Symbol == exit);
+                var target = grid.Points.Single(p => p.Marker.Type == "Portal" && p.Symbol == exit);
                 _portalExit[(point.Row, point.Col)] = (target.Row, target.Col);
             }
         }
@@ -43,12 +43,12 @@ internal sealed class Reachability
     public List<string> Problems()
     {
         var problems = new List<string>();
-        foreach (var spawn in _grid.Points.Where(p => p.Spec.Type == "PlayerSpawn"))
+        foreach (var spawn in _grid.Points.Where(p => p.Marker.Type == "PlayerSpawn"))
         {
             var reached = From((spawn.Row, spawn.Col));
             foreach (var point in _grid.Points.Where(p => !reached.Contains((p.Row, p.Col))))
             {
-                problems.Add($"{point.Spec.Type} '{point.Symbol}' at row {point.Row}, column {point.Col} " +
+                problems.Add($"{point.Marker.Type} '{point.Symbol}' at row {point.Row}, column {point.Col} " +
                              $"cannot be reached from the spawn at row {spawn.Row}, column {spawn.Col}");
             }
         }

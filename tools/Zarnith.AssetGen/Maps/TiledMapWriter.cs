@@ -36,7 +36,7 @@ internal static class TiledMapWriter
         foreach (string layer in new[] { "Spawns", "Items", "Portals", "JumpPads" })
         {
             BeginObjectLayer(w, layerId++, layer);
-            foreach (var point in grid.Points.Where(p => p.Spec.Layer == layer)) WritePoint(w, ids, point, map);
+            foreach (var point in grid.Points.Where(p => p.Marker.Layer == layer)) WritePoint(w, ids, point, map);
             EndObjectLayer(w);
         }
         BeginObjectLayer(w, layerId++, "Zones");
@@ -74,7 +74,7 @@ internal static class TiledMapWriter
         var ids = new Dictionary<PlacedPoint, int>();
         foreach (string layer in new[] { "Spawns", "Items", "Portals", "JumpPads" })
         {
-            foreach (var point in grid.Points.Where(p => p.Spec.Layer == layer)) ids[point] = ids.Count + 1;
+            foreach (var point in grid.Points.Where(p => p.Marker.Layer == layer)) ids[point] = ids.Count + 1;
         }
         return ids;
     }
@@ -149,13 +149,13 @@ internal static class TiledMapWriter
     private static void WritePoint(Utf8JsonWriter w, Dictionary<PlacedPoint, int> ids, PlacedPoint point, MapDefinition map)
     {
         var (x, y) = point.Position;
-        bool isPortal = point.Spec.Type == "Portal";
-        BeginObject(w, ids[point], isPortal ? $"Portal {point.Symbol}" : "", point.Spec.Type, x, y, 0, 0);
+        bool isPortal = point.Marker.Type == "Portal";
+        BeginObject(w, ids[point], isPortal ? $"Portal {point.Symbol}" : "", point.Marker.Type, x, y, 0, 0);
         w.WriteBoolean("point", true);
-        var properties = point.Spec.Properties.ToList();
+        var properties = point.Marker.Properties.ToList();
         if (isPortal && map.PortalExits.TryGetValue(point.Symbol, out char exitSymbol))
         {
-            var exit = ids.Keys.Single(p => p.Spec.Type == "Portal" && p.Symbol == exitSymbol);
+            var exit = ids.Keys.Single(p => p.Marker.Type == "Portal" && p.Symbol == exitSymbol);
             properties.Add(new TiledProperty("exit", "int", ids[exit]));
         }
         if (properties.Count > 0)

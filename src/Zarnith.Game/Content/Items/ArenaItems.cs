@@ -120,11 +120,11 @@ public sealed class ArenaItems
         var byId = new Dictionary<int, Portal>();
         var normal = _assets.Clip("portal");
         var exitOnly = _assets.Clip("portal_exit");
-        foreach (var spec in data.Portals)
+        foreach (var entry in data.Portals)
         {
-            var obj = root.CreateChild("Portal " + spec.Id);
+            var obj = root.CreateChild("Portal " + entry.Id);
             obj.Tag = PortalTag;
-            obj.Transform.LocalPosition = new Vector3(spec.Position, 0f);
+            obj.Transform.LocalPosition = new Vector3(entry.Position, 0f);
             obj.AddComponent<NetworkView>();
             AddTrigger(obj, PortalSize);
             var portal = obj.AddComponent<Portal>();
@@ -133,13 +133,13 @@ public sealed class ArenaItems
             _design.Apply(portal);
             portal.normal = Animated(obj, "Normal", normal, PortalSortingOrder);
             portal.exitOnly = Animated(obj, "ExitOnly", exitOnly, PortalSortingOrder);
-            byId[spec.Id] = portal;
+            byId[entry.Id] = portal;
         }
-        foreach (var spec in data.Portals)
+        foreach (var entry in data.Portals)
         {
-            if (spec.ExitId is not { } exitId) continue;
-            if (byId.TryGetValue(exitId, out var exit)) byId[spec.Id].exit = [exit];
-            else warn($"Map \"{data.Name}\": portal {spec.Id} exits to {exitId}, which is not a portal; it only receives.");
+            if (entry.ExitId is not { } exitId) continue;
+            if (byId.TryGetValue(exitId, out var exit)) byId[entry.Id].exit = [exit];
+            else warn($"Map \"{data.Name}\": portal {entry.Id} exits to {exitId}, which is not a portal; it only receives.");
         }
     }
 
@@ -151,17 +151,17 @@ public sealed class ArenaItems
         var launch = _assets.Sound("jumppad");
         for (int i = 0; i < data.JumpPads.Count; i++)
         {
-            var spec = data.JumpPads[i];
+            var entry = data.JumpPads[i];
             var obj = root.CreateChild("JumpPad " + i);
             obj.Tag = JumpPadTag;
-            obj.Transform.LocalPosition = new Vector3(spec.Position, 0f);
+            obj.Transform.LocalPosition = new Vector3(entry.Position, 0f);
             obj.AddComponent<NetworkView>();
             AddTrigger(obj, JumpPadSize);
             var renderer = obj.AddComponent<SpriteRenderer>();
             renderer.Sprite = idle;
             renderer.SortingOrder = ItemSortingOrder;
             var pad = obj.AddComponent<JumpPad>();
-            pad.force = spec.Force;
+            pad.force = entry.Force;
             pad.launch = launch;
             pad.aus = obj.AddComponent<AudioSource>();
             _design.Apply(pad);

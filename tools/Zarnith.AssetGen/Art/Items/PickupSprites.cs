@@ -4,7 +4,7 @@ using static Zarnith.AssetGen.Art.Core.Templates;
 namespace Zarnith.AssetGen.Art.Items;
 
 /// <summary>Power-up pickups (16x16, pivot centre), the glow behind gun pickups and the item spawn pad.</summary>
-internal static class PickupArt
+internal static class PickupSprites
 {
     public static void AddTo(SpriteSheet sheet)
     {
