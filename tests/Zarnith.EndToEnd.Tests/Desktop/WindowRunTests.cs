@@ -29,13 +29,7 @@ public sealed class WindowRunTests : IClassFixture<VirtualDisplay>, IDisposable
 
         var image = PngImage.Load(shot);
         Assert.Equal((width, height), (image.Width, image.Height));
-        var stats = ImageStats.Of(image);
-        // A drawn scene has many colours, no colour covering most of the frame, and real contrast; a blank,
-        // cleared-only or missing-texture frame fails at least one of these.
-        Assert.True(stats.DistinctColours >= 16, $"only {stats.DistinctColours} distinct colours");
-        Assert.True(stats.LargestColourShare < 0.5, $"one colour covers {stats.LargestColourShare:P0} of the frame");
-        Assert.True(stats.LuminanceDeviation > 20, $"luminance deviation only {stats.LuminanceDeviation:0.0}");
-        Assert.True(stats.MagentaShare < 0.01, $"{stats.MagentaShare:P1} of the frame is the missing-texture colour");
+        Assert.Null(ImageStats.Of(image).Problem());
     }
 
     [WindowFact]

@@ -1,8 +1,20 @@
 namespace Zarnith.EndToEnd.Tests.Support;
 
 /// <summary>Measures that tell a drawn frame from a blank one.</summary>
-public readonly record struct ImageStats(int DistinctColours, double LargestColourShare, double LuminanceDeviation, double MagentaShare)
+public readonly record struct ImageStats(int DistinctColours, double LargestColourShare, double MeanLuminance, double LuminanceDeviation, double MagentaShare)
 {
+    /// <summary>
+    /// Why the frame does not look drawn, or null when it does: a drawn scene has many colours, no colour covering
+    /// most of the frame, and real contrast; a blank, cleared-only or missing-texture frame fails at least one.
+    /// A frame under a dimming overlay (a game-over shade) has less contrast: pass a lower bound for it.
+    /// </summary>
+    public string? Problem(double minLuminanceDeviation = 20) =>
+        DistinctColours < 16 ? $"only {DistinctColours} distinct colours"
+        : LargestColourShare >= 0.5 ? $"one colour covers {LargestColourShare:P0} of the frame"
+        : LuminanceDeviation <= minLuminanceDeviation ? $"luminance deviation only {LuminanceDeviation:0.0}"
+        : MagentaShare >= 0.01 ? $"{MagentaShare:P1} of the frame is the missing-texture colour"
+        : null;
+
     public static ImageStats Of(PngImage image)
     {
         var counts = new Dictionary<uint, int>();
@@ -20,6 +32,6 @@ public readonly record struct ImageStats(int DistinctColours, double LargestColo
         }
         double n = image.Pixels.Length;
         double mean = sum / n;
-        return new ImageStats(counts.Count, counts.Values.Max() / n, Math.Sqrt(Math.Max(0, sumSquares / n - mean * mean)), magenta / n);
+        return new ImageStats(counts.Count, counts.Values.Max() / n, mean, Math.Sqrt(Math.Max(0, sumSquares / n - mean * mean)), magenta / n);
     }
 }

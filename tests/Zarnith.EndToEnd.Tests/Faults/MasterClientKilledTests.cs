@@ -1,0 +1,62 @@
+using Xunit.Abstractions;
+using Zarnith.EndToEnd.Tests.Support;
+
+namespace Zarnith.EndToEnd.Tests.Faults;
+
+/// <summary>The master client's process dies early in a match: the others carry on under a new master, bots included, to the end.</summary>
+public sealed class MasterClientKilledTests
+{
+    private const int GameLength = 40;
+    private static readonly TimeSpan JoinTimeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan ResultTimeout = TimeSpan.FromSeconds(GameLength + 60);
+    // Past the loading and the preparation countdown: the match is under way, with next to nothing scored yet.
+    private static readonly TimeSpan KillAfterLoad = TimeSpan.FromSeconds(7);
+
+    private readonly ITestOutputHelper _output;
+
+    public MasterClientKilledTests(ITestOutputHelper output) => _output = output;
+
+    [Fact]
+    public void When_the_master_client_dies_the_others_finish_the_match_with_bots_still_playing()
+    {
+        using var group = new ProcessGroup("master-killed");
+        var server = DedicatedServer.Start(group);
+        string[] settings =
+        {
+            "Connector.requiredPlayers=5", $"GameManager.gameLength={GameLength}",
+            "Connector.startCreatingBotsAfter=6", "Connector.minBotCreationTime=0.3", "Connector.maxBotCreationTime=0.6",
+        };
+
+        // The room's creator is its master client.
+        var master = GameClient.StartHeadless(group, server.Address, "Max", settings);
+        group.Expect(server.Process, l => l.Contains("room.opened", StringComparison.Ordinal) && l.Contains("by=\"Max\"", StringComparison.Ordinal),
+            JoinTimeout, "Max opening the room");
+        var others = new[] { "Ned", "Oli" }.Select(name => GameClient.StartHeadless(group, server.Address, name, settings)).ToArray();
+        foreach (var name in new[] { "Ned", "Oli" }) server.ExpectEvent(group, "room.joined", name, JoinTimeout);
+        var loaded = group.Expect(server.Process, l => l.Contains("room.scene", StringComparison.Ordinal) && l.Contains("\"GamePlay\"", StringComparison.Ordinal),
+            JoinTimeout, "the match scene loading");
+
+        // A chosen moment of the match, not a wait for something to happen.
+        var untilKill = loaded.At + KillAfterLoad - DateTime.UtcNow;
+        if (untilKill > TimeSpan.Zero) Thread.Sleep(untilKill);
+        group.Assert(!master.Lines.Any(l => MatchResult.IsResultLine(l.Text)), "the match ended before the master could be killed");
+        master.Kill();
+        var killedAt = DateTime.UtcNow;
+        server.ExpectEvent(group, "room.left", "Max", TimeSpan.FromSeconds(30), after: killedAt);
+
+        var results = others.Select(c => (c.Label, GameClient.ExpectResult(group, c, ResultTimeout).Result)).ToArray();
+        foreach (var (who, result) in results) _output.WriteLine($"{who} saw {result}");
+
+        var reference = results[0].Result;
+        var bots = reference.players.Where(p => p.name is not ("Max" or "Ned" or "Oli")).ToArray();
+        group.Assert(new[] { "Ned", "Oli" }.All(reference.rankings.Contains), $"the rankings must list the remaining players: {reference}");
+        group.Assert(bots.Length == 2 && bots.All(b => reference.rankings.Contains(b.name)), $"the rankings must list the two bots: {reference}");
+        foreach (var (who, result) in results)
+        {
+            group.Assert(result.rankings.SequenceEqual(reference.rankings), $"{who} disagrees on the rankings: {result} against {reference}");
+            group.Assert(result.Scores == reference.Scores, $"{who} disagrees on the scores: {result} against {reference}");
+        }
+        // Nearly the whole match came after the kill, so the bots' kills are the new master's bots at work.
+        group.Assert(bots.Sum(b => b.kills) > 0, $"the bots scored nothing under the new master: {reference}");
+    }
+}
