@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Input;
 
@@ -16,6 +17,10 @@ public sealed class ControlsManager : Component
     public bool enableMoveStickJumping;
     public float jumpingYStart;
     public float jumpingThreshold;
+    /// <summary>Right-stick push (0..1) below which the gamepad leaves the aim where it is.</summary>
+    public float gamepadAimDeadZone = 0.25f;
+    /// <summary>World units from the character to the aim point the right stick places.</summary>
+    public float gamepadAimReach = 4f;
 
     public float horizontal;
     public float vertical;
@@ -25,6 +30,11 @@ public sealed class ControlsManager : Component
     public bool shoot;
     public float aimX;
     public float aimY;
+    /// <summary>
+    /// Keyboard mode: the right stick, not the pointer, places the aim (aimX, aimY give its last direction past
+    /// the dead zone), from a push of the stick until the pointer moves again.
+    /// </summary>
+    public bool gamepadAiming;
     public bool showScoreboard;
 
     /// <summary>The on-screen jump button.</summary>
@@ -49,6 +59,8 @@ public sealed class ControlsManager : Component
             horizontalRaw = MathF.Sign(moveX);
             verticalRaw = MathF.Sign(moveY);
             if (enableMoveStickJumping && moveY >= jumpingYStart && (moveStick?.progress ?? 0f) >= jumpingThreshold) InvokeJump();
+            aimX = shootStick?.xValue ?? 0f;
+            aimY = shootStick?.yValue ?? 0f;
         }
         else
         {
@@ -58,10 +70,25 @@ public sealed class ControlsManager : Component
             verticalRaw = input.GetAxisRaw("Vertical");
             // Held, not pressed: the character decides whether a jump can start.
             if (input.GetButton("Jump")) InvokeJump();
+            UpdateGamepadAim(input);
+            showScoreboard = input.GetKey(Key.Tab);
         }
-        aimX = shootStick?.xValue ?? 0f;
-        aimY = shootStick?.yValue ?? 0f;
-        if (!mobileControls) showScoreboard = input.GetKey(Key.Tab);
+    }
+
+    private void UpdateGamepadAim(InputState input)
+    {
+        var stick = input.RightStick;
+        if (input.GamepadConnected && stick.Length() > gamepadAimDeadZone)
+        {
+            // A released stick springs back to the centre: keep the last direction so the gun does not snap away.
+            gamepadAiming = true;
+            aimX = stick.X;
+            aimY = stick.Y;
+        }
+        else if (!input.GamepadConnected || input.PointerDelta != Vector2.Zero)
+        {
+            gamepadAiming = false;
+        }
     }
 
     protected override void OnLateUpdate()

@@ -223,6 +223,15 @@ public sealed partial class PlayerController : Component
         weaponHandler.Rotation = angle;
     }
 
+    /// <summary>The point <paramref name="reach"/> units from the character, at the hand's height, along the controls' aim.</summary>
+    private Vector3 AimPoint(ControlsManager? controls, float reach)
+    {
+        var a = new Vector2(controls?.aimX ?? 0f, controls?.aimY ?? 0f);
+        float length = a.Length();
+        a = length <= 1e-5f ? Vector2.Zero : a / length * reach;
+        return new Vector3(Transform.Position.X + a.X, weaponHandler.Position.Y + a.Y, 0f);
+    }
+
     private void UpdateAnimation()
     {
         var animator = characters.Length > 0 ? character.animator : null;
@@ -252,10 +261,11 @@ public sealed partial class PlayerController : Component
         bool touch = gm.useMobileControls;
         if (touch)
         {
-            var a = new Vector3(controls?.aimX ?? 0f, controls?.aimY ?? 0f, 0f);
-            float length = a.Length();
-            a = length <= 1e-5f ? Vector3.Zero : a / length;
-            mousePos = new Vector3(Transform.Position.X + a.X, weaponHandler.Position.Y + a.Y, a.Z);
+            mousePos = AimPoint(controls, 1f);
+        }
+        else if (controls is { gamepadAiming: true })
+        {
+            mousePos = AimPoint(controls, controls.gamepadAimReach);
         }
         else if ((gm.gameCam?.theCamera ?? Camera.Main) is { } cam)
         {

@@ -123,3 +123,54 @@ public class ControlsTests
         Assert.True(controls.showScoreboard);
     }
 }
+
+public class GamepadAimTests
+{
+    private readonly OfflineArena _arena = new();
+
+    private ControlsManager Controls()
+    {
+        using var _ = _arena.Runtime.Enter();
+        var controls = new GameObject("Controls").AddComponent<ControlsManager>();
+        controls.gamepadAimDeadZone = 0.25f;
+        controls.gamepadAimReach = 4f;
+        _arena.Manager.controlsManager = controls;
+        return controls;
+    }
+
+    [Fact]
+    public void TheRightStickAimsReachUnitsFromTheCharacterKeepsItsLastDirectionAndGivesWayToThePointer()
+    {
+        var controls = Controls();
+        var pc = _arena.Character(1, new Vector2(0, 0.8f));
+        var input = _arena.Runtime.Input;
+        input.SetGamepadConnected(true);
+        input.SetGamepadSticks(Vector2.Zero, new Vector2(-0.3f, 0.4f)); // half a push, up and to the left
+        _arena.Step();
+
+        Assert.True(controls.gamepadAiming);
+        var hand = pc.weaponHandler.Position;
+        float x = pc.Transform.Position.X;
+        Assert.Equal(x - 2.4f, pc.mousePos.X, 3); // full reach whatever the push: direction (-0.6, 0.8) x 4
+        Assert.Equal(hand.Y + 3.2f, pc.mousePos.Y, 3);
+        Assert.Equal(-1f, pc.Transform.LocalScale.X); // faces the aim
+
+        input.SetGamepadSticks(Vector2.Zero, new Vector2(0.1f, -0.1f)); // back inside the dead zone
+        _arena.Step(2);
+        Assert.Equal(x - 2.4f, pc.mousePos.X, 3);
+
+        input.SetPointerPosition(new Vector2(300, 200)); // the mouse moves: it aims again
+        _arena.Step();
+        Assert.False(controls.gamepadAiming);
+    }
+
+    [Fact]
+    public void AStickWithNoGamepadConnectedNeverAims()
+    {
+        var controls = Controls();
+        var input = _arena.Runtime.Input;
+        input.SetGamepadSticks(Vector2.Zero, new Vector2(1f, 0f));
+        _arena.Step();
+        Assert.False(controls.gamepadAiming);
+    }
+}
