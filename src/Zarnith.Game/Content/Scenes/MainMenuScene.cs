@@ -52,7 +52,8 @@ public sealed class MainMenuScene
         selector.mainMenu = menu;
         connector.characterSelector = selector;
 
-        _ui.Image(root, "Logo", "logo", new Vector2(0, -92), new Vector2(510, 120), new Vector2(0.5f, 1));
+        // Below the status bar's bottom edge, so the bar never covers the first letters.
+        _ui.Image(root, "Logo", "logo", new Vector2(0, -130), new Vector2(510, 120), new Vector2(0.5f, 1));
         StatusBar(root, menu);
         PlayPanel(root, menu, selector);
         var (music, clicks) = SettingsPanel(root, menu);
@@ -103,8 +104,7 @@ public sealed class MainMenuScene
         menu.playerNameInput = name;
 
         var portraitFrame = _ui.Panel(panel, "Portrait Frame", new Vector2(190, 76), new Vector2(132, 132), dark: true).GameObject;
-        var portrait = _ui.Image(portraitFrame, "Character Icon", "", Vector2.Zero, new Vector2(96, 96));
-        portrait.Sprite = _characters.Length > 0 ? _characters[0].icon : null;
+        var portrait = _ui.Image(portraitFrame, "Character Icon", _characters.Length > 0 ? _characters[0].icon : null, Vector2.Zero, new Vector2(96, 96));
         portrait.PreserveAspect = true;
         menu.characterIconPresenter = portrait;
 
@@ -156,8 +156,9 @@ public sealed class MainMenuScene
         var overlay = MenuUi.Shade(root, "Finding Match").GameObject;
         var panel = _ui.Panel(overlay, "Panel", new Vector2(0, 0), new Vector2(520, 300)).GameObject;
         MenuUi.Text(panel, "Title", "Finding a match", new Vector2(0, 100), new Vector2(460, 48), 34, bold: true, color: MenuUi.Accent);
-        _ui.Image(panel, "Players Icon", "icon_user", new Vector2(-70, 20), new Vector2(40, 40));
-        menu.matchmakingPlayerCountText = MenuUi.Text(panel, "Player Count", "Matchmaking...", new Vector2(30, 20), new Vector2(300, 48), 32,
+        // The count grows to the right of the icon: the text's left edge sits just past the icon's right edge.
+        _ui.Image(panel, "Players Icon", "icon_user", new Vector2(-130, 20), new Vector2(40, 40));
+        menu.matchmakingPlayerCountText = MenuUi.Text(panel, "Player Count", "Matchmaking...", new Vector2(50, 20), new Vector2(300, 48), 32,
             TextAnchor.MiddleLeft);
         var cancel = _ui.Button(panel, "Cancel", "Cancel", new Vector2(0, -90), new Vector2(260, 64), () =>
         {

@@ -46,10 +46,14 @@ public sealed class MenuUi
         return rect;
     }
 
-    public UiImage Image(GameObject parent, string name, string sprite, Vector2 position, Vector2 size, Vector2? anchor = null, bool sliced = false)
+    public UiImage Image(GameObject parent, string name, string sprite, Vector2 position, Vector2 size, Vector2? anchor = null, bool sliced = false) =>
+        Image(parent, name, _sprite(sprite), position, size, anchor, sliced);
+
+    /// <summary>An image of a sprite already at hand (or none yet), with no look-up by name.</summary>
+    public UiImage Image(GameObject parent, string name, Sprite? sprite, Vector2 position, Vector2 size, Vector2? anchor = null, bool sliced = false)
     {
         var image = Node(parent, name, position, size, anchor).GameObject.AddComponent<UiImage>();
-        image.Sprite = _sprite(sprite);
+        image.Sprite = sprite;
         image.Type = sliced ? UiImageType.Sliced : UiImageType.Simple;
         image.BorderScale = sliced ? 3f : 1f;
         return image;

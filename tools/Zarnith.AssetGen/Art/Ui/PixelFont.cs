@@ -9,7 +9,8 @@ internal static class PixelFont
 
     private static readonly Dictionary<char, string[]> Glyphs = new()
     {
-        ['Z'] = ["#####", "....#", "...#.", "..#..", ".#...", "#....", "#####"],
+        // Two-pixel steps keep the diagonal joined edge to edge; single steps touching at corners read as a staircase.
+        ['Z'] = ["#####", "....#", "...##", "..##.", ".##..", "##...", "#####"],
         ['A'] = [".###.", "#...#", "#...#", "#####", "#...#", "#...#", "#...#"],
         ['R'] = ["####.", "#...#", "#...#", "####.", "#.#..", "#..#.", "#...#"],
         ['N'] = ["#...#", "##..#", "#.#.#", "#..##", "#...#", "#...#", "#...#"],
