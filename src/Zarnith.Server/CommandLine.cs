@@ -19,6 +19,7 @@ public static class CommandLine
           --max-connections N   connected clients per service
           --message-rate N      room messages per second per client
           --chat-rate N         chat messages per second per user (default 5)
+          --stats-every S       log memory, handles, threads, rooms and clients every S seconds (default 0: never)
           --help                show this text
         """;
 
@@ -48,6 +49,7 @@ public static class CommandLine
                 case "--max-connections": config.MaxConnections = Int(option, value); break;
                 case "--message-rate": config.MessagesPerSecond = Int(option, value); break;
                 case "--chat-rate": config.ChatMessagesPerSecond = Int(option, value); break;
+                case "--stats-every": config.StatsEverySeconds = Int(option, value); break;
                 default: throw new ConfigException($"unknown option {option}; see --help");
             }
         }

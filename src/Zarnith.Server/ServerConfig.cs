@@ -43,6 +43,9 @@ public sealed class ServerConfig
     public int ChatHistoryPerChannel { get; set; } = 100;
     public int ChatChannelIdleMinutes { get; set; } = 10;
 
+    /// <summary>Seconds between stats lines in the log; 0 writes none.</summary>
+    public int StatsEverySeconds { get; set; }
+
     [JsonIgnore]
     public int EffectiveChatPort => ChatPort != 0 ? ChatPort : Port == 0 ? 0 : Port + 1;
 
@@ -94,6 +97,7 @@ public sealed class ServerConfig
         Positive(ChatMessageBurst, "chatMessageBurst");
         Positive(ChatMaxMessageLength, "chatMaxMessageLength");
         Positive(ChatChannelIdleMinutes, "chatChannelIdleMinutes");
+        if (StatsEverySeconds < 0) throw new ConfigException("stats-every must not be negative");
         if (ChatHistoryPerChannel < 0) throw new ConfigException("chatHistoryPerChannel must not be negative");
     }
 

@@ -11,6 +11,7 @@ public sealed class ServerHost : IDisposable
     private readonly ServerConfig _config;
     private readonly ConsoleLog _log;
     private readonly ServiceHost _services;
+    private StatsReporter? _stats;
 
     public ServerHost(ServerConfig config, ConsoleLog log)
     {
@@ -56,7 +57,11 @@ public sealed class ServerHost : IDisposable
     /// <summary>The limits in force, for the start-up log.</summary>
     public string Limits { get; }
 
-    public void Start() => _services.Start();
+    public void Start()
+    {
+        _services.Start();
+        if (_config.StatsEverySeconds > 0) _stats = new StatsReporter(_services, _log, TimeSpan.FromSeconds(_config.StatsEverySeconds));
+    }
 
     /// <summary>The line operators and tests wait for, with the ports actually bound.</summary>
     public string ReadyLine =>
@@ -64,6 +69,7 @@ public sealed class ServerHost : IDisposable
 
     public void Dispose()
     {
+        _stats?.Dispose();
         _services.Dispose();
         _log.Write("INFO", "host", "services stopped");
     }

@@ -25,6 +25,12 @@ public sealed class ServiceHost : IDisposable
     /// <summary>The bound chat port (after <see cref="Start"/>).</summary>
     public int ChatPort => _chat.Port;
 
+    // Counts for the operator's periodic stats, read from another thread: a moment's stale value is fine there.
+    public int RoomCount => _rooms.RoomCount;
+    public int ClientCount => _rooms.ClientCount;
+    public int ChatConnectionCount => _chat.ConnectionCount;
+    public int ChatChannelCount => _chat.ChannelCount;
+
     /// <summary>Binds both ports and serves on background threads. Throws when a port is taken.</summary>
     public void Start()
     {
