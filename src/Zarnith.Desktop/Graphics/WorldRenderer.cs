@@ -93,8 +93,6 @@ internal sealed class WorldRenderer
         var texture = _textures.Get(tileset.Texture);
         var color = ColorConversion.Premultiplied(layer.Color);
         var cell = layer.CellSize;
-        float pixelsPerTexel = view.PixelsPerUnit / tileset.PixelsPerUnit;
-        var scale = new XnaVector2(pixelsPerTexel);
         for (int row = r0; row <= r1; row++)
             for (int col = c0; col <= c1; col++)
             {
@@ -102,10 +100,13 @@ internal sealed class WorldRenderer
                 if (!tileset.Contains(tile)) continue;
                 var bottomLeft = layer.GetCellBottomLeft(col, row);
                 var src = tileset.GetSourceRect(tile);
-                // Cells share exact pixel edges: rounding both corners the same way leaves no seams between tiles.
+                // Cells share exact pixel edges: rounding both corners the same way leaves no seams between tiles
+                // (a rounded corner with an unrounded size leaves a one-pixel gap wherever the sizes round down).
                 var topLeft = view.ToScreen(bottomLeft.X, bottomLeft.Y + cell.Y);
-                _batch.Draw(texture, new XnaVector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)),
-                    new XnaRectangle(src.X, src.Y, src.Width, src.Height), color, 0f, XnaVector2.Zero, scale, SpriteEffects.None, 0f);
+                var bottomRight = view.ToScreen(bottomLeft.X + cell.X, bottomLeft.Y);
+                int left = (int)MathF.Round(topLeft.X), top = (int)MathF.Round(topLeft.Y);
+                var destination = new XnaRectangle(left, top, (int)MathF.Round(bottomRight.X) - left, (int)MathF.Round(bottomRight.Y) - top);
+                _batch.Draw(texture, destination, new XnaRectangle(src.X, src.Y, src.Width, src.Height), color);
             }
     }
 

@@ -46,8 +46,9 @@ public sealed class MenuUi
         return rect;
     }
 
+    /// <summary>An image of the sprite named <paramref name="sprite"/>; an empty name is an image whose sprite is set later.</summary>
     public UiImage Image(GameObject parent, string name, string sprite, Vector2 position, Vector2 size, Vector2? anchor = null, bool sliced = false) =>
-        Image(parent, name, _sprite(sprite), position, size, anchor, sliced);
+        Image(parent, name, sprite.Length == 0 ? null : _sprite(sprite), position, size, anchor, sliced);
 
     /// <summary>An image of a sprite already at hand (or none yet), with no look-up by name.</summary>
     public UiImage Image(GameObject parent, string name, Sprite? sprite, Vector2 position, Vector2 size, Vector2? anchor = null, bool sliced = false)
