@@ -43,7 +43,9 @@ public partial class Connector
     private void CreateABot()
     {
         var net = Net;
-        if (net is not { InRoom: true }) return;
+        // The bots written so far count at once: the room's copy of them comes back only after a round trip, and
+        // on a slow link the next bot would otherwise be added to a room that is already full.
+        if (net is not { InRoom: true, CurrentRoom: { } room } || room.PlayerCount + curBots.Length >= room.MaxPlayers) return;
         int characters = characterSelector?.characters.Length ?? 0;
         int hats = ItemDatabase.instance?.hats.Length ?? 0;
         var bot = new Bot

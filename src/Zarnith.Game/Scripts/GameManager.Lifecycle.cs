@@ -59,7 +59,7 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
         UpdateLocalRespawn();
         CheckTime();
 
-        if (IsMaster && elapsedTime + 1 >= gameLength && gameStarted && !isGameOver) PublishRankings();
+        if (IsMaster && elapsedTime + 1 >= gameLength && gameStarted && !isGameOver && !rankingsPublished) PublishRankings();
 
         if (playerRankings.Length > 0) isGameOver = true;
     }
@@ -125,8 +125,13 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
     }
 
     /// <summary>Repeated every frame until the "rankings" notification comes back and ends the match.</summary>
+    /// <summary>
+    /// Written once: the master's own copy arrives only after a round trip, and a second write with the ties in
+    /// another order would give peers that saw different writes different results.
+    /// </summary>
     private void PublishRankings()
     {
+        rankingsPublished = true;
         isDraw = true;
         var ranked = SortPlayersByScore();
         var names = new string[ranked.Length];

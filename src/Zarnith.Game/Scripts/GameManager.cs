@@ -48,6 +48,7 @@ public sealed partial class GameManager : Component
     public double remainingTime;
     private bool startingCountdownStarted;
     private bool doneGameStart;
+    private bool rankingsPublished;
 
     // Spawning state
     public PlayerController? ourPlayer;

@@ -35,15 +35,18 @@ public sealed class LaggyNetworkMatchTests
         var others = new[] { "Ben", "Cid" }.Select(name => GameClient.StartHeadless(group, address, name, settings)).ToArray();
         foreach (var name in new[] { "Ben", "Cid" }) server.ExpectEvent(group, "room.joined", name, JoinTimeout);
 
-        var results = new[] { first }.Concat(others).Select(c => (c.Label, GameClient.ExpectResult(group, c, ResultTimeout).Result)).ToArray();
-        foreach (var (who, result) in results) _output.WriteLine($"{who} saw {result}");
+        var results = new[] { first }.Concat(others).Select(c => (Client: c, GameClient.ExpectResult(group, c, ResultTimeout).Result)).ToArray();
+        foreach (var (client, result) in results) _output.WriteLine($"{client.Label} saw {result}");
         _output.WriteLine($"proxy: {proxy.Forwarded} datagrams forwarded, {proxy.Dropped} dropped");
 
         var reference = results[0].Result;
         group.Assert(reference.rankings.Length == 5 && new[] { "Ann", "Ben", "Cid" }.All(reference.rankings.Contains),
             $"the rankings must list the three players and two bots: {reference}");
-        foreach (var (who, result) in results)
+        foreach (var (client, result) in results)
         {
+            string who = client.Label;
+            // Each run ends by itself, back in the menu after its one match.
+            group.Assert(group.ExpectExit(client, TimeSpan.FromSeconds(30)) == 0, $"{who} did not end with exit code 0");
             group.Assert(result.rankings.SequenceEqual(reference.rankings), $"{who} disagrees on the rankings: {result} against {reference}");
             group.Assert(result.Scores == reference.Scores, $"{who} disagrees on the scores: {result} against {reference}");
         }

@@ -44,15 +44,18 @@ public sealed class MasterClientKilledTests
         var killedAt = DateTime.UtcNow;
         server.ExpectEvent(group, "room.left", "Max", TimeSpan.FromSeconds(30), after: killedAt);
 
-        var results = others.Select(c => (c.Label, GameClient.ExpectResult(group, c, ResultTimeout).Result)).ToArray();
-        foreach (var (who, result) in results) _output.WriteLine($"{who} saw {result}");
+        var results = others.Select(c => (Client: c, GameClient.ExpectResult(group, c, ResultTimeout).Result)).ToArray();
+        foreach (var (client, result) in results) _output.WriteLine($"{client.Label} saw {result}");
 
         var reference = results[0].Result;
         var bots = reference.players.Where(p => p.name is not ("Max" or "Ned" or "Oli")).ToArray();
         group.Assert(new[] { "Ned", "Oli" }.All(reference.rankings.Contains), $"the rankings must list the remaining players: {reference}");
         group.Assert(bots.Length == 2 && bots.All(b => reference.rankings.Contains(b.name)), $"the rankings must list the two bots: {reference}");
-        foreach (var (who, result) in results)
+        foreach (var (client, result) in results)
         {
+            string who = client.Label;
+            // Each run ends by itself, back in the menu after its one match.
+            group.Assert(group.ExpectExit(client, TimeSpan.FromSeconds(30)) == 0, $"{who} did not end with exit code 0");
             group.Assert(result.rankings.SequenceEqual(reference.rankings), $"{who} disagrees on the rankings: {result} against {reference}");
             group.Assert(result.Scores == reference.Scores, $"{who} disagrees on the scores: {result} against {reference}");
         }

@@ -51,9 +51,9 @@ public sealed class BotMatchTests
         int botKills = result.players.Where(p => p.name != name).Sum(p => p.kills);
         group.Assert(botKills > 0, $"{where}: the bots scored no kills");
 
-        GameClient.Interrupt(client);
-        int exit = group.ExpectExit(client, TimeSpan.FromSeconds(20));
+        // An autoplay run ends by itself once the menu is back.
+        int exit = group.ExpectExit(client, TimeSpan.FromSeconds(30));
         group.Assert(exit == 0, $"{where}: the client exited with {exit}");
-        group.Assert(!client.StdErr.Contains("[error]", StringComparison.Ordinal), $"{where}: the client logged errors");
+        group.Assert(client.ErrorLines.Length == 0, $"{where}: the client logged errors");
     }
 }

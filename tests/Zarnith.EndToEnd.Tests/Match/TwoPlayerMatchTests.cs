@@ -6,7 +6,8 @@ namespace Zarnith.EndToEnd.Tests.Match;
 
 /// <summary>
 /// Two people meet through quick matchmaking on a dedicated server, one in a real window and one headless, play
-/// a short match to game over and go back to the menu; both saw the same result and the window drew the match.
+/// a short match to game over and go back to the menu (where an autoplay run ends); both saw the same result and
+/// the window drew the match and its game-over panel.
 /// </summary>
 public sealed partial class TwoPlayerMatchTests : IClassFixture<VirtualDisplay>
 {
@@ -56,11 +57,14 @@ public sealed partial class TwoPlayerMatchTests : IClassFixture<VirtualDisplay>
         group.Assert(ada.rankings.SequenceEqual(bob.rankings), $"the peers disagree on the rankings: Ada {ada}, Bob {bob}");
         group.Assert(ada.Scores == bob.Scores, $"the peers disagree on the scores: Ada {ada}, Bob {bob}");
 
-        // Back in the menu, autoplay enters matchmaking again: the server sees each one leave and join anew.
+        // Through the game-over panel's button back to the menu, where an autoplay run ends with exit code 0.
         var adaLeft = server.ExpectEvent(group, "room.left", "Ada", MenuTimeout, after: adaAt);
-        server.ExpectEvent(group, "room.joined", "Ada", MenuTimeout, after: adaLeft.At);
-        var bobLeft = server.ExpectEvent(group, "room.left", "Bob", MenuTimeout, after: bobAt);
-        server.ExpectEvent(group, "room.joined", "Bob", MenuTimeout, after: bobLeft.At);
+        server.ExpectEvent(group, "room.left", "Bob", MenuTimeout, after: bobAt);
+        foreach (var client in new[] { window, headless })
+        {
+            int exit = group.ExpectExit(client, MenuTimeout);
+            group.Assert(exit == 0, $"{client.Label} ended with exit code {exit} after the match");
+        }
 
         var shots = Screenshots(window);
         // Mid-match: the shot closest to halfway between the scene loading and game over.
@@ -75,7 +79,7 @@ public sealed partial class TwoPlayerMatchTests : IClassFixture<VirtualDisplay>
         var gameOverStats = Drawn(group, "game-over", gameOverShot.Path!, minContrast: 10);
         group.Assert(gameOverStats.MeanLuminance < matchStats.MeanLuminance * 0.8,
             $"the game-over frame is not dimmed behind its panel (mean luminance {gameOverStats.MeanLuminance:0} against {matchStats.MeanLuminance:0} in the match)");
-        group.Assert(!ErrorLine().IsMatch(window.StdErr) && !ErrorLine().IsMatch(headless.StdErr), "a client logged an error");
+        group.Assert(window.ErrorLines.Length + headless.ErrorLines.Length == 0, "a client logged an error");
     }
 
     private static ImageStats Drawn(ProcessGroup group, string what, string path, double minContrast)
@@ -99,7 +103,4 @@ public sealed partial class TwoPlayerMatchTests : IClassFixture<VirtualDisplay>
 
     [GeneratedRegex(@"Screenshot saved to (.+)\.$")]
     private static partial Regex SavedLine();
-
-    [GeneratedRegex(@"(?m)^\[error\]")]
-    private static partial Regex ErrorLine();
 }

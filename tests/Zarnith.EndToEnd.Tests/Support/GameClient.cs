@@ -33,12 +33,4 @@ public static class GameClient
         var line = group.Expect(client, MatchResult.IsResultLine, timeout, "the game-over result line");
         return (MatchResult.Parse(line.Text), line.At);
     }
-
-    /// <summary>Asks the process to quit as Ctrl+C would, for a clean exit that still runs the game's shutdown.</summary>
-    public static void Interrupt(LiveProcess process)
-    {
-        if (process.HasExited) return;
-        using var kill = System.Diagnostics.Process.Start("kill", new[] { "-INT", process.Id.ToString() });
-        kill.WaitForExit();
-    }
 }

@@ -56,6 +56,9 @@ public sealed class LiveProcess : IDisposable
     public string StdOut => Join(isError: false);
     public string StdErr => Join(isError: true);
 
+    /// <summary>The game's own error lines (native libraries' chatter does not start with the tag).</summary>
+    public string[] ErrorLines => Lines.Where(l => l.IsError && l.Text.StartsWith("[error]", StringComparison.Ordinal)).Select(l => l.Text).ToArray();
+
     /// <summary>
     /// The first line (from either stream) read at or after <paramref name="after"/> that matches, waiting for it;
     /// null when the process exits or time runs out first.
