@@ -74,9 +74,10 @@ public sealed partial class TwoPlayerMatchTests : IClassFixture<VirtualDisplay>
         var gameOverShot = shots.FirstOrDefault(s => s.At > adaAt.AddSeconds(ScreenshotInterval / 2) && s.At < adaLeft.At);
         group.Assert(matchShot.Path is not null, $"no screenshot during the match ({shots.Count} taken)");
         group.Assert(gameOverShot.Path is not null, $"no screenshot while the game-over panel showed ({shots.Count} taken)");
-        var matchStats = Drawn(group, "match", matchShot.Path!, minContrast: 20);
+        // Some maps have a flat backdrop over half the frame (the cave wall); a blank frame is one colour throughout.
+        var matchStats = Drawn(group, "match", matchShot.Path!, minContrast: 12);
         // The game-over panel lies on a dark shade over the arena: less contrast, and darker than the match.
-        var gameOverStats = Drawn(group, "game-over", gameOverShot.Path!, minContrast: 10);
+        var gameOverStats = Drawn(group, "game-over", gameOverShot.Path!, minContrast: 6);
         group.Assert(gameOverStats.MeanLuminance < matchStats.MeanLuminance * 0.8,
             $"the game-over frame is not dimmed behind its panel (mean luminance {gameOverStats.MeanLuminance:0} against {matchStats.MeanLuminance:0} in the match)");
         group.Assert(window.ErrorLines.Length + headless.ErrorLines.Length == 0, "a client logged an error");
@@ -88,7 +89,7 @@ public sealed partial class TwoPlayerMatchTests : IClassFixture<VirtualDisplay>
         var image = PngImage.Load(path);
         group.Assert((image.Width, image.Height) == (1280, 720), $"the {what} screenshot is {image.Width}x{image.Height}");
         var stats = ImageStats.Of(image);
-        string? problem = stats.Problem(minContrast);
+        string? problem = stats.Problem(minContrast, maxColourShare: 0.8);
         group.Assert(problem is null, $"the {what} screenshot does not look drawn: {problem}");
         return stats;
     }

@@ -6,11 +6,12 @@ public readonly record struct ImageStats(int DistinctColours, double LargestColo
     /// <summary>
     /// Why the frame does not look drawn, or null when it does: a drawn scene has many colours, no colour covering
     /// most of the frame, and real contrast; a blank, cleared-only or missing-texture frame fails at least one.
-    /// A frame under a dimming overlay (a game-over shade) has less contrast: pass a lower bound for it.
+    /// A game scene may have a flat backdrop (a cave wall) or lie under a dimming overlay (a game-over shade):
+    /// pass looser bounds for those.
     /// </summary>
-    public string? Problem(double minLuminanceDeviation = 20) =>
+    public string? Problem(double minLuminanceDeviation = 20, double maxColourShare = 0.5) =>
         DistinctColours < 16 ? $"only {DistinctColours} distinct colours"
-        : LargestColourShare >= 0.5 ? $"one colour covers {LargestColourShare:P0} of the frame"
+        : LargestColourShare >= maxColourShare ? $"one colour covers {LargestColourShare:P0} of the frame"
         : LuminanceDeviation <= minLuminanceDeviation ? $"luminance deviation only {LuminanceDeviation:0.0}"
         : MagentaShare >= 0.01 ? $"{MagentaShare:P1} of the frame is the missing-texture colour"
         : null;
