@@ -1,13 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using Zarnith.Content;
-using Zarnith.Content.Scenes;
+using Zarnith.Content.Bootstrap;
 using Zarnith.Engine.Hosting;
-using Zarnith.Engine.Logging;
-using Zarnith.Engine.Scenes;
-using Zarnith.Network.Client;
-using Zarnith.Network.Protocol;
 
 namespace Zarnith.Bench.Bots;
 
@@ -29,31 +23,15 @@ internal static class BotBenchmark
         int warmup = Options.Int(args, "--warmup", 500);
         int map = Options.Int(args, "--map", 1);
 
-        using var cluster = new PeerCluster(frameSeconds: Frame);
-        var peer = cluster.AddPeer("Host", Setup, options: new RuntimeOptions { Log = new EngineLog(), RandomSeed = 5 });
-        var names = Enumerable.Range(0, bots).Select(i => "Bot" + i).ToArray();
-        peer.Session.Client.CreateRoom("bench", new RoomOptions
-        {
-            MaxPlayers = (byte)(bots + 1),
-            CustomProperties = new PropertyTable
-            {
-                [PropertyKeys.Started] = false,
-                [PropertyKeys.Map] = map,
-                [PropertyKeys.IsInMatchmaking] = true,
-                [PropertyKeys.BotNames] = names,
-                [PropertyKeys.BotScores] = new Vector3[bots],
-                [PropertyKeys.BotCharacters] = Enumerable.Range(0, bots).Select(i => i % 4).ToArray(),
-                [PropertyKeys.BotHats] = Enumerable.Repeat(-1, bots).ToArray(),
-            },
-        });
-        cluster.RunUntil(() => peer.Session.InRoom, "the host is in the room");
-        peer.Session.LoadScene(GamePlayScene.SceneName);
-        cluster.RunUntil(() => Manager(peer) is { gameStarted: true }, "the match runs", 30f);
+        using var match = new HeadlessMatch(map, humans: 1, bots,
+            ["GameManager.gameLength=100000", "GameManager.preparationTime=0", "GameManager.respawnTime=2"], Frame);
+        var cluster = match.Cluster;
+        var peer = match.Peers[0];
         cluster.Run(warmup);
 
         var on = Measure(cluster, peer, frames, brains: true);
         var off = Measure(cluster, peer, frames, brains: false);
-        var gm = Manager(peer)!;
+        var gm = HeadlessMatch.Manager(peer)!;
 
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "bots: {0} bots and 1 idle human on map {1}, {2} frames of {3} s after {4} warm-up", bots, gm.chosenMap, frames, Frame, warmup));
@@ -86,25 +64,11 @@ internal static class BotBenchmark
 
     private static void SetBrains(PeerCluster.Peer peer, bool on)
     {
-        foreach (var pc in Manager(peer)!.playerControllers)
+        foreach (var pc in HeadlessMatch.Manager(peer)!.playerControllers)
             if (pc.isBot && pc.ai is { } ai) ai.Enabled = on;
     }
 
     // Only brains still alive are counted; a respawn between the two reads makes the figure a little low.
     private static long Rays(PeerCluster.Peer peer) =>
-        Manager(peer)!.playerControllers.Where(p => p.isBot && p.ai is not null).Sum(p => p.ai!.raysCast);
-
-    private static GameManager? Manager(PeerCluster.Peer peer)
-    {
-        using var _ = peer.Runtime.Enter();
-        return GameManager.instance;
-    }
-
-    private static void Setup(GameRuntime runtime)
-    {
-        var content = GameContent.Load(runtime, ["GameManager.gameLength=100000", "GameManager.preparationTime=0", "GameManager.respawnTime=2"]);
-        DataCarrier.characters = content.Combat.characters;
-        runtime.Scenes.Register(new SceneDefinition(GameManager.MainMenuScene, _ => { }));
-        runtime.Scenes.Register(new SceneDefinition(DataCarrier.LoadingSceneName, _ => { }));
-    }
+        HeadlessMatch.Manager(peer)!.playerControllers.Where(p => p.isBot && p.ai is not null).Sum(p => p.ai!.raysCast);
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zarnith.Content;
+using Zarnith.Content.Bootstrap;
 
 namespace Zarnith.Bench.Game;
 
@@ -35,14 +36,14 @@ internal static class MatchBenchmark
         foreach (int peers in peerCounts)
         {
             int humans = Math.Clamp(peers, 1, characters);
-            using var match = new GameMatch(map, humans, characters - humans, frame, overrides.ToArray());
+            using var match = new HeadlessMatch(map, humans, characters - humans, overrides, frame);
             Measure(match, characters, humans, map, (int)(seconds / frame), (int)(warmup / frame), steady, sampler);
         }
         sampler?.Dispose();
         return 0;
     }
 
-    private static void Measure(GameMatch match, int characters, int humans, int map, int frames, int warmupFrames, bool steady, AllocationSampler? sampler)
+    private static void Measure(HeadlessMatch match, int characters, int humans, int map, int frames, int warmupFrames, bool steady, AllocationSampler? sampler)
     {
         var cluster = match.Cluster;
         var peers = cluster.Peers;
@@ -92,9 +93,9 @@ internal static class MatchBenchmark
         sampler?.Print(15);
     }
 
-    private static int AliveOnMaster(GameMatch match)
+    private static int AliveOnMaster(HeadlessMatch match)
     {
-        var gm = GameMatch.Manager(match.Cluster.Peers[0]);
+        var gm = HeadlessMatch.Manager(match.Cluster.Peers[0]);
         if (gm is null) return 0;
         int alive = 0;
         foreach (var pc in gm.playerControllers)

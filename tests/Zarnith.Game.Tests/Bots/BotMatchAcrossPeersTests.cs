@@ -1,3 +1,5 @@
+using Zarnith.Content.Bootstrap;
+
 namespace Zarnith.Game.Tests.Bots;
 
 /// <summary>A whole short match with bots over two peers: both see the same items and the same end.</summary>
@@ -6,13 +8,13 @@ public class BotMatchAcrossPeersTests
     [Fact]
     public void EveryPeerSeesTheSamePickupsAndTheSameRankingsAndBotsComeBackAfterDying()
     {
-        using var match = new BotMatch(map: 2, humans: 2, bots: 3,
-            "GameManager.preparationTime=0", "GameManager.gameLength=40", "GameManager.respawnTime=1", "GameManager.invulnerabilityDuration=0");
+        using var match = new HeadlessMatch(map: 2, humans: 2, bots: 3,
+            ["GameManager.preparationTime=0", "GameManager.gameLength=40", "GameManager.respawnTime=1", "GameManager.invulnerabilityDuration=0"]);
         var peers = match.Peers;
-        match.RunUntil(() => peers.All(p => BotMatch.Manager(p)!.isGameOver), "the match ends on every peer", 90f);
+        match.RunUntil(() => peers.All(p => HeadlessMatch.Manager(p)!.isGameOver), "the match ends on every peer", 90f);
 
-        var first = BotMatch.Manager(peers[0])!;
-        var second = BotMatch.Manager(peers[1])!;
+        var first = HeadlessMatch.Manager(peers[0])!;
+        var second = HeadlessMatch.Manager(peers[1])!;
         Assert.Equal(first.playerRankings, second.playerRankings);
         Assert.Equal(5, first.playerRankings.Length);
         Assert.Equal(first.bots.Select(b => (b.kills, b.deaths)), second.bots.Select(b => (b.kills, b.deaths)));
@@ -26,7 +28,7 @@ public class BotMatchAcrossPeersTests
         // Every bot that died came back through its spawner (removal 1 s after death, then the respawn time):
         // each bot has exactly one character.
         match.Step(150);
-        var bots = BotMatch.Bots(match.Master);
+        var bots = HeadlessMatch.Bots(match.Master);
         Assert.Equal(3, bots.Count);
         Assert.Equal(3, bots.Select(b => b.ai!.botID).Distinct().Count());
     }

@@ -1,3 +1,4 @@
+using Zarnith.Content.Bootstrap;
 using Zarnith.Engine.Networking;
 
 namespace Zarnith.Game.Tests.Bots;
@@ -8,10 +9,10 @@ public class BotSpawnerTests
     [Fact]
     public void TheMasterRespawnsABotRespawnTimeAfterItsCharacterWentAndOthersNever()
     {
-        using var match = new BotMatch(map: 2, humans: 2, bots: 1, "GameManager.preparationTime=0", "GameManager.gameLength=600", "GameManager.respawnTime=3");
+        using var match = new HeadlessMatch(map: 2, humans: 2, bots: 1, ["GameManager.preparationTime=0", "GameManager.gameLength=600", "GameManager.respawnTime=3"]);
         var master = match.Master;
         var other = match.Peers.First(p => p != master);
-        var bot = BotMatch.Bots(master).Single();
+        var bot = HeadlessMatch.Bots(master).Single();
         var spawners = new List<BotSpawner>();
         other.Runtime.Scenes.ActiveScene.FindComponents(spawners);
         Assert.Single(spawners);
@@ -21,21 +22,21 @@ public class BotSpawnerTests
         double seen = MasterSpawner(match).lastDeathTime;
         while (master.Session.ServerTime - seen < 3.0 - 0.05)
         {
-            Assert.Empty(BotMatch.Bots(master));
+            Assert.Empty(HeadlessMatch.Bots(master));
             match.Step();
         }
-        match.RunUntil(() => BotMatch.Bots(master).Count == 1, "the bot is back");
+        match.RunUntil(() => HeadlessMatch.Bots(master).Count == 1, "the bot is back");
         Assert.True(master.Session.ServerTime - seen >= 3.0);
-        match.RunUntil(() => BotMatch.Bots(other).Count == 1, "the other peer sees the new character");
-        var back = BotMatch.Bots(master).Single();
+        match.RunUntil(() => HeadlessMatch.Bots(other).Count == 1, "the other peer sees the new character");
+        var back = HeadlessMatch.Bots(master).Single();
         Assert.Equal(match.Master.Session.CurrentRoom!.MaxPlayers, back.ai!.botID);
         Assert.Same(back, MasterSpawner(match).theBot);
         // The other peer's watcher stays in its dead state and made nothing.
         Assert.True(spawners[0].dead);
-        Assert.Single(BotMatch.Bots(other));
+        Assert.Single(HeadlessMatch.Bots(other));
     }
 
-    private static BotSpawner MasterSpawner(BotMatch match)
+    private static BotSpawner MasterSpawner(HeadlessMatch match)
     {
         var found = new List<BotSpawner>();
         match.Master.Runtime.Scenes.ActiveScene.FindComponents(found);

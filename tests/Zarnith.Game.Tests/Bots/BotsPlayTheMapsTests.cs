@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnith.Content.Bootstrap;
 
 namespace Zarnith.Game.Tests.Bots;
 
@@ -13,15 +14,15 @@ public class BotsPlayTheMapsTests
     [InlineData(2)]
     public void BotsScoreKillsAndKeepMovingOnEveryMap(int map)
     {
-        using var match = new BotMatch(map, humans: 1, bots: 5, "GameManager.gameLength=600", "GameManager.preparationTime=0", "GameManager.respawnTime=2");
+        using var match = new HeadlessMatch(map, humans: 1, bots: 5, ["GameManager.gameLength=600", "GameManager.preparationTime=0", "GameManager.respawnTime=2"]);
         var stuck = new StuckWatch();
-        int frames = (int)(45f / BotMatch.Frame);
+        int frames = (int)(45f / HeadlessMatch.DefaultFrameSeconds);
         for (int i = 0; i < frames; i++)
         {
             match.Step();
-            stuck.Sample(BotMatch.Bots(match.Master), i * BotMatch.Frame);
+            stuck.Sample(HeadlessMatch.Bots(match.Master), i * HeadlessMatch.DefaultFrameSeconds);
         }
-        var gm = BotMatch.Manager(match.Master)!;
+        var gm = HeadlessMatch.Manager(match.Master)!;
         int botKills = gm.bots.Sum(b => b.kills);
         Assert.True(botKills > 0, $"bots scored no kill on map {map}");
         Assert.True(stuck.Worst < StuckLimitSeconds, $"map {map}: {stuck.Report}");

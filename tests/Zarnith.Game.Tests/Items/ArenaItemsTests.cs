@@ -1,6 +1,6 @@
 using System.Numerics;
+using Zarnith.Content.Bootstrap;
 using Zarnith.Engine.Hosting;
-using Zarnith.Game.Tests.Bots;
 using Zarnith.Network.Protocol;
 
 namespace Zarnith.Game.Tests.Items;
@@ -13,9 +13,9 @@ public class ArenaItemsTests
     [Fact]
     public void OnlyTheMasterSpawnsOnePickupPerPointAndPublishesEveryTimer()
     {
-        using var match = new BotMatch(map: 0, humans: 2, bots: 0, Quick);
+        using var match = new HeadlessMatch(map: 0, humans: 2, bots: 0, Quick);
         match.Step(3);
-        var gm = BotMatch.Manager(match.Master)!;
+        var gm = HeadlessMatch.Manager(match.Master)!;
         var map = gm.maps[gm.chosenMap];
         foreach (var peer in match.Peers)
         {
@@ -26,7 +26,7 @@ public class ArenaItemsTests
         var spawner = gm.itemSpawner!;
         for (int i = 0; i < map.weaponSpawnPoints.Length; i++)
             Assert.Equal(spawner.nextWeaponSpawnIn[i], (double)room["NextWeaponSpawn" + i]!);
-        var other = BotMatch.Manager(match.Peers[1])!.itemSpawner!;
+        var other = HeadlessMatch.Manager(match.Peers[1])!.itemSpawner!;
         Assert.Equal(spawner.nextWeaponSpawnIn, other.nextWeaponSpawnIn);
         Assert.Equal(spawner.nextPowerUpSpawnIn, other.nextPowerUpSpawnIn);
         double first = spawner.nextWeaponSpawnIn[0];
@@ -36,14 +36,14 @@ public class ArenaItemsTests
     [Fact]
     public void APickupTouchedOnAnotherPeerIsAwardedByTheMasterAndItsPointRestartsFromTheTaking()
     {
-        using var match = new BotMatch(map: 0, humans: 2, bots: 0, Quick);
+        using var match = new HeadlessMatch(map: 0, humans: 2, bots: 0, Quick);
         match.Step(3);
         var taker = match.Peers[1];
-        var gm = BotMatch.Manager(match.Master)!;
+        var gm = HeadlessMatch.Manager(match.Master)!;
         var map = gm.maps[gm.chosenMap];
         int point = Array.FindIndex(map.weaponSpawnPoints, p => p.onlySpawnThisHere is not null);
         string fixedWeapon = map.weaponSpawnPoints[point].onlySpawnThisHere!.template!.Name;
-        var own = In(taker, () => BotMatch.Manager(taker)!.ourPlayer!);
+        var own = In(taker, () => HeadlessMatch.Manager(taker)!.ourPlayer!);
         var at = map.weaponSpawnPoints[point].point!.Position;
         In(taker, () => own.Teleport(at));
         match.RunUntil(() => In(match.Master, () => Pickups<WeaponPickup>(match.Master).Count) == map.weaponSpawnPoints.Length - 1, "the master took the pickup away");
@@ -51,7 +51,7 @@ public class ArenaItemsTests
         match.Step(10);
         foreach (var peer in match.Peers)
         {
-            var copy = In(peer, () => BotMatch.Manager(peer)!.playerControllers.First(p => p.networkView!.OwnerActorNumber == taker.Session.LocalPlayer!.ActorNumber));
+            var copy = In(peer, () => HeadlessMatch.Manager(peer)!.playerControllers.First(p => p.networkView!.OwnerActorNumber == taker.Session.LocalPlayer!.ActorNumber));
             Assert.Equal(fixedWeapon, copy.originalWeapon?.template?.Name);
             Assert.Equal(map.weaponSpawnPoints.Length - 1, In(peer, () => Pickups<WeaponPickup>(peer).Count));
         }
@@ -62,7 +62,7 @@ public class ArenaItemsTests
     [Fact]
     public void AContactOnlyAnotherPeerSeesHidesThePickupThereAndAwardsNothing()
     {
-        using var match = new BotMatch(map: 0, humans: 2, bots: 0, Quick);
+        using var match = new HeadlessMatch(map: 0, humans: 2, bots: 0, Quick);
         match.Step(3);
         var other = match.Peers[1];
         var pickup = In(other, () => Pickups<PowerUpPickup>(other)).First();
@@ -81,10 +81,10 @@ public class ArenaItemsTests
     [Fact]
     public void APortalSendsACharacterToItsExitOnceUntilItStepsOut()
     {
-        using var match = new BotMatch(map: 2, humans: 2, bots: 0, Quick);
+        using var match = new HeadlessMatch(map: 2, humans: 2, bots: 0, Quick);
         match.Step(3);
         var walker = match.Peers[1];
-        var gm = BotMatch.Manager(walker)!;
+        var gm = HeadlessMatch.Manager(walker)!;
         var portals = In(walker, () => Portals(walker));
         var entry = portals.First(p => p.exit.Length == 1);
         var exit = entry.exit[0];
@@ -95,7 +95,7 @@ public class ArenaItemsTests
         match.Step(30);
         var near = exit.Transform.Position + exit.exitPoint;
         Assert.True(Vector3.Distance(own.Transform.Position, near) < 1.5f, "it stays at the exit, not sent back");
-        var masterCopy = In(match.Master, () => BotMatch.Manager(match.Master)!.playerControllers.First(p => p.playerInstance?.playerID == id));
+        var masterCopy = In(match.Master, () => HeadlessMatch.Manager(match.Master)!.playerControllers.First(p => p.playerInstance?.playerID == id));
         Assert.True(Vector3.Distance(masterCopy.Transform.Position, near) < 1.5f, "the master moved its copy too");
         In(walker, () => own.Teleport(near + new Vector3(4f, 0f, 0f)));
         match.RunUntil(() => !exit.arriving.Contains(id), "stepping out clears the arrival");
@@ -104,13 +104,13 @@ public class ArenaItemsTests
     [Fact]
     public void AnExitOnlyPortalShowsItsOwnGraphicAndNeverSends()
     {
-        using var match = new BotMatch(map: 1, humans: 1, bots: 0, Quick);
+        using var match = new HeadlessMatch(map: 1, humans: 1, bots: 0, Quick);
         match.Step(3);
         var peer = match.Peers[0];
         var exitOnly = In(peer, () => Portals(peer)).First(p => p.exit.Length == 0);
         Assert.True(exitOnly.exitOnly!.ActiveSelf);
         Assert.False(exitOnly.normal!.ActiveSelf);
-        var own = BotMatch.Manager(peer)!.ourPlayer!;
+        var own = HeadlessMatch.Manager(peer)!.ourPlayer!;
         In(peer, () => own.Teleport(exitOnly.Transform.Position));
         match.Step(20);
         Assert.True(Vector3.Distance(own.Transform.Position, exitOnly.Transform.Position) < 1.5f);
@@ -119,11 +119,11 @@ public class ArenaItemsTests
     [Fact]
     public void AJumpPadLaunchesOnceUntilTheCharacterLeavesIt()
     {
-        using var match = new BotMatch(map: 0, humans: 2, bots: 0, Quick);
+        using var match = new HeadlessMatch(map: 0, humans: 2, bots: 0, Quick);
         match.Step(3);
         var jumper = match.Peers[0];
         var pad = In(jumper, () => Pads(jumper)).First();
-        var own = BotMatch.Manager(jumper)!.ourPlayer!;
+        var own = HeadlessMatch.Manager(jumper)!.ourPlayer!;
         In(jumper, () => own.Teleport(pad.Transform.Position + new Vector3(0f, 0.05f, 0f)));
         match.RunUntil(() => own.isOnJumpPad, "the pad launched the character");
         Assert.Equal(pad.force, own.movementController.velocity.Y, 0);
@@ -140,7 +140,7 @@ public class ArenaItemsTests
         In(jumper, () => own.Teleport(pad.Transform.Position + new Vector3(5f, 0f, 0f)));
         match.RunUntil(() => !own.isOnJumpPad, "leaving the pad frees the character");
         var remote = match.Peers[1];
-        var copy = In(remote, () => BotMatch.Manager(remote)!.playerControllers.First(p => p.networkView!.OwnerActorNumber == jumper.Session.LocalPlayer!.ActorNumber));
+        var copy = In(remote, () => HeadlessMatch.Manager(remote)!.playerControllers.First(p => p.networkView!.OwnerActorNumber == jumper.Session.LocalPlayer!.ActorNumber));
         Assert.False(copy.isOnJumpPad, "a copy on a peer that does not control it is never launched there");
     }
 
