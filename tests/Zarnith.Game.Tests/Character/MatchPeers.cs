@@ -73,11 +73,11 @@ internal sealed class MatchPeers : IDisposable
         Manager(on)?.playerControllers.FirstOrDefault(p => p.networkView?.OwnerActorNumber == owner.Session.LocalPlayer!.ActorNumber && !p.IsDestroyed);
 
     /// <summary>Every clip the peer played.</summary>
-    public static OfflineArena.SoundLog Sounds(PeerCluster.Peer peer) => (OfflineArena.SoundLog)peer.Runtime.Audio.Backend!;
+    public static SoundLog Sounds(PeerCluster.Peer peer) => (SoundLog)peer.Runtime.Audio.Backend!;
 
     private void Setup(GameRuntime runtime)
     {
-        runtime.Audio.Backend = new OfflineArena.SoundLog();
+        runtime.Audio.Backend = new SoundLog();
         string assets = Path.Combine(AppContext.BaseDirectory, "Assets");
         var sprites = new SpriteCatalogue(runtime.Log);
         sprites.LoadFolder(Path.Combine(assets, "Art"));

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zarnith.Content.Data;
 using Zarnith.Content.Templates;
-using Zarnith.Engine.Audio;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Logging;
@@ -88,26 +87,5 @@ internal sealed class OfflineArena : ILogSink
     void ILogSink.Write(LogLevel level, string message)
     {
         if (level != LogLevel.Info) Problems.Add(message);
-    }
-
-    /// <summary>Every clip played, by name, in order.</summary>
-    internal sealed class SoundLog : IAudioBackend
-    {
-        public readonly List<string> Played = new();
-        private int _next;
-
-        public int Play(AudioClip clip, float volume, float pitch, bool loop, float offsetSeconds)
-        {
-            Played.Add(clip.Name);
-            return ++_next;
-        }
-
-        public int Count(string name) => Played.Count(p => p == name);
-        public void Stop(int voice) { }
-        public void Pause(int voice) { }
-        public void Resume(int voice) { }
-        public void SetVolume(int voice, float volume) { }
-        public void SetPitch(int voice, float pitch) { }
-        public bool IsPlaying(int voice) => true;
     }
 }

@@ -1,10 +1,9 @@
 using Zarnith.Content;
 using Zarnith.Content.Scenes;
-using Zarnith.Engine.Audio;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Hosting;
-using Zarnith.Engine.Logging;
 using Zarnith.Engine.UI;
+using Zarnith.Game.Tests.Character;
 using Zarnith.Network.Protocol;
 
 namespace Zarnith.Game.Tests.Hud;
@@ -19,9 +18,7 @@ internal sealed class HudArena
 
     public HudArena(params string[] overrides)
     {
-        var log = new EngineLog();
-        log.AddSink(new NullSink());
-        Runtime = new GameRuntime(new RuntimeOptions { Log = log, RandomSeed = 3 });
+        Runtime = new GameRuntime(new RuntimeOptions { RandomSeed = 3 });
         Host = new HeadlessHost(Runtime, Frame);
         Runtime.Audio.Backend = Sounds;
         using (Runtime.Enter())
@@ -111,28 +108,4 @@ internal sealed class HudArena
 
     public static PlayerInstance Player(int id, string name, bool mine = false) =>
         new(id, name, mine, false, 0, new Cosmetics(-1, -1), null);
-
-    internal sealed class SoundLog : IAudioBackend
-    {
-        public readonly List<string> Played = new();
-        private int _next;
-
-        public int Play(AudioClip clip, float volume, float pitch, bool loop, float offsetSeconds)
-        {
-            Played.Add(clip.Name);
-            return ++_next;
-        }
-
-        public void Stop(int voice) { }
-        public void Pause(int voice) { }
-        public void Resume(int voice) { }
-        public void SetVolume(int voice, float volume) { }
-        public void SetPitch(int voice, float pitch) { }
-        public bool IsPlaying(int voice) => true;
-    }
-
-    private sealed class NullSink : ILogSink
-    {
-        public void Write(LogLevel level, string message) { }
-    }
 }
