@@ -12,6 +12,7 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
     private readonly string _bindAddress;
     private readonly int _requestedPort;
     private readonly Dictionary<int, LiteNetPeer> _peers = new();
+    private readonly Queue<(int PeerId, string Reason)> _departedBetweenPolls = new();
     private ITransportHandler? _handler;
     private readonly AddressAdmission _admission;
     private readonly System.Diagnostics.Stopwatch _sinceUpdate = new();
@@ -48,6 +49,8 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
     public void Poll(ITransportHandler handler)
     {
         _handler = handler;
+        // Before new connections, which may reuse the departed peers' ids.
+        while (_departedBetweenPolls.TryDequeue(out var departed)) handler.OnPeerDisconnected(departed.PeerId, departed.Reason);
         _manager.PollEvents();
         _handler = null;
     }
@@ -99,7 +102,9 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
         // A peer we disconnected ourselves was already forgotten; only report the ones that went on their own.
         if (!_peers.Remove(peer.Id)) return;
         _admission.Left(peer.Address);
-        _handler?.OnPeerDisconnected(peer.Id, info.Reason.ToString());
+        // In manual mode LiteNetLib raises a timeout from ManualUpdate (Flush), outside Poll: keep it for the next Poll.
+        if (_handler is { } handler) handler.OnPeerDisconnected(peer.Id, info.Reason.ToString());
+        else _departedBetweenPolls.Enqueue((peer.Id, info.Reason.ToString()));
     }
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
