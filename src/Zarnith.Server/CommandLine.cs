@@ -20,6 +20,8 @@ public static class CommandLine
           --message-rate N      room messages per second per client
           --chat-rate N         chat messages per second per user (default 5)
           --stats-every S       log memory, handles, threads, rooms and clients every S seconds (default 0: never)
+          --stats-full-gc BOOL  run a full garbage collection before each stats line, so the heap figure is what
+                                is live (for soak runs; costs a short pause each time; default false)
           --help                show this text
         """;
 
@@ -50,12 +52,16 @@ public static class CommandLine
                 case "--message-rate": config.MessagesPerSecond = Int(option, value); break;
                 case "--chat-rate": config.ChatMessagesPerSecond = Int(option, value); break;
                 case "--stats-every": config.StatsEverySeconds = Int(option, value); break;
+                case "--stats-full-gc": config.StatsFullCollection = Bool(option, value); break;
                 default: throw new ConfigException($"unknown option {option}; see --help");
             }
         }
         config.Validate();
         return config;
     }
+
+    private static bool Bool(string option, string value) =>
+        bool.TryParse(value, out bool parsed) ? parsed : throw new ConfigException($"{option} needs true or false, not '{value}'");
 
     private static int Int(string option, string value) =>
         int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed)

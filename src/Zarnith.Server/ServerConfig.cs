@@ -46,6 +46,9 @@ public sealed class ServerConfig
     /// <summary>Seconds between stats lines in the log; 0 writes none.</summary>
     public int StatsEverySeconds { get; set; }
 
+    /// <summary>Collect garbage before each stats line, so its heap figure shows live objects only (soak runs).</summary>
+    public bool StatsFullCollection { get; set; }
+
     [JsonIgnore]
     public int EffectiveChatPort => ChatPort != 0 ? ChatPort : Port == 0 ? 0 : Port + 1;
 

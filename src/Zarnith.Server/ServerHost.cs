@@ -60,7 +60,7 @@ public sealed class ServerHost : IDisposable
     public void Start()
     {
         _services.Start();
-        if (_config.StatsEverySeconds > 0) _stats = new StatsReporter(_services, _log, TimeSpan.FromSeconds(_config.StatsEverySeconds));
+        if (_config.StatsEverySeconds > 0) _stats = new StatsReporter(_services, _log, TimeSpan.FromSeconds(_config.StatsEverySeconds), _config.StatsFullCollection);
     }
 
     /// <summary>The line operators and tests wait for, with the ports actually bound.</summary>
