@@ -201,13 +201,7 @@ public sealed class HudBuilder
         var size = obj.AddComponent<LayoutElement>();
         size.PreferredHeight = 30;
         HudStyle.Label(obj, "Text", "", new Vector2(-2, 0), new Vector2(356, 28), 17, TextAnchor.MiddleRight, bold: true);
-        var group = obj.AddComponent<CanvasGroup>();
-        var fade = obj.AddComponent<HudPop>();
-        fade.startScale = 1f;
-        fade.lifetime = 6f;
-        fade.fadeTime = 0.6f;
-        fade.group = group;
-        obj.AddComponent<AutoDestroy>().delay = 6f;
+        AddPop(obj, startScale: 1f, lifetime: 6f, fadeTime: 0.6f);
     });
 
     private void WeaponPanel(GameObject main, UIManager hud)
@@ -229,14 +223,7 @@ public sealed class HudBuilder
     {
         var popup = MenuUi.Node(main, "Multikill", new Vector2(0, 150), new Vector2(520, 80)).GameObject;
         hud.multikillText = HudStyle.ShadowText(popup, "Text", "", Vector2.Zero, new Vector2(520, 80), 44, color: HudStyle.Accent);
-        var group = popup.AddComponent<CanvasGroup>();
-        var pop = popup.AddComponent<HudPop>();
-        pop.lifetime = 2f;
-        pop.fadeTime = 0.4f;
-        pop.group = group;
-        var hide = popup.AddComponent<AutoDestroy>();
-        hide.disableOnly = true;
-        hide.delay = 2f;
+        AddPop(popup, startScale: 1.8f, lifetime: 2f, fadeTime: 0.4f, hideOnly: true);
         popup.SetActive(false);
         hud.multikillPopup = popup;
     }
@@ -265,15 +252,26 @@ public sealed class HudBuilder
         var rect = RectTransform.Of(obj);
         rect.Set(Centre, Centre, Centre, new Vector2(0, 150), new Vector2(700, 200));
         HudStyle.ShadowText(obj, "Text", "", Vector2.Zero, new Vector2(700, 200), 120, color: HudStyle.Accent);
+        // Each number stays until the next one replaces it.
+        AddPop(obj, startScale: 2.2f, lifetime: 1f, fadeTime: 0.2f);
+    });
+
+    /// <summary>
+    /// Scales in from <paramref name="startScale"/>, fades over the last <paramref name="fadeTime"/> seconds and goes
+    /// (or, with <paramref name="hideOnly"/>, is switched off for reuse) when <paramref name="lifetime"/> ends.
+    /// </summary>
+    private static void AddPop(GameObject obj, float startScale, float lifetime, float fadeTime, bool hideOnly = false)
+    {
         var group = obj.AddComponent<CanvasGroup>();
         var pop = obj.AddComponent<HudPop>();
-        pop.startScale = 2.2f;
-        // Each number stays until the next one replaces it.
-        pop.lifetime = 1f;
-        pop.fadeTime = 0.2f;
+        pop.startScale = startScale;
+        pop.lifetime = lifetime;
+        pop.fadeTime = fadeTime;
         pop.group = group;
-        obj.AddComponent<AutoDestroy>().delay = 1f;
-    });
+        var end = obj.AddComponent<AutoDestroy>();
+        end.disableOnly = hideOnly;
+        end.delay = lifetime;
+    }
 
     private void GameOverPanel(GameObject root, UIManager hud, GameManager gm)
     {
