@@ -49,8 +49,6 @@ public sealed class Animator : Component
     public string? CurrentStateName => CurrentState?.Name;
     /// <summary>Passes through the current state's clip: 0 at its start, 1 at its end, above 1 after loops.</summary>
     public float NormalizedTime => _playhead.NormalizedTime;
-    public int CurrentFrame => _playhead.Frame;
-    public bool IsInState(string name) => CurrentState?.Name == name;
 
     public AnimatorState AddState(string name, AnimationClip clip, float speed = 1f)
     {
@@ -74,7 +72,6 @@ public sealed class Animator : Component
     public void SetFloat(string name, float value) => _floats[name] = value;
     public float GetFloat(string name) => _floats.GetValueOrDefault(name);
     public void SetTrigger(string name) => _triggers.Add(name);
-    public void ResetTrigger(string name) => _triggers.Remove(name);
     public bool GetTrigger(string name) => _triggers.Contains(name);
 
     /// <summary>Enters a state at once, from <paramref name="normalizedTime"/> of its clip (restarting it when it is the current one).</summary>

@@ -75,10 +75,6 @@ public abstract class Component
     /// <summary>Runs a timed routine; it yields null (next frame), <see cref="WaitForSeconds"/> or <see cref="WaitForRealSeconds"/>.</summary>
     public Routine StartRoutine(IEnumerator routine) => Runtime.Scheduler.Start(this, routine);
 
-    public void StopRoutine(Routine? routine) => Runtime.Scheduler.Stop(routine);
-
-    public void StopAllRoutines() => Runtime.Scheduler.StopAll(this);
-
     public GameObject Instantiate(Template template, Vector3 position, float rotation = 0f, Transform? parent = null) =>
         Runtime.Templates.Instantiate(template, position, rotation, parent);
 

@@ -19,8 +19,6 @@ internal sealed class ComponentRegistry
 
     public Action<Exception, Component>? OnError { get; set; }
 
-    public int UpdateCount => _update.Count;
-
     public void Register(Component c)
     {
         var mask = MaskOf(c.GetType());

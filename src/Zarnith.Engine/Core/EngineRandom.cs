@@ -7,8 +7,6 @@ public sealed class EngineRandom
 
     public EngineRandom(int? seed = null) => _random = seed is { } s ? new Random(s) : new Random();
 
-    public void Reseed(int seed) => _random = new Random(seed);
-
     /// <summary>An int from [min, max); returns min when max is not above min.</summary>
     public int Range(int min, int max) => max <= min ? min : _random.Next(min, max);
 

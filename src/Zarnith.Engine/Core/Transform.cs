@@ -134,8 +134,6 @@ public sealed class Transform
 
     public void SetAsLastSibling() => MoveInSiblings(int.MaxValue);
 
-    public int SiblingIndex => Parent?._children.IndexOf(this) ?? GameObject.Scene?.RootIndexOf(GameObject) ?? 0;
-
     private void MoveInSiblings(int index)
     {
         if (Parent is null)
@@ -160,11 +158,6 @@ public sealed class Transform
             current = next;
         }
         return current;
-    }
-
-    public void DetachChildren()
-    {
-        for (int i = _children.Count - 1; i >= 0; i--) _children[i].SetParent(null);
     }
 
     private void NotifyMoved()

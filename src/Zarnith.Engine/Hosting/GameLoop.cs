@@ -29,8 +29,6 @@ public sealed class GameLoop
 
     public void AddNetworkStage(IFrameStage stage) => _networkStages.Add(stage);
 
-    public void RemoveNetworkStage(IFrameStage stage) => _networkStages.Remove(stage);
-
     /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of real time.</summary>
     public void RunFrame(float deltaSeconds)
     {

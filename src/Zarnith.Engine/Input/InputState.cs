@@ -122,10 +122,6 @@ public sealed class InputState
 
     public void DefineButton(ButtonBinding binding) => _buttons[binding.Name] = binding;
 
-    public AxisBinding? GetAxisBinding(string name) => _axes.TryGetValue(name, out var a) ? a.Binding : null;
-
-    public ButtonBinding? GetButtonBinding(string name) => _buttons.GetValueOrDefault(name);
-
     // ---- what game code reads ----
 
     public Vector2 PointerPosition { get; private set; }
@@ -140,7 +136,6 @@ public sealed class InputState
     public float LeftTrigger { get; private set; }
     public float RightTrigger { get; private set; }
     public IReadOnlyList<Touch> Touches => _touches;
-    public int TouchCount => _touches.Count;
 
     public bool GetKey(Key key) => _keys.Held((int)key);
     public bool GetKeyDown(Key key) => _keys.Down((int)key);
@@ -148,9 +143,6 @@ public sealed class InputState
     public bool GetMouseButton(MouseButton button) => _mouse.Held((int)button);
     public bool GetMouseButtonDown(MouseButton button) => _mouse.Down((int)button);
     public bool GetMouseButtonUp(MouseButton button) => _mouse.Up((int)button);
-    public bool GetGamepadButton(GamepadButton button) => _pad.Held((int)button);
-    public bool GetGamepadButtonDown(GamepadButton button) => _pad.Down((int)button);
-    public bool GetGamepadButtonUp(GamepadButton button) => _pad.Up((int)button);
 
     /// <summary>The smoothed value of a named axis in -1..1 (analog sources unsmoothed); 0 for an unknown name.</summary>
     public float GetAxis(string name) => FindAxis(name) is { } axis ? Combine(axis.Smoothed, axis.Analog) : 0f;

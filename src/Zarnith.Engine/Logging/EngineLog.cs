@@ -23,11 +23,6 @@ public sealed class EngineLog
         lock (_sinks) _sinks.Add(sink);
     }
 
-    public void RemoveSink(ILogSink sink)
-    {
-        lock (_sinks) _sinks.Remove(sink);
-    }
-
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);

@@ -86,8 +86,6 @@ public sealed class NetworkSession : IFrameStage
 
     public void RemoveCallbackTarget(object target) => _targets.Remove(target);
 
-    public NetworkView? FindView(int viewId) => _views.GetValueOrDefault(viewId);
-
     /// <summary>Network-instantiates a template owned by this peer; the local copy exists at once. Null outside a room.</summary>
     public GameObject? Instantiate(string templateName, Vector3 position, float rotation = 0f, byte group = 0, object?[]? data = null) =>
         Create(templateName, position, rotation, group, data, roomObject: false);
@@ -156,11 +154,6 @@ public sealed class NetworkSession : IFrameStage
         };
         Client.SendRpc(view.ViewId, method, wire, args);
         if (wire != target) InvokeLocal(view, method, args, new RpcInfo(LocalPlayer!.ActorNumber, LocalPlayer, ServerTime));
-    }
-
-    internal void SendRpcTo(NetworkView view, string method, int actorNumber, object?[] args)
-    {
-        if (view.IsNetworked && InRoom) Client.SendRpcTo(view.ViewId, method, actorNumber, args);
     }
 
     internal static void InvokeLocal(NetworkView view, string method, object?[] args, RpcInfo info)

@@ -10,7 +10,6 @@ public sealed class NetworkStream
     private int _readIndex;
 
     public bool IsWriting { get; private set; }
-    public bool IsReading => !IsWriting;
 
     /// <summary>Values written so far, or values of the message being read.</summary>
     public int Count => IsWriting ? _written.Count : _read.Length;
@@ -26,7 +25,6 @@ public sealed class NetworkStream
     public Vector2 ReceiveVector2() => ReceiveNext(Vector2.Zero);
     public float ReceiveFloat() => ReceiveNext(0f);
     public bool ReceiveBool() => ReceiveNext(false);
-    public int ReceiveInt() => ReceiveNext(0);
 
     internal void BeginWrite()
     {

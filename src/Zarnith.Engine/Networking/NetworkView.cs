@@ -37,9 +37,6 @@ public sealed class NetworkView : Component
     /// <summary>True on the peer that controls this object (its owner, or the master client for room objects).</summary>
     public bool IsMine => Session is not { } session || !IsNetworked || session.IsMine(this);
 
-    /// <summary>Actor number of the peer that controls this object now.</summary>
-    public int ControllerActorNumber => Session?.ControllerOf(this) ?? 0;
-
     /// <summary>The owning player's record, while that player is in the room.</summary>
     public NetworkPlayer? Owner => Session?.Client.CurrentRoom?.Players.GetValueOrDefault(OwnerActorNumber);
 
@@ -56,9 +53,6 @@ public sealed class NetworkView : Component
         if (Session is { } session) session.SendRpc(this, method, target, args);
         else NetworkSession.InvokeLocal(this, method, args, default);
     }
-
-    /// <summary>Calls the RPC on one player's copy.</summary>
-    public void RpcTo(string method, int actorNumber, params object?[] args) => Session?.SendRpcTo(this, method, actorNumber, args);
 
     protected internal override void OnCreate()
     {

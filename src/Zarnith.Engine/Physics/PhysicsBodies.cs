@@ -30,8 +30,6 @@ internal sealed class PhysicsBodies
         layers.Changed += RefilterAll;
     }
 
-    public int RigidbodyCount => _rigidbodies.Count;
-
     public Body CreateBody(Vector2 position, float rotationDegrees, BodyType type)
     {
         var body = _world.CreateBody(position.ToAether(), rotationDegrees * AetherConvert.DegToRad, type);

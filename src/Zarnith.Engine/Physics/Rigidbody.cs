@@ -129,13 +129,8 @@ public sealed class Rigidbody : Component
 
     // Forces and impulses act on a body in the world; before the component is first enabled there is none.
 
-    /// <summary>A force for the next step (mass times acceleration), at the centre of mass.</summary>
-    public void AddForce(Vector2 force) => Body?.ApplyForce(force.ToAether());
-
     /// <summary>An instant change of momentum (mass times velocity change).</summary>
     public void AddImpulse(Vector2 impulse) => Body?.ApplyLinearImpulse(impulse.ToAether());
-
-    public void AddTorque(float torque) => Body?.ApplyTorque(torque);
 
     protected internal override void OnEnabled()
     {

@@ -40,6 +40,4 @@ public sealed class LineRenderer : Renderer
     }
 
     public void AddPoint(Vector2 point) => _points.Add(point);
-
-    public void ClearPoints() => _points.Clear();
 }

@@ -22,8 +22,6 @@ public sealed class RenderWorld
     /// <summary>Renderers currently registered (enabled, on active objects), in drawing order.</summary>
     public IReadOnlyList<Renderer> Renderers => _renderers;
 
-    public IReadOnlyList<Camera> Cameras => _cameras;
-
     /// <summary>The camera made main with <see cref="SetMainCamera"/> while it is enabled, else the first enabled
     /// camera tagged "MainCamera".</summary>
     public Camera? MainCamera

@@ -20,7 +20,6 @@ public sealed class SpriteCatalogue
 
     public SpriteCatalogue(EngineLog log) => _log = log;
 
-    public IReadOnlyCollection<TextureAsset> Textures => _sheets.Values;
     public IReadOnlyCollection<Sprite> Sprites => _sprites.Values;
     public IReadOnlyCollection<AnimationClip> Clips => _clips.Values;
 

@@ -46,11 +46,6 @@ public sealed class TileLayerRenderer : Renderer
     public int GetTile(int column, int row) =>
         column >= 0 && column < Columns && row >= 0 && row < Rows ? _tiles[row * Columns + column] : Empty;
 
-    public void SetTile(int column, int row, int tile)
-    {
-        if (column >= 0 && column < Columns && row >= 0 && row < Rows) _tiles[row * Columns + column] = tile;
-    }
-
     /// <summary>World position of a cell's bottom-left corner.</summary>
     public Vector2 GetCellBottomLeft(int column, int row)
     {

@@ -14,9 +14,6 @@ public readonly record struct WorldBounds(float MinX, float MinY, float MaxX, fl
 
     public bool Contains(Vector2 point) => point.X >= MinX && point.X <= MaxX && point.Y >= MinY && point.Y <= MaxY;
 
-    public static WorldBounds FromCenter(Vector2 center, Vector2 size) =>
-        new(center.X - size.X * 0.5f, center.Y - size.Y * 0.5f, center.X + size.X * 0.5f, center.Y + size.Y * 0.5f);
-
     /// <summary>The box around a rectangle of <paramref name="size"/> whose pivot (fractions from its bottom-left)
     /// sits at the origin, after scaling, rotating by <paramref name="degrees"/> and moving to <paramref name="position"/>.</summary>
     public static WorldBounds FromPivotedRect(Vector2 position, Vector2 size, Vector2 pivot, Vector2 scale, float degrees)

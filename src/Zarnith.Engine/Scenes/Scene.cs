@@ -65,8 +65,6 @@ public sealed class Scene
 
     internal void RemoveRoot(GameObject obj) => _roots.Remove(obj);
 
-    internal int RootIndexOf(GameObject obj) => _roots.IndexOf(obj);
-
     internal void MoveRoot(GameObject obj, int index)
     {
         if (!_roots.Remove(obj)) return;

@@ -27,7 +27,6 @@ public sealed class Scheduler
     }
 
     public int PendingCalls => _calls.Count;
-    public int RunningRoutines => _routines.Count;
 
     internal void Invoke(Component owner, string methodName, float delay, float repeatRate)
     {
@@ -73,11 +72,6 @@ public sealed class Scheduler
         // The first step runs at once, like a call.
         if (Advance(routine)) _routines.Add(routine);
         return routine;
-    }
-
-    internal void Stop(Routine? routine)
-    {
-        if (routine is not null) routine.IsRunning = false;
     }
 
     internal void StopAll(Component owner)

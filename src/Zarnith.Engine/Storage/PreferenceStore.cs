@@ -57,12 +57,6 @@ public sealed class PreferenceStore
 
     public void SetFloat(string key, float value) => Set(_values.Floats, key, value);
 
-    public void DeleteKey(string key)
-    {
-        bool removed = _values.Strings.Remove(key) | _values.Ints.Remove(key) | _values.Floats.Remove(key);
-        if (removed) Save();
-    }
-
     /// <summary>Writes the file (a store in memory has nothing to write).</summary>
     public void Save()
     {

@@ -141,9 +141,6 @@ public sealed class RectTransform : Component
         Transform.Position = new Vector3(world.X, world.Y, Transform.Position.Z);
     }
 
-    /// <summary>Whether a screen point falls inside this rectangle.</summary>
-    public bool ContainsScreenPoint(Vector2 screenPoint) => ScreenPointToLocalPoint(screenPoint, out var local) && Rect.Contains(local);
-
     private Vector2 AnchorReference(UiRect parentRect)
     {
         var aMin = parentRect.Min + AnchorMin * parentRect.Size;

@@ -79,9 +79,6 @@ public sealed class UiSystem : IFrameStage
         return null;
     }
 
-    /// <summary>Whether the pointer (<see cref="PointerEventData.MousePointerId"/> or a touch id) is over the UI.</summary>
-    public bool IsPointerOverUi(int pointerId) => _router.Data(pointerId)?.PointerCurrentRaycast is not null;
-
     /// <summary>Gives the keyboard to <paramref name="field"/> (null: to nobody); the field losing it ends its edit.</summary>
     public void SetFocus(UiInputField? field)
     {

@@ -39,9 +39,6 @@ public sealed class PlayerInstance
         netPlayer = thePlayer;
     }
 
-    /// <summary>Kills plus other score; deaths never count.</summary>
-    public int totalScore => kills + otherScore;
-
     public void SetStats(int kills, int deaths, int otherScore, bool upload)
     {
         this.kills = kills;

@@ -28,7 +28,4 @@ public sealed class PointerEventData
 
     /// <summary>The pointer has moved while pressed (a click still fires when it is released over the pressed object).</summary>
     public bool Dragging { get; internal set; }
-
-    /// <summary>Always null here: every canvas is a screen overlay, drawn without a camera.</summary>
-    public object? PressEventCamera => null;
 }

@@ -84,8 +84,6 @@ public sealed class UiInputField : UiSelectable
         set => _caret = Math.Clamp(value, 0, _text.Length);
     }
 
-    public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
-
     /// <summary>Gives this field the keyboard, caret at the end.</summary>
     public void ActivateInputField()
     {

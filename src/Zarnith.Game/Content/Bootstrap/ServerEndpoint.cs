@@ -31,7 +31,6 @@ public sealed class ServerEndpoint : IDisposable
 
     public string Host { get; }
     public int Port { get; }
-    public bool IsEmbedded => _embedded is not null;
 
     /// <summary>The chat service's port: the embedded one's, else the room port + 1 as servers default to.</summary>
     public int ChatPort => _embedded?.ChatPort ?? Port + 1;
