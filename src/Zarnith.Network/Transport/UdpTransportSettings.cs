@@ -22,6 +22,9 @@ public sealed record UdpTransportSettings
     public string? LocalAddress { get; init; }
     /// <summary>Server side: datagrams per second one IP address may send (all its clients together); more are dropped unread. 0: no limit.</summary>
     public int MaxDatagramsPerAddressPerSecond { get; init; } = 5_000;
+    /// <summary>Packets LiteNetLib keeps for reuse; a server queues one or more per client per tick, and a short pool
+    /// means fresh allocations (and collections) in steady state.</summary>
+    public int PacketPoolSize { get; init; } = 1000;
     /// <summary>Count datagrams and bytes (a small cost per packet).</summary>
     public bool EnableStatistics { get; init; }
     /// <summary>
@@ -38,7 +41,7 @@ public sealed record UdpTransportSettings
     public bool UseNativeSockets { get; init; }
 
     /// <summary>Server side: reliable messages up to about 16 KB from a client; driven by the server's own loop.</summary>
-    public static UdpTransportSettings Server { get; } = new() { ManualMode = true, UseNativeSockets = true, ReceiveBufferBytes = 8 * 1024 * 1024 };
+    public static UdpTransportSettings Server { get; } = new() { ManualMode = true, UseNativeSockets = true, ReceiveBufferBytes = 8 * 1024 * 1024, PacketPoolSize = 20_000 };
 
     /// <summary>Client side: room lists and join snapshots from the server may be larger.</summary>
     public static UdpTransportSettings Client { get; } = new() { MaxFragments = 1024 };
@@ -56,6 +59,7 @@ public sealed record UdpTransportSettings
         manager.UnsyncedEvents = false;
         manager.EnableStatistics = EnableStatistics;
         manager.UseNativeSockets = UseNativeSockets;
+        manager.PacketPoolSize = PacketPoolSize;
         // In manual mode each Poll reads at most this many datagrams; the library's default is far below what a busy
         // server gets between two polls.
         manager.MaxPacketPerManualReceive = 100_000;
