@@ -66,7 +66,7 @@ public sealed class ProtocolFuzzer
         bool decoded = Attempt(bytes, "values", static (ref PacketReader r) => r.ReadValues());
         bool checkedOk = Attempt(bytes, "values (checker)", static (ref PacketReader r) => r.SkipValues());
         // The server relays what its checker passes; receivers decode it. A pass the decoder refuses would reach them.
-        if (checkedOk && !decoded && !HasDuplicateKey(bytes)) Report("rpc arguments", bytes, "checker passed what the decoder refuses");
+        if (checkedOk && !decoded) Report("rpc arguments", bytes, "checker passed what the decoder refuses");
         if (decoded && !checkedOk) Report("rpc arguments", bytes, "checker refused what the decoder reads");
         _writer.Clear().WriteTable(RandomTable(1));
         Attempt(Mutate(_writer.ToArray()), "table", static (ref PacketReader r) => r.ReadTable());
@@ -261,20 +261,6 @@ public sealed class ProtocolFuzzer
         {
             Report(target, bytes, ex.ToString());
             return false;
-        }
-    }
-
-    private static bool HasDuplicateKey(byte[] bytes)
-    {
-        try
-        {
-            var reader = new PacketReader(bytes, ProtocolLimits.FromClient);
-            reader.ReadValues();
-            return false;
-        }
-        catch (ProtocolException ex)
-        {
-            return ex.Message.StartsWith("duplicate key", StringComparison.Ordinal);
         }
     }
 

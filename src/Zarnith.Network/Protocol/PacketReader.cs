@@ -220,9 +220,17 @@ public ref struct PacketReader
                 if (count > _limits.MaxTableEntries) throw new ProtocolException($"table of {count} entries exceeds {_limits.MaxTableEntries}");
                 if (count * 2 > Remaining) throw new ProtocolException("table longer than the message");
                 Enter();
+                // Key positions, to refuse a duplicate as the decoder does; tables are small, so pairs are compared.
+                Span<int> keys = count <= 64 ? stackalloc int[(int)count] : new int[count];
                 for (int i = 0; i < count; i++)
                 {
-                    ReadStringBytes();
+                    keys[i] = _position;
+                    var key = ReadStringBytes();
+                    for (int j = 0; j < i; j++)
+                    {
+                        var before = new PacketReader(_data[keys[j]..], _limits);
+                        if (before.ReadStringBytes().SequenceEqual(key)) throw new ProtocolException("duplicate key in a table");
+                    }
                     SkipValue();
                 }
                 _depth--;

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Zarnith.Network.Protocol;
+using Zarnith.Network.Tests.Rooms;
+using Zarnith.Network.Transport;
+
+namespace Zarnith.Network.Tests.Robustness;
+
+/// <summary>The server relays payloads without decoding them, so its checker must refuse all that receivers would.</summary>
+public class RelayCheckTests
+{
+    [Fact]
+    public void A_state_the_receivers_could_not_decode_is_refused_and_the_others_states_still_arrive()
+    {
+        using var h = new RoomHarness();
+        var ann = h.Connect("ann");
+        var bob = h.Connect("bob");
+        h.CreateRoom(ann, "r");
+        h.Join(bob, "r");
+        var raw = new RawPeer(h);
+        raw.Hello();
+        raw.JoinRoom("r");
+        int rawView = 3 * ViewIds.PerActor + 1;
+        var instantiate = new PacketWriter().Begin((byte)ClientMessageId.Instantiate);
+        instantiate.WriteVarInt(rawView); instantiate.WriteString("Player"); instantiate.WriteVector3(default);
+        instantiate.WriteQuaternion(Quaternion.Identity); instantiate.WriteByte(0); instantiate.WriteBool(false);
+        instantiate.WriteValues([]); instantiate.WriteDouble(0);
+        raw.Send(instantiate);
+        int annView = ann.Client.Instantiate("Player", default, Quaternion.Identity);
+        h.Run(0.1);
+
+        // A table with the key "k" twice: the decoder refuses it, so a batch carrying it would be lost whole.
+        var state = new PacketWriter().Begin((byte)ClientMessageId.State);
+        state.WriteVarInt(rawView); state.WriteByte(1); state.WriteDouble(0);
+        state.WriteVarUInt((1 << 1) | 1);
+        state.WriteByte(17); state.WriteVarUInt(2);
+        state.WriteString("k"); state.WriteValue(1);
+        state.WriteString("k"); state.WriteValue(2);
+        raw.Send(state, Delivery.UnreliableSequenced);
+        ann.Client.SendState(annView, new Vector2(4, 2));
+        h.Run(0.1);
+
+        var received = Assert.Single(bob.States);
+        Assert.Equal(annView, received.ViewId);
+        Assert.Contains(h.Log.Warnings, w => w.StartsWith("client.malformed", StringComparison.Ordinal) && w.Contains("duplicate key", StringComparison.Ordinal));
+    }
+}
