@@ -139,7 +139,10 @@ public sealed class StateDecoder
         bool full = (header & 1) != 0;
         bool stale = _valid && !StateCodec.IsNewer(sequence, _sequence);
         bool baseKnown = _valid && (byte)(sequence - _sequence) <= StateCodec.Redundancy && sendTime - _lastTime <= StateCodec.StaleAfterSeconds;
-        if (stale || (!full && !baseKnown))
+        // The server cannot know a stream's length, so a delta naming values the stream lacks is one sender's fault:
+        // that record is dropped, not the batch it came in.
+        bool beyondStream = !full && _count < 32 && rest >> _count != 0;
+        if (stale || (!full && !baseKnown) || beyondStream)
         {
             StateCodec.SkipBody(ref reader, header, ProtocolLimits.FromServer.MaxArrayLength);
             return false;
@@ -153,7 +156,6 @@ public sealed class StateDecoder
         }
         else
         {
-            if (_count < 32 && rest >> _count != 0) throw new ProtocolException("state delta names values the stream does not have");
             for (int i = 0; rest != 0; i++, rest >>= 1)
             {
                 if ((rest & 1) != 0) _values[i] = reader.ReadValue();

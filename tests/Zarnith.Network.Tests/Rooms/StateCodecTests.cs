@@ -75,4 +75,19 @@ public class StateCodecTests
         // Another controller's stream does not lean on the first one's values.
         Assert.False(Pass(encoder, late, values, sender: 2).Delivered);
     }
+
+    [Fact]
+    public void A_delta_naming_values_the_stream_lacks_is_dropped_on_its_own()
+    {
+        var encoder = new StateEncoder();
+        var decoder = new StateDecoder();
+        Assert.True(Pass(encoder, decoder, [1, 2]).Delivered);
+        var writer = new PacketWriter();
+        writer.WriteVarUInt(0b100 << 1); // value 2 of a stream of two
+        writer.WriteValue(3);
+        writer.WriteValue(7); // the next record's bytes follow in a batch
+        var reader = new PacketReader(writer.Span, ProtocolLimits.FromServer);
+        Assert.False(decoder.TryRead(ref reader, 1, 2, 0, out _));
+        Assert.Equal(7, reader.ReadValue());
+    }
 }
