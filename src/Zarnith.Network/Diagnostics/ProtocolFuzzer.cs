@@ -24,6 +24,9 @@ public sealed class ProtocolFuzzer
 
     public long Cases { get; private set; }
 
+    /// <summary>Relayed states and RPCs that reached the watching member and were decoded there.</summary>
+    public long RelayedChecked { get; private set; }
+
     /// <summary>Runs rounds until <paramref name="duration"/> passes or <paramref name="maxCases"/> cases ran.</summary>
     public void Run(TimeSpan duration, long maxCases = long.MaxValue)
     {
@@ -110,7 +113,8 @@ public sealed class ProtocolFuzzer
 
     private byte[] RandomClientMessage()
     {
-        var id = (ClientMessageId)_random.Next(0, 20);
+        // Relayed messages are a third, so the relay path gets as much attention as the rest together.
+        var id = _random.Next(3) == 0 ? (_random.Next(2) == 0 ? ClientMessageId.State : ClientMessageId.Rpc) : (ClientMessageId)_random.Next(0, 20);
         var w = _writer.Begin((byte)id);
         switch (id)
         {
@@ -149,7 +153,7 @@ public sealed class ProtocolFuzzer
                 w.WriteDouble(0);
                 break;
             case ClientMessageId.Rpc:
-                w.WriteVarInt(_random.Next(0, 3) * ViewIds.PerActor + _random.Next(0, 5));
+                w.WriteVarInt(RandomViewId());
                 w.WriteString(RandomString());
                 w.WriteByte((byte)_random.Next(10));
                 w.WriteVarInt(_random.Next(-1, 4));
@@ -157,7 +161,7 @@ public sealed class ProtocolFuzzer
                 w.WriteValues(RandomValues(1));
                 break;
             case ClientMessageId.State:
-                w.WriteVarInt(_random.Next(0, 3) * ViewIds.PerActor + _random.Next(0, 5));
+                w.WriteVarInt(RandomViewId());
                 w.WriteByte((byte)_random.Next(256));
                 w.WriteDouble(_random.NextDouble());
                 new StateEncoder().Write(w, RandomValues(1));
@@ -171,6 +175,9 @@ public sealed class ProtocolFuzzer
     }
 
     // ---- Inputs ----
+
+    /// <summary>Mostly the fuzz peer's own view in the watched room, else any nearby id.</summary>
+    private int RandomViewId() => _random.Next(2) == 0 ? 2 * ViewIds.PerActor + 1 : _random.Next(0, 3) * ViewIds.PerActor + _random.Next(0, 5);
 
     private object?[] RandomValues(int depth)
     {
@@ -279,31 +286,92 @@ public sealed class ProtocolFuzzer
         _ => StateCodec.Same(a, b),
     };
 
-    /// <summary>A room server fed datagrams from a handful of fake peers; a throw out of its tick is a finding.</summary>
+    /// <summary>
+    /// A room server fed datagrams from a handful of fake peers; a throw out of its tick is a finding. A watcher (peer
+    /// 9) sits in room "f" with fuzz peer 1, so states and RPCs get relayed; whatever reaches the watcher must decode
+    /// as a client decodes it, since the server passes payloads on without decoding them.
+    /// </summary>
     private sealed class ServerUnderFuzz : IServerTransport, IDisposable
     {
+        private const int Watcher = 9;
         private readonly RoomServer _server;
         private readonly Queue<(int Peer, byte[] Data)> _inbox = new();
         private readonly HashSet<int> _connected = new();
         private readonly ManualClock _clock = new(1);
+        private readonly Dictionary<int, StateDecoder> _decoders = new();
+        private ProtocolFuzzer? _fuzzer;
+        private byte[] _current = [];
+        private readonly byte[][] _rejoin;
+        private long _feeds;
 
-        public ServerUnderFuzz() => _server = new RoomServer(new RoomServerOptions { MaxStrikes = int.MaxValue }, this, _clock);
+        public ServerUnderFuzz()
+        {
+            _server = new RoomServer(new RoomServerOptions { MaxStrikes = int.MaxValue, SendIntervalSeconds = 0 }, this, _clock);
+            var w = new PacketWriter();
+            foreach (int peer in (int[])[Watcher, 1])
+            {
+                w.Begin((byte)ClientMessageId.Hello).WriteString("zarnith");
+                w.WriteString("0.1");
+                w.WriteString("p" + peer);
+                w.WriteVarUInt(ProtocolVersion.Current);
+                Deliver(peer, w.ToArray());
+            }
+            w.Begin((byte)ClientMessageId.CreateRoom).WriteString("f");
+            w.WriteByte(8);
+            w.WriteByte((byte)(RoomFlagBits.Open | RoomFlagBits.Visible));
+            w.WriteFloat(60);
+            w.WriteTable(null);
+            w.WriteStringArray([]);
+            Deliver(Watcher, w.ToArray());
+            _rejoin = Rejoin(w);
+            Deliver(1, _rejoin[0]);
+            Deliver(1, _rejoin[1]);
+        }
+
+        /// <summary>Peer 1 back into room "f" with view 200001 (actor 2's block); refused harmlessly when already so.</summary>
+        private static byte[][] Rejoin(PacketWriter w)
+        {
+            w.Begin((byte)ClientMessageId.JoinRoom).WriteString("f");
+            byte[] join = w.ToArray();
+            w.Begin((byte)ClientMessageId.Instantiate).WriteVarInt(2 * ViewIds.PerActor + 1);
+            w.WriteString("Player");
+            w.WriteVector3(default);
+            w.WriteQuaternion(Quaternion.Identity);
+            w.WriteByte(0);
+            w.WriteBool(false);
+            w.WriteValues([]);
+            w.WriteDouble(0);
+            return [join, w.ToArray()];
+        }
 
         public int Port => 0;
 
         public void Feed(ProtocolFuzzer fuzzer, byte[] message)
         {
-            int peer = fuzzer._random.Next(1, 5);
-            _inbox.Enqueue((peer, message));
-            _clock.Advance(0.01);
+            // Fuzzed messages make peer 1 leave now and then; it comes back so relaying stays under test.
+            if (++_feeds % 50 == 0)
+            {
+                _fuzzer = null;
+                foreach (byte[] setup in _rejoin) Deliver(1, setup);
+            }
+            _fuzzer = fuzzer;
+            _current = message;
+            int peer = fuzzer._random.Next(3) != 0 ? 1 : fuzzer._random.Next(2, 5);
             try
             {
-                _server.Tick(_clock.Now);
+                Deliver(peer, message);
             }
             catch (Exception ex)
             {
                 fuzzer.Report("server message", message, ex.ToString());
             }
+        }
+
+        private void Deliver(int peer, byte[] message)
+        {
+            _inbox.Enqueue((peer, message));
+            _clock.Advance(0.01);
+            _server.Tick(_clock.Now);
         }
 
         public void Start() { }
@@ -317,7 +385,50 @@ public sealed class ProtocolFuzzer
             }
         }
 
-        public void Send(int peerId, ReadOnlySpan<byte> data, Delivery delivery) { }
+        public void Send(int peerId, ReadOnlySpan<byte> data, Delivery delivery)
+        {
+            if (peerId != Watcher || _fuzzer is null || data.Length == 0) return;
+            try
+            {
+                var reader = new PacketReader(data, ProtocolLimits.FromServer);
+                var id = (ServerMessageId)reader.ReadByte();
+                if (id is ServerMessageId.Rpc or ServerMessageId.StateBatch) _fuzzer.RelayedChecked++;
+                switch (id)
+                {
+                    case ServerMessageId.Rpc:
+                        reader.ReadVarInt();
+                        reader.ReadString();
+                        reader.ReadVarInt();
+                        reader.ReadDouble();
+                        reader.ReadValues();
+                        reader.EnsureEnd();
+                        break;
+                    case ServerMessageId.StateBatch:
+                        ReadBatch(ref reader);
+                        break;
+                }
+            }
+            catch (ProtocolException ex)
+            {
+                _fuzzer.Report("relayed to a member", _current, ex.Message);
+            }
+        }
+
+        /// <summary>As the client reads a batch: every record, through its view's decoder.</summary>
+        private void ReadBatch(ref PacketReader reader)
+        {
+            double baseTime = reader.ReadFiniteDouble();
+            while (reader.Remaining > 0)
+            {
+                ulong head = reader.ReadVarULong();
+                int viewId = (int)(head >> 1);
+                int sender = (head & 1) != 0 ? reader.ReadVarInt() : ViewIds.BlockOwner(viewId);
+                byte sequence = reader.ReadByte();
+                double sendTime = baseTime + reader.ReadVarLong() / 100_000.0;
+                if (!_decoders.TryGetValue(viewId, out var decoder)) _decoders.Add(viewId, decoder = new StateDecoder());
+                decoder.TryRead(ref reader, sender, sequence, sendTime, out _);
+            }
+        }
 
         public void Disconnect(int peerId, string reason = "") => _connected.Remove(peerId);
 

@@ -15,5 +15,6 @@ public class ProtocolFuzzTests
         fuzzer.Run(TimeSpan.FromSeconds(10), maxCases: 20_000);
         Assert.Empty(fuzzer.Findings);
         Assert.Equal(20_000, fuzzer.Cases);
+        Assert.True(fuzzer.RelayedChecked > 0, "no fuzzed state or RPC was relayed to the watching member");
     }
 }
