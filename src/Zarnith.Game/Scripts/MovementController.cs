@@ -12,6 +12,7 @@ public sealed class MovementController : Component
 {
     private const string JumpPadTag = "JumpPad";
     private const string PortalTag = "Portal";
+    private const float CopyMass = 1000f;
 
     public float groundCheckerRadius;
     public Vector2 groundCheckerOffset;
@@ -24,6 +25,9 @@ public sealed class MovementController : Component
     private Rigidbody? rg;
     private Vector2 m;
     private readonly List<Collider> _overlaps = new(8);
+    private bool _pinnedAsCopy;
+    private float _ownMass;
+    private float _ownGravityScale;
 
     public bool allowJump { get; private set; }
     public bool isGrounded { get; private set; }
@@ -78,6 +82,7 @@ public sealed class MovementController : Component
     {
         if (isMine)
         {
+            if (_pinnedAsCopy) Unpin();
             if (isGrounded)
             {
                 m.X = inputX;
@@ -92,9 +97,24 @@ public sealed class MovementController : Component
         else if (hasBody)
         {
             // Copies are placed by replication; local physics must neither drop nor push them.
-            rg!.Mass = 1000f;
+            if (!_pinnedAsCopy)
+            {
+                _ownMass = rg!.Mass;
+                _ownGravityScale = rg.GravityScale;
+                _pinnedAsCopy = true;
+            }
+            rg!.Mass = CopyMass;
             rg.GravityScale = 0f;
         }
+    }
+
+    /// <summary>This peer took control of a copy (a new master client and its bots): the body falls and weighs again.</summary>
+    private void Unpin()
+    {
+        _pinnedAsCopy = false;
+        if (!hasBody) return;
+        rg!.Mass = _ownMass;
+        rg.GravityScale = _ownGravityScale;
     }
 
     private void CheckGround()

@@ -90,7 +90,8 @@ public sealed partial class PlayerController
                     killer.AddStreakKill(lastDamageDealer);
                 if (playerInstance is not null) gm.SomeoneDied(playerInstance.playerID, lastDamageDealer.playerID);
             }
-            if (isOwnedHere) Invoke(nameof(RemoveFromNetwork), RemovalDelay);
+            // On every peer: the controller removes it, and control may move here before it has.
+            Invoke(nameof(RemoveFromNetwork), RemovalDelay);
         }
         _colliders.Clear();
         GameObject.GetComponentsInChildren(_colliders, includeInactive: true);
@@ -113,6 +114,12 @@ public sealed partial class PlayerController
 
     public void RemoveFromNetwork()
     {
+        if (!isOwnedHere)
+        {
+            // The controlling peer's removal is on its way, or that peer died first and control comes here.
+            Invoke(nameof(RemoveFromNetwork), RemovalDelay);
+            return;
+        }
         var session = Runtime.GetService<NetworkSession>();
         if (session is not null) session.Destroy(GameObject);
         else Destroy(GameObject);

@@ -60,6 +60,7 @@ public sealed partial class PlayerController : Component
     private float lastGroundedTime;
     private GameManager? gm;
     private NetworkView? view;
+    private bool controlledHere;
 
     public Character character => characters[curCharacterID];
     public bool invulnerable => curInvulnerability < (gm?.invulnerabilityDuration ?? 0f);
@@ -109,10 +110,24 @@ public sealed partial class PlayerController : Component
         curGrenadeCount = character.data.grenades;
         SetUpCosmetics();
         if (playerInstance is { isMine: true } && gm?.gameCam is { } cam) cam.target = this;
-        movementController.isMine = isOwnedHere;
+        // Read by the bridge only on the controlling peer, which may become this one later.
+        if (view is not null) view.StreamRate = StreamRate;
+        controlledHere = isOwnedHere;
+        movementController.isMine = controlledHere;
         EquipStartingWeapon();
-        if (isOwnedHere && view is not null) view.StreamRate = StreamRate;
         ApplyHurtBeforeStart();
+    }
+
+    /// <summary>
+    /// Control moves when the master client changes (bots, departed players' characters): the body is then
+    /// simulated here, or placed by the stream from now on.
+    /// </summary>
+    private void FollowControl()
+    {
+        bool owned = isOwnedHere;
+        if (owned == controlledHere) return;
+        controlledHere = owned;
+        movementController.isMine = owned;
     }
 
     /// <summary>Binds the character to its participant and shows the chosen character's graphics.</summary>
@@ -140,6 +155,7 @@ public sealed partial class PlayerController : Component
     {
         if (forPreview) return;
         float dt = Time.DeltaTime;
+        FollowControl();
         if (!isDead)
         {
             UpdateProtection(dt);

@@ -4,6 +4,7 @@ using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Scenes;
 using Zarnith.Network.Client;
 using Zarnith.Network.Protocol;
+using Zarnith.Network.Server;
 
 namespace Zarnith.Content.Bootstrap;
 
@@ -21,10 +22,12 @@ public sealed class HeadlessMatch : IDisposable
     private readonly IReadOnlyList<string> _overrides;
 
     /// <param name="overrides">Design-value overrides ("Type.field=value"), as the game's --set takes them.</param>
-    public HeadlessMatch(int map, int humans, int bots, IReadOnlyList<string> overrides, float frameSeconds = DefaultFrameSeconds)
+    /// <param name="serverOptions">The room server's options (a client timeout, to notice a peer that dies).</param>
+    public HeadlessMatch(int map, int humans, int bots, IReadOnlyList<string> overrides, float frameSeconds = DefaultFrameSeconds,
+        RoomServerOptions? serverOptions = null)
     {
         _overrides = overrides;
-        Cluster = new PeerCluster(frameSeconds: frameSeconds);
+        Cluster = new PeerCluster(serverOptions, frameSeconds);
         for (int h = 0; h < humans; h++) Join(h, humans, bots, map);
         Cluster.RunUntil(() => Everyone(p => p.Session.CurrentRoom!.Players.Count == humans), "everyone is in the room");
         Cluster.Peers[0].Session.LoadScene(GamePlayScene.SceneName);
