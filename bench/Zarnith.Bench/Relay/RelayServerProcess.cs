@@ -20,7 +20,6 @@ internal static class RelayServerProcess
             // 127.0.0.1 carries every simulated client, so its datagram budget is the caller's to set (0: none).
             MaxDatagramsPerAddressPerSecond = Options.Int(args, "--datagrams-per-address", 0),
         };
-        if (Environment.GetEnvironmentVariable("ZARNITH_THREADED") == "1") settings = settings with { ManualMode = false, UpdateTimeMs = 33 };
         var transport = new UdpServerTransport(0, "127.0.0.1", settings);
         var options = new RoomServerOptions { MaxClients = 20_000, MaxRooms = 5_000 };
         if (Options.Text(args, "--send-interval-ms", "SEND_INTERVAL_MS") is { } ms) options = options with { SendIntervalSeconds = double.Parse(ms, System.Globalization.CultureInfo.InvariantCulture) / 1000 };
