@@ -49,13 +49,15 @@ internal sealed class LoadGenerator(int port, int threadCount) : IDisposable
         Thread.Sleep(TimeSpan.FromSeconds(warmup));
         var pauseBefore = GC.GetTotalPauseDuration();
         int gcBefore = GC.CollectionCount(0);
+        // The window's bounds are set before it opens, so a sender and its receivers judge every message alike.
+        long lead = Stopwatch.Frequency / 10;
+        long start = _clock.ElapsedTicks + lead;
+        long end = start + (long)(window * Stopwatch.Frequency);
+        foreach (var p in _players) p.SetWindow(start, end);
+        Thread.Sleep(TimeSpan.FromSeconds(0.1));
         var before = server.Sample();
         var wireBefore = server.Wire();
-        long start = _clock.ElapsedTicks;
-        foreach (var p in _players) p.BeginWindow(start);
         Thread.Sleep(TimeSpan.FromSeconds(window));
-        long end = _clock.ElapsedTicks;
-        foreach (var p in _players) p.EndWindow(end);
         var after = server.Sample();
         var wireAfter = server.Wire();
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -175,9 +177,11 @@ internal sealed class BenchPlayer
     public List<float> RpcLatencies { get; } = new();
     public long SentInWindow { get; private set; }
 
-    public void BeginWindow(long start) => Volatile.Write(ref _windowStart, start);
-
-    public void EndWindow(long end) => Volatile.Write(ref _windowEnd, end);
+    public void SetWindow(long start, long end)
+    {
+        Volatile.Write(ref _windowEnd, end);
+        Volatile.Write(ref _windowStart, start);
+    }
 
     public void ResetWindow()
     {
