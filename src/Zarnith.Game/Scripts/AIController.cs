@@ -381,9 +381,10 @@ public sealed partial class AIController : Component
     /// </summary>
     private void FitProbesToCharacter()
     {
-        if (player is null || GetComponent<Rigidbody>() is not { } body) return;
+        if (player is null || !player.movementController.hasBody) return;
         var mc = player.movementController;
-        float g = -Runtime.Physics.Gravity.Y * body.GravityScale;
+        // The own value: a copy's body is held without gravity until control comes here.
+        float g = -Runtime.Physics.Gravity.Y * mc.gravityScale;
         if (mc.jumpForce <= 0f || g <= 0f) return;
         float rise = mc.jumpForce * mc.jumpForce / (2f * g);
         float airTime = 2f * mc.jumpForce / g;

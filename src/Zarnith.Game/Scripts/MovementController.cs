@@ -34,6 +34,9 @@ public sealed class MovementController : Component
     public Vector2 movement => m;
     public bool hasBody => rg is { IsDestroyed: false };
 
+    /// <summary>The body's own gravity scale, also on a copy whose body is held still here.</summary>
+    public float gravityScale => _pinnedAsCopy ? _ownGravityScale : rg?.GravityScale ?? 0f;
+
     public Vector2 velocity
     {
         get => hasBody ? rg!.Velocity : Vector2.Zero;
