@@ -49,8 +49,8 @@ END {
     printf "server log: rooms opened %d, closed %d; clients connected %d, left %d, timed out %d; peak rooms %d, peak clients %d\n",
         opened, closed, connected, left, timed_out, peak_rooms, peak_clients
     print ""
-    print "| metric | first third | last third | change | slope per minute | limit | ok |"
-    print "| --- | --- | --- | --- | --- | --- | --- |"
+    print "| metric | first third | last third | change | slope /min | slope /min, last third | largest rise between samples | limit | ok |"
+    print "| --- | --- | --- | --- | --- | --- | --- | --- | --- |"
     verdict = "PASS"
     if (third < 2) { verdict = "FAIL"; reasons = reasons " too-few-samples-after-warm-up(" n ")" }
     for (k = 1; k <= 4; k++) {
@@ -61,33 +61,42 @@ END {
             if (use[m] == "mean") { first += a / third; last += b / third }
             else { if (a > first) first = a; if (b > last) last = b }
         }
-        # least-squares slope over every sample after the warm-up
-        sx = sy = sxx = sxy = 0
-        for (i = 1; i <= n; i++) { x = t[i] / 60; y = value[m, i]; sx += x; sy += y; sxx += x * x; sxy += x * y }
-        slope = (n > 1 && n * sxx - sx * sx != 0) ? (n * sxy - sx * sy) / (n * sxx - sx * sx) : 0
+        # A steady leak shows as a slope everywhere; a one-off step as one large rise and a flat last third.
+        slope = slope_between(m, 1, n)
+        last_slope = slope_between(m, n - third + 1, n)
+        rise = 0
+        for (i = 2; i <= n; i++) if (value[m, i] - value[m, i - 1] > rise) rise = value[m, i] - value[m, i - 1]
         allowed = first * (1 + relative[m]) + absolute[m]
         ok = (third >= 2 && last <= allowed) ? "yes" : "NO"
         if (ok == "NO") { verdict = "FAIL"; reasons = reasons " " m "-grew" }
         limit = (relative[m] > 0 ? sprintf("+%d%%", relative[m] * 100) : "") (absolute[m] > 0 ? sprintf("%s+%d", relative[m] > 0 ? " " : "", absolute[m]) : "")
-        printf "| %s (%s) | %.0f | %.0f | %+.1f%% | %+.1f | %s | %s |\n", m, use[m], first, last,
-            first ? (last - first) * 100 / first : 0, slope, limit, ok
+        printf "| %s (%s) | %.0f | %.0f | %+.1f%% | %+.1f | %+.1f | %.0f | %s | %s |\n", m, use[m], first, last,
+            first ? (last - first) * 100 / first : 0, slope, last_slope, rise, limit, ok
     }
     ok = (drained != "" && last_rooms == 0 && last_clients == 0) ? "yes" : "NO"
     if (ok == "NO") { verdict = "FAIL"; reasons = reasons " rooms-or-clients-left" }
-    printf "| rooms / clients / chat after the clients stopped | %s | %s / %s / %s | drained %s | | 0 / 0 | %s |\n",
+    printf "| rooms / clients / chat after the clients stopped | %s | %s / %s / %s | drained %s | | | | 0 / 0 | %s |\n",
         "", last_rooms, last_clients, last_chat, drained == "" ? "never" : sprintf("by %.0f s (%.0f s after)", drained, drained - clients_stopped), ok
     ok = (errors == 0) ? "yes" : "NO"
     if (ok == "NO") { verdict = "FAIL"; reasons = reasons " errors-in-log" }
-    printf "| error or exception lines in the server log | | %d | | | 0 | %s |\n", errors, ok
-    printf "| warning lines in the server log (shown, not judged) | | %d | | | | |\n", warnings
+    printf "| error or exception lines in the server log | | %d | | | | | 0 | %s |\n", errors, ok
+    printf "| warning lines in the server log (shown, not judged) | | %d | | | | | | |\n", warnings
     ok = (total_runs > 0 && good_runs == total_runs) ? "yes" : "NO"
     if (ok == "NO") { verdict = "FAIL"; reasons = reasons " client-runs-failed:" bad }
-    printf "| client runs exited 0 with a JSON result | | %d / %d | | | all | %s |\n", good_runs, total_runs, ok
+    printf "| client runs exited 0 with a JSON result | | %d / %d | | | | | all | %s |\n", good_runs, total_runs, ok
     ok = (server_rc == 0 && stopped) ? "yes" : "NO"
     if (ok == "NO") { verdict = "FAIL"; reasons = reasons " unclean-shutdown(rc=" server_rc ")" }
-    printf "| server shut down cleanly on SIGTERM | | rc %d | | | rc 0, services stopped | %s |\n", server_rc, ok
+    printf "| server shut down cleanly on SIGTERM | | rc %d | | | | | rc 0, services stopped | %s |\n", server_rc, ok
     if (errors) print "errors:" error_lines
     if (warnings) print "warnings:" warning_lines
     print ""
     print "RESULT: " verdict (reasons ? " (" substr(reasons, 2) ")" : "")
+}
+
+# Least-squares slope per minute of metric m over samples from..to.
+function slope_between(m, from, to,    i, k, x, y, sx, sy, sxx, sxy) {
+    k = to - from + 1
+    if (k < 2) return 0
+    for (i = from; i <= to; i++) { x = t[i] / 60; y = value[m, i]; sx += x; sy += y; sxx += x * x; sxy += x * y }
+    return (k * sxx - sx * sx != 0) ? (k * sxy - sx * sy) / (k * sxx - sx * sx) : 0
 }
