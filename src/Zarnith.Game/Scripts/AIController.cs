@@ -333,7 +333,8 @@ public sealed partial class AIController : Component
     /// </summary>
     private void TurnBack()
     {
-        doMoveDir = -doMoveDir;
+        // Standing still at an edge (after idling there) there is no way to reverse: step to the side with ground.
+        doMoveDir = doMoveDir != 0 ? -doMoveDir : SideHasGround(1) ? 1 : SideHasGround(-1) ? -1 : 0;
         if (doMoveDir == 0) return;
         var me = Position;
         float x = MathF.Max(worldBoundXNeg, MathF.Min(worldBoundXPos, me.X + doMoveDir * TurnBackWanderDistance));

@@ -176,6 +176,21 @@ public class BehaviourTests
         Assert.True(_ai.wanderPos.X < 0f, "the wander point lies on the side it turned to");
     }
 
+    [Fact]
+    public void ABotStandingStillRightAtAnEdgeStepsBackOntoTheGround()
+    {
+        // Idling ends at the floor's right end: the feet are past it, the ground checker still on it.
+        Do(() => _bot.Teleport(new Vector3(100.15f, 0.05f, 0f)));
+        _arena.Step(2);
+        Assert.True(_bot.movementController.isGrounded);
+        Assert.False(Do(() => _ai.SideHasGround(0)));
+        _ai.doIdle = false;
+        _ai.doMoveDir = 0;
+        Do(() => _ai.DoMove(new Vector3(150f, 0f, 0f)));
+        Assert.Equal(-1, _ai.doMoveDir);
+        Assert.Equal(-1f, _ai.xMovement);
+    }
+
     private static void Wall(float x)
     {
         var o = new GameObject("Wall");
