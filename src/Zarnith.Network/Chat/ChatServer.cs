@@ -142,8 +142,7 @@ public sealed class ChatServer : IDisposable
             return;
         }
         LiteNetPeer peer = request.Accept();
-        _sessions[peer.Id] = new ChatSession(peer, userId, appVersion, channel,
-            new RateBucket(_limits.MessagesPerSecond, _limits.MessageBurst, now));
+        _sessions[peer.Id] = new ChatSession(peer, userId, appVersion, channel);
         _log.Info($"chat.connected user={userId} from={request.RemoteEndPoint} channel={channel}");
     }
 
@@ -182,7 +181,7 @@ public sealed class ChatServer : IDisposable
         }
         var reader = new ChatReader(data);
         reader.TryByte(out byte id);
-        if (!session.Rate.TryTake(now))
+        if (!session.Rate.TryTake(now.ToUnixTimeMilliseconds() / 1000.0, _limits.MessagesPerSecond, _limits.MessageBurst, 1))
         {
             if (now - session.LastRateWarning >= TimeSpan.FromSeconds(1))
             {

@@ -1,17 +1,17 @@
 using LiteNetLib;
+using Zarnith.Network.Protocol;
 
 namespace Zarnith.Network.Chat;
 
 /// <summary>One authenticated connection: who it is, what its token grants and what it has subscribed.</summary>
 internal sealed class ChatSession
 {
-    public ChatSession(LiteNetPeer peer, string userId, string appVersion, string allowedChannel, RateBucket rate)
+    public ChatSession(LiteNetPeer peer, string userId, string appVersion, string allowedChannel)
     {
         Peer = peer;
         UserId = userId;
         AppVersion = appVersion;
         AllowedChannel = allowedChannel;
-        Rate = rate;
     }
 
     public LiteNetPeer Peer { get; }
@@ -21,7 +21,8 @@ internal sealed class ChatSession
     /// <summary>The only channel this connection's token lets it read and write.</summary>
     public string AllowedChannel { get; }
 
-    public RateBucket Rate { get; }
+    /// <summary>Lines this user may still publish now (messages per second with a burst).</summary>
+    public TokenBucket Rate { get; } = new();
     public List<ChatChannel> Channels { get; } = new();
     public int Violations { get; set; }
 

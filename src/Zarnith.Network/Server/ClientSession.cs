@@ -38,10 +38,10 @@ internal sealed class ClientConduct
     public int Strikes { get; private set; }
 
     /// <summary>Takes one message from the bucket; false when the client is over its rate.</summary>
-    public bool TryConsume(double now, int perSecond) => _messages.TryTake(now, perSecond, 1);
+    public bool TryConsume(double now, int perSecond) => _messages.TryTake(now, perSecond, perSecond, 1);
 
     /// <summary>Takes <paramref name="bytes"/> from the byte bucket; false when the client is over its byte rate.</summary>
-    public bool TryConsumeBytes(double now, int perSecond, int bytes) => _bytes.TryTake(now, perSecond, bytes);
+    public bool TryConsumeBytes(double now, int perSecond, int bytes) => _bytes.TryTake(now, perSecond, perSecond, bytes);
 
     /// <summary>Counts an offence; over-rate drops count once per second. True when this one is newly counted.</summary>
     public bool Strike(double now, double memorySeconds, bool rate)
@@ -55,27 +55,6 @@ internal sealed class ClientConduct
         if (now - _lastStrike > memorySeconds) Strikes = 0;
         _lastStrike = now;
         Strikes++;
-        return true;
-    }
-}
-
-/// <summary>Refills at a rate per second up to one second's worth, so short bursts pass.</summary>
-internal sealed class TokenBucket
-{
-    private double _tokens = -1;
-    private double _lastRefill;
-
-    public bool TryTake(double now, int perSecond, int amount)
-    {
-        if (_tokens < 0)
-        {
-            _tokens = perSecond;
-            _lastRefill = now;
-        }
-        _tokens = Math.Min(perSecond, _tokens + (now - _lastRefill) * perSecond);
-        _lastRefill = now;
-        if (_tokens < amount) return false;
-        _tokens -= amount;
         return true;
     }
 }
