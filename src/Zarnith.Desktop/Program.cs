@@ -4,6 +4,7 @@ using Zarnith.Desktop.Launch;
 using Zarnith.Desktop.Logging;
 using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Logging;
+using Zarnith.Engine.Networking;
 using Zarnith.Engine.Storage;
 
 namespace Zarnith.Desktop;
@@ -66,6 +67,8 @@ internal static class Program
         }
         finally
         {
+            // Say goodbye, so the server frees this player's seat now rather than after its silence timeout.
+            runtime.GetService<NetworkSession>()?.Client.Disconnect();
             logFile?.Dispose();
         }
     }
