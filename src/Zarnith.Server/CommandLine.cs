@@ -17,7 +17,11 @@ public static class CommandLine
           --max-rooms N         rooms on this server
           --max-players N       largest room capacity (at most 255)
           --max-connections N   connected clients per service
-          --message-rate N      room messages per second per client
+          --message-rate N      room messages per second per client (default 600)
+          --byte-rate N         bytes per second per client (default 32768)
+          --connect-rate N      connection attempts per address per minute (default 60)
+          --clients-per-address N  clients connected at once from one address (default 16)
+          --datagram-rate N     datagrams per second per address, the excess dropped unread (default 5000)
           --chat-rate N         chat messages per second per user (default 5)
           --stats-every S       log memory, handles, threads, rooms and clients every S seconds (default 0: never)
           --stats-full-gc BOOL  run a full garbage collection before each stats line, so the heap figure is what
@@ -50,6 +54,10 @@ public static class CommandLine
                 case "--max-players": config.MaxPlayersPerRoom = Int(option, value); break;
                 case "--max-connections": config.MaxConnections = Int(option, value); break;
                 case "--message-rate": config.MessagesPerSecond = Int(option, value); break;
+                case "--byte-rate": config.BytesPerSecond = Int(option, value); break;
+                case "--connect-rate": config.ConnectAttemptsPerMinute = Int(option, value); break;
+                case "--clients-per-address": config.ClientsPerAddress = Int(option, value); break;
+                case "--datagram-rate": config.DatagramsPerSecond = Int(option, value); break;
                 case "--chat-rate": config.ChatMessagesPerSecond = Int(option, value); break;
                 case "--stats-every": config.StatsEverySeconds = Int(option, value); break;
                 case "--stats-full-gc": config.StatsFullCollection = Bool(option, value); break;

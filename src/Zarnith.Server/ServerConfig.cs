@@ -37,6 +37,18 @@ public sealed class ServerConfig
     /// <summary>Sustained messages per second one client may send to the room server.</summary>
     public int? MessagesPerSecond { get; set; }
 
+    /// <summary>Bytes per second one client may send to the room server.</summary>
+    public int? BytesPerSecond { get; set; }
+
+    /// <summary>Connection attempts one address may make per minute.</summary>
+    public int? ConnectAttemptsPerMinute { get; set; }
+
+    /// <summary>Clients connected at once from one address.</summary>
+    public int? ClientsPerAddress { get; set; }
+
+    /// <summary>Datagrams one address may send per second; the excess is dropped before it is read.</summary>
+    public int? DatagramsPerSecond { get; set; }
+
     public int ChatMessagesPerSecond { get; set; } = 5;
     public int ChatMessageBurst { get; set; } = 10;
     public int ChatMaxMessageLength { get; set; } = 500;
@@ -96,6 +108,10 @@ public sealed class ServerConfig
         if (MaxPlayersPerRoom > 255) throw new ConfigException("max-players must be at most 255 (room capacity is a byte)");
         Positive(MaxConnections, "max-connections");
         Positive(MessagesPerSecond, "message-rate");
+        Positive(BytesPerSecond, "byte-rate");
+        Positive(ConnectAttemptsPerMinute, "connect-rate");
+        Positive(ClientsPerAddress, "clients-per-address");
+        Positive(DatagramsPerSecond, "datagram-rate");
         Positive(ChatMessagesPerSecond, "chat-rate");
         Positive(ChatMessageBurst, "chatMessageBurst");
         Positive(ChatMaxMessageLength, "chatMaxMessageLength");

@@ -31,10 +31,16 @@ public sealed class ServerHost : IDisposable
         if (config.MaxRooms is int rooms) roomOptions = roomOptions with { MaxRooms = rooms };
         if (config.MaxPlayersPerRoom is int players) roomOptions = roomOptions with { MaxPlayersPerRoom = players };
         if (config.MessagesPerSecond is int rate) roomOptions = roomOptions with { MaxMessagesPerSecond = rate };
+        if (config.BytesPerSecond is int bytes) roomOptions = roomOptions with { MaxBytesPerSecond = bytes };
+        if (config.ConnectAttemptsPerMinute is int attempts) roomOptions = roomOptions with { MaxConnectAttemptsPerAddressPerMinute = attempts };
+        if (config.ClientsPerAddress is int perAddress) roomOptions = roomOptions with { MaxClientsPerAddress = perAddress };
+        if (config.DatagramsPerSecond is int datagrams) roomOptions = roomOptions with { MaxDatagramsPerAddressPerSecond = datagrams };
         if (config.AppId != null) roomOptions = roomOptions with { AppId = config.AppId };
         if (config.GameVersion != null) roomOptions = roomOptions with { GameVersion = config.GameVersion };
         Limits = $"rooms {roomOptions.MaxRooms}, players per room {roomOptions.MaxPlayersPerRoom}, clients {roomOptions.MaxClients}, " +
-                 $"messages/s {roomOptions.MaxMessagesPerSecond}, chat messages/s {config.ChatMessagesPerSecond}";
+                 $"messages/s {roomOptions.MaxMessagesPerSecond}, bytes/s {roomOptions.MaxBytesPerSecond}, " +
+                 $"connects/min per address {roomOptions.MaxConnectAttemptsPerAddressPerMinute}, clients per address {roomOptions.MaxClientsPerAddress}, " +
+                 $"datagrams/s per address {roomOptions.MaxDatagramsPerAddressPerSecond}, chat messages/s {config.ChatMessagesPerSecond}";
         _services = new ServiceHost(roomOptions, new ChatServerOptions
         {
             AppId = config.ChatAppId,

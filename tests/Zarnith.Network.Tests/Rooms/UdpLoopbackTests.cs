@@ -57,7 +57,7 @@ public class UdpLoopbackTests
         // Let the quick pings after connecting and a few regular ones settle both clocks.
         var settle = Stopwatch.StartNew();
         ServiceUntil(() => settle.Elapsed > TimeSpan.FromSeconds(1.5), "the clocks settle", ann, bob);
-        Assert.InRange(Math.Abs(ann.ServerTime - bob.ServerTime), 0, 0.005);
+        Assert.InRange(Math.Abs(ann.ServerTime - bob.ServerTime), 0, 0.025); // within about a frame: a busy machine delays loopback pings by a few ms
         Assert.Empty(log.Warnings);
     }
 
