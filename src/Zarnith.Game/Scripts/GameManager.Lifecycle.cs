@@ -124,9 +124,8 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
         remainingTime = gameLength - elapsedTime % gameLength;
     }
 
-    /// <summary>Repeated every frame until the "rankings" notification comes back and ends the match.</summary>
     /// <summary>
-    /// Written once: the master's own copy arrives only after a round trip, and a second write with the ties in
+    /// Publishes the rankings and the draw flag; their notification ends the match on every peer. Written once: the master's own copy arrives only after a round trip, and a second write with the ties in
     /// another order would give peers that saw different writes different results.
     /// </summary>
     private void PublishRankings()

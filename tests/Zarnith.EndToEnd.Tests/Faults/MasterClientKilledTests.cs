@@ -24,6 +24,8 @@ public sealed class MasterClientKilledTests
         string[] settings =
         {
             "Connector.requiredPlayers=5", $"GameManager.gameLength={GameLength}",
+            // Meadow: open enough that the bots meet someone in a short match (on foundry's tiers they may not).
+            "Connector.forcedMap=0",
             "Connector.startCreatingBotsAfter=6", "Connector.minBotCreationTime=0.3", "Connector.maxBotCreationTime=0.6",
         };
 
