@@ -26,6 +26,8 @@ public sealed class MasterClientKilledTests
             "Connector.requiredPlayers=5", $"GameManager.gameLength={GameLength}",
             // Meadow: open enough that the bots meet someone in a short match (on foundry's tiers they may not).
             "Connector.forcedMap=0",
+            // Keen bots, so that they fight (and are seen scoring) in the half minute after the hand-over.
+            "AIController.aggressiveness=10",
             "Connector.startCreatingBotsAfter=6", "Connector.minBotCreationTime=0.3", "Connector.maxBotCreationTime=0.6",
         };
 
