@@ -13,7 +13,7 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
     private readonly int _port;
     private LiteNetPeer? _peer;
     private ITransportHandler? _handler;
-    private readonly System.Diagnostics.Stopwatch _sinceUpdate = new();
+    private readonly LiteNetFlusher _flusher;
     private string? _pendingFailure;
 
     public UdpClientTransport(string host, int port, UdpTransportSettings? settings = null)
@@ -23,6 +23,7 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
         _port = port;
         _manager = new LiteNetManager(this);
         _settings.Apply(_manager);
+        _flusher = new LiteNetFlusher(_manager, _settings.ManualMode);
     }
 
     /// <summary>Datagrams and bytes on the wire so far (UDP payloads); counted only when the settings ask for it.</summary>
@@ -46,7 +47,7 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
             _pendingFailure = $"cannot reach {_host}:{_port}: {ex.Message}";
         }
         if (_peer is null) _pendingFailure ??= $"cannot reach {_host}:{_port}";
-        _sinceUpdate.Restart();
+        _flusher.Started();
     }
 
     public void Poll(ITransportHandler handler)
@@ -71,17 +72,7 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
         _peer = null;
     }
 
-    public void Flush()
-    {
-        if (!_settings.ManualMode)
-        {
-            _manager.TriggerUpdate();
-            return;
-        }
-        if (!_manager.IsRunning) return;
-        _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
-        _sinceUpdate.Restart();
-    }
+    public void Flush() => _flusher.Flush();
 
     public void Dispose() => _manager.Stop(true);
 

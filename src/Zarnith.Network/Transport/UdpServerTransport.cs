@@ -15,7 +15,7 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
     private readonly Queue<(int PeerId, string Reason)> _departedBetweenPolls = new();
     private ITransportHandler? _handler;
     private readonly AddressAdmission _admission;
-    private readonly System.Diagnostics.Stopwatch _sinceUpdate = new();
+    private readonly LiteNetFlusher _flusher;
 
     /// <param name="port">0 binds any free port; read the result from <see cref="Port"/> after <see cref="Start"/>.</param>
     public UdpServerTransport(int port, string bindAddress = "0.0.0.0", UdpTransportSettings? settings = null)
@@ -27,6 +27,7 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
             ? new LiteNetManager(this, new AddressRateLayer(_settings.MaxDatagramsPerAddressPerSecond))
             : new LiteNetManager(this);
         _settings.Apply(_manager);
+        _flusher = new LiteNetFlusher(_manager, _settings.ManualMode);
         _admission = new AddressAdmission(_settings.MaxConnectAttemptsPerAddressPerMinute, _settings.MaxClientsPerAddress);
     }
 
@@ -41,7 +42,7 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
         var address = IPAddress.Parse(_bindAddress);
         var (v4, v6) = address.AddressFamily == AddressFamily.InterNetworkV6 ? (IPAddress.Any, address) : (address, IPAddress.IPv6Any);
         bool started = _settings.ManualMode ? _manager.StartInManualMode(v4, v6, _requestedPort) : _manager.Start(v4, v6, _requestedPort);
-        _sinceUpdate.Start();
+        _flusher.Started();
         if (!started) throw new InvalidOperationException($"Could not bind UDP port {_requestedPort} on {_bindAddress}.");
         _settings.ApplyToSockets(_manager);
     }
@@ -67,17 +68,7 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
         _manager.DisconnectPeer(peer, System.Text.Encoding.UTF8.GetBytes(reason));
     }
 
-    public void Flush()
-    {
-        if (!_settings.ManualMode)
-        {
-            _manager.TriggerUpdate();
-            return;
-        }
-        if (!_manager.IsRunning) return;
-        _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
-        _sinceUpdate.Restart();
-    }
+    public void Flush() => _flusher.Flush();
 
     public void Dispose() => _manager.Stop(true);
 
