@@ -20,11 +20,7 @@ public class RelayCheckTests
         raw.Hello();
         raw.JoinRoom("r");
         int rawView = 3 * ViewIds.PerActor + 1;
-        var instantiate = new PacketWriter().Begin((byte)ClientMessageId.Instantiate);
-        instantiate.WriteVarInt(rawView); instantiate.WriteString("Player"); instantiate.WriteVector3(default);
-        instantiate.WriteQuaternion(Quaternion.Identity); instantiate.WriteByte(0); instantiate.WriteBool(false);
-        instantiate.WriteValues([]); instantiate.WriteDouble(0);
-        raw.Send(instantiate);
+        raw.Instantiate(rawView, "Player");
         int annView = ann.Client.Instantiate("Player", default, Quaternion.Identity);
         h.Run(0.1);
 

@@ -157,16 +157,7 @@ public class ObjectTests
         var raw = new RawPeer(h);
         raw.Hello();
         raw.JoinRoom("r");
-        var w = new PacketWriter().Begin((byte)ClientMessageId.Instantiate);
-        w.WriteVarInt(1 * ViewIds.PerActor + 50);
-        w.WriteString("Stolen");
-        w.WriteVector3(default);
-        w.WriteQuaternion(Quaternion.Identity);
-        w.WriteByte(0);
-        w.WriteBool(false);
-        w.WriteValues([]);
-        w.WriteDouble(0);
-        raw.Send(w);
+        raw.Instantiate(1 * ViewIds.PerActor + 50, "Stolen");
         h.Run(0.1);
         Assert.Empty(ann.Objects);
         Assert.Contains(raw.ErrorCodes(), code => code == ErrorCode.InvalidArgument);

@@ -39,6 +39,21 @@ internal sealed class RawPeer : ITransportHandler
         Send(w);
     }
 
+    /// <summary>Asks to instantiate a template as a player's object with the given view id (no data, at the origin).</summary>
+    public void Instantiate(int viewId, string template)
+    {
+        var w = new PacketWriter().Begin((byte)ClientMessageId.Instantiate);
+        w.WriteVarInt(viewId);
+        w.WriteString(template);
+        w.WriteVector3(default);
+        w.WriteQuaternion(System.Numerics.Quaternion.Identity);
+        w.WriteByte(0);
+        w.WriteBool(false);
+        w.WriteValues([]);
+        w.WriteDouble(0);
+        Send(w);
+    }
+
     public void Send(PacketWriter writer, Delivery delivery = Delivery.ReliableOrdered) => Send(writer.Span, delivery);
 
     public void Send(ReadOnlySpan<byte> data, Delivery delivery = Delivery.ReliableOrdered)

@@ -104,10 +104,7 @@ public class RpcAndStateTests
         raw.Hello();
         raw.JoinRoom("r");
         int view = 3 * ViewIds.PerActor + 1;
-        var w = new PacketWriter().Begin((byte)ClientMessageId.Instantiate);
-        w.WriteVarInt(view); w.WriteString("Player"); w.WriteVector3(default); w.WriteQuaternion(Quaternion.Identity);
-        w.WriteByte(0); w.WriteBool(false); w.WriteValues([]); w.WriteDouble(0);
-        raw.Send(w);
+        raw.Instantiate(view, "Player");
         foreach (byte sequence in new byte[] { 5, 3, 5, 6 })
         {
             var s = new PacketWriter().Begin((byte)ClientMessageId.State);
