@@ -237,9 +237,10 @@ public sealed class NetworkSession : IFrameStage
             double period = 1.0 / view.StreamRate;
             view.NextStreamAt += period;
             if (view.NextStreamAt <= now) view.NextStreamAt = now + period; // fell behind: keep the rate, skip the backlog
-            _stream.BeginWrite();
+            var slots = view.StreamSlots;
+            _stream.BeginWrite(slots);
             RunStreamed(view, info);
-            if (_stream.Count > 0) Client.SendState(view.ViewId, _stream.WrittenValues());
+            if (_stream.Count > 0 && Client.SendState(view.ViewId, _stream.WrittenValues())) slots.Sent();
         }
         _viewBuffer.Clear();
     }

@@ -5,16 +5,21 @@ namespace Zarnith.Engine.Networking;
 /// <summary>The values of one state-stream message, written or read in a fixed order.</summary>
 public sealed class NetworkStream
 {
-    private readonly List<object?> _written = new(16);
+    private StreamSlots? _slots;
+    private int _written;
     private object?[] _read = [];
     private int _readIndex;
 
     public bool IsWriting { get; private set; }
 
     /// <summary>Values written so far, or values of the message being read.</summary>
-    public int Count => IsWriting ? _written.Count : _read.Length;
+    public int Count => IsWriting ? _written : _read.Length;
 
-    public void SendNext(object? value) => _written.Add(value);
+    /// <summary>Writes a value as it is.</summary>
+    public void SendNext(object? value) => _slots?.Current.SetObject(_written++, value);
+
+    /// <summary>Writes a value without boxing it anew every message (the view keeps a box per value).</summary>
+    public void SendNext<T>(T value) => _slots?.Current.Set(_written++, value);
 
     /// <summary>The next value; null when the message holds no more.</summary>
     public object? ReceiveNext() => _readIndex < _read.Length ? _read[_readIndex++] : null;
@@ -26,17 +31,20 @@ public sealed class NetworkStream
     public float ReceiveFloat() => ReceiveNext(0f);
     public bool ReceiveBool() => ReceiveNext(false);
 
-    internal void BeginWrite()
+    internal void BeginWrite(StreamSlots slots)
     {
         IsWriting = true;
-        _written.Clear();
+        _slots = slots;
+        _written = 0;
     }
 
-    internal object?[] WrittenValues() => _written.ToArray();
+    /// <summary>The written values, in the view's reused payload array.</summary>
+    internal object?[] WrittenValues() => _slots!.Payload(_written);
 
     internal void BeginRead(object?[] values)
     {
         IsWriting = false;
+        _slots = null;
         _read = values;
         _readIndex = 0;
     }

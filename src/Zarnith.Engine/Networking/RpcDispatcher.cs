@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Logging;
 
@@ -22,21 +24,22 @@ internal static class RpcDispatcher
         {
             var component = components[i];
             if (component.IsDestroyed) continue;
-            foreach (var handler in HandlersOf(component.GetType(), method))
+            var handlers = HandlersOf(component.GetType(), method);
+            for (int h = 0; h < handlers.Length; h++)
             {
-                var call = BindArguments(handler, args, info);
-                if (call is null)
+                var handler = handlers[h];
+                if (!handler.Accepts(args))
                 {
                     log.Warning($"RPC \"{method}\" on \"{view.GameObject.Name}\" (view {view.ViewId}) has arguments that do not fit {component.GetType().Name}.{method}; dropped.");
                     continue;
                 }
                 try
                 {
-                    handler.Method.Invoke(component, call);
+                    handler.Call(component, args, info);
                 }
-                catch (TargetInvocationException e)
+                catch (Exception e)
                 {
-                    view.Runtime.Log.Error($"RPC \"{method}\" on \"{view.GameObject.Name}\" failed in {component.GetType().Name}: {e.InnerException}");
+                    view.Runtime.Log.Error($"RPC \"{method}\" on \"{view.GameObject.Name}\" failed in {component.GetType().Name}: {e}");
                 }
                 called++;
             }
@@ -55,36 +58,62 @@ internal static class RpcDispatcher
         return found.ToArray();
     });
 
-    private static object?[]? BindArguments(Handler handler, object?[] args, RpcInfo info)
+    /// <summary>
+    /// A handler with its parameter types read once and a compiled call that unboxes the arguments straight into
+    /// the method's parameters (no argument array, no reflection per call).
+    /// </summary>
+    private sealed class Handler
     {
-        var parameters = handler.ParameterTypes;
-        bool wantsInfo = handler.WantsInfo;
-        int expected = wantsInfo ? parameters.Length - 1 : parameters.Length;
-        if (args.Length != expected) return null;
-        var call = new object?[parameters.Length];
-        for (int i = 0; i < expected; i++)
-        {
-            var type = parameters[i];
-            var arg = args[i];
-            if (arg is null)
-            {
-                if (type.IsValueType && Nullable.GetUnderlyingType(type) is null) return null;
-            }
-            else if (!type.IsInstanceOfType(arg))
-            {
-                return null;
-            }
-            call[i] = arg;
-        }
-        if (wantsInfo) call[^1] = info;
-        return call;
-    }
+        private readonly Type[] _parameterTypes;
+        private readonly bool _wantsInfo;
 
-    /// <summary>A handler with its parameter types read once (reading them from the method allocates every time).</summary>
-    private sealed class Handler(MethodInfo method)
-    {
-        public MethodInfo Method { get; } = method;
-        public Type[] ParameterTypes { get; } = Array.ConvertAll(method.GetParameters(), p => p.ParameterType);
-        public bool WantsInfo => ParameterTypes.Length > 0 && ParameterTypes[^1] == typeof(RpcInfo);
+        public Handler(MethodInfo method)
+        {
+            _parameterTypes = Array.ConvertAll(method.GetParameters(), p => p.ParameterType);
+            _wantsInfo = _parameterTypes.Length > 0 && _parameterTypes[^1] == typeof(RpcInfo);
+            Call = Compile(method, _parameterTypes, _wantsInfo);
+        }
+
+        public Action<Component, object?[], RpcInfo> Call { get; }
+
+        public bool Accepts(object?[] args)
+        {
+            int expected = _wantsInfo ? _parameterTypes.Length - 1 : _parameterTypes.Length;
+            if (args.Length != expected) return false;
+            for (int i = 0; i < expected; i++)
+            {
+                var type = _parameterTypes[i];
+                if (args[i] is not { } arg)
+                {
+                    if (type.IsValueType && Nullable.GetUnderlyingType(type) is null) return false;
+                }
+                else if (!type.IsInstanceOfType(arg))
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+
+        private static Action<Component, object?[], RpcInfo> Compile(MethodInfo method, Type[] parameterTypes, bool wantsInfo)
+        {
+            var component = Expression.Parameter(typeof(Component), "component");
+            var args = Expression.Parameter(typeof(object[]), "args");
+            var info = Expression.Parameter(typeof(RpcInfo), "info");
+            var values = new Expression[parameterTypes.Length];
+            int fromArgs = wantsInfo ? parameterTypes.Length - 1 : parameterTypes.Length;
+            for (int i = 0; i < fromArgs; i++)
+            {
+                Expression arg = Expression.ArrayIndex(args, Expression.Constant(i));
+                // A handler taking a value as object gets its own copy of a boxed value: the sender may reuse its box.
+                if (!parameterTypes[i].IsValueType) arg = Expression.Call(GetObjectValue, arg);
+                values[i] = Expression.Convert(arg, parameterTypes[i]);
+            }
+            if (wantsInfo) values[^1] = info;
+            var call = Expression.Call(Expression.Convert(component, method.DeclaringType!), method, values);
+            return Expression.Lambda<Action<Component, object?[], RpcInfo>>(call, component, args, info).Compile();
+        }
+
+        private static readonly MethodInfo GetObjectValue = typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.GetObjectValue))!;
     }
 }

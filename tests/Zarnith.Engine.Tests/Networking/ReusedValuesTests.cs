@@ -1,0 +1,129 @@
+using System.Numerics;
+using Zarnith.Engine.Core;
+using Zarnith.Engine.Hosting;
+using Zarnith.Engine.Networking;
+using Zarnith.Network.Client;
+using Zarnith.Network.Protocol;
+
+namespace Zarnith.Engine.Tests.Networking;
+
+// Streams and typed RPCs reuse their arrays and boxes; these cases would show values that were rewritten while
+// someone still held them.
+public class ReusedValuesTests
+{
+    private sealed class Counter : Component, INetworkStreamed
+    {
+        public int Sends;
+        public readonly List<(int N, Vector2 Slow, bool Odd)> Received = new();
+
+        public void OnNetworkStream(NetworkStream stream, RpcInfo info)
+        {
+            if (stream.IsWriting)
+            {
+                Sends++;
+                // The count goes boxed by the caller; the others through the typed path. The vector changes only
+                // every fourth message, so it is left out of some messages and must still be right in each.
+                stream.SendNext((object)Sends);
+                stream.SendNext(new Vector2(Sends / 4, -(Sends / 4)));
+                stream.SendNext(Sends % 2 == 1);
+                return;
+            }
+            Received.Add((stream.ReceiveNext(0), stream.ReceiveVector2(), stream.ReceiveBool()));
+        }
+    }
+
+    private sealed class Target : Component
+    {
+        public readonly List<string> Calls = new();
+        public readonly List<object> Kept = new();
+        public NetworkView? View;
+
+        [NetworkRpc]
+        public void Pair(int a, Vector2 b)
+        {
+            Calls.Add($"Pair {a} {b.X}");
+            // Sent (by the sender only) while this call's own arguments wait for the second handler below.
+            if (a == 1 && View is not null) View.Rpc("Pair", RpcTarget.All, 2, new Vector2(20, 0));
+        }
+
+        [NetworkRpc]
+        public void Keep(object value) => Kept.Add(value);
+    }
+
+    private sealed class SecondTarget : Component
+    {
+        public readonly List<string> Calls = new();
+
+        [NetworkRpc]
+        public void Pair(int a, Vector2 b) => Calls.Add($"Pair {a} {b.X}");
+    }
+
+    private static void Setup(GameRuntime runtime) => runtime.Templates.Register(new Template("Counter", o =>
+    {
+        o.AddComponent<NetworkView>().StreamRate = 60;
+        o.AddComponent<Counter>();
+        o.AddComponent<Target>();
+        o.AddComponent<SecondTarget>();
+    }));
+
+    private static (PeerCluster rig, PeerCluster.Peer a, PeerCluster.Peer b) TwoPeersInRoom()
+    {
+        var rig = new PeerCluster();
+        var a = rig.AddPeer("A", Setup);
+        var b = rig.AddPeer("B", Setup);
+        a.Session.Client.CreateRoom("r", new RoomOptions { MaxPlayers = 4 });
+        rig.RunUntil(() => a.Session.InRoom, "A is in the room");
+        b.Session.Client.JoinRoom("r");
+        rig.RunUntil(() => b.Session.InRoom, "B is in the room");
+        return (rig, a, b);
+    }
+
+    [Fact]
+    public void EveryStreamedMessageArrivesWithItsOwnValues()
+    {
+        var (rig, a, b) = TwoPeersInRoom();
+        using var _ = rig;
+        using (a.Runtime.Enter()) a.Session.Instantiate("Counter", Vector3.Zero);
+        rig.RunUntil(() => b.Runtime.Scenes.ActiveScene.FindComponent<Counter>() is { Received.Count: >= 60 }, "B reads 60 messages");
+
+        var received = b.Runtime.Scenes.ActiveScene.FindComponent<Counter>()!.Received;
+        foreach (var (n, slow, odd) in received)
+        {
+            Assert.Equal(new Vector2(n / 4, -(n / 4)), slow);
+            Assert.Equal(n % 2 == 1, odd);
+        }
+        Assert.True(received.Select(r => r.N).Distinct().Count() >= 60);
+    }
+
+    [Fact]
+    public void TypedRpcsInOneFrameEachDeliverTheirOwnValuesToEveryHandler()
+    {
+        var (rig, a, b) = TwoPeersInRoom();
+        using var _ = rig;
+        GameObject mine;
+        using (a.Runtime.Enter()) mine = a.Session.Instantiate("Counter", Vector3.Zero)!;
+        rig.RunUntil(() => b.Runtime.Scenes.ActiveScene.FindComponent<Target>() is not null, "B sees the object");
+        var view = mine.GetComponent<NetworkView>()!;
+        var target = mine.GetComponent<Target>()!;
+        target.View = view;
+
+        using (a.Runtime.Enter())
+        {
+            view.Rpc("Pair", RpcTarget.All, 1, new Vector2(10, 0));
+            view.Rpc("Pair", RpcTarget.All, 3, new Vector2(30, 0));
+            view.Rpc("Keep", RpcTarget.All, new Vector2(5, 6));
+            view.Rpc("Keep", RpcTarget.All, new Vector2(7, 8));
+        }
+        rig.Run(20);
+
+        // The nested call runs inside the first one, before the first one reaches the second handler.
+        string[] local = ["Pair 1 10", "Pair 2 20", "Pair 3 30"];
+        Assert.Equal(local, target.Calls);
+        Assert.Equal(["Pair 2 20", "Pair 1 10", "Pair 3 30"], mine.GetComponent<SecondTarget>()!.Calls);
+        Assert.Equal([new Vector2(5, 6), new Vector2(7, 8)], target.Kept.Cast<Vector2>());
+        var copy = b.Runtime.Scenes.ActiveScene.FindComponent<Target>()!;
+        Assert.Equal(local, copy.Calls);
+        Assert.Empty(b.Problems);
+        Assert.Equal([new Vector2(5, 6), new Vector2(7, 8)], copy.Kept.Cast<Vector2>());
+    }
+}
