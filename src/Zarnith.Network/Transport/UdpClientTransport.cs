@@ -15,6 +15,8 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
     private ITransportHandler? _handler;
     private readonly LiteNetFlusher _flusher;
     private string? _pendingFailure;
+    private SequencedLink _sequence = new();
+    private readonly byte[] _frame;
 
     public UdpClientTransport(string host, int port, UdpTransportSettings? settings = null)
     {
@@ -24,6 +26,7 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
         _manager = new LiteNetManager(this);
         _settings.Apply(_manager);
         _flusher = new LiteNetFlusher(_manager, _settings.ManualMode);
+        _frame = _settings.NewFrameBuffer();
     }
 
     /// <summary>Datagrams and bytes on the wire so far (UDP payloads); counted only when the settings ask for it.</summary>
@@ -41,6 +44,7 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
         try
         {
             _peer = _manager.Connect(_host, _port, _settings.ConnectionKey);
+            _sequence = new SequencedLink();
         }
         catch (Exception ex) when (ex is SocketException or ArgumentException or FormatException)
         {
@@ -63,7 +67,12 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
         _handler = null;
     }
 
-    public void Send(ReadOnlySpan<byte> data, Delivery delivery) => _peer?.Send(data, UdpTransportSettings.ToMethod(delivery));
+    public void Send(ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        if (_peer is null) return;
+        if (delivery == Delivery.ReliableOrdered) _peer.Send(data, DeliveryMethod.ReliableOrdered);
+        else if (_sequence.TryFrame(data, _frame, out var framed)) _peer.Send(framed, DeliveryMethod.Unreliable);
+    }
 
     public void Disconnect()
     {
@@ -89,8 +98,13 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
         _handler?.OnPeerDisconnected(0, reason);
     }
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method) =>
-        _handler?.OnReceive(0, reader.GetRemainingBytesSpan(), UdpTransportSettings.FromMethod(method));
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
+    {
+        if (_handler is not { } handler || peer != _peer) return;
+        if (method == DeliveryMethod.ReliableOrdered) handler.OnReceive(0, reader.GetRemainingBytesSpan(), Delivery.ReliableOrdered);
+        else if (method == DeliveryMethod.Unreliable && _sequence.TryAccept(reader.GetRemainingBytesSpan(), out var data))
+            handler.OnReceive(0, data, Delivery.UnreliableSequenced);
+    }
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
 

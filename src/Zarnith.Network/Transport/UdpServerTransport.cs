@@ -11,7 +11,8 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
     private readonly UdpTransportSettings _settings;
     private readonly string _bindAddress;
     private readonly int _requestedPort;
-    private readonly Dictionary<int, LiteNetPeer> _peers = new();
+    private readonly Dictionary<int, Link> _peers = new();
+    private readonly byte[] _frame;
     private readonly Queue<(int PeerId, string Reason)> _departedBetweenPolls = new();
     private ITransportHandler? _handler;
     private readonly AddressAdmission _admission;
@@ -28,6 +29,7 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
             : new LiteNetManager(this);
         _settings.Apply(_manager);
         _flusher = new LiteNetFlusher(_manager, _settings.ManualMode);
+        _frame = _settings.NewFrameBuffer();
         _admission = new AddressAdmission(_settings.MaxConnectAttemptsPerAddressPerMinute, _settings.MaxClientsPerAddress);
     }
 
@@ -58,14 +60,16 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
 
     public void Send(int peerId, ReadOnlySpan<byte> data, Delivery delivery)
     {
-        if (_peers.TryGetValue(peerId, out var peer)) peer.Send(data, UdpTransportSettings.ToMethod(delivery));
+        if (!_peers.TryGetValue(peerId, out var link)) return;
+        if (delivery == Delivery.ReliableOrdered) link.Peer.Send(data, DeliveryMethod.ReliableOrdered);
+        else if (link.Sequence.TryFrame(data, _frame, out var framed)) link.Peer.Send(framed, DeliveryMethod.Unreliable);
     }
 
     public void Disconnect(int peerId, string reason = "")
     {
-        if (!_peers.Remove(peerId, out var peer)) return;
-        _admission.Left(peer.Address);
-        _manager.DisconnectPeer(peer, System.Text.Encoding.UTF8.GetBytes(reason));
+        if (!_peers.Remove(peerId, out var link)) return;
+        _admission.Left(link.Peer.Address);
+        _manager.DisconnectPeer(link.Peer, System.Text.Encoding.UTF8.GetBytes(reason));
     }
 
     public void Flush() => _flusher.Flush();
@@ -84,7 +88,7 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
     {
         _admission.Joined(peer.Address);
-        _peers[peer.Id] = peer;
+        _peers[peer.Id] = new Link(peer);
         _handler?.OnPeerConnected(peer.Id);
     }
 
@@ -100,8 +104,10 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
     {
-        if (_peers.ContainsKey(peer.Id))
-            _handler?.OnReceive(peer.Id, reader.GetRemainingBytesSpan(), UdpTransportSettings.FromMethod(method));
+        if (_handler is not { } handler || !_peers.TryGetValue(peer.Id, out var link)) return;
+        if (method == DeliveryMethod.ReliableOrdered) handler.OnReceive(peer.Id, reader.GetRemainingBytesSpan(), Delivery.ReliableOrdered);
+        else if (method == DeliveryMethod.Unreliable && link.Sequence.TryAccept(reader.GetRemainingBytesSpan(), out var data))
+            handler.OnReceive(peer.Id, data, Delivery.UnreliableSequenced);
     }
 
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
@@ -113,4 +119,10 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
     void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
 
     void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
+
+    private sealed class Link(LiteNetPeer peer)
+    {
+        public LiteNetPeer Peer { get; } = peer;
+        public SequencedLink Sequence { get; } = new();
+    }
 }

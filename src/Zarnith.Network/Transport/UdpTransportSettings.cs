@@ -77,11 +77,8 @@ public sealed record UdpTransportSettings
         }
     }
 
-    internal static DeliveryMethod ToMethod(Delivery delivery) =>
-        delivery == Delivery.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
-
-    internal static Delivery FromMethod(DeliveryMethod method) =>
-        method == DeliveryMethod.Sequenced || method == DeliveryMethod.Unreliable ? Delivery.UnreliableSequenced : Delivery.ReliableOrdered;
+    /// <summary>Room for one unreliable message and its sequence number; larger ones would not fit a datagram.</summary>
+    internal byte[] NewFrameBuffer() => new byte[Mtu];
 }
 
 /// <summary>Drops LiteNetLib's own diagnostics; what matters is logged by the server from the events it sees.</summary>
