@@ -14,4 +14,6 @@ public sealed class BoxCollider : Collider
     }
 
     internal override void BuildShapes(ShapeBuilder builder) => builder.AddBox(Offset, Size);
+
+    internal override bool IsMirrorSymmetric => true;
 }

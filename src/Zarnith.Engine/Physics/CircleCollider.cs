@@ -12,4 +12,6 @@ public sealed class CircleCollider : Collider
     }
 
     internal override void BuildShapes(ShapeBuilder builder) => builder.AddCircle(Offset, Radius);
+
+    internal override bool IsMirrorSymmetric => true;
 }

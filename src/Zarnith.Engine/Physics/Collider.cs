@@ -66,6 +66,21 @@ public abstract class Collider : Component
     /// <summary>Adds this collider's shapes, in its object's local space, to <paramref name="builder"/>.</summary>
     internal abstract void BuildShapes(ShapeBuilder builder);
 
+    /// <summary>True when the shape is its own mirror image about its centre on both axes (a box, a circle).</summary>
+    internal virtual bool IsMirrorSymmetric => false;
+
+    /// <summary>
+    /// True when the fixtures built at <see cref="BuiltScale"/> still fit at <paramref name="scale"/>: only signs
+    /// changed (a character turning round) and the shape, centred on each flipped axis, is its own mirror image.
+    /// </summary>
+    internal bool FitsFlippedScale(Vector3 scale)
+    {
+        var built = BuiltScale;
+        if (!IsMirrorSymmetric || MathF.Abs(scale.X) != MathF.Abs(built.X) || MathF.Abs(scale.Y) != MathF.Abs(built.Y) || MathF.Abs(scale.Z) != MathF.Abs(built.Z)) return false;
+        bool flippedX = scale.X != built.X, flippedY = scale.Y != built.Y;
+        return (!flippedX || _offset.X == 0f) && (!flippedY || _offset.Y == 0f);
+    }
+
     protected void Set<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;

@@ -100,8 +100,14 @@ internal sealed class PhysicsBodies
         var t = c.Transform;
         if (t.LossyScale != c.BuiltScale)
         {
-            Queue(c);
-            return;
+            // A flip of a symmetric shape on its body's own object leaves the fixtures as they are.
+            bool onBodyObject = c.OwnsBody || c.GameObject == c.AttachedRigidbody?.GameObject;
+            if (!onBodyObject || !c.FitsFlippedScale(t.LossyScale))
+            {
+                Queue(c);
+                return;
+            }
+            c.BuiltScale = t.LossyScale;
         }
         if (c.OwnsBody)
         {

@@ -26,6 +26,22 @@ public sealed class ShapeTests : IDisposable
         Assert.Equal(expected, hit!.Value.Point.Y, 2);
     }
 
+    [Theory]
+    [InlineData(0f, 0.5f)]  // centred: the flip keeps the box where it was
+    [InlineData(1f, -0.5f)] // off-centre: the flip moves it to the other side
+    public void FlippingABodysObjectMirrorsItsBox(float offsetX, float edgeAfterFlip)
+    {
+        var character = _t.Create("character");
+        character.AddComponent<Rigidbody>().GravityScale = 0f;
+        var box = character.AddComponent<BoxCollider>();
+        box.Offset = new Vector2(offsetX, 0);
+        Assert.Equal(0.5f + offsetX, Physics.Raycast(new Vector2(5, 0), -Vector2.UnitX, 10f)!.Value.Point.X, 3);
+
+        character.Transform.LocalScale = new Vector3(-1, 1, 1);
+
+        Assert.Equal(edgeAfterFlip, Physics.Raycast(new Vector2(5, 0), -Vector2.UnitX, 10f)!.Value.Point.X, 3);
+    }
+
     [Fact]
     public void AConcavePolygonHasNoInsideInItsNotch()
     {
