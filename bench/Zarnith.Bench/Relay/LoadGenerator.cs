@@ -64,7 +64,7 @@ internal sealed class LoadGenerator(int port, int threadCount) : IDisposable
             $"relay: load generator GCs {GC.CollectionCount(0) - gcBefore}, paused {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:0} ms in the window"));
         double seconds = (double)(end - start) / Stopwatch.Frequency;
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"relay: server datagrams/s in {(wireAfter.PacketsReceived - wireBefore.PacketsReceived) / seconds:0} out {(wireAfter.PacketsSent - wireBefore.PacketsSent) / seconds:0}; bytes/s out {(wireAfter.BytesSent - wireBefore.BytesSent) / seconds:0}; server GCs {wireAfter.Gcs - wireBefore.Gcs}, paused {wireAfter.GcPauseMs - wireBefore.GcPauseMs} ms; longest tick {wireAfter.LongestTickMs:0.0} ms"));
+            $"relay: server datagrams/s in {(wireAfter.PacketsReceived - wireBefore.PacketsReceived) / seconds:0} out {(wireAfter.PacketsSent - wireBefore.PacketsSent) / seconds:0}; bytes/s out {(wireAfter.BytesSent - wireBefore.BytesSent) / seconds:0}; server allocated {(wireAfter.AllocatedBytes - wireBefore.AllocatedBytes) / seconds / 1024:0} KB/s, GCs {wireAfter.Gcs - wireBefore.Gcs}, paused {wireAfter.GcPauseMs - wireBefore.GcPauseMs} ms; longest tick {wireAfter.LongestTickMs:0.0} ms"));
         Thread.Sleep(TimeSpan.FromSeconds(drain));
         foreach (var w in _workers) w.Stop();
 

@@ -31,7 +31,7 @@ internal static class RelayServerProcess
         {
             if (line != "stats") continue;
             var s = transport.Statistics;
-            Console.WriteLine($"stats {s.PacketsSent} {s.BytesSent} {s.PacketsReceived} {s.BytesReceived} {GC.CollectionCount(0)} {(long)GC.GetTotalPauseDuration().TotalMilliseconds} {server.TakeLongestTick() * 1000:0.0}");
+            Console.WriteLine($"stats {s.PacketsSent} {s.BytesSent} {s.PacketsReceived} {s.BytesReceived} {GC.CollectionCount(0)} {(long)GC.GetTotalPauseDuration().TotalMilliseconds} {server.TakeLongestTick() * 1000:0.0} {GC.GetTotalAllocatedBytes()}");
             Console.Out.Flush();
         }
         return 0;

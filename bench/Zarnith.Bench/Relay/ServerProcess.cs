@@ -31,6 +31,15 @@ internal sealed class ServerProcess : IDisposable
         command.Add(RelayServerProcess.Command);
         command.AddRange(extra);
         var info = new ProcessStartInfo(command[0], command.Skip(1)) { RedirectStandardInput = true, RedirectStandardOutput = true };
+        // The load generator's own runtime settings (DOTNET_*) are not the server's: SERVER_DOTNET_X becomes its DOTNET_X.
+        foreach (string key in info.Environment.Keys.ToList())
+        {
+            if (key.StartsWith("DOTNET_gc", StringComparison.OrdinalIgnoreCase) || key.StartsWith("DOTNET_GC", StringComparison.Ordinal)) info.Environment.Remove(key);
+        }
+        foreach (System.Collections.DictionaryEntry entry in Environment.GetEnvironmentVariables())
+        {
+            if (entry.Key is string key && key.StartsWith("SERVER_DOTNET_", StringComparison.Ordinal)) info.Environment[key["SERVER_".Length..]] = entry.Value as string;
+        }
         var process = Process.Start(info)!;
         string line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the relay server did not start");
         return new ServerProcess(process, int.Parse(line["port=".Length..], CultureInfo.InvariantCulture), core);
@@ -60,16 +69,16 @@ internal sealed class ServerProcess : IDisposable
     }
 
     /// <summary>The server's wire counters (datagrams and bytes sent and received).</summary>
-    public (long PacketsSent, long BytesSent, long PacketsReceived, long BytesReceived, long Gcs, long GcPauseMs, double LongestTickMs) Wire()
+    public (long PacketsSent, long BytesSent, long PacketsReceived, long BytesReceived, long Gcs, long GcPauseMs, double LongestTickMs, long AllocatedBytes) Wire()
     {
         _process.StandardInput.WriteLine("stats");
         _process.StandardInput.Flush();
         string line;
-        do line = _process.StandardOutput.ReadLine() ?? "stats 0 0 0 0 0 0 0";
+        do line = _process.StandardOutput.ReadLine() ?? "stats 0 0 0 0 0 0 0 0";
         while (!line.StartsWith("stats ", StringComparison.Ordinal));
         string[] parts = line.Split(' ');
         long At(int i) => long.Parse(parts[i], CultureInfo.InvariantCulture);
-        return (At(1), At(2), At(3), At(4), At(5), At(6), double.Parse(parts[7], CultureInfo.InvariantCulture));
+        return (At(1), At(2), At(3), At(4), At(5), At(6), double.Parse(parts[7], CultureInfo.InvariantCulture), At(8));
     }
 
     public void Dispose()
