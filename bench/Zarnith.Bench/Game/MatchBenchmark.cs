@@ -36,20 +36,23 @@ internal static class MatchBenchmark
         foreach (int peers in peerCounts)
         {
             int humans = Math.Clamp(peers, 1, characters);
-            using var match = new HeadlessMatch(map, humans, characters - humans, overrides, frame);
-            Measure(match, characters, humans, map, (int)(seconds / frame), (int)(warmup / frame), steady, sampler);
+            var links = new List<CountingLink>();
+            using var match = new HeadlessMatch(map, humans, characters - humans, overrides, frame,
+                wrapLink: inner => { var link = new CountingLink(inner); links.Add(link); return link; });
+            Measure(match, links, characters, humans, map, (int)(seconds / frame), (int)(warmup / frame), steady, sampler);
         }
         sampler?.Dispose();
         return 0;
     }
 
-    private static void Measure(HeadlessMatch match, int characters, int humans, int map, int frames, int warmupFrames, bool steady, AllocationSampler? sampler)
+    private static void Measure(HeadlessMatch match, List<CountingLink> links, int characters, int humans, int map, int frames, int warmupFrames, bool steady, AllocationSampler? sampler)
     {
         var cluster = match.Cluster;
         var peers = cluster.Peers;
         var holder = new TriggerHolder();
         var meters = new FrameMeter[peers.Count];
-        for (int i = 0; i < peers.Count; i++) meters[i] = new FrameMeter(peers[i].Session.IsMasterClient ? peers[i].NickName + " (master)" : peers[i].NickName, frames);
+        // Peers join in order, each on the link made for it.
+        for (int i = 0; i < peers.Count; i++) meters[i] = new FrameMeter(peers[i].Session.IsMasterClient ? peers[i].NickName + " (master)" : peers[i].NickName, frames, links[i]);
         var server = new FrameMeter("server tick", frames);
         var total = new FrameMeter("whole frame (server and every peer)", frames);
 

@@ -13,9 +13,13 @@ namespace Zarnith.Engine.Hosting;
 public sealed class PeerCluster : IDisposable
 {
     private readonly List<Peer> _peers = new();
+    private readonly Func<IClientTransport, IClientTransport>? _wrapLink;
 
-    public PeerCluster(RoomServerOptions? serverOptions = null, float frameSeconds = 1f / 60f, int seed = 1)
+    /// <param name="wrapLink">Wraps each new peer's link to the server (a benchmark counts what the link itself costs).</param>
+    public PeerCluster(RoomServerOptions? serverOptions = null, float frameSeconds = 1f / 60f, int seed = 1,
+        Func<IClientTransport, IClientTransport>? wrapLink = null)
     {
+        _wrapLink = wrapLink;
         FrameSeconds = frameSeconds;
         Clock = new ManualClock(100);
         Network = new InMemoryNetwork(Clock, seed);
@@ -41,7 +45,8 @@ public sealed class PeerCluster : IDisposable
         using (runtime.Enter()) setup(runtime);
         var client = new RoomClient(new RoomClientSettings { NickName = nickName, Clock = Clock });
         peer.Session = new NetworkSession(runtime, client);
-        client.Connect(Network.CreateClient(conditions: conditions));
+        var link = Network.CreateClient(conditions: conditions);
+        client.Connect(_wrapLink is null ? link : _wrapLink(link));
         _peers.Add(peer);
         RunUntil(() => client.IsReady, $"{nickName} connects");
         return peer;

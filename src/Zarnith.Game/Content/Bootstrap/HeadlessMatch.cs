@@ -5,6 +5,7 @@ using Zarnith.Engine.Scenes;
 using Zarnith.Network.Client;
 using Zarnith.Network.Protocol;
 using Zarnith.Network.Server;
+using Zarnith.Network.Transport;
 
 namespace Zarnith.Content.Bootstrap;
 
@@ -23,11 +24,12 @@ public sealed class HeadlessMatch : IDisposable
 
     /// <param name="overrides">Design-value overrides ("Type.field=value"), as the game's --set takes them.</param>
     /// <param name="serverOptions">The room server's options (a client timeout, to notice a peer that dies).</param>
+    /// <param name="wrapLink">Wraps each peer's link to the server, in the order the peers join.</param>
     public HeadlessMatch(int map, int humans, int bots, IReadOnlyList<string> overrides, float frameSeconds = DefaultFrameSeconds,
-        RoomServerOptions? serverOptions = null)
+        RoomServerOptions? serverOptions = null, Func<IClientTransport, IClientTransport>? wrapLink = null)
     {
         _overrides = overrides;
-        Cluster = new PeerCluster(serverOptions, frameSeconds);
+        Cluster = new PeerCluster(serverOptions, frameSeconds, wrapLink: wrapLink);
         for (int h = 0; h < humans; h++) Join(h, humans, bots, map);
         Cluster.RunUntil(() => Everyone(p => p.Session.CurrentRoom!.Players.Count == humans), "everyone is in the room");
         Cluster.Peers[0].Session.LoadScene(GamePlayScene.SceneName);
