@@ -96,12 +96,11 @@ internal static class WireBenchmark
         return ((double)total / count, writer.Length);
     }
 
-    /// <summary>As the server writes it: view id of actor 1, sequence, send time 20 ms before the batch base.</summary>
+    /// <summary>As the server writes it: actor 1's first view, sequence, sent 20 ms before the batch's base.</summary>
     private static void WriteRecordHeader(PacketWriter writer, byte sequence)
     {
-        writer.WriteVarULong((ulong)(ViewIds.PerActor + 1) << 1);
-        writer.WriteByte(sequence);
-        writer.WriteVarLong(-2_000);
+        StateBatchFormat.WriteHead(writer, ViewIds.PerActor + 1, 1, sequence);
+        StateBatchFormat.WriteAge(writer, 1_000_000, 1_000 - 0.020);
     }
 
     private static void Pump(List<Character> players, Func<bool> done)

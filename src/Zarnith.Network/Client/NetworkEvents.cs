@@ -22,7 +22,7 @@ public sealed record NetworkObjectInfo(
 public readonly record struct RpcEvent(int ViewId, string Method, object?[] Args, int SenderActorNumber, double SendTime);
 
 /// <summary>
-/// A state-stream message of a view: the payload values, their sender and send time (server time, to 10 µs). The payload
+/// A state-stream message of a view: the payload values, their sender and send time (server time, to the millisecond). The payload
 /// array is reused for the view's next message: read it during the event, copy it to keep it.
 /// </summary>
 public readonly record struct StateEvent(int ViewId, object?[] Payload, int SenderActorNumber, double SendTime);

@@ -356,17 +356,12 @@ public sealed partial class RoomClient
 
     private void OnStateBatch(ref PacketReader reader)
     {
-        double baseTime = reader.ReadFiniteDouble();
+        long baseTime = StateBatchFormat.ReadBase(ref reader, ServerTime);
         while (reader.Remaining > 0)
         {
-            ulong head = reader.ReadVarULong();
-            if (head >> 1 > int.MaxValue) throw new ProtocolException("view id out of range");
-            int viewId = (int)(head >> 1);
-            int sender = (head & 1) != 0 ? reader.ReadVarInt() : ViewIds.BlockOwner(viewId);
-            byte sequence = reader.ReadByte();
-            double sendTime = baseTime + reader.ReadVarLong() / 100_000.0;
+            StateBatchFormat.ReadHead(ref reader, baseTime, out int viewId, out int sender, out byte sequence, out double sendTime);
             if (DecoderOf(viewId) is not { } decoder)
-                StateCodec.SkipBody(ref reader, reader.ReadVarUInt(), ProtocolLimits.FromServer.MaxArrayLength);
+                StateCodec.Skip(ref reader, ProtocolLimits.FromServer.MaxArrayLength);
             else if (decoder.TryRead(ref reader, sender, sequence, sendTime, out var payload))
                 StateReceived?.Invoke(new StateEvent(viewId, payload, sender, sendTime));
         }

@@ -17,6 +17,9 @@ public sealed class ProtocolFuzzer
     private readonly Random _random;
     private readonly PacketWriter _writer = new(2048);
     private readonly List<string> _findings = new();
+    // The fuzz peer's own state stream, sent through the server.
+    private readonly StateEncoder _streamEncoder = new();
+    private object?[] _streamValues = [new Vector2(1, 2), new Vector2(0, 0), true, 0.5f];
 
     public ProtocolFuzzer(int seed) => _random = new Random(seed);
 
@@ -75,41 +78,86 @@ public sealed class ProtocolFuzzer
         Attempt(Mutate(_writer.ToArray()), "table", static (ref PacketReader r) => r.ReadTable());
     }
 
-    /// <summary>A stream sent through random loss: every delivered payload equals the one sent; mutated ones never crash.</summary>
+    /// <summary>
+    /// A stream through the server's checker and then random loss to a receiver: every state the receiver delivers
+    /// equals the one sent, layout changes included. Now and then a message is mutated on its way in: the checker may
+    /// refuse it, and whatever it passes must decode (the values may then differ, as a sender may send what it likes).
+    /// </summary>
     private void StateStream()
     {
         var encoder = new StateEncoder();
+        var checker = new StateChecker();
         var decoder = new StateDecoder();
-        int count = _random.Next(1, 8);
-        var values = new object?[count];
-        for (int i = 0; i < count; i++) values[i] = RandomScalar();
+        var values = new object?[_random.Next(1, 8)];
+        for (int i = 0; i < values.Length; i++) values[i] = RandomScalar();
+        bool tampered = false;
         for (int step = 0; step < 40; step++)
         {
-            for (int i = 0; i < count; i++)
+            if (_random.Next(10) == 0) values = Relaid(values);
+            for (int i = 0; i < values.Length; i++)
             {
-                if (_random.NextDouble() < 0.3) values[i] = RandomScalar();
+                if (_random.NextDouble() < 0.3) values[i] = ChangedLike(values[i]);
             }
             byte sequence = encoder.NextSequence();
             encoder.Write(_writer.Clear(), values);
             byte[] bytes = _writer.ToArray();
-            if (_random.NextDouble() < 0.2) continue; // lost on the way
+            bool mutated = _random.Next(8) == 0;
+            if (mutated) bytes = Mutate(bytes);
+            if (_random.Next(10) == 0) sequence = (byte)_random.Next(256);
+            try
+            {
+                var reader = new PacketReader(bytes, ProtocolLimits.FromClient);
+                if (!checker.TryAccept(ref reader, 1, sequence)) continue;
+            }
+            catch (ProtocolException ex)
+            {
+                // Once a tampered message passed, the stream's layout may be the tamperer's: honest ones may then not fit.
+                if (!mutated && !tampered) Report("state checker", bytes, "refused an honest payload: " + ex.Message);
+                continue;
+            }
+            tampered |= mutated || sequence != (byte)(step + 1);
+            if (_random.NextDouble() < 0.2) continue; // lost on the way out
             try
             {
                 var reader = new PacketReader(bytes, ProtocolLimits.FromServer);
-                if (decoder.TryRead(ref reader, 1, sequence, step, out var got) && !DeepEqual(values, got))
+                if (decoder.TryRead(ref reader, 1, sequence, step, out var got) && !tampered && !DeepEqual(values, got))
                     Report("state delta", bytes, "delivered values differ from those sent");
                 reader.EnsureEnd();
             }
             catch (Exception ex)
             {
-                Report("state delta", bytes, ex.ToString());
+                Report("state delta", bytes, "the checker passed what the decoder refuses: " + ex.Message);
             }
-            byte[] mutated = Mutate(bytes);
-            Attempt(mutated, "state payload (checker)", static (ref PacketReader r) => StateCodec.Check(ref r));
             var victim = new StateDecoder();
-            Attempt(mutated, "state payload", (ref PacketReader r) => victim.TryRead(ref r, 1, 1, 0, out _));
+            Attempt(Mutate(bytes), "state payload", (ref PacketReader r) => victim.TryRead(ref r, 1, 1, 0, out _));
         }
     }
+
+    /// <summary>The same values with one added, removed or changed in type.</summary>
+    private object?[] Relaid(object?[] values)
+    {
+        var list = values.ToList();
+        int at = _random.Next(list.Count + 1);
+        switch (_random.Next(3))
+        {
+            case 0: list.Insert(at, RandomScalar()); break;
+            case 1 when list.Count > 1: list.RemoveAt(Math.Min(at, list.Count - 1)); break;
+            default: list[Math.Min(at, list.Count - 1)] = RandomScalar(); break;
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>A new value of the same type mostly (a vector with one component changed now and then), else any.</summary>
+    private object? ChangedLike(object? value) => (value, _random.Next(4)) switch
+    {
+        (bool b, _) => !b,
+        (float, < 3) => RandomFloat(),
+        (Vector2 v, 0) => v with { Y = RandomFloat() },
+        (Vector2, < 3) => new Vector2(RandomFloat(), RandomFloat()),
+        (Vector3 v, 0) => v with { X = RandomFloat() },
+        (Vector3, < 3) => new Vector3(RandomFloat(), RandomFloat(), RandomFloat()),
+        _ => RandomScalar(),
+    };
 
     private byte[] RandomClientMessage()
     {
@@ -161,10 +209,17 @@ public sealed class ProtocolFuzzer
                 w.WriteValues(RandomValues(1));
                 break;
             case ClientMessageId.State:
-                w.WriteVarInt(RandomViewId());
-                w.WriteByte((byte)_random.Next(256));
+                // Mostly the fuzz peer's own stream, so deltas get relayed, now and then a stray one.
+                bool own = _random.Next(4) != 0;
+                w.WriteVarInt(own ? 2 * ViewIds.PerActor + 1 : RandomViewId());
+                w.WriteByte(own ? _streamEncoder.NextSequence() : (byte)_random.Next(256));
                 w.WriteDouble(_random.NextDouble());
-                new StateEncoder().Write(w, RandomValues(1));
+                if (_random.Next(20) == 0) _streamValues = Relaid(_streamValues);
+                for (int i = 0; i < _streamValues.Length; i++)
+                {
+                    if (_random.NextDouble() < 0.3) _streamValues[i] = ChangedLike(_streamValues[i]);
+                }
+                (own ? _streamEncoder : new StateEncoder()).Write(w, own ? _streamValues : RandomValues(1));
                 break;
             default:
                 for (int i = _random.Next(0, 12); i > 0; i--) w.WriteByte((byte)_random.Next(256));
@@ -417,14 +472,10 @@ public sealed class ProtocolFuzzer
         /// <summary>As the client reads a batch: every record, through its view's decoder.</summary>
         private void ReadBatch(ref PacketReader reader)
         {
-            double baseTime = reader.ReadFiniteDouble();
+            long baseTime = StateBatchFormat.ReadBase(ref reader, _clock.Now);
             while (reader.Remaining > 0)
             {
-                ulong head = reader.ReadVarULong();
-                int viewId = (int)(head >> 1);
-                int sender = (head & 1) != 0 ? reader.ReadVarInt() : ViewIds.BlockOwner(viewId);
-                byte sequence = reader.ReadByte();
-                double sendTime = baseTime + reader.ReadVarLong() / 100_000.0;
+                StateBatchFormat.ReadHead(ref reader, baseTime, out int viewId, out int sender, out byte sequence, out double sendTime);
                 if (!_decoders.TryGetValue(viewId, out var decoder)) _decoders.Add(viewId, decoder = new StateDecoder());
                 decoder.TryRead(ref reader, sender, sequence, sendTime, out _);
             }

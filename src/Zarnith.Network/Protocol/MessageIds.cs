@@ -89,9 +89,8 @@ public enum ServerMessageId : byte
     /// <summary>kicking actor varint; a LeftRoom follows.</summary>
     Kicked = 150,
     /// <summary>
-    /// The states relayed to one client in one server tick. Base time double, then records up to the end: (viewId &lt;&lt; 1 |
-    /// sender given) varulong, [sender actor varint when given, else the view id's block owner], sequence byte, send time
-    /// minus base in 10 µs units zig-zag varlong, compact payload (StateCodec). Unreliable, sequenced.
+    /// The states relayed to one client in one server tick: base time, then records up to the end, each a view head,
+    /// sequence byte, age and compact payload (StateCodec). Layout in StateBatchFormat. Unreliable, sequenced.
     /// </summary>
     StateBatch = 151,
 }
@@ -133,5 +132,5 @@ public enum RpcTarget : byte
 
 internal static class ProtocolVersion
 {
-    public const int Current = 2;
+    public const int Current = 3;
 }

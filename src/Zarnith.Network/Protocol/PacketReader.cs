@@ -240,6 +240,22 @@ public ref struct PacketReader
         }
     }
 
+    /// <summary>The tag of the value about to be read.</summary>
+    internal readonly ValueTag PeekTag()
+    {
+        Need(1);
+        return (ValueTag)_data[_position];
+    }
+
+    /// <summary>A reader over the next <paramref name="count"/> bytes, under the same limits; this one moves past them.</summary>
+    public PacketReader Slice(int count)
+    {
+        Need(count);
+        var slice = new PacketReader(_data.Slice(_position, count), _limits) { _depth = _depth };
+        _position += count;
+        return slice;
+    }
+
     public void Skip(int count)
     {
         Need(count);

@@ -2,12 +2,22 @@ using System.Numerics;
 
 namespace Zarnith.Network.Protocol;
 
-// State payloads travel unreliably, so a delta may only lean on values the receiver surely holds. A value is left
-// out only when it has been the same for the last Redundancy sends of its stream: a receiver that decoded any of
-// those holds it. A receiver that missed more waits for the next full payload (at least every KeyInterval sends).
+// State payloads travel unreliably, so a delta may only lean on what the receiver surely holds. A value (a vector: each
+// component) is left out only when it has been the same for the last Redundancy sends of its stream: a receiver that
+// decoded any of those holds it. A receiver that missed more waits for the next full payload (at least every
+// KeyInterval sends).
 //
-// Payload: varuint header; bit 0 set: full, header >> 1 values follow (tagged). Bit 0 clear: delta, header >> 1 is the
-// mask of the values that follow, in index order; the others are as before.
+// Payload: varuint header H.
+//   H bit 0 set: full; H >> 1 values follow, each with its type tag. The tags fix the stream's layout.
+//   H bit 0 clear: delta of H >> 2 bytes, read against the layout of the stream's last full payload. Its mask holds per
+//   value, in order: a bool's value (1 bit), a float's or any other value's presence (1 bit), a vector's components'
+//   presence (2 or 3 bits). Mask bit 0 is H bit 1; the rest follow in little-endian bytes, unused high bits clear. Then
+//   the present floats and components as float32, the present other values tagged.
+// A delta's length lets a receiver that lacks the layout skip it without reading it.
+//
+// Layout changes: a delta is read with the layout of the receiver's last decoded message, which lies within the last
+// Redundancy sends. So after a change the encoder sends the new layout in full Redundancy times, and the server relays
+// a delta only when nothing it relayed within those sends had an older layout.
 
 /// <summary>Shared constants and checks of the compact state payload.</summary>
 public static class StateCodec
@@ -16,32 +26,103 @@ public static class StateCodec
     public const int Redundancy = 3;
     /// <summary>A full payload at least this often, so a receiver that lost a run of packets catches up.</summary>
     public const int KeyInterval = 16;
-    /// <summary>Streams with more values are always sent in full (the mask has 31 bits).</summary>
-    public const int MaxDeltaValues = 31;
+    /// <summary>Streams whose mask would be longer are always sent in full (the header bit and seven bytes).</summary>
+    public const int MaxMaskBits = 57;
     /// <summary>A receiver forgets a stream's values after this long without a decoded message.</summary>
     public const double StaleAfterSeconds = 2;
 
     /// <summary>True when <paramref name="sequence"/> comes after <paramref name="last"/> (8-bit, wrapping).</summary>
     public static bool IsNewer(byte sequence, byte last) => (byte)(sequence - last) is > 0 and < 128;
 
-    /// <summary>Checks a payload as the receivers will read it, allocating nothing.</summary>
-    public static void Check(ref PacketReader reader) => SkipBody(ref reader, reader.ReadVarUInt(), ProtocolLimits.FromClient.MaxArrayLength);
+    internal static bool IsFull(uint header) => (header & 1) != 0;
 
-    /// <summary>Skips the values after a payload's header.</summary>
-    internal static void SkipBody(ref PacketReader reader, uint header, int maxValues)
+    /// <summary>Bytes of a delta after its header.</summary>
+    internal static int DeltaLength(uint header) => (int)(header >> 2);
+
+    internal static uint DeltaHeader(int length, ulong mask) => ((uint)length << 2) | (uint)((mask & 1) << 1);
+
+    /// <summary>Bytes after the header that hold mask bits 1 and up.</summary>
+    internal static int MaskBytes(int maskBits) => maskBits <= 1 ? 0 : (maskBits + 6) / 8;
+
+    /// <summary>
+    /// Skips a payload without its stream's layout: a full one is checked value by value, a delta by its length only.
+    /// </summary>
+    public static void Skip(ref PacketReader reader, int maxValues)
     {
-        uint rest = header >> 1;
-        if ((header & 1) != 0)
+        uint header = reader.ReadVarUInt();
+        if (IsFull(header)) SkipFullBody(ref reader, header, maxValues, []);
+        else reader.Skip(DeltaLength(header));
+    }
+
+    /// <summary>Checks the values of a full payload, writing their slots into <paramref name="slots"/> when it has room.</summary>
+    internal static int SkipFullBody(ref PacketReader reader, uint header, int maxValues, scoped Span<StateSlot> slots)
+    {
+        uint count = header >> 1;
+        if (count > maxValues) throw new ProtocolException($"state of {count} values");
+        for (int i = 0; i < count; i++)
         {
-            if (rest > maxValues) throw new ProtocolException($"state of {rest} values");
-            for (uint i = 0; i < rest; i++) reader.SkipValue();
-            return;
+            if (i < slots.Length) slots[i] = SlotOf(reader.PeekTag());
+            reader.SkipValue();
         }
-        for (; rest != 0; rest >>= 1)
+        return (int)count;
+    }
+
+    /// <summary>
+    /// Reads a delta's mask and checks it against <paramref name="layout"/>; false when it sets bits the layout lacks or
+    /// its fixed-size part alone is longer than the delta.
+    /// </summary>
+    internal static bool TryReadMask(ref PacketReader body, uint header, StateLayout layout, out ulong mask)
+    {
+        mask = (header >> 1) & 1;
+        int bytes = MaskBytes(layout.MaskBits);
+        if (body.Remaining < bytes) return false;
+        for (int i = 0; i < bytes; i++) mask |= (ulong)body.ReadByte() << (1 + 8 * i);
+        if (mask >> layout.MaskBits != 0) return false;
+        return body.Remaining >= 4 * BitOperations.PopCount(mask & layout.FloatBits);
+    }
+
+    /// <summary>Checks a delta's values against its layout and mask, allocating nothing.</summary>
+    internal static void SkipDeltaValues(ref PacketReader body, StateLayout layout, ulong mask)
+    {
+        int bit = 0;
+        for (int i = 0; i < layout.Count; i++)
         {
-            if ((rest & 1) != 0) reader.SkipValue();
+            var slot = layout[i];
+            int width = Width(slot);
+            for (int c = 0; c < width; c++, bit++)
+            {
+                if ((mask & (1ul << bit)) == 0 || slot == StateSlot.Bool) continue;
+                if (slot == StateSlot.Other) body.SkipValue();
+                else body.Skip(4);
+            }
         }
     }
+
+    internal static StateSlot SlotOf(object? value) => value switch
+    {
+        bool => StateSlot.Bool,
+        float => StateSlot.Float,
+        Vector2 => StateSlot.Vector2,
+        Vector3 => StateSlot.Vector3,
+        _ => StateSlot.Other,
+    };
+
+    private static StateSlot SlotOf(ValueTag tag) => tag switch
+    {
+        ValueTag.False or ValueTag.True => StateSlot.Bool,
+        ValueTag.Float => StateSlot.Float,
+        ValueTag.Vector2 => StateSlot.Vector2,
+        ValueTag.Vector3 => StateSlot.Vector3,
+        _ => StateSlot.Other,
+    };
+
+    /// <summary>Mask bits of one value.</summary>
+    internal static int Width(StateSlot slot) => slot switch
+    {
+        StateSlot.Vector2 => 2,
+        StateSlot.Vector3 => 3,
+        _ => 1,
+    };
 
     /// <summary>Same value bit for bit (so -0 differs from 0, and one NaN from another); containers never count as same.</summary>
     internal static bool Same(object? a, object? b) => (a, b) switch
@@ -51,7 +132,7 @@ public static class StateCodec
         (byte x, byte y) => x == y,
         (int x, int y) => x == y,
         (long x, long y) => x == y,
-        (float x, float y) => BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y),
+        (float x, float y) => Same(x, y),
         (double x, double y) => BitConverter.DoubleToInt64Bits(x) == BitConverter.DoubleToInt64Bits(y),
         (string x, string y) => string.Equals(x, y, StringComparison.Ordinal),
         (Vector2 x, Vector2 y) => Same(x.X, y.X) && Same(x.Y, y.Y),
@@ -59,115 +140,63 @@ public static class StateCodec
         _ => false,
     };
 
-    private static bool Same(float x, float y) => BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y);
+    internal static bool Same(float x, float y) => BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y);
 }
 
-/// <summary>The sending side of one view's stream: remembers what it sent to leave out values that stay the same.</summary>
-public sealed class StateEncoder
+/// <summary>What one value of a stream is, as far as a delta's layout goes.</summary>
+internal enum StateSlot : byte
 {
-    private object?[] _last = new object?[8];
-    private int[] _sameRuns = new int[8];
-    private int _count = -1;
-    private int _sinceKey = int.MaxValue;
-    private byte _sequence;
-
-    /// <summary>The sequence number of the message about to be written (8 bits, wrapping).</summary>
-    public byte NextSequence() => ++_sequence;
-
-    /// <summary>The next payload goes out in full: a receiver joined, control moved, or the last one was not sent.</summary>
-    public void Forget() => _count = -1;
-
-    public void Write(PacketWriter writer, ReadOnlySpan<object?> values)
-    {
-        bool countChanged = values.Length != _count;
-        if (countChanged)
-        {
-            if (_last.Length < values.Length)
-            {
-                _last = new object?[values.Length];
-                _sameRuns = new int[values.Length];
-            }
-            Array.Clear(_sameRuns);
-            _count = values.Length;
-        }
-        bool full = countChanged || values.Length > StateCodec.MaxDeltaValues || _sinceKey >= StateCodec.KeyInterval - 1;
-        uint mask = 0;
-        for (int i = 0; i < values.Length; i++)
-        {
-            _sameRuns[i] = !countChanged && StateCodec.Same(values[i], _last[i]) ? _sameRuns[i] + 1 : 0;
-            _last[i] = values[i];
-            if (!full && _sameRuns[i] < StateCodec.Redundancy) mask |= 1u << i;
-        }
-        if (full)
-        {
-            _sinceKey = 0;
-            writer.WriteVarUInt(((uint)values.Length << 1) | 1);
-            foreach (object? value in values) writer.WriteValue(value);
-            return;
-        }
-        _sinceKey++;
-        writer.WriteVarUInt(mask << 1);
-        for (int i = 0; i < values.Length; i++)
-        {
-            if ((mask & (1u << i)) != 0) writer.WriteValue(values[i]);
-        }
-    }
+    Bool,
+    Float,
+    Vector2,
+    Vector3,
+    /// <summary>Any other value; sent tagged when present.</summary>
+    Other,
 }
 
-/// <summary>The receiving side of one view's stream: the values as last decoded.</summary>
-public sealed class StateDecoder
+/// <summary>A stream's value slots as its last full payload set them, with the mask they give a delta.</summary>
+internal sealed class StateLayout
 {
-    private object?[] _values = new object?[8];
-    private object?[] _delivered = [];
-    private int _count;
-    private bool _valid;
-    private byte _sequence;
-    private int _sender;
-    private double _lastTime;
+    private StateSlot[] _slots = new StateSlot[8];
 
-    /// <summary>
-    /// Reads one payload. False (payload skipped) for a stale message or a delta whose base this end does not hold.
-    /// <paramref name="values"/> is this decoder's own array, valid until the next call.
-    /// </summary>
-    public bool TryRead(ref PacketReader reader, int sender, byte sequence, double sendTime, out object?[] values)
+    /// <summary>Values in the stream; -1 while no layout is known.</summary>
+    public int Count { get; private set; } = -1;
+    public int MaskBits { get; private set; }
+    /// <summary>Mask bits that stand for a float32 (floats and vector components).</summary>
+    public ulong FloatBits { get; private set; }
+    /// <summary>Mask bits that carry a bool's value.</summary>
+    public ulong BoolBits { get; private set; }
+    public bool HasOther { get; private set; }
+
+    public bool IsKnown => Count >= 0;
+    public bool AllowsDelta => IsKnown && MaskBits <= StateCodec.MaxMaskBits;
+
+    public StateSlot this[int index] => _slots[index];
+
+    public void Clear() => Count = -1;
+
+    public bool Matches(ReadOnlySpan<StateSlot> slots) => slots.Length == Count && slots.SequenceEqual(_slots.AsSpan(0, Count));
+
+    public void Set(ReadOnlySpan<StateSlot> slots)
     {
-        values = [];
-        // A new controller counts from its own start.
-        if (sender != _sender) _valid = false;
-        uint header = reader.ReadVarUInt();
-        uint rest = header >> 1;
-        bool full = (header & 1) != 0;
-        bool stale = _valid && !StateCodec.IsNewer(sequence, _sequence);
-        bool baseKnown = _valid && (byte)(sequence - _sequence) <= StateCodec.Redundancy && sendTime - _lastTime <= StateCodec.StaleAfterSeconds;
-        // The server cannot know a stream's length, so a delta naming values the stream lacks is one sender's fault:
-        // that record is dropped, not the batch it came in.
-        bool beyondStream = !full && _count < 32 && rest >> _count != 0;
-        if (stale || (!full && !baseKnown) || beyondStream)
+        if (_slots.Length < slots.Length) _slots = new StateSlot[slots.Length];
+        slots.CopyTo(_slots);
+        Count = slots.Length;
+        int bit = 0;
+        ulong floats = 0, bools = 0;
+        bool other = false;
+        foreach (var slot in slots)
         {
-            StateCodec.SkipBody(ref reader, header, ProtocolLimits.FromServer.MaxArrayLength);
-            return false;
+            int width = StateCodec.Width(slot);
+            ulong bits = bit + width > StateCodec.MaxMaskBits ? 0 : ((1ul << width) - 1) << bit;
+            if (slot == StateSlot.Bool) bools |= bits;
+            else if (slot == StateSlot.Other) other = true;
+            else floats |= bits;
+            bit += width;
         }
-        if (full)
-        {
-            if (rest > ProtocolLimits.FromServer.MaxArrayLength) throw new ProtocolException($"state of {rest} values");
-            _count = (int)rest;
-            if (_values.Length < _count) _values = new object?[_count];
-            for (int i = 0; i < _count; i++) _values[i] = reader.ReadValue();
-        }
-        else
-        {
-            for (int i = 0; rest != 0; i++, rest >>= 1)
-            {
-                if ((rest & 1) != 0) _values[i] = reader.ReadValue();
-            }
-        }
-        _valid = true;
-        _sender = sender;
-        _sequence = sequence;
-        _lastTime = sendTime;
-        if (_delivered.Length != _count) _delivered = new object?[_count];
-        Array.Copy(_values, _delivered, _count);
-        values = _delivered;
-        return true;
+        MaskBits = bit;
+        FloatBits = floats;
+        BoolBits = bools;
+        HasOther = other;
     }
 }

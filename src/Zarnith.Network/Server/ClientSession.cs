@@ -21,8 +21,8 @@ internal sealed class ClientSession(int peerId, double now)
     public PacketWriter StateBatch { get; } = new(1024);
     /// <summary>Listed among the sessions whose batch goes out at the next send tick.</summary>
     public bool StatesQueued { get; set; }
-    /// <summary>Server time the records of <see cref="StateBatch"/> count their send times from.</summary>
-    public double BatchBase { get; set; }
+    /// <summary>Server time in ms the records of <see cref="StateBatch"/> count their ages from.</summary>
+    public long BatchBase { get; set; }
 
     public override string ToString() => $"peer={PeerId} nick=\"{NickName}\"";
 }

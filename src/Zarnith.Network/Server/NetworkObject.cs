@@ -22,4 +22,3 @@ internal sealed class RoomMember(ClientSession session, int actorNumber)
 }
 
 /// <summary>Last accepted state sequence of a view, per sender, so a new controller starts its own count.</summary>
-internal record struct StreamPosition(int SenderActor, byte Sequence);

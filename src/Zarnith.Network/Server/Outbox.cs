@@ -22,17 +22,17 @@ internal sealed class Outbox(IServerTransport transport, int maxBatchBytes)
     /// <summary>Largest state payload a batch can carry.</summary>
     public int MaxPayloadBytes => maxBatchBytes - BatchHeaderBytes - 32;
 
-    private const int BatchHeaderBytes = 1 + 8;
+    private const int BatchHeaderBytes = 1 + 2;
 
-    /// <summary>Adds a record to the client's batch (the send time counted from the batch's own base); a full batch goes out at once.</summary>
+    /// <summary>Adds a record to the client's batch (its age counted from the batch's own base); a full batch goes out at once.</summary>
     public void AppendState(ClientSession session, ReadOnlySpan<byte> head, double sendTime, ReadOnlySpan<byte> payload)
     {
         var batch = session.StateBatch;
         if (batch.Length > 0 && batch.Length + head.Length + 10 + payload.Length > maxBatchBytes) SendBatch(session);
         if (batch.Length == 0)
         {
-            session.BatchBase = Now;
-            batch.Begin((byte)ServerMessageId.StateBatch).WriteDouble(Now);
+            session.BatchBase = StateBatchFormat.Milliseconds(Now);
+            StateBatchFormat.WriteBase(batch.Begin((byte)ServerMessageId.StateBatch), session.BatchBase);
             if (!session.StatesQueued)
             {
                 session.StatesQueued = true;
@@ -40,27 +40,34 @@ internal sealed class Outbox(IServerTransport transport, int maxBatchBytes)
             }
         }
         batch.WriteBytes(head);
-        // 10 µs units within 100 s: a client cannot make a record larger by claiming an absurd time.
-        batch.WriteVarLong((long)Math.Round(Math.Clamp(sendTime - session.BatchBase, -100, 100) * 100_000));
+        StateBatchFormat.WriteAge(batch, session.BatchBase, sendTime);
         batch.WriteBytes(payload);
     }
 
     /// <summary>
-    /// Sends every batch that was queued when the call began. <paramref name="between"/> runs every few sends, so
-    /// datagrams that arrive meanwhile are read rather than left to pile up; what it queues waits for the next tick.
+    /// Sends the batches of the sessions in <paramref name="slot"/> (peer id modulo <paramref name="slots"/>) that were
+    /// queued when the call began; the others stay queued. <paramref name="between"/> runs every few sends, so datagrams
+    /// that arrive meanwhile are read rather than left to pile up; what it queues waits for the session's next slot.
     /// </summary>
-    public void FlushStates(Action between)
+    public void FlushStates(Action between, int slot = 0, int slots = 1)
     {
         int count = _queuedStates.Count;
+        int kept = 0;
+        int sent = 0;
         for (int i = 0; i < count; i++)
         {
             var session = _queuedStates[i];
+            if (session.PeerId % slots != slot)
+            {
+                _queuedStates[kept++] = session;
+                continue;
+            }
             session.StatesQueued = false;
             if (session.StateBatch.Length > 0) SendBatch(session);
-            if (i % 128 == 127) between();
+            if (++sent % 128 == 0) between();
         }
-        _queuedStates.RemoveRange(0, count);
-        // A session queued again during the sends may sit both before and after the cut; the flag tells which is live.
+        _queuedStates.RemoveRange(kept, count - kept);
+        // A session sent above and queued again during the sends is listed once, after the kept ones.
         foreach (var session in _queuedStates) session.StatesQueued = true;
     }
 

@@ -17,7 +17,7 @@ internal sealed class Room
     // The same members by actor number, lowest first (numbers only grow, so joining appends): relaying walks this list.
     private readonly List<RoomMember> _ordered = new();
     private readonly Dictionary<int, NetworkObject> _objects = new();
-    private readonly Dictionary<int, StreamPosition> _streams = new();
+    private readonly Dictionary<int, StateChecker> _streams = new();
     private readonly List<CachedEvent> _cache = new();
     private readonly string[] _lobbyKeys;
     private int _nextActor = 1;
@@ -252,17 +252,19 @@ internal sealed class Room
         }
     }
 
-    /// <summary>Queues a state for the others' next batch, encoded once; false when it is not newer than one already relayed.</summary>
-    public bool RelayState(ClientSession sender, int viewId, byte sequence, double sendTime, ReadOnlySpan<byte> payload)
+    /// <summary>
+    /// Checks a state payload (the rest of the message) against its stream and queues it for the others' next batch,
+    /// encoded once; false when it is dropped (stale, too large, or a delta nobody could read).
+    /// </summary>
+    public bool RelayState(ClientSession sender, int viewId, byte sequence, double sendTime, ref PacketReader reader)
     {
-        if (_streams.TryGetValue(viewId, out var last) && last.SenderActor == sender.ActorNumber && !StateCodec.IsNewer(sequence, last.Sequence)) return false;
-        _streams[viewId] = new StreamPosition(sender.ActorNumber, sequence);
-        if (payload.Length > _outbox.MaxPayloadBytes) return false;
+        int start = reader.Position;
+        if (reader.Remaining > _outbox.MaxPayloadBytes) return false;
+        if (!_streams.TryGetValue(viewId, out var stream)) _streams.Add(viewId, stream = new StateChecker());
+        if (!stream.TryAccept(ref reader, sender.ActorNumber, sequence)) return false;
+        var payload = reader.Since(start);
         var head = _outbox.RecordHead.Clear();
-        bool senderGiven = ViewIds.BlockOwner(viewId) != sender.ActorNumber;
-        head.WriteVarULong(((ulong)(uint)viewId << 1) | (senderGiven ? 1ul : 0ul));
-        if (senderGiven) head.WriteVarInt(sender.ActorNumber);
-        head.WriteByte(sequence);
+        StateBatchFormat.WriteHead(head, viewId, sender.ActorNumber, sequence);
         foreach (var member in _ordered)
         {
             if (member.ActorNumber != sender.ActorNumber) _outbox.AppendState(member.Session, head.Span, sendTime, payload);

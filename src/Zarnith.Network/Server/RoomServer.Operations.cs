@@ -377,14 +377,14 @@ public sealed partial class RoomServer
         int viewId = reader.ReadVarInt();
         byte sequence = reader.ReadByte();
         double sendTime = reader.ReadFiniteDouble();
-        int payloadStart = reader.Position;
-        StateCodec.Check(ref reader);
-        var payload = reader.Since(payloadStart);
-        reader.EnsureEnd();
-        if (session.Room is not { } room || !room.HasView(viewId)) return;
         // Control can move (a new master takes room objects), so a stale stream from a former controller is dropped quietly.
-        if (room.ControllerOf(viewId) != session.ActorNumber) return;
-        room.RelayState(session, viewId, sequence, sendTime, payload);
+        if (session.Room is not { } room || !room.HasView(viewId) || room.ControllerOf(viewId) != session.ActorNumber)
+        {
+            StateCodec.Skip(ref reader, ProtocolLimits.FromClient.MaxArrayLength);
+            reader.EnsureEnd();
+            return;
+        }
+        room.RelayState(session, viewId, sequence, sendTime, ref reader);
     }
 
     private void LoadScene(ClientSession session, ref PacketReader reader)

@@ -77,17 +77,132 @@ public class StateCodecTests
     }
 
     [Fact]
-    public void A_delta_naming_values_the_stream_lacks_is_dropped_on_its_own()
+    public void A_vector_sends_only_the_components_that_change_and_bools_ride_in_the_mask()
     {
         var encoder = new StateEncoder();
         var decoder = new StateDecoder();
-        Assert.True(Pass(encoder, decoder, [1, 2]).Delivered);
+        object?[] Character(float x, bool moving) => [new Vector2(x, 0), new Vector2(4, 0), new Vector2(1, 0), moving, false, 1f];
+        for (int i = 0; i < StateCodec.Redundancy + 1; i++) Pass(encoder, decoder, Character(i, true));
+        var walk = Pass(encoder, decoder, Character(10, true));
+        Assert.Equal(Character(10, true), walk.Values);
+        // Header, one mask byte, x as float32.
+        Assert.Equal(1 + 1 + 4, walk.Bytes);
+        for (int i = 0; i < StateCodec.Redundancy; i++) Pass(encoder, decoder, Character(10, true));
+        var stop = Pass(encoder, decoder, Character(10, false));
+        Assert.Equal(Character(10, false), stop.Values);
+        Assert.Equal(2, stop.Bytes);
+    }
+
+    [Fact]
+    public void A_changed_layout_goes_out_in_full_until_every_receiver_that_reads_a_delta_holds_it()
+    {
+        var encoder = new StateEncoder();
+        var behind = new StateDecoder();
+        for (int i = 0; i < 6; i++) Pass(encoder, behind, [new Vector2(i, 0), true]);
+        // The stream gains a value; the receiver loses the first messages of the new layout.
+        object?[] relaid = [1f, new Vector2(9, 0), true];
+        var sent = new List<(bool Full, bool Delivered)>();
+        for (int i = 0; i < StateCodec.Redundancy + 2; i++)
+        {
+            var result = Pass(encoder, behind, relaid, lost: i < StateCodec.Redundancy - 1);
+            sent.Add((result.Bytes > 8, result.Delivered));
+            if (result.Delivered) Assert.Equal(relaid, result.Values);
+        }
+        Assert.All(sent.Take(StateCodec.Redundancy), s => Assert.True(s.Full));
+        Assert.True(sent[StateCodec.Redundancy - 1].Delivered);
+        Assert.True(sent[^1].Delivered);
+    }
+
+    [Fact]
+    public void The_checker_passes_only_deltas_whose_base_and_layout_every_reader_holds()
+    {
+        // A sender that skips the repeated full payloads after a layout change: its delta must not pass.
+        var honest = new StateEncoder();
+        var checker = new StateChecker();
+        byte sequence = 0;
+        bool Offer(byte[] payload, byte seq)
+        {
+            var reader = new PacketReader(payload, ProtocolLimits.FromClient);
+            return checker.TryAccept(ref reader, 1, seq);
+        }
+        byte[] Next(StateEncoder encoder, object?[] values)
+        {
+            sequence = encoder.NextSequence();
+            var writer = new PacketWriter();
+            encoder.Write(writer, values);
+            return writer.ToArray();
+        }
+        for (int i = 0; i < 5; i++) Assert.True(Offer(Next(honest, [new Vector2(i, 0)]), sequence));
+        var cheat = new StateEncoder();
+        for (int i = 0; i < 5; i++) Next(cheat, [2f, new Vector2(i, 0)]);
+        byte[] relaidFull = Next(honest, [2f, new Vector2(5, 0)]);
+        Assert.True(Offer(relaidFull, sequence));
+        byte[] cheatDelta = Next(cheat, [2f, new Vector2(6, 0)]);
+        Assert.False(Offer(cheatDelta, (byte)(sequence + 1)));
+        // A delta after a gap longer than the redundancy has no reader either; a stale message neither.
+        for (int i = 0; i < 8; i++) Next(honest, [2f, new Vector2(7 + i, 0)]);
+        Assert.True(Offer(Next(honest, [2f, new Vector2(20, 0)]), sequence) == false);
+        Assert.False(Offer(relaidFull, 1));
+        // A delta whose mask names values the layout lacks is malformed.
+        var checkerOfTwo = new StateChecker();
+        var two = new PacketWriter();
+        two.WriteVarUInt((2 << 1) | 1); two.WriteValue(1f); two.WriteValue(2f);
+        for (byte seq = 1; seq <= StateCodec.Redundancy + 1; seq++)
+        {
+            var reader = new PacketReader(two.Span, ProtocolLimits.FromClient);
+            Assert.True(checkerOfTwo.TryAccept(ref reader, 1, seq));
+        }
+        var wide = new PacketWriter();
+        wide.WriteVarUInt((5u << 2) | (1 << 1)); wide.WriteByte(0b11); wide.WriteFloat(1);
+        Assert.Throws<ProtocolException>(() =>
+        {
+            var reader = new PacketReader(wide.Span, ProtocolLimits.FromClient);
+            checkerOfTwo.TryAccept(ref reader, 1, StateCodec.Redundancy + 2);
+        });
+    }
+
+    [Fact]
+    public void A_delta_that_does_not_fit_the_stream_is_dropped_on_its_own()
+    {
+        var encoder = new StateEncoder();
+        var decoder = new StateDecoder();
+        for (int i = 0; i < StateCodec.Redundancy + 1; i++) Assert.True(Pass(encoder, decoder, [1f, 2f]).Delivered);
         var writer = new PacketWriter();
-        writer.WriteVarUInt(0b100 << 1); // value 2 of a stream of two
-        writer.WriteValue(3);
+        writer.WriteVarUInt((8u << 2) | (1 << 1)); // says two floats, mask names one
+        writer.WriteByte(0); writer.WriteFloat(3); writer.WriteBytes([0, 0, 0]);
         writer.WriteValue(7); // the next record's bytes follow in a batch
         var reader = new PacketReader(writer.Span, ProtocolLimits.FromServer);
-        Assert.False(decoder.TryRead(ref reader, 1, 2, 0, out _));
+        Assert.False(decoder.TryRead(ref reader, 1, (byte)(StateCodec.Redundancy + 2), 0, out _));
         Assert.Equal(7, reader.ReadValue());
+    }
+
+    [Theory]
+    [InlineData(ViewIds.PerActor + 1, 1, 1)]
+    [InlineData(63 * ViewIds.PerActor + 1, 63, 1)]
+    [InlineData(8 * ViewIds.PerActor + 2, 8, 2)]
+    [InlineData(64 * ViewIds.PerActor + 1, 64, 6)]
+    [InlineData(ViewIds.PerActor + 1, 2, 4)]
+    [InlineData(7, 3, 2)]
+    [InlineData(3 * ViewIds.PerActor + ViewIds.PerActor - 1, 3, 4)]
+    public void Record_heads_carry_view_sender_sequence_and_send_time_to_the_millisecond(int viewId, int sender, int headBytes)
+    {
+        var writer = new PacketWriter();
+        StateBatchFormat.WriteHead(writer, viewId, sender, 200);
+        Assert.Equal(headBytes + 1, writer.Length);
+        // Batch base at 70 000.5 s; the receiver's estimate is a second off and 16 bits wrap in between.
+        long baseMs = StateBatchFormat.Milliseconds(70_000.5);
+        foreach (double sent in new[] { 70_000.4803, 70_000.6, 69_990.0, 1e9 })
+        {
+            var record = new PacketWriter();
+            StateBatchFormat.WriteBase(record, baseMs);
+            record.WriteBytes(writer.Span);
+            StateBatchFormat.WriteAge(record, baseMs, sent);
+            var reader = new PacketReader(record.Span, ProtocolLimits.FromServer);
+            long unwrapped = StateBatchFormat.ReadBase(ref reader, 70_001.5);
+            StateBatchFormat.ReadHead(ref reader, unwrapped, out int view, out int from, out byte sequence, out double sendTime);
+            Assert.Equal((baseMs, viewId, sender, (byte)200), (unwrapped, view, from, sequence));
+            Assert.Equal(Math.Min(sent, 70_100.5), sendTime, 0.0005);
+            reader.EnsureEnd();
+        }
     }
 }

@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace Zarnith.Network.Protocol;
+
+/// <summary>The receiving side of one view's stream: the values as last decoded.</summary>
+public sealed class StateDecoder
+{
+    private static readonly object True = true;
+    private static readonly object False = false;
+
+    private readonly StateLayout _layout = new();
+    private StateSlot[] _slots = new StateSlot[8];
+    private object?[] _values = new object?[8];
+    private object?[] _delivered = [];
+    private bool _valid;
+    private byte _sequence;
+    private int _sender;
+    private double _lastTime;
+
+    /// <summary>
+    /// Reads one payload. False (payload skipped) for a stale message, a delta whose base this end does not hold, or a
+    /// delta that does not fit the stream's layout. <paramref name="values"/> is this decoder's own array, valid until
+    /// the next call.
+    /// </summary>
+    public bool TryRead(ref PacketReader reader, int sender, byte sequence, double sendTime, out object?[] values)
+    {
+        values = [];
+        // A new controller counts from its own start.
+        if (sender != _sender) _valid = false;
+        uint header = reader.ReadVarUInt();
+        bool full = StateCodec.IsFull(header);
+        bool stale = _valid && !StateCodec.IsNewer(sequence, _sequence);
+        bool baseKnown = _valid && (byte)(sequence - _sequence) <= StateCodec.Redundancy && sendTime - _lastTime <= StateCodec.StaleAfterSeconds;
+        if (full)
+        {
+            if (stale)
+            {
+                StateCodec.SkipFullBody(ref reader, header, ProtocolLimits.FromServer.MaxArrayLength, []);
+                return false;
+            }
+            ReadFull(ref reader, header);
+        }
+        else
+        {
+            var body = reader.Slice(StateCodec.DeltaLength(header));
+            // A delta that does not fit is one sender's fault (the server checks deltas against the same layout, so only a
+            // sender that broke the rules gets here): that record is dropped, not the batch it came in.
+            if (stale || !baseKnown || !_layout.AllowsDelta || !TryReadDelta(ref body, header))
+            {
+                if (!stale && baseKnown) _valid = false;
+                return false;
+            }
+        }
+        _valid = true;
+        _sender = sender;
+        _sequence = sequence;
+        _lastTime = sendTime;
+        int count = _layout.Count;
+        if (_delivered.Length != count) _delivered = new object?[count];
+        Array.Copy(_values, _delivered, count);
+        values = _delivered;
+        return true;
+    }
+
+    private void ReadFull(ref PacketReader reader, uint header)
+    {
+        uint count = header >> 1;
+        if (count > ProtocolLimits.FromServer.MaxArrayLength) throw new ProtocolException($"state of {count} values");
+        if (_values.Length < count)
+        {
+            _values = new object?[count];
+            _slots = new StateSlot[count];
+        }
+        for (int i = 0; i < count; i++)
+        {
+            _values[i] = reader.ReadValue();
+            _slots[i] = StateCodec.SlotOf(_values[i]);
+        }
+        if (!_layout.Matches(_slots.AsSpan(0, (int)count))) _layout.Set(_slots.AsSpan(0, (int)count));
+    }
+
+    private bool TryReadDelta(ref PacketReader body, uint header)
+    {
+        if (!StateCodec.TryReadMask(ref body, header, _layout, out ulong mask)) return false;
+        if (!_layout.HasOther && body.Remaining != 4 * BitOperations.PopCount(mask & _layout.FloatBits)) return false;
+        int bit = 0;
+        for (int i = 0; i < _layout.Count; i++)
+        {
+            switch (_layout[i])
+            {
+                case StateSlot.Bool:
+                    _values[i] = (mask & (1ul << bit++)) != 0 ? True : False;
+                    break;
+                case StateSlot.Float:
+                    if (Present(mask, ref bit)) _values[i] = body.ReadFloat();
+                    break;
+                case StateSlot.Vector2:
+                {
+                    var v = (Vector2)_values[i]!;
+                    bool x = Present(mask, ref bit), y = Present(mask, ref bit);
+                    if (x) v.X = body.ReadFloat();
+                    if (y) v.Y = body.ReadFloat();
+                    if (x || y) _values[i] = v;
+                    break;
+                }
+                case StateSlot.Vector3:
+                {
+                    var v = (Vector3)_values[i]!;
+                    bool x = Present(mask, ref bit), y = Present(mask, ref bit), z = Present(mask, ref bit);
+                    if (x) v.X = body.ReadFloat();
+                    if (y) v.Y = body.ReadFloat();
+                    if (z) v.Z = body.ReadFloat();
+                    if (x || y || z) _values[i] = v;
+                    break;
+                }
+                default:
+                    if (Present(mask, ref bit)) _values[i] = body.ReadValue();
+                    break;
+            }
+        }
+        return body.Remaining == 0;
+    }
+
+    private static bool Present(ulong mask, ref int bit) => (mask & (1ul << bit++)) != 0;
+}
