@@ -45,29 +45,21 @@ internal sealed class Outbox(IServerTransport transport, int maxBatchBytes)
     }
 
     /// <summary>
-    /// Sends the batches of the sessions in <paramref name="slot"/> (peer id modulo <paramref name="slots"/>) that were
-    /// queued when the call began; the others stay queued. <paramref name="between"/> runs every few sends, so datagrams
-    /// that arrive meanwhile are read rather than left to pile up; what it queues waits for the session's next slot.
+    /// Sends every batch that was queued when the call began. <paramref name="between"/> runs every few sends, so
+    /// datagrams that arrive meanwhile are read rather than left to pile up; what it queues waits for the next tick.
     /// </summary>
-    public void FlushStates(Action between, int slot = 0, int slots = 1)
+    public void FlushStates(Action between)
     {
         int count = _queuedStates.Count;
-        int kept = 0;
-        int sent = 0;
         for (int i = 0; i < count; i++)
         {
             var session = _queuedStates[i];
-            if (session.PeerId % slots != slot)
-            {
-                _queuedStates[kept++] = session;
-                continue;
-            }
             session.StatesQueued = false;
             if (session.StateBatch.Length > 0) SendBatch(session);
-            if (++sent % 128 == 0) between();
+            if (i % 128 == 127) between();
         }
-        _queuedStates.RemoveRange(kept, count - kept);
-        // A session sent above and queued again during the sends is listed once, after the kept ones.
+        _queuedStates.RemoveRange(0, count);
+        // A session queued again during the sends may sit both before and after the cut; the flag tells which is live.
         foreach (var session in _queuedStates) session.StatesQueued = true;
     }
 
