@@ -4,15 +4,21 @@ namespace Zarnith.Desktop.Hosting;
 
 /// <summary>
 /// CPU time of the update and draw halves of each frame and the draw calls per frame, summed over the run for
-/// the summary logged at exit, with the bytes the main thread allocated per frame once warmed up. Nothing here
-/// allocates per frame.
+/// the summary logged at exit, with the bytes the main thread allocated per frame once warmed up: on average
+/// (scene loads and match events included) and for the median frame, with the count of frames that allocated
+/// anything. Nothing here allocates per frame.
 /// </summary>
 internal sealed class FrameStats
 {
+    // Frames kept for the median: about 18 minutes at 60 fps; later frames count in the average only.
+    private const int KeptFrames = 1 << 16;
+
+    private readonly long[] _frameBytes = new long[KeptFrames];
+    private int _keptFrames;
     private long _updateStart, _drawStart;
     private long _updateTicks, _drawTicks, _maxUpdateTicks, _maxDrawTicks;
     private long _drawCalls, _maxDrawCalls;
-    private long _allocatedAtWarmUp = -1;
+    private long _allocatedAtWarmUp = -1, _allocatedAtFrameStart;
 
     /// <summary>Frames before allocation counting starts: loading, first-use caches and JIT settle first.</summary>
     public const int WarmUpFrames = 120;
@@ -22,7 +28,11 @@ internal sealed class FrameStats
 
     public void BeginUpdate()
     {
-        if (Updates == WarmUpFrames) _allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (Updates == WarmUpFrames) _allocatedAtWarmUp = allocated;
+        // A frame runs from one update's start to the next (its draw included).
+        else if (Updates > WarmUpFrames && _keptFrames < KeptFrames) _frameBytes[_keptFrames++] = allocated - _allocatedAtFrameStart;
+        _allocatedAtFrameStart = allocated;
         _updateStart = Stopwatch.GetTimestamp();
     }
 
@@ -55,7 +65,24 @@ internal sealed class FrameStats
             text += $"draw {Ms(_drawTicks, Draws):0.000} ms avg, {Ms(_maxDrawTicks, 1):0.000} max; " +
                 $"draw calls {(double)_drawCalls / Draws:0.0} avg, {_maxDrawCalls} max; ";
         return text + (_allocatedAtWarmUp < 0 ? "too short to count allocations"
-            : $"{(double)(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / Math.Max(1, Updates - WarmUpFrames):0} bytes allocated per frame after {WarmUpFrames}");
+            : $"{(double)(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / Math.Max(1, Updates - WarmUpFrames):0} bytes allocated per frame after {WarmUpFrames}" +
+              $" (median frame {MedianFrameBytes()} B, {AllocatingFrames()} of {_keptFrames} frames allocated)");
+    }
+
+    private long MedianFrameBytes()
+    {
+        if (_keptFrames == 0) return 0;
+        var sorted = _frameBytes.AsSpan(0, _keptFrames).ToArray();
+        Array.Sort(sorted);
+        return sorted[_keptFrames / 2];
+    }
+
+    private int AllocatingFrames()
+    {
+        int n = 0;
+        for (int i = 0; i < _keptFrames; i++)
+            if (_frameBytes[i] > 0) n++;
+        return n;
     }
 
     private static double Ms(long ticks, long count) => count == 0 ? 0 : ticks * 1000.0 / Stopwatch.Frequency / count;
