@@ -3,14 +3,16 @@
 # each starting a new autoplayed match (quick matchmaking, bots fill the room of 6) when its previous one ends.
 # The server is sampled every few seconds from outside (/proc: RSS, descriptors, threads) and logs its own GC heap,
 # rooms and clients (--stats-every). After the clients stop, the rooms and clients must drain to 0.
-#   bash bench/soak/run.sh [--minutes 10] [--clients 4] [--game-length 30] [--sample 5] [--drain 60] [--port P] [--keep]
+#   bash bench/soak/run.sh [--minutes 10] [--clients 4] [--game-length 30] [--sample 5] [--drain 60] [--port P] [--keep] [--smaps]
+#   [--server-env "NAME=VALUE ..."]
+# --server-env sets environment variables for the server only (runtime knobs for experiments); --smaps keeps a copy of /proc/PID/smaps with every sample (implies --keep); bench/soak/smaps-growth.awk compares two.
 # Pass rule (see analyse.awk): no growth in RSS, GC heap, descriptors or threads after the warm-up (the first match of
 # every client), comparing the last third of the loaded samples to the first third; rooms and clients back to 0;
 # no ERROR or exception line in the server log; every client run exited 0 with its JSON result line; clean shutdown.
 set -euo pipefail
 repo="$(cd "$(dirname "$0")/../.." && pwd)"
 here="$repo/bench/soak"
-minutes=10 clients=4 game_length=30 sample_s=5 drain_s=60 port="" keep=0
+minutes=10 clients=4 game_length=30 sample_s=5 drain_s=60 port="" keep=0 smaps=0 server_env=()
 while [[ $# -gt 0 ]]; do
   case "$1" in
     --minutes) minutes="$2"; shift 2 ;;
@@ -20,6 +22,8 @@ while [[ $# -gt 0 ]]; do
     --drain) drain_s="$2"; shift 2 ;;
     --port) port="$2"; shift 2 ;;
     --keep) keep=1; shift ;;
+    --smaps) smaps=1; keep=1; shift ;;
+    --server-env) read -r -a server_env <<<"$2"; shift 2 ;;
     *) echo "unknown option $1; see the header of $0" >&2; exit 2 ;;
   esac
 done
@@ -40,16 +44,22 @@ if [[ -z "$port" ]]; then
   done
 fi
 
-echo "command: bash bench/soak/run.sh --minutes $minutes --clients $clients --game-length $game_length --sample $sample_s --drain $drain_s"
+echo "command: bash bench/soak/run.sh --minutes $minutes --clients $clients --game-length $game_length --sample $sample_s --drain $drain_s${server_env[*]:+ --server-env \"${server_env[*]}\"}"
 echo "machine: nproc=$(nproc), $(grep -m1 'model name' /proc/cpuinfo | sed 's/.*: //'), $(date -u +%Y-%m-%dT%H:%MZ)"
-dotnet build -c Release "$repo/src/Zarnith.Server" -v q -nologo >/dev/null
-dotnet build -c Release "$repo/src/Zarnith.Desktop" -v q -nologo >/dev/null
+# Others may be building the same dependencies at the moment (file locks): a failed build is tried again.
+build() {
+  local out
+  for _ in 1 2 3; do out=$(dotnet build -c Release "$1" -v q -nologo 2>&1) && return 0; sleep 10; done
+  echo "build of $1 failed:"; tail -n 20 <<<"$out"; return 1
+}
+build "$repo/src/Zarnith.Server"
+build "$repo/src/Zarnith.Desktop"
 server_dll="$repo/src/Zarnith.Server/bin/Release/net10.0/Zarnith.Server.dll"
 client_dll="$repo/src/Zarnith.Desktop/bin/Release/net10.0/Zarnith.Desktop.dll"
 
 # The server's dll is run directly, so the process sampled is the server itself (dotnet run would sit in between).
 # A full collection before each stats line makes its heap figure the live heap, so a leak shows as a trend.
-dotnet "$server_dll" --port "$port" --stats-every "$sample_s" --stats-full-gc true >"$scratch/server.log" 2>&1 &
+env "${server_env[@]}" dotnet "$server_dll" --port "$port" --stats-every "$sample_s" --stats-full-gc true >"$scratch/server.log" 2>&1 &
 server_pid=$!
 for _ in $(seq 1 300); do
   grep -q "Zarnith server listening on" "$scratch/server.log" && break
@@ -62,21 +72,27 @@ elapsed() { awk -v s="$start" -v n="$(date +%s.%N)" 'BEGIN { printf "%.1f", n - 
 echo "server: pid $server_pid on 127.0.0.1:$port; scratch $scratch"
 
 # One row per sample: time, phase (load while clients run, drain after), outside figures, and the server's own
-# figures from its latest stats line.
+# figures from its latest stats line; RSS split into anonymous, file-backed and shared memory (JIT code lives in the
+# shared part) last.
 echo "load" >"$scratch/phase"
 sampler() {
   set +e  # a sample that cannot be read is skipped, never the end of the run
-  printf 't\tphase\trss_kb\tfds\tthreads\tgc_heap_kb\trooms\tclients\tchat_clients\n'
+  printf 't\tphase\trss_kb\tfds\tthreads\tgc_heap_kb\trooms\tclients\tchat_clients\tanon_kb\tfile_kb\tshmem_kb\n'
+  [[ $smaps == 1 ]] && mkdir -p "$scratch/smaps"
   while kill -0 "$server_pid" 2>/dev/null; do
-    local rss fds threads stats
-    rss=$(awk '/^VmRSS:/ { print $2 }' "/proc/$server_pid/status" 2>/dev/null)
-    threads=$(awk '/^Threads:/ { print $2 }' "/proc/$server_pid/status" 2>/dev/null)
+    local status rss fds threads stats now
+    status=$(cat "/proc/$server_pid/status" 2>/dev/null)
+    rss=$(awk '/^VmRSS:/ { print $2 }' <<<"$status")
+    threads=$(awk '/^Threads:/ { print $2 }' <<<"$status")
     [[ -n "$rss" ]] || break
+    now=$(elapsed)
+    [[ $smaps == 1 ]] && cat "/proc/$server_pid/smaps" >"$scratch/smaps/$now" 2>/dev/null
     fds=$(ls "/proc/$server_pid/fd" 2>/dev/null | wc -l)
     stats=$(grep 'host.stats' "$scratch/server.log" | tail -n 1)
     field() { sed -nE "s/.* $1=([0-9]+).*/\1/p" <<<"$stats"; }
-    printf '%s\t%s\t%s\t%s\t%s\t%s\t%s\t%s\t%s\n' "$(elapsed)" "$(cat "$scratch/phase")" "$rss" "$fds" "$threads" \
-      "$(field gc_heap_kb)" "$(field rooms)" "$(field clients)" "$(field chat_clients)"
+    printf '%s\t%s\t%s\t%s\t%s\t%s\t%s\t%s\t%s\t%s\t%s\t%s\n' "$now" "$(cat "$scratch/phase")" "$rss" "$fds" "$threads" \
+      "$(field gc_heap_kb)" "$(field rooms)" "$(field clients)" "$(field chat_clients)" \
+      "$(awk '/^RssAnon:/ { print $2 }' <<<"$status")" "$(awk '/^RssFile:/ { print $2 }' <<<"$status")" "$(awk '/^RssShmem:/ { print $2 }' <<<"$status")"
     sleep "$sample_s"
   done
 }
