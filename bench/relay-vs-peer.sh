@@ -14,12 +14,15 @@ echo "machine: nproc=$(nproc), $(grep -m1 'model name' /proc/cpuinfo | sed 's/.*
 
 echo "== peer (Colyseus) =="
 cp -r "$peer_src" "$scratch/peer"
-(cd "$scratch/peer" && bash run.sh) | tee "$out/peer.txt"
+# Both systems on cores 0-9 (cores 10-14 are left to other work on this machine): server on 0, orchestrator on 1,
+# load generators on 2-9 (ours: orchestrator and load generator in one process on 1-9).
+(cd "$scratch/peer" && SERVER_CORE=0 ORCH_CORE=1 LG_CORES=2,3,4,5,6,7,8,9 bash run.sh) | tee "$out/peer.txt"
 
 echo "== Zarnith =="
 dotnet build -c Release "$repo/bench/Zarnith.Bench" -v q -nologo >/dev/null
-# Orchestrator and load generators on cores 1-13; the server pins itself to core 0 (SERVER_CORE).
-taskset -c 1-13 dotnet "$repo/bench/Zarnith.Bench/bin/Release/net10.0/Zarnith.Bench.dll" relay | tee "$out/ours.txt"
+# The server pins itself to core 0 (SERVER_CORE). Server GC for the load generator: a workstation collection stops
+# all its workers at once, and the pause would be counted as the server's latency.
+DOTNET_gcServer=1 taskset -c 1-9 dotnet "$repo/bench/Zarnith.Bench/bin/Release/net10.0/Zarnith.Bench.dll" relay | tee "$out/ours.txt"
 
 peer=$(grep -m1 '^HEADLINE' "$out/peer.txt" | sed -E 's/^HEADLINE: ([0-9]+).*/\1/')
 ours=$(grep -m1 '^HEADLINE' "$out/ours.txt" | sed -E 's/^HEADLINE: ([0-9]+).*/\1/')

@@ -29,7 +29,7 @@ internal static class FloodBenchmark
         // the flooding address meets the same budget.
         int budget = Options.Int(args, "--datagrams-per-address", Math.Max(5_000, rooms * RelayBenchmark.PlayersPerRoom * 70));
         using var server = ServerProcess.Launch(0, "--datagrams-per-address", budget.ToString(c));
-        using var load = new LoadGenerator(server.Port, Math.Clamp(Environment.ProcessorCount - 4, 1, 10));
+        using var load = new LoadGenerator(server.Port, LoadGenerator.DefaultThreads);
         if (!load.GrowTo(rooms)) return 1;
 
         var quiet = load.Measure(rooms, 3, window, 1, server);

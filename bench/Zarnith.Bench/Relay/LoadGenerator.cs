@@ -15,6 +15,15 @@ internal sealed class LoadGenerator(int port, int threadCount) : IDisposable
     private readonly Worker[] _workers = Enumerable.Range(0, threadCount).Select(_ => new Worker()).ToArray();
     private int _rooms;
 
+    /// <summary>One worker per core the process may use (taskset counts).</summary>
+    public static int DefaultThreads => Math.Clamp(Environment.ProcessorCount, 1, 12);
+
+    /// <summary>
+    /// Workstation GC stops every worker for each collection (~17 ms at 1800 clients, several a second), which shows as
+    /// the server's latency; run with DOTNET_gcServer=1 (the scripts do).
+    /// </summary>
+    public static string GcMode => System.Runtime.GCSettings.IsServerGC ? "server GC" : "workstation GC (set DOTNET_gcServer=1: its pauses count as latency)";
+
     public bool GrowTo(int rooms)
     {
         var added = new List<BenchPlayer>();

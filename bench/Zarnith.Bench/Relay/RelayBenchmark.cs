@@ -28,10 +28,10 @@ internal static class RelayBenchmark
         double warmup = Options.Double(args, "--warmup", "WARMUP_S", 5);
         double drain = Options.Double(args, "--drain", "DRAIN_S", 2);
         int serverCore = Options.Int(args, "--server-core", Environment.GetEnvironmentVariable("SERVER_CORE") is { } sc ? int.Parse(sc, c) : 0);
-        int threads = Options.Int(args, "--threads", Math.Clamp(Environment.ProcessorCount - 3, 1, 12));
+        int threads = Options.Int(args, "--threads", LoadGenerator.DefaultThreads);
 
         using var server = ServerProcess.Launch(serverCore);
-        Console.Error.WriteLine($"relay: server pid={server.Pid} port={server.Port} on core {serverCore}; load generator threads={threads}; steps={string.Join(',', steps)}; window={window}s");
+        Console.Error.WriteLine($"relay: server pid={server.Pid} port={server.Port} on core {serverCore}; load generator threads={threads}, {LoadGenerator.GcMode}; steps={string.Join(',', steps)}; window={window}s");
         var load = new LoadGenerator(server.Port, threads);
         var results = new List<StepResult>();
         try
