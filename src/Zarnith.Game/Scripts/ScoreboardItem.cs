@@ -16,7 +16,10 @@ public sealed class ScoreboardItem : Component
     public UiText? scoreText;
     public PlayerInstance? represented;
 
-    protected override void OnStart()
+    protected override void OnStart() => ShowRepresented();
+
+    /// <summary>Name and colour of <see cref="represented"/>; again when the HUD reuses the row for another player.</summary>
+    public void ShowRepresented()
     {
         if (nameText is null || represented is null) return;
         nameText.Color = represented.isMine ? you : others;

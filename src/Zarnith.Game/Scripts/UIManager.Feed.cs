@@ -27,20 +27,7 @@ public sealed partial class UIManager
     {
         if (gm is null || gm.isGameOver) return;
         var ranked = gm.SortPlayersByScore();
-        if (scoreboardContent is not null)
-        {
-            for (int i = scoreboardContent.ChildCount - 1; i >= 0; i--) Destroy(scoreboardContent.GetChild(i).GameObject);
-            if (scoreboardItem is not null)
-                foreach (var player in ranked)
-                {
-                    var row = Instantiate(scoreboardItem, scoreboardContent.Position, 0f, scoreboardContent).GetComponent<ScoreboardItem>();
-                    if (row is null) continue;
-                    row.represented = player;
-                    SetText(row.killsText, player.kills.ToString());
-                    SetText(row.deathsText, player.deaths.ToString());
-                    SetText(row.scoreText, (player.kills + player.otherScore).ToString());
-                }
-        }
+        if (scoreboardContent is not null) RebuildScoreboard(scoreboardContent, ranked);
         string? nickName = Runtime.GetService<NetworkSession>()?.LocalPlayer?.NickName;
         for (int i = 0; i < leaderboardItems.Length; i++)
         {
@@ -58,6 +45,47 @@ public sealed partial class UIManager
             {
                 row.playerName.Color = EmptyRowColor;
             }
+        }
+    }
+
+    /// <summary>
+    /// One row per player in ranking order. Rows made earlier are filled in again rather than destroyed and made
+    /// anew (each is a whole object tree); rows beyond the players, and anything else under the content, go.
+    /// </summary>
+    private void RebuildScoreboard(Transform content, PlayerInstance[] ranked)
+    {
+        for (int i = content.ChildCount - 1; i >= 0; i--)
+        {
+            var child = content.GetChild(i).GameObject;
+            if (child.GetComponent<ScoreboardItem>() is not { } row || !scoreboardRows.Contains(row)) Destroy(child);
+        }
+        scoreboardRows.RemoveAll(static row => row.IsDestroyed);
+        while (scoreboardRows.Count > ranked.Length)
+        {
+            Destroy(scoreboardRows[^1].GameObject);
+            scoreboardRows.RemoveAt(scoreboardRows.Count - 1);
+        }
+        for (int i = 0; i < ranked.Length; i++)
+        {
+            var player = ranked[i];
+            ScoreboardItem? row;
+            if (i < scoreboardRows.Count)
+            {
+                row = scoreboardRows[i];
+                row.represented = player;
+                row.ShowRepresented();
+            }
+            else
+            {
+                if (scoreboardItem is null) break;
+                row = Instantiate(scoreboardItem, content.Position, 0f, content).GetComponent<ScoreboardItem>();
+                if (row is null) continue;
+                scoreboardRows.Add(row);
+                row.represented = player;
+            }
+            SetText(row.killsText, player.kills.ToString());
+            SetText(row.deathsText, player.deaths.ToString());
+            SetText(row.scoreText, (player.kills + player.otherScore).ToString());
         }
     }
 

@@ -76,6 +76,7 @@ public sealed partial class UIManager : Component
     public int lastMultikillValue;
 
     private readonly List<UiText> entryTexts = new();
+    private readonly List<ScoreboardItem> scoreboardRows = new();
 
     // Last values written to texts, so a steady frame builds no strings.
     private int shownClockSeconds = int.MinValue;

@@ -1,6 +1,7 @@
 using Zarnith.Engine.Input;
 using Zarnith.Engine.Rendering;
 using Zarnith.Engine.UI;
+using Zarnith.Content.Hud;
 
 namespace Zarnith.Game.Tests.Hud;
 
@@ -240,6 +241,51 @@ public class HudTests
         Assert.Equal(opens, arena.Hud.isMenuShown);
         arena.Do(() => arena.Hud.ShowMenu(false));
         Assert.False(arena.Hud.isMenuShown);
+    }
+
+    [Fact]
+    public void ScoreboardRowsFollowTheRankingWhenItChangesAndWhenAPlayerGoes()
+    {
+        var arena = new HudArena();
+        arena.Step();
+        var hud = arena.Hud;
+        var ann = HudArena.Player(1, "Ann", mine: true);
+        var bob = HudArena.Player(2, "Bob");
+        var cid = HudArena.Player(3, "Cid");
+        List<(string Name, string Kills, Color Color)> Rows()
+        {
+            var rows = new List<(string, string, Color)>();
+            for (int i = 0; i < hud.scoreboardContent!.ChildCount; i++)
+                if (hud.scoreboardContent.GetChild(i).GameObject.GetComponent<ScoreboardItem>() is { } row)
+                    rows.Add((row.nameText!.Text, row.killsText!.Text, row.nameText.Color));
+            return rows;
+        }
+        arena.Do(() =>
+        {
+            hud.mainPanel!.GameObject.SetActive(true);
+            hud.scoreboardObj!.SetActive(true);
+            arena.Manager.players = [ann, bob, cid];
+            hud.UpdateBoards();
+        });
+        arena.Step(2);
+        Assert.Equal(["Ann", "Bob", "Cid"], Rows().Select(r => r.Name));
+
+        // Bob takes the lead, then Cid leaves: the rows show the new order, the name colours go with the names,
+        // and one row goes.
+        arena.Do(() =>
+        {
+            bob.kills = 2;
+            hud.UpdateBoards();
+            arena.Manager.players = [ann, bob];
+            hud.UpdateBoards();
+        });
+        arena.Step(2);
+
+        var rows = Rows();
+        Assert.Equal(["Bob", "Ann"], rows.Select(r => r.Name));
+        Assert.Equal(["2", "0"], rows.Select(r => r.Kills));
+        Assert.Equal(HudStyle.You, rows[1].Color);
+        Assert.NotEqual(HudStyle.You, rows[0].Color);
     }
 
     [Fact]
