@@ -1,16 +1,21 @@
 # Summary and verdict of a soak run (called by run.sh).
-# Input: samples.tsv (t, phase, rss_kb, fds, threads, gc_heap_kb, rooms, clients, chat_clients).
-# Variables: runs (runs.tsv), server_log, clients_stopped (s), drained (s, empty if never), server_rc, clients.
+# Input: samples.tsv (t, phase, rss_kb, fds, threads, gc_heap_kb, rooms, clients, chat_clients, anon_kb, file_kb,
+# shmem_kb). Variables: runs (runs.tsv), server_log, clients_stopped (s), drained (s, empty if never), server_rc,
+# clients, server_cpu_s (user + system time of the server over the whole run).
 # Growth is judged on the loaded samples after the warm-up (every client has finished its first match): the mean
 # (memory) or the largest value (counts) of the last third against the first third, with the limits below.
 BEGIN {
     OFS = "\t"
     # metric: column, what is compared, allowed change (relative, then absolute on top)
-    split("rss_kb gc_heap_kb fds threads", names, " ")
+    # The parts of RSS are shown to tell where a change lives, and not judged.
+    split("rss_kb gc_heap_kb fds threads anon_kb file_kb shmem_kb", names, " ")
     column["rss_kb"] = 3;     use["rss_kb"] = "mean"; relative["rss_kb"] = 0.10; absolute["rss_kb"] = 0
     column["gc_heap_kb"] = 6; use["gc_heap_kb"] = "mean"; relative["gc_heap_kb"] = 0.25; absolute["gc_heap_kb"] = 1024
     column["fds"] = 4;        use["fds"] = "max"; relative["fds"] = 0; absolute["fds"] = 2
     column["threads"] = 5;    use["threads"] = "max"; relative["threads"] = 0; absolute["threads"] = 4
+    column["anon_kb"] = 10;   use["anon_kb"] = "mean"
+    column["file_kb"] = 11;   use["file_kb"] = "mean"
+    column["shmem_kb"] = 12;  use["shmem_kb"] = "mean"
 
     getline header < runs
     while ((getline line < runs) > 0) {
@@ -46,6 +51,7 @@ END {
     third = int(n / 3)
     printf "soak: %d client runs (%d good), %.1f s per run on average; load for %.0f s, warm-up until %.0f s, %d samples after it\n",
         total_runs, good_runs, total_runs ? duration / total_runs : 0, clients_stopped, warm, n
+    printf "server CPU: %.1f s (user + system) over the run, %.1f %% of one core during the load\n", server_cpu_s, clients_stopped ? server_cpu_s * 100 / clients_stopped : 0
     printf "server log: rooms opened %d, closed %d; clients connected %d, left %d, timed out %d; peak rooms %d, peak clients %d\n",
         opened, closed, connected, left, timed_out, peak_rooms, peak_clients
     print ""
@@ -53,7 +59,7 @@ END {
     print "| --- | --- | --- | --- | --- | --- | --- | --- | --- |"
     verdict = "PASS"
     if (third < 2) { verdict = "FAIL"; reasons = reasons " too-few-samples-after-warm-up(" n ")" }
-    for (k = 1; k <= 4; k++) {
+    for (k = 1; k <= 7; k++) {
         m = names[k]
         first = 0; last = 0
         for (i = 1; i <= third; i++) {
@@ -66,10 +72,12 @@ END {
         last_slope = slope_between(m, n - third + 1, n)
         rise = 0
         for (i = 2; i <= n; i++) if (value[m, i] - value[m, i - 1] > rise) rise = value[m, i] - value[m, i - 1]
-        allowed = first * (1 + relative[m]) + absolute[m]
-        ok = (third >= 2 && last <= allowed) ? "yes" : "NO"
-        if (ok == "NO") { verdict = "FAIL"; reasons = reasons " " m "-grew" }
-        limit = (relative[m] > 0 ? sprintf("+%d%%", relative[m] * 100) : "") (absolute[m] > 0 ? sprintf("%s+%d", relative[m] > 0 ? " " : "", absolute[m]) : "")
+        if (m in relative) {
+            allowed = first * (1 + relative[m]) + absolute[m]
+            ok = (third >= 2 && last <= allowed) ? "yes" : "NO"
+            if (ok == "NO") { verdict = "FAIL"; reasons = reasons " " m "-grew" }
+            limit = (relative[m] > 0 ? sprintf("+%d%%", relative[m] * 100) : "") (absolute[m] > 0 ? sprintf("%s+%d", relative[m] > 0 ? " " : "", absolute[m]) : "")
+        } else { ok = "(shown)"; limit = "" }
         printf "| %s (%s) | %.0f | %.0f | %+.1f%% | %+.1f | %+.1f | %.0f | %s | %s |\n", m, use[m], first, last,
             first ? (last - first) * 100 / first : 0, slope, last_slope, rise, limit, ok
     }

@@ -146,11 +146,13 @@ done
 sleep "$sample_s"  # one more drained sample
 
 kill "$sampler_pid" 2>/dev/null || true; sampler_pid=""
+# utime and stime, in clock ticks, are fields 14 and 15 of /proc/PID/stat (the name in field 2 has no spaces here).
+server_cpu_s=$(awk -v hz="$(getconf CLK_TCK)" '{ printf "%.1f", ($14 + $15) / hz }' "/proc/$server_pid/stat")
 kill -TERM "$server_pid"
 server_rc=0; wait "$server_pid" || server_rc=$?
 server_pid=""
 
-awk -F'\t' -v clients_stopped="$clients_stopped" -v drained="$drained" -v server_rc="$server_rc" -v clients="$clients" \
+awk -F'\t' -v clients_stopped="$clients_stopped" -v drained="$drained" -v server_rc="$server_rc" -v clients="$clients" -v server_cpu_s="$server_cpu_s" \
   -v server_log="$scratch/server.log" -v runs="$scratch/runs.tsv" -f "$here/analyse.awk" "$scratch/samples.tsv" | tee "$scratch/summary.txt"
 for failed in "$scratch"/client*.out; do
   [[ -e "$failed" ]] || break
