@@ -29,7 +29,7 @@ internal static class WireBenchmark
 
         var settings = UdpTransportSettings.Client with { EnableStatistics = true };
         var players = Enumerable.Range(0, Characters).Select(i => new Character(i, new UdpClientTransport("127.0.0.1", server.Port, settings))).ToList();
-        foreach (var p in players) p.Client.Connect(p.Transport);
+        foreach (var p in players) p.Client.Connect(p.Counter);
         Pump(players, () => players.All(p => p.Client.State == ClientState.ConnectedToMaster));
         players[0].Client.CreateRoom("wire", new RoomOptions { MaxPlayers = Characters });
         Pump(players, () => players[0].Client.InRoom);
@@ -42,12 +42,14 @@ internal static class WireBenchmark
 
         var clock = Stopwatch.StartNew();
         var before = players.Select(p => p.Transport.Statistics).ToList();
+        foreach (var p in players) p.Counter.Counting = true;
         while (clock.Elapsed.TotalSeconds < seconds)
         {
             foreach (var p in players) p.Tick(clock.Elapsed.TotalSeconds);
             Thread.Sleep(1);
         }
         var after = players.Select(p => p.Transport.Statistics).ToList();
+        foreach (var p in players) p.Counter.Counting = false;
         var drain = Stopwatch.StartNew();
         while (drain.Elapsed.TotalSeconds < 0.3)
         {
@@ -68,14 +70,23 @@ internal static class WireBenchmark
         double upRate = (upBytes + upPackets * UdpIpHeader) / clientSeconds;
         long sent = players.Sum(p => p.Sent), received = players.Sum(p => p.Received), mismatched = players.Sum(p => p.Mismatched);
         var (typical, changing) = RecordSizes();
+        const int batch = (int)ServerMessageId.StateBatch;
         Console.WriteLine(string.Create(c, $"wire: {Characters} characters at 16 states/s for {seconds:0} s, server send tick {interval * 1000:0.0} ms"));
         Console.WriteLine(string.Create(c, $"state record (server -> client, inside a batch): {typical:0.0} B on average for this motion, {changing:0.0} B with all six values new"));
         Console.WriteLine(string.Create(c, $"downstream per client: {downRate * 8 / 1000:0.00} kbit/s ({downRate:0} B/s in {downPackets / clientSeconds:0.0} datagrams/s, UDP+IP headers included, all traffic)"));
+        Console.WriteLine(string.Create(c, $"  of which state batches: {Sum(players, batch, false) / clientSeconds:0.0}/s of {Sum(players, batch, true) / Math.Max(1, Sum(players, batch, false)):0.0} B (payload, without headers); other messages {(Sum(players, -1, false) - Sum(players, batch, false)) / clientSeconds:0.0}/s, {(Sum(players, -1, true) - Sum(players, batch, true)) / clientSeconds:0} B/s"));
+        long full = players.Sum(p => p.Counter.Records.Full), deltas = players.Sum(p => p.Counter.Records.Delta);
+        double records = Math.Max(1, full + deltas);
+        Console.WriteLine(string.Create(c, $"  records: {records / clientSeconds:0.0}/s, {full * 100 / records:0.0} % full; {players.Sum(p => p.Counter.Records.HeadBytes) / records:0.00} B head (view, sequence, age) + {players.Sum(p => p.Counter.Records.PayloadBytes) / records:0.00} B payload on average"));
         Console.WriteLine(string.Create(c, $"upstream per client: {upRate * 8 / 1000:0.00} kbit/s ({upRate:0} B/s in {upPackets / clientSeconds:0.0} datagrams/s)"));
         Console.WriteLine(string.Create(c, $"states: {sent} sent, {received} of {sent * (Characters - 1)} copies received; {mismatched} differed from what was sent"));
         foreach (var p in players) p.Client.Dispose();
         return mismatched == 0 ? 0 : 1;
     }
+
+    /// <summary>Messages (or bytes) all clients received with the given id, or of every id for -1.</summary>
+    private static double Sum(List<Character> players, int id, bool bytes) =>
+        players.Sum(p => id >= 0 ? (bytes ? p.Counter.Bytes : p.Counter.Messages)[id] : (bytes ? p.Counter.Bytes : p.Counter.Messages).Sum());
 
     /// <summary>Mean record size for this motion, and the size of a record whose values are all new, from the codec.</summary>
     private static (double Typical, double Changing) RecordSizes()
@@ -126,6 +137,7 @@ internal static class WireBenchmark
         public Character(int index, UdpClientTransport transport)
         {
             Transport = transport;
+            Counter = new CountingTransport(transport);
             _motion = new Motion(index + 1);
             _phase = index / (double)Characters / 16;
             Client = new RoomClient(new RoomClientSettings { NickName = "wire" + index });
@@ -133,6 +145,7 @@ internal static class WireBenchmark
         }
 
         public UdpClientTransport Transport { get; }
+        public CountingTransport Counter { get; }
         public RoomClient Client { get; }
         public int ViewId { get; set; }
         public Dictionary<int, Character> Senders { get; set; } = new();

@@ -230,6 +230,7 @@ public sealed partial class RoomClient
                 break;
             }
             case ServerMessageId.StateBatch: OnStateBatch(ref reader); break;
+            case ServerMessageId.StateResync: OnStateResync(ref reader); break;
             case ServerMessageId.LoadScene:
             {
                 string scene = reader.ReadString();
@@ -364,7 +365,26 @@ public sealed partial class RoomClient
                 StateCodec.Skip(ref reader, ProtocolLimits.FromServer.MaxArrayLength);
             else if (decoder.TryRead(ref reader, sender, sequence, sendTime, out var payload))
                 StateReceived?.Invoke(new StateEvent(viewId, payload, sender, sendTime));
+            else if (decoder.NeedsFull)
+                RequestResync(viewId);
         }
+    }
+
+    /// <summary>Asks the view's controller, through the server, for its stream in full; at most every few frames.</summary>
+    private void RequestResync(int viewId)
+    {
+        double now = _clock.Now;
+        if (_resyncAsked.TryGetValue(viewId, out double asked) && now - asked < StateCodec.ResyncIntervalSeconds) return;
+        _resyncAsked[viewId] = now;
+        Begin(ClientMessageId.StateResync).WriteVarInt(viewId);
+        SendWriter();
+    }
+
+    private void OnStateResync(ref PacketReader reader)
+    {
+        int viewId = reader.ReadVarInt();
+        reader.EnsureEnd();
+        if (_encoders.TryGetValue(viewId, out var encoder)) encoder.Forget();
     }
 
     /// <summary>The stream decoder of a view this client knows (a scene view or an instantiated one); null otherwise.</summary>
@@ -400,6 +420,7 @@ public sealed partial class RoomClient
         _allocatedViewIds.Clear();
         _encoders.Clear();
         _decoders.Clear();
+        _resyncAsked.Clear();
         _nextViewIndex = 1;
     }
 }

@@ -23,6 +23,8 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     private readonly Dictionary<int, NetworkObjectInfo> _views = new();
     private readonly Dictionary<int, StateEncoder> _encoders = new();
     private readonly Dictionary<int, StateDecoder> _decoders = new();
+    // When this client last asked for each view's stream in full.
+    private readonly Dictionary<int, double> _resyncAsked = new();
     private readonly HashSet<int> _allocatedViewIds = new();
     private IClientTransport? _transport;
     private int _nextViewIndex = 1;

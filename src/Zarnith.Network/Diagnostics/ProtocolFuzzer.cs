@@ -162,7 +162,7 @@ public sealed class ProtocolFuzzer
     private byte[] RandomClientMessage()
     {
         // Relayed messages are a third, so the relay path gets as much attention as the rest together.
-        var id = _random.Next(3) == 0 ? (_random.Next(2) == 0 ? ClientMessageId.State : ClientMessageId.Rpc) : (ClientMessageId)_random.Next(0, 20);
+        var id = _random.Next(3) == 0 ? (_random.Next(2) == 0 ? ClientMessageId.State : ClientMessageId.Rpc) : (ClientMessageId)_random.Next(0, 21);
         var w = _writer.Begin((byte)id);
         switch (id)
         {
@@ -220,6 +220,9 @@ public sealed class ProtocolFuzzer
                     if (_random.NextDouble() < 0.3) _streamValues[i] = ChangedLike(_streamValues[i]);
                 }
                 (own ? _streamEncoder : new StateEncoder()).Write(w, own ? _streamValues : RandomValues(1));
+                break;
+            case ClientMessageId.StateResync:
+                w.WriteVarInt(RandomViewId());
                 break;
             default:
                 for (int i = _random.Next(0, 12); i > 0; i--) w.WriteByte((byte)_random.Next(256));
@@ -460,6 +463,10 @@ public sealed class ProtocolFuzzer
                         break;
                     case ServerMessageId.StateBatch:
                         ReadBatch(ref reader);
+                        break;
+                    case ServerMessageId.StateResync:
+                        reader.ReadVarInt();
+                        reader.EnsureEnd();
                         break;
                 }
             }

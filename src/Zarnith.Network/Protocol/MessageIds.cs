@@ -39,6 +39,8 @@ public enum ClientMessageId : byte
     State = 17,
     /// <summary>scene name string.</summary>
     LoadScene = 18,
+    /// <summary>viewId varint: this client lost the base of the view's state stream and asks its controller for a full payload.</summary>
+    StateResync = 19,
 }
 
 /// <summary>Messages the room server sends to a client.</summary>
@@ -93,6 +95,8 @@ public enum ServerMessageId : byte
     /// sequence byte, age and compact payload (StateCodec). Layout in StateBatchFormat. Unreliable, sequenced.
     /// </summary>
     StateBatch = 151,
+    /// <summary>viewId varint: a member, or the server itself, lost the base of this view's stream; send its next payload in full.</summary>
+    StateResync = 152,
 }
 
 /// <summary>Bits of the flags byte of <see cref="ClientMessageId.CreateRoom"/> and <see cref="ClientMessageId.SetRoomFlags"/>.</summary>

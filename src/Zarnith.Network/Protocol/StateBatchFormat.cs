@@ -17,7 +17,7 @@ namespace Zarnith.Network.Protocol;
 /// </summary>
 public static class StateBatchFormat
 {
-    private const int AgeBias = 56;
+    private const int AgeBias = 24;
     private const int CompactActors = 64;
     /// <summary>Send times further than this from the base are clamped, so a client cannot make a record longer by claiming an absurd time.</summary>
     private const double MaxOffsetSeconds = 100;

@@ -15,12 +15,16 @@ public sealed class StateChecker
     // Sequence steps since the last passed message that had another layout.
     private int _sinceOtherLayout;
 
+    /// <summary>True when the last payload was a delta refused for want of its base (lost on the way in).</summary>
+    public bool NeedsFull { get; private set; }
+
     /// <summary>
     /// Checks a payload that ends the message. True: pass it on. False: stale, or a delta no receiver could read (its base
     /// was lost on the way in); dropped without a word. Throws <see cref="ProtocolException"/> for a malformed one.
     /// </summary>
     public bool TryAccept(ref PacketReader reader, int sender, byte sequence)
     {
+        NeedsFull = false;
         bool continues = _layout.IsKnown && sender == _sender;
         int step = continues ? (byte)(sequence - _sequence) : Long;
         if (continues && !StateCodec.IsNewer(sequence, _sequence)) return false;
@@ -42,7 +46,10 @@ public sealed class StateChecker
             var body = reader.Slice(StateCodec.DeltaLength(header));
             reader.EnsureEnd();
             if (!continues || step > StateCodec.Redundancy || Add(_sinceOtherLayout, step) <= StateCodec.Redundancy || !_layout.AllowsDelta)
+            {
+                NeedsFull = true;
                 return false;
+            }
             if (!StateCodec.TryReadMask(ref body, header, _layout, out ulong mask)) throw new ProtocolException("state delta does not fit its stream");
             StateCodec.SkipDeltaValues(ref body, _layout, mask);
             body.EnsureEnd();

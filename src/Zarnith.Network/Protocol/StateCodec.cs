@@ -4,8 +4,8 @@ namespace Zarnith.Network.Protocol;
 
 // State payloads travel unreliably, so a delta may only lean on what the receiver surely holds. A value (a vector: each
 // component) is left out only when it has been the same for the last Redundancy sends of its stream: a receiver that
-// decoded any of those holds it. A receiver that missed more waits for the next full payload (at least every
-// KeyInterval sends).
+// decoded any of those holds it. A receiver that missed more asks the stream's controller, through the server, for a
+// full payload (StateResync); a full one also goes out at least every KeyInterval sends, in case nobody asks.
 //
 // Payload: varuint header H.
 //   H bit 0 set: full; H >> 1 values follow, each with its type tag. The tags fix the stream's layout.
@@ -22,10 +22,12 @@ namespace Zarnith.Network.Protocol;
 /// <summary>Shared constants and checks of the compact state payload.</summary>
 public static class StateCodec
 {
-    /// <summary>Sends a value must have stayed the same before it may be left out.</summary>
-    public const int Redundancy = 3;
-    /// <summary>A full payload at least this often, so a receiver that lost a run of packets catches up.</summary>
-    public const int KeyInterval = 16;
+    /// <summary>Sends a value must have stayed the same before it may be left out: one lost packet costs a receiver nothing.</summary>
+    public const int Redundancy = 2;
+    /// <summary>A full payload at least this often, besides those receivers ask for.</summary>
+    public const int KeyInterval = 64;
+    /// <summary>A receiver asks again for a stream in full no sooner than this; the server forwards no more often either.</summary>
+    public const double ResyncIntervalSeconds = 0.1;
     /// <summary>Streams whose mask would be longer are always sent in full (the header bit and seven bytes).</summary>
     public const int MaxMaskBits = 57;
     /// <summary>A receiver forgets a stream's values after this long without a decoded message.</summary>

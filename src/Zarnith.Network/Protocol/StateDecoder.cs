@@ -17,6 +17,9 @@ public sealed class StateDecoder
     private int _sender;
     private double _lastTime;
 
+    /// <summary>True when the last payload was refused for want of its base: this end needs the stream in full.</summary>
+    public bool NeedsFull { get; private set; }
+
     /// <summary>
     /// Reads one payload. False (payload skipped) for a stale message, a delta whose base this end does not hold, or a
     /// delta that does not fit the stream's layout. <paramref name="values"/> is this decoder's own array, valid until
@@ -25,6 +28,7 @@ public sealed class StateDecoder
     public bool TryRead(ref PacketReader reader, int sender, byte sequence, double sendTime, out object?[] values)
     {
         values = [];
+        NeedsFull = false;
         // A new controller counts from its own start.
         if (sender != _sender) _valid = false;
         uint header = reader.ReadVarUInt();
@@ -48,6 +52,7 @@ public sealed class StateDecoder
             if (stale || !baseKnown || !_layout.AllowsDelta || !TryReadDelta(ref body, header))
             {
                 if (!stale && baseKnown) _valid = false;
+                NeedsFull = !stale;
                 return false;
             }
         }

@@ -17,7 +17,7 @@ internal sealed class Room
     // The same members by actor number, lowest first (numbers only grow, so joining appends): relaying walks this list.
     private readonly List<RoomMember> _ordered = new();
     private readonly Dictionary<int, NetworkObject> _objects = new();
-    private readonly Dictionary<int, StateChecker> _streams = new();
+    private readonly Dictionary<int, RelayedStream> _streams = new();
     private readonly List<CachedEvent> _cache = new();
     private readonly string[] _lobbyKeys;
     private int _nextActor = 1;
@@ -256,12 +256,17 @@ internal sealed class Room
     /// Checks a state payload (the rest of the message) against its stream and queues it for the others' next batch,
     /// encoded once; false when it is dropped (stale, too large, or a delta nobody could read).
     /// </summary>
-    public bool RelayState(ClientSession sender, int viewId, byte sequence, double sendTime, ref PacketReader reader)
+    public bool RelayState(ClientSession sender, int viewId, byte sequence, double sendTime, ref PacketReader reader, double now)
     {
         int start = reader.Position;
         if (reader.Remaining > _outbox.MaxPayloadBytes) return false;
-        if (!_streams.TryGetValue(viewId, out var stream)) _streams.Add(viewId, stream = new StateChecker());
-        if (!stream.TryAccept(ref reader, sender.ActorNumber, sequence)) return false;
+        if (!_streams.TryGetValue(viewId, out var stream)) _streams.Add(viewId, stream = new RelayedStream());
+        if (!stream.Checker.TryAccept(ref reader, sender.ActorNumber, sequence))
+        {
+            // The base was lost on the way in, so no member could read this one either: the sender starts over in full.
+            if (stream.Checker.NeedsFull) AskInFull(stream, sender, viewId, now);
+            return false;
+        }
         var payload = reader.Since(start);
         var head = _outbox.RecordHead.Clear();
         StateBatchFormat.WriteHead(head, viewId, sender.ActorNumber, sequence);
@@ -270,6 +275,23 @@ internal sealed class Room
             if (member.ActorNumber != sender.ActorNumber) _outbox.AppendState(member.Session, head.Span, sendTime, payload);
         }
         return true;
+    }
+
+    /// <summary>Asks a view's controller for its stream in full, for a member that lost the base; once per interval per view.</summary>
+    public void ForwardResync(ClientSession asking, int viewId, double now)
+    {
+        int controller = ControllerOf(viewId);
+        if (controller == asking.ActorNumber || !_members.TryGetValue(controller, out var member)) return;
+        if (!_streams.TryGetValue(viewId, out var stream)) _streams.Add(viewId, stream = new RelayedStream());
+        AskInFull(stream, member.Session, viewId, now);
+    }
+
+    private void AskInFull(RelayedStream stream, ClientSession controller, int viewId, double now)
+    {
+        if (now - stream.ResyncForwardedAt < StateCodec.ResyncIntervalSeconds) return;
+        stream.ResyncForwardedAt = now;
+        _outbox.Begin(ServerMessageId.StateResync).WriteVarInt(viewId);
+        _outbox.Send(controller);
     }
 
     private void SetMaster(int actor)
@@ -310,4 +332,11 @@ internal sealed class Room
             if (member.ActorNumber != except) _outbox.Send(member.Session, delivery);
         }
     }
+}
+
+/// <summary>A view's stream as the server relays it: its checker, and when a member's ask for it in full was last passed on.</summary>
+internal sealed class RelayedStream
+{
+    public StateChecker Checker { get; } = new();
+    public double ResyncForwardedAt { get; set; } = double.NegativeInfinity;
 }

@@ -35,6 +35,7 @@ public sealed partial class RoomServer
             case ClientMessageId.Destroy: Destroy(session, ref reader); break;
             case ClientMessageId.Rpc: Rpc(session, ref reader); break;
             case ClientMessageId.State: State(session, ref reader); break;
+            case ClientMessageId.StateResync: StateResync(session, ref reader); break;
             case ClientMessageId.LoadScene: LoadScene(session, ref reader); break;
             default: throw new ProtocolException($"unknown message id {(byte)id}");
         }
@@ -384,7 +385,14 @@ public sealed partial class RoomServer
             reader.EnsureEnd();
             return;
         }
-        room.RelayState(session, viewId, sequence, sendTime, ref reader);
+        room.RelayState(session, viewId, sequence, sendTime, ref reader, _now);
+    }
+
+    private void StateResync(ClientSession session, ref PacketReader reader)
+    {
+        int viewId = reader.ReadVarInt();
+        reader.EnsureEnd();
+        if (session.Room is { } room && room.HasView(viewId)) room.ForwardResync(session, viewId, _now);
     }
 
     private void LoadScene(ClientSession session, ref PacketReader reader)

@@ -37,7 +37,7 @@ public class StateCodecTests
     }
 
     [Fact]
-    public void Under_loss_every_delivered_state_is_exact_and_a_receiver_catches_up_at_the_next_full_states()
+    public void Under_loss_every_delivered_state_is_exact_and_a_receiver_that_asks_catches_up_at_the_next_send()
     {
         var random = new Random(5);
         var encoder = new StateEncoder();
@@ -52,13 +52,15 @@ public class StateCodecTests
             bool lost = step % 50 < 6 || random.NextDouble() < 0.1;
             var result = Pass(encoder, decoder, values, lost);
             if (!lost) arrived++;
+            // The receiver's ask for the stream in full reaches the sender before its next send.
+            if (decoder.NeedsFull) encoder.Forget();
             if (!result.Delivered) continue;
-            Assert.True(step - lastDelivered <= 6 + 3 * StateCodec.KeyInterval, $"nothing usable from step {lastDelivered} to {step}");
+            Assert.True(step - lastDelivered <= 10, $"nothing usable from step {lastDelivered} to {step}");
             lastDelivered = step;
             delivered++;
             Assert.Equal(values, result.Values);
         }
-        // What arrives after a burst may have to wait for the next full state; most of it is usable.
+        // What arrives right after a burst is refused until the full state it asked for; most of it is usable.
         Assert.InRange(delivered, arrived * 7 / 10, arrived);
     }
 
