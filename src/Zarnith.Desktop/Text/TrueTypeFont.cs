@@ -27,14 +27,20 @@ internal sealed class TrueTypeFont : IHostFont, IDisposable
         if (length <= 0) return 0f;
         _measureBuffer.Clear();
         _measureBuffer.Append(text, start, length);
-        return Font(size, bold).MeasureString(_measureBuffer).X;
+        var font = Font(size, bold, out float scale);
+        return font.MeasureString(_measureBuffer, new XnaVector2(scale)).X;
     }
 
-    public float LineHeight(float size) => Font(size, false).LineHeight;
+    public float LineHeight(float size)
+    {
+        var font = Font(size, false, out float scale);
+        return font.LineHeight * scale;
+    }
 
     public void Draw(SpriteBatch batch, string text, int start, int length, XnaVector2 topLeft, float size, bool bold, XnaColor color) =>
         // Whole-pixel placement keeps the glyph atlas 1:1 with the screen, so text stays crisp.
-        Font(size, bold).DrawText(batch, new StringSegment(text, start, length), new XnaVector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), color);
+        Font(size, bold, out float scale).DrawText(batch, new StringSegment(text, start, length), new XnaVector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), color,
+            scale: new XnaVector2(scale));
 
     public void Dispose()
     {
@@ -42,7 +48,22 @@ internal sealed class TrueTypeFont : IHostFont, IDisposable
         if (!ReferenceEquals(_bold, _regular)) _bold.Dispose();
     }
 
-    private SpriteFontBase Font(float size, bool bold) => (bold ? _bold : _regular).GetFont(MathF.Max(1f, size));
+    /// <summary>
+    /// The face at a raster size, and the scale that draws it at <paramref name="size"/>. Whole pixel sizes are
+    /// rasterised as they are, so steady text stays crisp. A size between whole pixels (text that grows or shrinks
+    /// in an animation) is drawn, scaled down a little, from the next of a few fixed raster sizes (steps of about
+    /// 9 %): otherwise every frame of the animation would rasterise a new size and grow the glyph atlas.
+    /// </summary>
+    private SpriteFontBase Font(float size, bool bold, out float scale)
+    {
+        size = MathF.Max(1f, size);
+        float pixels = MathF.Round(size);
+        if (MathF.Abs(size - pixels) > 0.01f) pixels = MathF.Ceiling(MathF.Pow(2f, MathF.Ceiling(MathF.Log2(size) * RasterStepsPerOctave) / RasterStepsPerOctave));
+        scale = size / pixels;
+        return (bold ? _bold : _regular).GetFont(pixels);
+    }
+
+    private const float RasterStepsPerOctave = 8f;
 
     private static FontSystem Load(string path)
     {
