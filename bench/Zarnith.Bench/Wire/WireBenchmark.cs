@@ -28,7 +28,8 @@ internal static class WireBenchmark
         server.Start();
 
         var settings = UdpTransportSettings.Client with { EnableStatistics = true };
-        var players = Enumerable.Range(0, Characters).Select(i => new Character(i, new UdpClientTransport("127.0.0.1", server.Port, settings))).ToList();
+        bool aligned = Options.Has(args, "--aligned-sends");
+        var players = Enumerable.Range(0, Characters).Select(i => new Character(i, new UdpClientTransport("127.0.0.1", server.Port, settings), aligned)).ToList();
         foreach (var p in players) p.Client.Connect(p.Counter);
         Pump(players, () => players.All(p => p.Client.State == ClientState.ConnectedToMaster));
         players[0].Client.CreateRoom("wire", new RoomOptions { MaxPlayers = Characters });
@@ -71,7 +72,7 @@ internal static class WireBenchmark
         long sent = players.Sum(p => p.Sent), received = players.Sum(p => p.Received), mismatched = players.Sum(p => p.Mismatched);
         var (typical, changing) = RecordSizes();
         const int batch = (int)ServerMessageId.StateBatch;
-        Console.WriteLine(string.Create(c, $"wire: {Characters} characters at 16 states/s for {seconds:0} s, server send tick {interval * 1000:0.0} ms"));
+        Console.WriteLine(string.Create(c, $"wire: {Characters} characters at 16 states/s for {seconds:0} s, server send tick {interval * 1000:0.0} ms, sends {(aligned ? "on a server-time grid at 60 Hz frames" : "spread evenly")}"));
         Console.WriteLine(string.Create(c, $"state record (server -> client, inside a batch): {typical:0.0} B on average for this motion, {changing:0.0} B with all six values new"));
         Console.WriteLine(string.Create(c, $"downstream per client: {downRate * 8 / 1000:0.00} kbit/s ({downRate:0} B/s in {downPackets / clientSeconds:0.0} datagrams/s, UDP+IP headers included, all traffic)"));
         Console.WriteLine(string.Create(c, $"  of which state batches: {Sum(players, batch, false) / clientSeconds:0.0}/s of {Sum(players, batch, true) / Math.Max(1, Sum(players, batch, false)):0.0} B (payload, without headers); other messages {(Sum(players, -1, false) - Sum(players, batch, false)) / clientSeconds:0.0}/s, {(Sum(players, -1, true) - Sum(players, batch, true)) / clientSeconds:0} B/s"));
@@ -130,12 +131,16 @@ internal static class WireBenchmark
     {
         private readonly Motion _motion;
         private readonly double _phase;
-        // The send time, which the receiver sees to 10 µs, identifies a message: sends are 62.5 ms apart.
+        // The send time, which the receiver sees to the millisecond, identifies a message: sends are 62.5 ms apart.
         private readonly List<(double Time, object?[] Values)> _log = new();
+        private readonly bool _aligned;
         private double _next;
+        private double _nextFrame;
 
-        public Character(int index, UdpClientTransport transport)
+        public Character(int index, UdpClientTransport transport, bool aligned)
         {
+            _aligned = aligned;
+            _nextFrame = index / (double)Characters / 60;
             Transport = transport;
             Counter = new CountingTransport(transport);
             _motion = new Motion(index + 1);
@@ -155,7 +160,7 @@ internal static class WireBenchmark
 
         public void Tick(double now)
         {
-            if (now >= _next + _phase)
+            if (_aligned ? AlignedSendDue(now) : now >= _next + _phase)
             {
                 _next += 1.0 / 16;
                 object?[] values = _motion.Step(1.0 / 16);
@@ -167,6 +172,20 @@ internal static class WireBenchmark
                 }
             }
             Client.Service();
+        }
+
+        /// <summary>
+        /// Sends on a grid of server time (every 1/16 s), checked once per 60 Hz frame whose phase differs per character,
+        /// so all characters' states reach the server in about the same tick.
+        /// </summary>
+        private bool AlignedSendDue(double now)
+        {
+            if (now < _nextFrame) return false;
+            _nextFrame += 1.0 / 60;
+            double server = Client.ServerTime;
+            if (server < _next) return false;
+            _next = Math.Floor(server * 16) / 16; // the caller steps it to the next grid point
+            return true;
         }
 
         private object?[]? SentNear(double time)

@@ -103,7 +103,12 @@ public sealed class ProtocolFuzzer
             byte[] bytes = _writer.ToArray();
             bool mutated = _random.Next(8) == 0;
             if (mutated) bytes = Mutate(bytes);
-            if (_random.Next(10) == 0) sequence = (byte)_random.Next(256);
+            // A payload under another sequence number is no honest one either: it may lean on values it does not.
+            if (_random.Next(10) == 0)
+            {
+                sequence = (byte)_random.Next(256);
+                mutated = true;
+            }
             try
             {
                 var reader = new PacketReader(bytes, ProtocolLimits.FromClient);
@@ -115,7 +120,7 @@ public sealed class ProtocolFuzzer
                 if (!mutated && !tampered) Report("state checker", bytes, "refused an honest payload: " + ex.Message);
                 continue;
             }
-            tampered |= mutated || sequence != (byte)(step + 1);
+            tampered |= mutated;
             if (_random.NextDouble() < 0.2) continue; // lost on the way out
             try
             {

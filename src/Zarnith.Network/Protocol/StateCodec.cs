@@ -166,16 +166,12 @@ internal sealed class StateLayout
     public int MaskBits { get; private set; }
     /// <summary>Mask bits that stand for a float32 (floats and vector components).</summary>
     public ulong FloatBits { get; private set; }
-    /// <summary>Mask bits that carry a bool's value.</summary>
-    public ulong BoolBits { get; private set; }
     public bool HasOther { get; private set; }
 
     public bool IsKnown => Count >= 0;
     public bool AllowsDelta => IsKnown && MaskBits <= StateCodec.MaxMaskBits;
 
     public StateSlot this[int index] => _slots[index];
-
-    public void Clear() => Count = -1;
 
     public bool Matches(ReadOnlySpan<StateSlot> slots) => slots.Length == Count && slots.SequenceEqual(_slots.AsSpan(0, Count));
 
@@ -185,20 +181,18 @@ internal sealed class StateLayout
         slots.CopyTo(_slots);
         Count = slots.Length;
         int bit = 0;
-        ulong floats = 0, bools = 0;
+        ulong floats = 0;
         bool other = false;
         foreach (var slot in slots)
         {
             int width = StateCodec.Width(slot);
             ulong bits = bit + width > StateCodec.MaxMaskBits ? 0 : ((1ul << width) - 1) << bit;
-            if (slot == StateSlot.Bool) bools |= bits;
-            else if (slot == StateSlot.Other) other = true;
-            else floats |= bits;
+            if (slot == StateSlot.Other) other = true;
+            else if (slot != StateSlot.Bool) floats |= bits;
             bit += width;
         }
         MaskBits = bit;
         FloatBits = floats;
-        BoolBits = bools;
         HasOther = other;
     }
 }
