@@ -29,19 +29,21 @@ public sealed class NetworkSession : IFrameStage
     {
         _runtime = runtime;
         Client = client;
-        client.Connected += () => Each<IConnectionCallbacks>(static t => t.OnConnected());
+        // The calls are static lambdas and their values travel as an argument, so a notification allocates no closure.
+        client.Connected += () => Each<IConnectionCallbacks, int>(0, static (t, _) => t.OnConnected());
         client.Disconnected += OnDisconnected;
-        client.RoomListUpdated += rooms => Each<ILobbyCallbacks>(t => t.OnRoomListUpdate(rooms));
-        client.JoinedRoom += () => Each<IMatchmakingCallbacks>(static t => t.OnJoinedRoom());
+        client.RoomListUpdated += rooms => Each<ILobbyCallbacks, IReadOnlyList<RoomInfo>>(rooms, static (t, r) => t.OnRoomListUpdate(r));
+        client.JoinedRoom += () => Each<IMatchmakingCallbacks, int>(0, static (t, _) => t.OnJoinedRoom());
         client.LeftRoom += OnLeftRoom;
-        client.JoinRoomFailed += (code, msg) => Each<IMatchmakingCallbacks>(t => t.OnJoinRoomFailed(code, msg));
-        client.JoinRandomFailed += (code, msg) => Each<IMatchmakingCallbacks>(t => t.OnJoinRandomFailed(code, msg));
-        client.CreateRoomFailed += (code, msg) => Each<IMatchmakingCallbacks>(t => t.OnCreateRoomFailed(code, msg));
-        client.PlayerEntered += p => Each<IInRoomCallbacks>(t => t.OnPlayerEnteredRoom(p));
-        client.PlayerLeft += p => Each<IInRoomCallbacks>(t => t.OnPlayerLeftRoom(p));
-        client.MasterClientSwitched += p => Each<IInRoomCallbacks>(t => t.OnMasterClientSwitched(p));
-        client.RoomPropertiesChanged += changed => Each<IInRoomCallbacks>(t => t.OnRoomPropertiesUpdate(changed));
-        client.PlayerPropertiesChanged += (p, changed) => Each<IInRoomCallbacks>(t => t.OnPlayerPropertiesUpdate(p, changed));
+        client.JoinRoomFailed += (code, msg) => Each<IMatchmakingCallbacks, (ErrorCode, string)>((code, msg), static (t, e) => t.OnJoinRoomFailed(e.Item1, e.Item2));
+        client.JoinRandomFailed += (code, msg) => Each<IMatchmakingCallbacks, (ErrorCode, string)>((code, msg), static (t, e) => t.OnJoinRandomFailed(e.Item1, e.Item2));
+        client.CreateRoomFailed += (code, msg) => Each<IMatchmakingCallbacks, (ErrorCode, string)>((code, msg), static (t, e) => t.OnCreateRoomFailed(e.Item1, e.Item2));
+        client.PlayerEntered += p => Each<IInRoomCallbacks, NetworkPlayer>(p, static (t, p) => t.OnPlayerEnteredRoom(p));
+        client.PlayerLeft += p => Each<IInRoomCallbacks, NetworkPlayer>(p, static (t, p) => t.OnPlayerLeftRoom(p));
+        client.MasterClientSwitched += p => Each<IInRoomCallbacks, NetworkPlayer>(p, static (t, p) => t.OnMasterClientSwitched(p));
+        client.RoomPropertiesChanged += changed => Each<IInRoomCallbacks, PropertyTable>(changed, static (t, c) => t.OnRoomPropertiesUpdate(c));
+        client.PlayerPropertiesChanged += (p, changed) =>
+            Each<IInRoomCallbacks, (NetworkPlayer, PropertyTable)>((p, changed), static (t, e) => t.OnPlayerPropertiesUpdate(e.Item1, e.Item2));
         client.Instantiated += OnInstantiated;
         client.Destroyed += OnDestroyed;
         client.RpcReceived += OnRpc;
@@ -287,13 +289,13 @@ public sealed class NetworkSession : IFrameStage
     private void OnLeftRoom()
     {
         DestroyNetworkedObjects();
-        Each<IMatchmakingCallbacks>(static t => t.OnLeftRoom());
+        Each<IMatchmakingCallbacks, int>(0, static (t, _) => t.OnLeftRoom());
     }
 
     private void OnDisconnected(DisconnectCause cause, string message)
     {
         DestroyNetworkedObjects();
-        Each<IConnectionCallbacks>(t => t.OnDisconnected(cause, message));
+        Each<IConnectionCallbacks, (DisconnectCause, string)>((cause, message), static (t, e) => t.OnDisconnected(e.Item1, e.Item2));
     }
 
     private void DestroyNetworkedObjects()
@@ -309,7 +311,7 @@ public sealed class NetworkSession : IFrameStage
         _viewBuffer.Clear();
     }
 
-    private void Each<T>(Action<T> call) where T : class
+    private void Each<T, TArg>(TArg arg, Action<T, TArg> call) where T : class
     {
         _targetBuffer.Clear();
         _targetBuffer.AddRange(_targets);
@@ -319,7 +321,7 @@ public sealed class NetworkSession : IFrameStage
             if (target is Component { IsDestroyed: true }) continue;
             try
             {
-                call(typed);
+                call(typed, arg);
             }
             catch (Exception e)
             {
