@@ -59,10 +59,12 @@ public sealed class SocialContent
             if (assets.Sprite(entry.GetString() ?? "") is { } sprite) emotes.Add(sprite);
         var bubble = assets.Sprite(emotesDoc.GetProperty("bubble").GetString() ?? "");
         var binder = new ValueBinder();
-        emotesDoc.TryGetProperty(nameof(EmotePopup), out var popupValues);
+        var popupValues = emotesDoc.TryGetProperty(nameof(EmotePopup), out var popupJson) && popupJson.ValueKind == JsonValueKind.Object
+            ? binder.BindObject(typeof(EmotePopup), popupJson, "emotes.json: EmotePopup")
+            : null;
         var popup = EmotePopupTemplate(emotes.ToArray(), bubble, popup =>
         {
-            if (popupValues.ValueKind == JsonValueKind.Object) binder.ApplyObject(popup, popupValues, "emotes.json: EmotePopup");
+            popupValues?.Apply(popup);
             design.Apply(popup);
         });
         runtime.Templates.Register(popup);

@@ -11,6 +11,8 @@ namespace Zarnith.Content.Data;
 public sealed class DesignValues
 {
     private readonly Dictionary<string, Dictionary<string, JsonElement>> _byClass = new(StringComparer.Ordinal);
+    // Read once per class and applied to every object of it; null for a class with no values.
+    private readonly Dictionary<Type, ValueBinder.Binding?> _bindings = new();
     private readonly ValueBinder _binder;
 
     public DesignValues(ValueBinder binder) => _binder = binder;
@@ -18,6 +20,7 @@ public sealed class DesignValues
     /// <summary>Merges a settings document: classes and fields it names replace earlier values.</summary>
     public void Load(JsonElement document)
     {
+        _bindings.Clear();
         if (document.ValueKind != JsonValueKind.Object) throw new FormatException("The settings document must be a JSON object of classes.");
         foreach (var cls in document.EnumerateObject())
         {
@@ -55,13 +58,19 @@ public sealed class DesignValues
         // Fail now, not when the scene is built, if the value does not fit the field.
         _binder.Convert(value, field.FieldType, $"{className}.{fieldName}");
         Fields(className)[fieldName] = value;
+        _bindings.Clear();
     }
 
     /// <summary>Sets the public fields of <paramref name="target"/> named in its class's section.</summary>
     public void Apply(object target)
     {
-        if (!_byClass.TryGetValue(target.GetType().Name, out var fields)) return;
-        _binder.Apply(target, fields, target.GetType().Name);
+        var type = target.GetType();
+        if (!_bindings.TryGetValue(type, out var binding))
+        {
+            binding = _byClass.TryGetValue(type.Name, out var fields) ? _binder.Bind(type, fields, type.Name) : null;
+            _bindings[type] = binding;
+        }
+        binding?.Apply(target);
     }
 
     public bool TryGet(string className, string fieldName, out JsonElement value)

@@ -21,22 +21,89 @@ public sealed class ValueBinder
     /// <summary>A custom reading for a value type (a colour written as "#RRGGBBAA", say).</summary>
     public void AddConverter<T>(Func<JsonElement, T> convert) => _converters[typeof(T)] = e => convert(e)!;
 
-    public void Apply(object target, IReadOnlyDictionary<string, JsonElement> fields, string context)
+    public void Apply(object target, IReadOnlyDictionary<string, JsonElement> fields, string context) =>
+        Bind(target.GetType(), fields, context).Apply(target);
+
+    public void ApplyObject(object target, JsonElement obj, string context) => BindObject(target.GetType(), obj, context).Apply(target);
+
+    /// <summary>
+    /// Reads the values for objects of <paramref name="type"/> once, for a template that applies them to every copy
+    /// it builds. Unknown fields and values that do not fit fail here.
+    /// </summary>
+    public Binding Bind(Type type, IReadOnlyDictionary<string, JsonElement> fields, string context)
     {
-        var type = target.GetType();
-        foreach (var (name, value) in fields)
-        {
-            var field = type.GetField(name, BindingFlags.Public | BindingFlags.Instance)
-                ?? throw new FormatException($"{context}: {type.Name} has no setting \"{name}\".");
-            field.SetValue(target, Convert(value, field.FieldType, $"{context}.{name}"));
-        }
+        var entries = new List<Binding.Entry>(fields.Count);
+        foreach (var (name, value) in fields) entries.Add(EntryFor(type, name, value, context));
+        return new Binding(this, entries.ToArray());
     }
 
-    public void ApplyObject(object target, JsonElement obj, string context)
+    /// <summary>As <see cref="Bind"/>, from the properties of a JSON object.</summary>
+    public Binding BindObject(Type type, JsonElement obj, string context)
     {
-        var fields = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-        foreach (var p in obj.EnumerateObject()) fields[p.Name] = p.Value;
-        Apply(target, fields, context);
+        var entries = new List<Binding.Entry>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in obj.EnumerateObject())
+        {
+            // A repeated property: the last one wins, as it does when read into a table.
+            if (!seen.Add(p.Name)) entries.RemoveAll(e => e.Field.Name == p.Name);
+            entries.Add(EntryFor(type, p.Name, p.Value, context));
+        }
+        return new Binding(this, entries.ToArray());
+    }
+
+    private Binding.Entry EntryFor(Type type, string name, JsonElement value, string context)
+    {
+        var field = type.GetField(name, BindingFlags.Public | BindingFlags.Instance)
+            ?? throw new FormatException($"{context}: {type.Name} has no setting \"{name}\".");
+        // Values nobody can change in place are read once and shared by every copy; arrays, lists and records are
+        // read anew for each, so one copy changing its own never reaches another.
+        var fieldType = field.FieldType;
+        bool shared = fieldType.IsValueType || fieldType == typeof(string) || _resolvers.ContainsKey(fieldType);
+        return new Binding.Entry(field, value, $"{context}.{name}", shared);
+    }
+
+    /// <summary>Field values read from JSON, applied to any number of objects of one type.</summary>
+    public sealed class Binding
+    {
+        private readonly ValueBinder _binder;
+        private readonly Entry[] _entries;
+
+        internal Binding(ValueBinder binder, Entry[] entries)
+        {
+            _binder = binder;
+            _entries = entries;
+        }
+
+        public void Apply(object target)
+        {
+            for (int i = 0; i < _entries.Length; i++)
+            {
+                ref var e = ref _entries[i];
+                object? value;
+                if (!e.IsShared) value = _binder.Convert(e.Json, e.Field.FieldType, e.Context);
+                else
+                {
+                    // Read at the first use, as before, so an asset named here may be registered after the template.
+                    if (!e.IsRead)
+                    {
+                        e.Value = _binder.Convert(e.Json, e.Field.FieldType, e.Context);
+                        e.IsRead = true;
+                    }
+                    value = e.Value;
+                }
+                e.Field.SetValue(target, value);
+            }
+        }
+
+        internal struct Entry(FieldInfo field, JsonElement json, string context, bool isShared)
+        {
+            public readonly FieldInfo Field = field;
+            public readonly JsonElement Json = json;
+            public readonly string Context = context;
+            public readonly bool IsShared = isShared;
+            public bool IsRead;
+            public object? Value;
+        }
     }
 
     public object? Convert(JsonElement value, Type type, string context)

@@ -28,6 +28,8 @@ internal sealed class CharacterTemplate
     private readonly ValueBinder _binder;
     private readonly DesignValues _design;
     private readonly JsonElement _settings;
+    // The template's values per component type, read at the first build and applied to every later one.
+    private readonly Dictionary<Type, ValueBinder.Binding?> _templateValues = new();
     private readonly CharacterData[] _characters;
     private readonly string[] _looks;
 
@@ -146,8 +148,13 @@ internal sealed class CharacterTemplate
     // Template values first, then the settings file and command-line overrides on top.
     private void Configure(Component component)
     {
-        string cls = component.GetType().Name;
-        if (_settings.TryGetProperty(cls, out var values)) _binder.ApplyObject(component, values, $"characters.json: template.{cls}");
+        var type = component.GetType();
+        if (!_templateValues.TryGetValue(type, out var values))
+        {
+            values = _settings.TryGetProperty(type.Name, out var json) ? _binder.BindObject(type, json, $"characters.json: template.{type.Name}") : null;
+            _templateValues[type] = values;
+        }
+        values?.Apply(component);
         _design.Apply(component);
     }
 

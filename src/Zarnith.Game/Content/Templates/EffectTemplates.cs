@@ -88,7 +88,7 @@ internal sealed class EffectTemplates
     {
         string name = entry.GetProperty("name").GetString() ?? "";
         var sprite = _assets.Sprite(entry.GetProperty("sprite").GetString() ?? "");
-        var settings = entry.GetProperty("Projectile");
+        var settings = _binder.BindObject(typeof(Projectile), entry.GetProperty("Projectile"), $"weapons.json: projectile {name}");
         return new Template("Projectile." + name, o =>
         {
             var picture = o.CreateChild("Sprite");
@@ -96,7 +96,7 @@ internal sealed class EffectTemplates
             renderer.Sprite = sprite;
             renderer.SortingOrder = ProjectileSortingOrder;
             var projectile = o.AddComponent<Projectile>();
-            _binder.ApplyObject(projectile, settings, $"weapons.json: projectile {name}");
+            settings.Apply(projectile);
             projectile.spriteObj = picture;
         });
     }
@@ -108,14 +108,14 @@ internal sealed class EffectTemplates
         var muzzle = Vec(entry, "muzzle");
         var flash = Vec(entry, "flash");
         var flashClip = _assets.Clip("fx_muzzle");
-        var settings = entry.GetProperty("Weapon");
+        var settings = _binder.BindObject(typeof(Weapon), entry.GetProperty("Weapon"), $"weapons.json: weapon {name}");
         return new Template(name, o =>
         {
             var renderer = o.AddComponent<SpriteRenderer>();
             renderer.Sprite = sprite;
             renderer.SortingOrder = GunSortingOrder;
             var weapon = o.AddComponent<Weapon>();
-            _binder.ApplyObject(weapon, settings, $"weapons.json: weapon {name}");
+            settings.Apply(weapon);
             weapon.spriteRenderer = renderer;
             var shootPoint = o.CreateChild("Muzzle");
             shootPoint.Transform.LocalPosition = new Vector3(muzzle, 0f);
@@ -139,7 +139,7 @@ internal sealed class EffectTemplates
         float friction = entry.GetProperty("friction").GetSingle();
         var explosion = OneShot("Effect.GrenadeExplosion", entry.GetProperty("explosionEffect").GetString() ?? "", 0.6f,
             sound: entry.TryGetProperty("explosionSound", out var s) ? s.GetString() : null);
-        var settings = entry.GetProperty("GrenadeController");
+        var settings = _binder.BindObject(typeof(GrenadeController), entry.GetProperty("GrenadeController"), "weapons.json: grenade");
         return new Template(templateName, o =>
         {
             o.AddComponent<NetworkView>().StreamRate = 16f;
@@ -156,7 +156,7 @@ internal sealed class EffectTemplates
             renderer.Sprite = sprite;
             renderer.SortingOrder = ProjectileSortingOrder;
             var grenade = o.AddComponent<GrenadeController>();
-            _binder.ApplyObject(grenade, settings, "weapons.json: grenade");
+            settings.Apply(grenade);
             design.Apply(grenade);
             grenade.aus = aus;
             grenade.rg = body;
