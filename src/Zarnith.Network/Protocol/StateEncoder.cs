@@ -18,8 +18,11 @@ public sealed class StateEncoder
     /// <summary>The sequence number of the message about to be written (8 bits, wrapping).</summary>
     public byte NextSequence() => ++_sequence;
 
-    /// <summary>The next payload goes out in full: a receiver joined, control moved, or the last one was not sent.</summary>
-    public void Forget() => _fullsLeft = Math.Max(_fullsLeft, 1);
+    /// <summary>
+    /// The next payloads go out in full: a receiver joined or lost the stream's base, control moved, or the last one was
+    /// not sent. As many as a delta leans on, so that losing one of them costs no further round trip.
+    /// </summary>
+    public void Forget() => _fullsLeft = Math.Max(_fullsLeft, StateCodec.Redundancy);
 
     public void Write(PacketWriter writer, ReadOnlySpan<object?> values)
     {

@@ -49,9 +49,13 @@ public class LagProxyTests
             object?[] values = [new Vector2(i, -i), new Vector2(1, 0), new Vector2(0.5f, 0.5f), i % 8 == 0, true, 100f - i];
             ann.SendState(view, values);
             sent.Add(values);
-            Thread.Sleep(15);
-            ann.Service();
-            bob.Service();
+            // The game's stream rate (16 a second), so a state rides in a batch of its own.
+            for (int frame = 0; frame < 4; frame++)
+            {
+                Thread.Sleep(15);
+                ann.Service();
+                bob.Service();
+            }
         }
         ServiceUntil(() => rpcs.Count == 40, "every RPC arrives", ann, bob);
 

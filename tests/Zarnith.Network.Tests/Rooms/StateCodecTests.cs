@@ -73,7 +73,7 @@ public class StateCodecTests
         var late = new StateDecoder();
         Assert.False(Pass(encoder, late, values).Delivered);
         encoder.Forget();
-        Assert.True(Pass(encoder, late, values).Delivered);
+        for (int i = 0; i < StateCodec.Redundancy; i++) Assert.True(Pass(encoder, late, values).Bytes > 2, "a full payload");
         // Another controller's stream does not lean on the first one's values.
         Assert.False(Pass(encoder, late, values, sender: 2).Delivered);
     }
