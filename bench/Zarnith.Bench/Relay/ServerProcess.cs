@@ -36,6 +36,8 @@ internal sealed class ServerProcess : IDisposable
         {
             if (key.StartsWith("DOTNET_gc", StringComparison.OrdinalIgnoreCase) || key.StartsWith("DOTNET_GC", StringComparison.Ordinal)) info.Environment.Remove(key);
         }
+        // As the dedicated server's runtime config has it (see Zarnith.Server.csproj).
+        info.Environment["DOTNET_TieredPGO"] = "0";
         foreach (System.Collections.DictionaryEntry entry in Environment.GetEnvironmentVariables())
         {
             if (entry.Key is string key && key.StartsWith("SERVER_DOTNET_", StringComparison.Ordinal)) info.Environment[key["SERVER_".Length..]] = entry.Value as string;
