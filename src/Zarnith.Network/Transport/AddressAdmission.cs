@@ -11,13 +11,14 @@ internal sealed class AddressAdmission(int maxAttemptsPerMinute, int maxClientsP
     private const int MaxTrackedAddresses = 100_000;
     private readonly Dictionary<IPAddress, int> _attempts = new();
     private readonly Dictionary<IPAddress, int> _connected = new();
-    private long _minuteStartedAt = long.MinValue;
+    private long _minuteStartedAt;
 
     /// <summary>Counts an attempt; the reason to refuse it, or null to let it in.</summary>
     public string? Refusal(IPAddress address, long nowMs)
     {
-        // A fixed one-minute window; a spray from many addresses resets the table rather than growing it without bound.
-        if (nowMs - _minuteStartedAt >= 60_000 || _attempts.Count >= MaxTrackedAddresses)
+        // A fixed one-minute window, opened by the first attempt after a reset; a spray from many addresses resets the
+        // table rather than growing it without bound.
+        if (_attempts.Count == 0 || nowMs - _minuteStartedAt >= 60_000 || _attempts.Count >= MaxTrackedAddresses)
         {
             _attempts.Clear();
             _minuteStartedAt = nowMs;
