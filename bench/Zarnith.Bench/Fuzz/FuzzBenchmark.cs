@@ -12,7 +12,7 @@ internal static class FuzzBenchmark
         int seed = Options.Int(args, "--seed", Environment.TickCount);
         var fuzzer = new ProtocolFuzzer(seed);
         fuzzer.Run(TimeSpan.FromSeconds(seconds));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fuzz: seed {seed}, {fuzzer.Cases} cases in {seconds:0} s ({fuzzer.RelayedChecked} relayed states and RPCs decoded by a member), {fuzzer.Findings.Count} findings"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fuzz: seed {seed}, {fuzzer.Cases} cases in {seconds:0} s ({fuzzer.RelayedChecked} relayed state batches and RPCs decoded by a member, {fuzzer.RelayedDeltas} state deltas among them delivered), {fuzzer.Findings.Count} findings"));
         foreach (string finding in fuzzer.Findings) Console.WriteLine(finding);
         return fuzzer.Findings.Count == 0 ? 0 : 1;
     }

@@ -17,8 +17,9 @@ public sealed class ProtocolFuzzer
     private readonly Random _random;
     private readonly PacketWriter _writer = new(2048);
     private readonly List<string> _findings = new();
-    // The fuzz peer's own state stream, sent through the server.
+    // The fuzz peer's own state stream, sent through the server for the view in its current actor's block.
     private readonly StateEncoder _streamEncoder = new();
+    private int _ownView = 2 * ViewIds.PerActor + 1;
     private object?[] _streamValues = [new Vector2(1, 2), new Vector2(0, 0), true, 0.5f];
 
     public ProtocolFuzzer(int seed) => _random = new Random(seed);
@@ -29,6 +30,9 @@ public sealed class ProtocolFuzzer
 
     /// <summary>Relayed states and RPCs that reached the watching member and were decoded there.</summary>
     public long RelayedChecked { get; private set; }
+
+    /// <summary>State deltas of the fuzz peer's stream that the watching member decoded and delivered.</summary>
+    public long RelayedDeltas { get; private set; }
 
     /// <summary>Runs rounds until <paramref name="duration"/> passes or <paramref name="maxCases"/> cases ran.</summary>
     public void Run(TimeSpan duration, long maxCases = long.MaxValue)
@@ -216,7 +220,7 @@ public sealed class ProtocolFuzzer
             case ClientMessageId.State:
                 // Mostly the fuzz peer's own stream, so deltas get relayed, now and then a stray one.
                 bool own = _random.Next(4) != 0;
-                w.WriteVarInt(own ? 2 * ViewIds.PerActor + 1 : RandomViewId());
+                w.WriteVarInt(own ? _ownView : RandomViewId());
                 w.WriteByte(own ? _streamEncoder.NextSequence() : (byte)_random.Next(256));
                 w.WriteDouble(_random.NextDouble());
                 if (_random.Next(20) == 0) _streamValues = Relaid(_streamValues);
@@ -240,7 +244,14 @@ public sealed class ProtocolFuzzer
     // ---- Inputs ----
 
     /// <summary>Mostly the fuzz peer's own view in the watched room, else any nearby id.</summary>
-    private int RandomViewId() => _random.Next(2) == 0 ? 2 * ViewIds.PerActor + 1 : _random.Next(0, 3) * ViewIds.PerActor + _random.Next(0, 5);
+    private int RandomViewId() => _random.Next(2) == 0 ? _ownView : _random.Next(0, 3) * ViewIds.PerActor + _random.Next(0, 5);
+
+    /// <summary>The fuzz peer (re)joined as <paramref name="actor"/>; its stream starts over on that actor's view.</summary>
+    private void Joined(int actor)
+    {
+        _ownView = actor * ViewIds.PerActor + 1;
+        _streamEncoder.Forget();
+    }
 
     private object?[] RandomValues(int depth)
     {
@@ -364,8 +375,9 @@ public sealed class ProtocolFuzzer
         private readonly Dictionary<int, StateDecoder> _decoders = new();
         private ProtocolFuzzer? _fuzzer;
         private byte[] _current = [];
-        private readonly byte[][] _rejoin;
+        private readonly byte[] _join;
         private long _feeds;
+        private int _fuzzActor = 2;
 
         public ServerUnderFuzz()
         {
@@ -386,17 +398,20 @@ public sealed class ProtocolFuzzer
             w.WriteTable(null);
             w.WriteStringArray([]);
             Deliver(Watcher, w.ToArray());
-            _rejoin = Rejoin(w);
-            Deliver(1, _rejoin[0]);
-            Deliver(1, _rejoin[1]);
+            w.Begin((byte)ClientMessageId.JoinRoom).WriteString("f");
+            _join = w.ToArray();
+            Rejoin(null);
         }
 
-        /// <summary>Peer 1 back into room "f" with view 200001 (actor 2's block); refused harmlessly when already so.</summary>
-        private static byte[][] Rejoin(PacketWriter w)
+        /// <summary>
+        /// Peer 1 back into room "f" (refused harmlessly when it is in already) with the first view of its actor's block,
+        /// as it learns from the join.
+        /// </summary>
+        private void Rejoin(ProtocolFuzzer? fuzzer)
         {
-            w.Begin((byte)ClientMessageId.JoinRoom).WriteString("f");
-            byte[] join = w.ToArray();
-            w.Begin((byte)ClientMessageId.Instantiate).WriteVarInt(2 * ViewIds.PerActor + 1);
+            Deliver(1, _join);
+            var w = new PacketWriter();
+            w.Begin((byte)ClientMessageId.Instantiate).WriteVarInt(_fuzzActor * ViewIds.PerActor + 1);
             w.WriteString("Player");
             w.WriteVector3(default);
             w.WriteQuaternion(Quaternion.Identity);
@@ -404,7 +419,8 @@ public sealed class ProtocolFuzzer
             w.WriteBool(false);
             w.WriteValues([]);
             w.WriteDouble(0);
-            return [join, w.ToArray()];
+            Deliver(1, w.ToArray());
+            fuzzer?.Joined(_fuzzActor);
         }
 
         public int Port => 0;
@@ -415,7 +431,7 @@ public sealed class ProtocolFuzzer
             if (++_feeds % 50 == 0)
             {
                 _fuzzer = null;
-                foreach (byte[] setup in _rejoin) Deliver(1, setup);
+                Rejoin(fuzzer);
             }
             _fuzzer = fuzzer;
             _current = message;
@@ -450,6 +466,7 @@ public sealed class ProtocolFuzzer
 
         public void Send(int peerId, ReadOnlySpan<byte> data, Delivery delivery)
         {
+            if (peerId == 1 && data.Length > 0 && data[0] == (byte)ServerMessageId.JoinedRoom) _fuzzActor = JoinedActor(data);
             if (peerId != Watcher || _fuzzer is null || data.Length == 0) return;
             try
             {
@@ -481,6 +498,18 @@ public sealed class ProtocolFuzzer
             }
         }
 
+        /// <summary>The actor number in a room snapshot.</summary>
+        private static int JoinedActor(ReadOnlySpan<byte> data)
+        {
+            var reader = new PacketReader(data[1..], ProtocolLimits.FromServer);
+            reader.ReadString();
+            reader.ReadByte();
+            reader.ReadBool();
+            reader.ReadBool();
+            reader.ReadTable();
+            return reader.ReadVarInt();
+        }
+
         /// <summary>As the client reads a batch: every record, through its view's decoder.</summary>
         private void ReadBatch(ref PacketReader reader)
         {
@@ -489,7 +518,9 @@ public sealed class ProtocolFuzzer
             {
                 StateBatchFormat.ReadHead(ref reader, baseTime, out int viewId, out int sender, out byte sequence, out double sendTime);
                 if (!_decoders.TryGetValue(viewId, out var decoder)) _decoders.Add(viewId, decoder = new StateDecoder());
-                decoder.TryRead(ref reader, sender, sequence, sendTime, out _);
+                var peek = reader;
+                bool delta = (peek.ReadVarUInt() & 1) == 0;
+                if (decoder.TryRead(ref reader, sender, sequence, sendTime, out _) && delta) _fuzzer!.RelayedDeltas++;
             }
         }
 

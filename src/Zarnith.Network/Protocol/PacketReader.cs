@@ -113,23 +113,20 @@ public ref struct PacketReader
         return value;
     }
 
-    public string ReadString()
-    {
-        uint length = ReadVarUInt();
-        if (length > _limits.MaxStringBytes) throw new ProtocolException($"string of {length} bytes exceeds {_limits.MaxStringBytes}");
-        Need((int)length);
-        string value = Encoding.UTF8.GetString(_data.Slice(_position, (int)length));
-        _position += (int)length;
-        return value;
-    }
+    public string ReadString() => Encoding.UTF8.GetString(ReadStringBytes());
 
-    /// <summary>Checks a string's length and skips it without decoding; for relaying it as it is.</summary>
+    /// <summary>
+    /// Checks a string's length and encoding and skips it without decoding; for relaying it as it is. Invalid UTF-8 is
+    /// refused rather than decoded with replacement characters, so two different byte strings never decode alike (the
+    /// checker compares table keys as bytes, the decoder as strings).
+    /// </summary>
     public ReadOnlySpan<byte> ReadStringBytes()
     {
         uint length = ReadVarUInt();
         if (length > _limits.MaxStringBytes) throw new ProtocolException($"string of {length} bytes exceeds {_limits.MaxStringBytes}");
         Need((int)length);
         var bytes = _data.Slice(_position, (int)length);
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new ProtocolException("string is not valid UTF-8");
         _position += (int)length;
         return bytes;
     }

@@ -16,5 +16,6 @@ public class ProtocolFuzzTests
         Assert.Empty(fuzzer.Findings);
         Assert.Equal(20_000, fuzzer.Cases);
         Assert.True(fuzzer.RelayedChecked > 0, "no fuzzed state or RPC was relayed to the watching member");
+        Assert.True(fuzzer.RelayedDeltas > 0, "no state delta reached the watching member");
     }
 }
