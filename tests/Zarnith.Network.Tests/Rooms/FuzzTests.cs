@@ -103,6 +103,7 @@ public class FuzzTests
         Add(ClientMessageId.Destroy, w => w.WriteVarInt(ViewIds.PerActor + 1));
         Add(ClientMessageId.Rpc, w => { w.WriteVarInt(ViewIds.PerActor + 1); w.WriteString("Hurt"); w.WriteByte(3); w.WriteVarInt(0); w.WriteDouble(0); w.WriteValues([1, 2]); });
         Add(ClientMessageId.State, w => { w.WriteVarInt(ViewIds.PerActor + 1); w.WriteByte(1); w.WriteDouble(0); w.WriteVarUInt(3); w.WriteValue(new Vector2(1, 1)); });
+        Add(ClientMessageId.StateResync, w => w.WriteVarInt(ViewIds.PerActor + 1));
         Add(ClientMessageId.LoadScene, w => w.WriteString("GamePlay"));
         Add(ClientMessageId.SetNickName, w => w.WriteString("x"));
         Add(ClientMessageId.LeaveRoom, _ => { });
