@@ -28,7 +28,8 @@ internal static class WireBenchmark
         server.Start();
 
         var settings = UdpTransportSettings.Client with { EnableStatistics = true };
-        bool aligned = Options.Has(args, "--aligned-sends");
+        // Like the engine, characters send on a grid of server time unless asked to spread their sends.
+        bool aligned = !Options.Has(args, "--spread-sends");
         var players = Enumerable.Range(0, Characters).Select(i => new Character(i, new UdpClientTransport("127.0.0.1", server.Port, settings), aligned)).ToList();
         foreach (var p in players) p.Client.Connect(p.Counter);
         Pump(players, () => players.All(p => p.Client.State == ClientState.ConnectedToMaster));

@@ -229,16 +229,19 @@ public sealed class NetworkSession : IFrameStage
     private void SendStreams()
     {
         if (!InRoom || _loadingScene) return;
-        double now = _runtime.Time.UnscaledTime;
+        // Sends fall on a grid of server time that every peer shares, so the states of one step reach the server
+        // together and travel to each receiver in one batch rather than spread over several.
+        double now = ServerTime;
         _viewBuffer.Clear();
         foreach (var view in _views.Values) _viewBuffer.Add(view);
-        var info = new RpcInfo(LocalPlayer!.ActorNumber, LocalPlayer, ServerTime);
+        var info = new RpcInfo(LocalPlayer!.ActorNumber, LocalPlayer, now);
         foreach (var view in _viewBuffer)
         {
-            if (view.StreamRate <= 0 || view.Streamed.Count == 0 || now < view.NextStreamAt || view.IsDestroyed || !view.IsMine) continue;
+            if (view.StreamRate <= 0 || view.Streamed.Count == 0 || view.IsDestroyed || !view.IsMine) continue;
             double period = 1.0 / view.StreamRate;
-            view.NextStreamAt += period;
-            if (view.NextStreamAt <= now) view.NextStreamAt = now + period; // fell behind: keep the rate, skip the backlog
+            if (view.NextStreamAt > now + period) view.NextStreamAt = now; // the server time estimate stepped back
+            if (now < view.NextStreamAt) continue;
+            view.NextStreamAt = (Math.Floor(now / period) + 1) * period; // a late frame skips the backlog
             var slots = view.StreamSlots;
             _stream.BeginWrite(slots);
             RunStreamed(view, info);

@@ -16,6 +16,7 @@ public class NetworkBridgeTests
         public object?[] DataSeenAtCreate = [];
         public bool MineAtCreate;
         public float Value;
+        public readonly List<double> ReceivedSendTimes = new();
 
         protected internal override void OnCreate()
         {
@@ -33,7 +34,11 @@ public class NetworkBridgeTests
         public void OnNetworkStream(NetworkStream stream, RpcInfo info)
         {
             if (stream.IsWriting) stream.SendNext(Value);
-            else Value = stream.ReceiveFloat();
+            else
+            {
+                Value = stream.ReceiveFloat();
+                ReceivedSendTimes.Add(info.SendTime);
+            }
         }
     }
 
@@ -124,6 +129,32 @@ public class NetworkBridgeTests
 
         using (a.Runtime.Enter()) a.Session.Destroy(mine);
         rig.RunUntil(() => FindProbe(b) is null, "the copy is destroyed");
+    }
+
+    [Fact]
+    public void EveryPeerStreamsOnTheSameGridOfServerTime()
+    {
+        var (rig, a, b) = TwoPeersInRoom();
+        using var _ = rig;
+        using (a.Runtime.Enter()) a.Session.Instantiate("Probe", Vector3.Zero);
+        rig.RunSeconds(0.37f); // B's first send lands at another phase of its own frames
+        using (b.Runtime.Enter()) b.Session.Instantiate("Probe", Vector3.Zero);
+        rig.RunUntil(() => a.Runtime.Scenes.ActiveScene.Roots.Count == 2 && b.Runtime.Scenes.ActiveScene.Roots.Count == 2, "both see both");
+        var copyOnA = a.Runtime.Scenes.ActiveScene.Roots.Select(o => o.GetComponent<Probe>()!).Single(p => !p.GetComponent<NetworkView>()!.IsMine);
+        var copyOnB = b.Runtime.Scenes.ActiveScene.Roots.Select(o => o.GetComponent<Probe>()!).Single(p => !p.GetComponent<NetworkView>()!.IsMine);
+        rig.RunSeconds(1f); // the peers' estimates of server time settle
+        copyOnA.ReceivedSendTimes.Clear();
+        copyOnB.ReceivedSendTimes.Clear();
+
+        rig.RunSeconds(2f);
+
+        const double period = 1.0 / 20;
+        foreach (var times in new[] { copyOnA.ReceivedSendTimes, copyOnB.ReceivedSendTimes })
+        {
+            Assert.InRange(times.Count, 38, 41); // the view's rate is kept
+            // Each send goes out in the first frame after a grid point (send times travel to the millisecond).
+            Assert.All(times, t => Assert.InRange(t - Math.Floor(t / period) * period, 0, rig.FrameSeconds + 0.002));
+        }
     }
 
     [Fact]
