@@ -31,7 +31,9 @@ done
 scratch="$(mktemp -d /tmp/zarnith-soak.XXXXXX)"
 server_pid="" sampler_pid="" loop_pids=()
 cleanup() {
-  for pid in "${loop_pids[@]}" $sampler_pid; do kill "$pid" 2>/dev/null || true; done
+  # A client loop's running match goes with it.
+  for pid in "${loop_pids[@]}"; do pkill -TERM -P "$pid" 2>/dev/null || true; kill "$pid" 2>/dev/null || true; done
+  [[ -n "$sampler_pid" ]] && kill "$sampler_pid" 2>/dev/null || true
   [[ -n "$server_pid" ]] && kill -TERM "$server_pid" 2>/dev/null || true
   if [[ $keep == 1 ]]; then echo "files kept in $scratch"; else rm -rf "$scratch"; fi
 }
@@ -54,8 +56,12 @@ build() {
 }
 build "$repo/src/Zarnith.Server"
 build "$repo/src/Zarnith.Desktop"
-server_dll="$repo/src/Zarnith.Server/bin/Release/net10.0/Zarnith.Server.dll"
-client_dll="$repo/src/Zarnith.Desktop/bin/Release/net10.0/Zarnith.Desktop.dll"
+# The run uses its own copy of both builds: a rebuild in the tree while it runs would otherwise give later clients
+# other code than the server's (a wire change then fails every run after it).
+cp -r "$repo/src/Zarnith.Server/bin/Release/net10.0" "$scratch/server"
+cp -r "$repo/src/Zarnith.Desktop/bin/Release/net10.0" "$scratch/desktop"
+server_dll="$scratch/server/Zarnith.Server.dll"
+client_dll="$scratch/desktop/Zarnith.Desktop.dll"
 
 # The server's dll is run directly, so the process sampled is the server itself (dotnet run would sit in between).
 # A full collection before each stats line makes its heap figure the live heap, so a leak shows as a trend.
