@@ -148,12 +148,15 @@ public class NetworkBridgeTests
 
         rig.RunSeconds(2f);
 
-        const double period = 1.0 / 20;
+        const long periodMs = 1000 / 20;
+        double frameMs = rig.FrameSeconds * 1000;
         foreach (var times in new[] { copyOnA.ReceivedSendTimes, copyOnB.ReceivedSendTimes })
         {
             Assert.InRange(times.Count, 38, 41); // the view's rate is kept
-            // Each send goes out in the first frame after a grid point (send times travel to the millisecond).
-            Assert.All(times, t => Assert.InRange(t - Math.Floor(t / period) * period, 0, rig.FrameSeconds + 0.002));
+            // Each send goes out in the first frame after a grid point. Send times travel to the millisecond, so the
+            // phase is taken in whole milliseconds: in seconds, a clock near 1.8e9 leaves a send right on a grid point
+            // a rounding error below it (-2e-7 or 0.04999).
+            Assert.All(times, t => Assert.InRange((long)Math.Round(t * 1000) % periodMs, 0, frameMs + 2));
         }
     }
 
