@@ -31,9 +31,10 @@ public sealed class LaggyNetworkMatchTests
         };
 
         var first = GameClient.StartHeadless(group, address, "Ann", settings);
-        server.ExpectEvent(group, "room.joined", "Ann", JoinTimeout);
+        var opened = server.ExpectEvent(group, "room.joined", "Ann", JoinTimeout);
         var others = new[] { "Ben", "Cid" }.Select(name => GameClient.StartHeadless(group, address, name, settings)).ToArray();
-        foreach (var name in new[] { "Ben", "Cid" }) server.ExpectEvent(group, "room.joined", name, JoinTimeout);
+        foreach (var name in new[] { "Ben", "Cid" })
+            _output.WriteLine($"+{(server.ExpectEvent(group, "room.joined", name, JoinTimeout).At - opened.At).TotalSeconds:0.0} s: {name} joined");
 
         var results = new[] { first }.Concat(others).Select(c => (Client: c, GameClient.ExpectResult(group, c, ResultTimeout).Result)).ToArray();
         foreach (var (client, result) in results) _output.WriteLine($"{client.Label} saw {result}");

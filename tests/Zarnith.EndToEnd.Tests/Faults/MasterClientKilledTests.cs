@@ -33,12 +33,14 @@ public sealed class MasterClientKilledTests
 
         // The room's creator is its master client.
         var master = GameClient.StartHeadless(group, server.Address, "Max", settings);
-        group.Expect(server.Process, l => l.Contains("room.opened", StringComparison.Ordinal) && l.Contains("by=\"Max\"", StringComparison.Ordinal),
+        var opened = group.Expect(server.Process, l => l.Contains("room.opened", StringComparison.Ordinal) && l.Contains("by=\"Max\"", StringComparison.Ordinal),
             JoinTimeout, "Max opening the room");
         var others = new[] { "Ned", "Oli" }.Select(name => GameClient.StartHeadless(group, server.Address, name, settings)).ToArray();
-        foreach (var name in new[] { "Ned", "Oli" }) server.ExpectEvent(group, "room.joined", name, JoinTimeout);
+        foreach (var name in new[] { "Ned", "Oli" })
+            _output.WriteLine($"+{(server.ExpectEvent(group, "room.joined", name, JoinTimeout).At - opened.At).TotalSeconds:0.0} s: {name} joined");
         var loaded = group.Expect(server.Process, l => l.Contains("room.scene", StringComparison.Ordinal) && l.Contains("\"GamePlay\"", StringComparison.Ordinal),
             JoinTimeout, "the match scene loading");
+        _output.WriteLine($"+{(loaded.At - opened.At).TotalSeconds:0.0} s: the match scene loads");
 
         // A chosen moment of the match, not a wait for something to happen.
         var untilKill = loaded.At + KillAfterLoad - DateTime.UtcNow;
