@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnith.Network.Client;
 
 namespace Zarnith.Engine.Networking;
 
@@ -21,15 +22,23 @@ public sealed class NetworkStream
     /// <summary>Writes a value without boxing it anew every message (the view keeps a box per value).</summary>
     public void SendNext<T>(T value) => _slots?.Current.Set(_written++, value);
 
-    /// <summary>The next value; null when the message holds no more.</summary>
-    public object? ReceiveNext() => _readIndex < _read.Length ? _read[_readIndex++] : null;
+    /// <summary>The next value; null when the message holds no more. A boxed value comes in a box of its own, to keep.</summary>
+    public object? ReceiveNext() => ValueBoxes.Own(Next());
 
     /// <summary>The next value as T, or <paramref name="fallback"/> when it is missing or of another type.</summary>
-    public T ReceiveNext<T>(T fallback = default!) => ReceiveNext() is T value ? value : fallback;
+    public T ReceiveNext<T>(T fallback = default!)
+    {
+        object? next = Next();
+        // The room client rewrites its boxes with the view's next message: one handed out as object is a copy.
+        if (!typeof(T).IsValueType) next = ValueBoxes.Own(next);
+        return next is T value ? value : fallback;
+    }
 
     public Vector2 ReceiveVector2() => ReceiveNext(Vector2.Zero);
     public float ReceiveFloat() => ReceiveNext(0f);
     public bool ReceiveBool() => ReceiveNext(false);
+
+    private object? Next() => _readIndex < _read.Length ? _read[_readIndex++] : null;
 
     internal void BeginWrite(StreamSlots slots)
     {

@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Logging;
+using Zarnith.Network.Client;
 
 namespace Zarnith.Engine.Networking;
 
@@ -105,8 +105,9 @@ internal static class RpcDispatcher
             for (int i = 0; i < fromArgs; i++)
             {
                 Expression arg = Expression.ArrayIndex(args, Expression.Constant(i));
-                // A handler taking a value as object gets its own copy of a boxed value: the sender may reuse its box.
-                if (!parameterTypes[i].IsValueType) arg = Expression.Call(GetObjectValue, arg);
+                // A handler taking a value as object gets its own copy of a boxed value: the sender and the room
+                // client reuse their boxes.
+                if (!parameterTypes[i].IsValueType) arg = Expression.Call(OwnValue, arg);
                 values[i] = Expression.Convert(arg, parameterTypes[i]);
             }
             if (wantsInfo) values[^1] = info;
@@ -114,6 +115,6 @@ internal static class RpcDispatcher
             return Expression.Lambda<Action<Component, object?[], RpcInfo>>(call, component, args, info).Compile();
         }
 
-        private static readonly MethodInfo GetObjectValue = typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.GetObjectValue))!;
+        private static readonly MethodInfo OwnValue = typeof(ValueBoxes).GetMethod(nameof(ValueBoxes.Own))!;
     }
 }

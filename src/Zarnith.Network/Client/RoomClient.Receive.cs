@@ -10,6 +10,11 @@ public sealed partial class RoomClient
 {
     private enum PendingKind : byte { Server, LocalRpc, Disconnect }
 
+    // A received RPC's name comes from the names seen before and its arguments go into an array kept per count, whose
+    // boxes are rewritten by the next RPC of that count: both are read during the event only.
+    private readonly NameTable _rpcNames = new();
+    private readonly object?[]?[] _rpcArguments = new object?[]?[9];
+
     /// <summary>A queued event. A server message's bytes sit in a pooled buffer, returned once applied.</summary>
     private readonly record struct Pending(PendingKind Kind, byte[]? Data, int Length, RpcEvent Rpc, DisconnectCause Cause, string Message)
     {
@@ -222,10 +227,10 @@ public sealed partial class RoomClient
             case ServerMessageId.Rpc:
             {
                 int viewId = reader.ReadVarInt();
-                string method = reader.ReadString();
+                string method = _rpcNames.Get(reader.ReadStringBytes());
                 int sender = reader.ReadVarInt();
                 double sendTime = reader.ReadDouble();
-                object?[] args = reader.ReadValues();
+                object?[] args = reader.ReadValuesInto(_rpcArguments);
                 if (CurrentRoom is not null) RpcReceived?.Invoke(new RpcEvent(viewId, method, args, sender, sendTime));
                 break;
             }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Zarnith.Network.Protocol;
@@ -10,6 +11,10 @@ namespace Zarnith.Network.Protocol;
 /// </summary>
 public ref struct PacketReader
 {
+    // Shared boxes: a decoded bool never needs a new one.
+    private static readonly object True = true;
+    private static readonly object False = false;
+
     private readonly ReadOnlySpan<byte> _data;
     private readonly ProtocolLimits _limits;
     private int _position;
@@ -171,6 +176,21 @@ public ref struct PacketReader
         return values;
     }
 
+    /// <summary>
+    /// Reads an array of values as <see cref="ReadValues"/> does, into <paramref name="reused"/>[count] when the count
+    /// is below its length (made on first use), its numbers and vectors rewritten in place as
+    /// <see cref="ReadValueInto"/> does; a longer array is a new one. The caller owns the reused arrays and their boxes.
+    /// </summary>
+    public object?[] ReadValuesInto(object?[]?[] reused)
+    {
+        int count = ReadCount(1);
+        Enter();
+        var values = count < reused.Length ? reused[count] ??= new object?[count] : new object?[count];
+        for (int i = 0; i < count; i++) ReadValueInto(ref values[i]);
+        _depth--;
+        return values;
+    }
+
     /// <summary>Checks an array of values as <see cref="ReadValues"/> does, allocating nothing.</summary>
     public void SkipValues()
     {
@@ -265,8 +285,8 @@ public ref struct PacketReader
         switch (tag)
         {
             case ValueTag.Null: return null;
-            case ValueTag.False: return false;
-            case ValueTag.True: return true;
+            case ValueTag.False: return False;
+            case ValueTag.True: return True;
             case ValueTag.Byte: return ReadByte();
             case ValueTag.Int: return ReadVarInt();
             case ValueTag.Long: return ReadVarLong();
@@ -304,6 +324,33 @@ public ref struct PacketReader
             case ValueTag.Table: return ReadTable();
             default: throw new ProtocolException($"unknown value tag {(byte)tag}");
         }
+    }
+
+    /// <summary>
+    /// Reads one value as <see cref="ReadValue"/> does, but a number or vector goes into <paramref name="slot"/>'s box
+    /// in place when that box already holds the same type, so reading a stream of such values allocates nothing. The
+    /// caller owns the slot's box: no one else may hold it when it is rewritten.
+    /// </summary>
+    public void ReadValueInto(ref object? slot)
+    {
+        switch (PeekTag())
+        {
+            case ValueTag.Byte: Skip(1); Rebox(ref slot, ReadByte()); return;
+            case ValueTag.Int: Skip(1); Rebox(ref slot, ReadVarInt()); return;
+            case ValueTag.Long: Skip(1); Rebox(ref slot, ReadVarLong()); return;
+            case ValueTag.Float: Skip(1); Rebox(ref slot, ReadFloat()); return;
+            case ValueTag.Double: Skip(1); Rebox(ref slot, ReadDouble()); return;
+            case ValueTag.Vector2: Skip(1); Rebox(ref slot, ReadVector2()); return;
+            case ValueTag.Vector3: Skip(1); Rebox(ref slot, ReadVector3()); return;
+            default: slot = ReadValue(); return;
+        }
+    }
+
+    /// <summary>Puts <paramref name="value"/> into the slot's box when it is a box of T, else into a new box.</summary>
+    public static void Rebox<T>(ref object? slot, T value) where T : struct
+    {
+        if (slot is T) Unsafe.Unbox<T>(slot) = value;
+        else slot = value;
     }
 
     private int ReadCount(int minBytesPerElement)

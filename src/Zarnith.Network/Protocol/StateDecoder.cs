@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Zarnith.Network.Protocol;
 
-/// <summary>The receiving side of one view's stream: the values as last decoded.</summary>
+/// <summary>
+/// The receiving side of one view's stream: the values as last decoded. Numbers and vectors sit in boxes this decoder
+/// made and rewrites in place as new values arrive, so a moving object's stream allocates nothing once its boxes exist.
+/// </summary>
 public sealed class StateDecoder
 {
     private static readonly object True = true;
@@ -22,8 +25,8 @@ public sealed class StateDecoder
 
     /// <summary>
     /// Reads one payload. False (payload skipped) for a stale message, a delta whose base this end does not hold, or a
-    /// delta that does not fit the stream's layout. <paramref name="values"/> is this decoder's own array, valid until
-    /// the next call.
+    /// delta that does not fit the stream's layout. <paramref name="values"/> is this decoder's own array, and the boxes
+    /// in it are its own too: both are valid until the next call (copy a boxed value to keep it).
     /// </summary>
     public bool TryRead(ref PacketReader reader, int sender, byte sequence, double sendTime, out object?[] values)
     {
@@ -78,7 +81,7 @@ public sealed class StateDecoder
         }
         for (int i = 0; i < count; i++)
         {
-            _values[i] = reader.ReadValue();
+            reader.ReadValueInto(ref _values[i]);
             _slots[i] = StateCodec.SlotOf(_values[i]);
         }
         if (!_layout.Matches(_slots.AsSpan(0, (int)count))) _layout.Set(_slots.AsSpan(0, (int)count));
@@ -97,7 +100,7 @@ public sealed class StateDecoder
                     _values[i] = (mask & (1ul << bit++)) != 0 ? True : False;
                     break;
                 case StateSlot.Float:
-                    if (Present(mask, ref bit)) _values[i] = body.ReadFloat();
+                    if (Present(mask, ref bit)) PacketReader.Rebox(ref _values[i], body.ReadFloat());
                     break;
                 case StateSlot.Vector2:
                 {
@@ -105,7 +108,7 @@ public sealed class StateDecoder
                     bool x = Present(mask, ref bit), y = Present(mask, ref bit);
                     if (x) v.X = body.ReadFloat();
                     if (y) v.Y = body.ReadFloat();
-                    if (x || y) _values[i] = v;
+                    if (x || y) PacketReader.Rebox(ref _values[i], v);
                     break;
                 }
                 case StateSlot.Vector3:
@@ -115,11 +118,11 @@ public sealed class StateDecoder
                     if (x) v.X = body.ReadFloat();
                     if (y) v.Y = body.ReadFloat();
                     if (z) v.Z = body.ReadFloat();
-                    if (x || y || z) _values[i] = v;
+                    if (x || y || z) PacketReader.Rebox(ref _values[i], v);
                     break;
                 }
                 default:
-                    if (Present(mask, ref bit)) _values[i] = body.ReadValue();
+                    if (Present(mask, ref bit)) body.ReadValueInto(ref _values[i]);
                     break;
             }
         }

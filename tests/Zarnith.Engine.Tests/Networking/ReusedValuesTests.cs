@@ -32,6 +32,28 @@ public class ReusedValuesTests
         }
     }
 
+    /// <summary>Streams a count and a vector that both change every message; the reader keeps what it was given.</summary>
+    private sealed class Keeper : Component, INetworkStreamed
+    {
+        public int Sends;
+        public readonly List<(int N, Vector2 V)> Seen = new();
+        public readonly List<(object? N, object? V)> Kept = new();
+
+        public void OnNetworkStream(NetworkStream stream, RpcInfo info)
+        {
+            if (stream.IsWriting)
+            {
+                Sends++;
+                stream.SendNext(Sends);
+                stream.SendNext(new Vector2(Sends, -Sends));
+                return;
+            }
+            object? n = stream.ReceiveNext(), v = stream.ReceiveNext();
+            Kept.Add((n, v));
+            Seen.Add(((int)n!, (Vector2)v!));
+        }
+    }
+
     private sealed class Target : Component
     {
         public readonly List<string> Calls = new();
@@ -58,13 +80,21 @@ public class ReusedValuesTests
         public void Pair(int a, Vector2 b) => Calls.Add($"Pair {a} {b.X}");
     }
 
-    private static void Setup(GameRuntime runtime) => runtime.Templates.Register(new Template("Counter", o =>
+    private static void Setup(GameRuntime runtime)
     {
-        o.AddComponent<NetworkView>().StreamRate = 60;
-        o.AddComponent<Counter>();
-        o.AddComponent<Target>();
-        o.AddComponent<SecondTarget>();
-    }));
+        runtime.Templates.Register(new Template("Counter", o =>
+        {
+            o.AddComponent<NetworkView>().StreamRate = 60;
+            o.AddComponent<Counter>();
+            o.AddComponent<Target>();
+            o.AddComponent<SecondTarget>();
+        }));
+        runtime.Templates.Register(new Template("Keeper", o =>
+        {
+            o.AddComponent<NetworkView>().StreamRate = 60;
+            o.AddComponent<Keeper>();
+        }));
+    }
 
     private static (PeerCluster rig, PeerCluster.Peer a, PeerCluster.Peer b) TwoPeersInRoom()
     {
@@ -93,6 +123,36 @@ public class ReusedValuesTests
             Assert.Equal(n % 2 == 1, odd);
         }
         Assert.True(received.Select(r => r.N).Distinct().Count() >= 60);
+    }
+
+    [Fact]
+    public void StatesOfOneViewDeliveredInOneServiceEachCarryTheirOwnValuesAndKeptValuesStay()
+    {
+        var (rig, a, b) = TwoPeersInRoom();
+        using var _ = rig;
+        GameObject mine;
+        using (a.Runtime.Enter()) mine = a.Session.Instantiate("Keeper", Vector3.Zero)!;
+        var sender = mine.GetComponent<Keeper>()!;
+        rig.RunUntil(() => b.Runtime.Scenes.ActiveScene.FindComponent<Keeper>() is { Seen.Count: >= 3 }, "B reads the stream");
+        var copy = b.Runtime.Scenes.ActiveScene.FindComponent<Keeper>()!;
+
+        // B holds its messages while A sends several; they then all arrive in one frame's Service.
+        b.Session.IsMessageQueueRunning = false;
+        int sends = sender.Sends;
+        rig.RunUntil(() => sender.Sends >= sends + 4, "A sends four more");
+        rig.Run(10);
+        int before = copy.Seen.Count;
+        b.Session.IsMessageQueueRunning = true;
+        rig.Step();
+        Assert.InRange(copy.Seen.Count - before, 4, 20);
+
+        rig.Run(30);
+        Assert.All(copy.Seen, s => Assert.Equal(new Vector2(s.N, -s.N), s.V));
+        // Each message came with a count of its own, one after the other (none lost on the in-memory link).
+        Assert.Equal(Enumerable.Range(copy.Seen[0].N, copy.Seen.Count), copy.Seen.Select(s => s.N));
+        // What the reader kept is still what it was given, after every later message.
+        Assert.Equal(copy.Seen.Select(s => ((object?)s.N, (object?)s.V)), copy.Kept);
+        Assert.Empty(b.Problems);
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public class LagProxyTests
         var rpcs = new List<int>();
         var states = new List<object?[]>();
         bob.RpcReceived += rpc => rpcs.Add((int)rpc.Args[0]!);
-        bob.StateReceived += state => states.Add(state.Payload.ToArray());
+        bob.StateReceived += state => states.Add(state.CopyPayload());
         var sent = new List<object?[]>();
         for (int i = 0; i < 40; i++)
         {

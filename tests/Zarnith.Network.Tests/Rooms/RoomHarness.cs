@@ -135,11 +135,11 @@ internal sealed class TestPeer
         client.Destroyed += id => Add($"destroyed {id}");
         client.RpcReceived += rpc =>
         {
-            Rpcs.Add(rpc);
+            Rpcs.Add(rpc with { Args = rpc.CopyArgs() });
             Add($"rpc {rpc.ViewId} {rpc.Method} from {rpc.SenderActorNumber} {string.Join(",", rpc.Args)}");
         };
-        // The payload array is the client's own and reused; keep a copy.
-        client.StateReceived += state => States.Add(state with { Payload = state.Payload.ToArray() });
+        // The payload array and its boxes are the client's own and reused; keep a copy.
+        client.StateReceived += state => States.Add(state with { Payload = state.CopyPayload() });
         client.SceneLoadRequested += scene => Add("scene " + scene);
         client.Kicked += by => Add($"kicked by {by}");
     }

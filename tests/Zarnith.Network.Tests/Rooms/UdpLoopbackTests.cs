@@ -43,8 +43,8 @@ public class UdpLoopbackTests
 
         var rpcs = new List<RpcEvent>();
         var states = new List<StateEvent>();
-        bob.RpcReceived += rpcs.Add;
-        bob.StateReceived += states.Add;
+        bob.RpcReceived += rpc => rpcs.Add(rpc with { Args = rpc.CopyArgs() });
+        bob.StateReceived += state => states.Add(state with { Payload = state.CopyPayload() });
         int view = ann.Instantiate("Player", new Vector3(1, 0, 0), Quaternion.Identity, data: [0, -1]);
         ann.SetPlayerProperties(1, new PropertyTable { ["score"] = -1 });
         ServiceUntil(() => bob.Views.ContainsKey(view) && bob.CurrentRoom!.Players[1].CustomProperties.ContainsKey("score"), "bob sees the view and props", ann, bob);
