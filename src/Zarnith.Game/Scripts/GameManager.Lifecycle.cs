@@ -141,6 +141,12 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
         client.HideRoom();
     }
 
+    /// <summary>
+    /// True from the master's rankings write on: the match is decided, and a kill in the round trip before the
+    /// rankings come back would leave peers that read the scores at different moments with different results.
+    /// </summary>
+    private bool ScoresFinal => rankingsPublished || playerRankings.Length > 0;
+
     public void OnRoomPropertiesUpdate(PropertyTable changed)
     {
         var room = Net?.CurrentRoom?.CustomProperties;

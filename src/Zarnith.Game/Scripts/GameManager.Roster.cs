@@ -71,6 +71,7 @@ public sealed partial class GameManager
     /// </summary>
     public void AddScore(PlayerInstance player, int kill, int death, int others)
     {
+        if (ScoresFinal) return;
         var view = GetComponent<NetworkView>();
         if (IsMaster || view is not { IsNetworked: true } || Net is not { InRoom: true })
         {
@@ -83,7 +84,7 @@ public sealed partial class GameManager
     [NetworkRpc]
     private void AddScoreOnMaster(int playerID, int kill, int death, int others, RpcInfo info)
     {
-        if (!IsMaster) return;
+        if (!IsMaster || ScoresFinal) return;
         var record = GetPlayerInstance(playerID);
         // A peer counts only for its own human player; bots are the master client's.
         if (record?.netPlayer is null || record.netPlayer.ActorNumber != info.SenderActorNumber)

@@ -40,7 +40,7 @@ public sealed partial class GameManager
     {
         var victim = GetPlayerInstance(dying);
         var dealer = GetPlayerInstance(killer);
-        if (IsMaster)
+        if (IsMaster && !ScoresFinal)
         {
             if (dying != killer) dealer?.AddStats(1, 0, 0, true);
             victim?.AddStats(0, 1, dying == killer ? -1 : 0, true);

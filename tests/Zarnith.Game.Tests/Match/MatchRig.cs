@@ -8,6 +8,7 @@ using Zarnith.Engine.Networking;
 using Zarnith.Engine.Scenes;
 using Zarnith.Network.Client;
 using Zarnith.Network.Protocol;
+using Zarnith.Network.Transport;
 
 namespace Zarnith.Game.Tests.Match;
 
@@ -75,10 +76,10 @@ internal sealed class MatchRig : IDisposable
     /// Adds a player to the room. <paramref name="marker"/> is its first readiness marker (none: never written);
     /// without <paramref name="hasMatchScene"/> the peer never enters the match, like one still loading.
     /// </summary>
-    public PeerCluster.Peer Join(string name, int? marker = -1, bool hasMatchScene = true, int hat = -1)
+    public PeerCluster.Peer Join(string name, int? marker = -1, bool hasMatchScene = true, int hat = -1, LinkConditions link = default)
     {
         var log = new LogLines();
-        var peer = Cluster.AddPeer(name, runtime => Setup(runtime, hasMatchScene, hat), options: new RuntimeOptions { Log = NewLog(log) });
+        var peer = Cluster.AddPeer(name, runtime => Setup(runtime, hasMatchScene, hat), link, new RuntimeOptions { Log = NewLog(log) });
         _logs[peer] = log;
         if (!hasMatchScene) _stuck.Add(peer);
         var client = peer.Session.Client;

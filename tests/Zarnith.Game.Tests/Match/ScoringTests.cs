@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zarnith.Network.Protocol;
+using Zarnith.Network.Transport;
 using static Zarnith.Game.Tests.Match.MatchRig;
 
 namespace Zarnith.Game.Tests.Match;
@@ -25,6 +26,33 @@ public class ScoringTests
         rig.RunUntil(() => rig.Peers.All(p => Manager(p)!.GetPlayerInstance(2)!.kills == 1 && Manager(p)!.GetPlayerInstance(1)!.deaths == 1),
             "the master's upload reaches every roster");
         Assert.Equal(1, PropertyReader.Int(ann.Session.CurrentRoom!.Players[2].CustomProperties, PropertyKeys.Kills));
+    }
+
+    [Fact]
+    public void ScoresStayAsRankedOnceTheMasterHasWrittenTheRankings()
+    {
+        // The master is on a slow link: its rankings reach Ben a round trip before they come back to it, and the
+        // master's match runs on meanwhile.
+        using var rig = new MatchRig(capacity: 2);
+        var ann = rig.Join("Ann", link: new LinkConditions(Latency: 0.3));
+        var ben = rig.Join("Ben");
+        rig.StartMatch();
+        rig.RunUntil(() => Manager(ben)!.isGameOver, "Ben has the rankings");
+        Assert.False(Manager(ann)!.isGameOver);
+
+        Do(ann, () => GameManager.instance!.SomeoneDied(2, 1));
+        Do(ann, () => GameManager.instance!.AddScore(GameManager.instance.GetPlayerInstance(1)!, 0, 0, 3));
+        rig.RunUntil(() => Manager(ann)!.isGameOver, "the rankings come back to the master");
+        Do(ann, () => GameManager.instance!.SomeoneDied(1, 2));
+        rig.Cluster.RunSeconds(1.5f);
+
+        foreach (var peer in rig.Peers)
+        {
+            var gm = Manager(peer)!;
+            Assert.Equal((0, 0, 0, 0), (gm.GetPlayerInstance(1)!.kills, gm.GetPlayerInstance(1)!.deaths, gm.GetPlayerInstance(1)!.otherScore, gm.GetPlayerInstance(2)!.deaths));
+            Assert.Equal(0, PropertyReader.Int(peer.Session.CurrentRoom!.Players[1].CustomProperties, PropertyKeys.Kills));
+            Assert.Equal(0, PropertyReader.Int(peer.Session.CurrentRoom!.Players[2].CustomProperties, PropertyKeys.Deaths));
+        }
     }
 
     [Fact]
