@@ -241,7 +241,9 @@ public sealed class NetworkSession : IFrameStage
             double period = 1.0 / view.StreamRate;
             if (view.NextStreamAt > now + period) view.NextStreamAt = now; // the server time estimate stepped back
             if (now < view.NextStreamAt) continue;
-            view.NextStreamAt = (Math.Floor(now / period) + 1) * period; // a late frame skips the backlog
+            // A late frame skips the backlog; rounding can leave the next grid point at or below now.
+            double next = (Math.Floor(now / period) + 1) * period;
+            view.NextStreamAt = next > now ? next : next + period;
             var slots = view.StreamSlots;
             _stream.BeginWrite(slots);
             RunStreamed(view, info);
