@@ -26,15 +26,20 @@ public sealed class LaggyNetworkMatchTests
         string[] settings =
         {
             "Connector.requiredPlayers=5", $"GameManager.gameLength={GameLength}",
-            // The bots come after the three people are in, then quickly.
-            "Connector.startCreatingBotsAfter=8", "Connector.minBotCreationTime=0.3", "Connector.maxBotCreationTime=0.6",
+            // The bots come after the three people are in, then quickly. The people join within about 5 s on a
+            // busy machine; a bot that came first would fill the room and send the last one to a room of its own.
+            "Connector.startCreatingBotsAfter=15", "Connector.minBotCreationTime=0.3", "Connector.maxBotCreationTime=0.6",
         };
 
         var first = GameClient.StartHeadless(group, address, "Ann", settings);
         var opened = server.ExpectEvent(group, "room.joined", "Ann", JoinTimeout);
         var others = new[] { "Ben", "Cid" }.Select(name => GameClient.StartHeadless(group, address, name, settings)).ToArray();
         foreach (var name in new[] { "Ben", "Cid" })
-            _output.WriteLine($"+{(server.ExpectEvent(group, "room.joined", name, JoinTimeout).At - opened.At).TotalSeconds:0.0} s: {name} joined");
+        {
+            var joined = server.ExpectEvent(group, "room.joined", name, JoinTimeout);
+            _output.WriteLine($"+{(joined.At - opened.At).TotalSeconds:0.0} s: {name} joined");
+            group.Assert(DedicatedServer.RoomOf(joined) == DedicatedServer.RoomOf(opened), $"{name} joined another room than Ann's");
+        }
 
         var results = new[] { first }.Concat(others).Select(c => (Client: c, GameClient.ExpectResult(group, c, ResultTimeout).Result)).ToArray();
         foreach (var (client, result) in results) _output.WriteLine($"{client.Label} saw {result}");

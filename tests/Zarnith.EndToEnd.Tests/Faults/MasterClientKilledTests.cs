@@ -28,7 +28,8 @@ public sealed class MasterClientKilledTests
             "Connector.forcedMap=0",
             // Keen bots, so that they fight (and are seen scoring) in the half minute after the hand-over.
             "AIController.aggressiveness=10",
-            "Connector.startCreatingBotsAfter=6", "Connector.minBotCreationTime=0.3", "Connector.maxBotCreationTime=0.6",
+            // The bots come after the three people are in (they join within about 5 s on a busy machine).
+            "Connector.startCreatingBotsAfter=12", "Connector.minBotCreationTime=0.3", "Connector.maxBotCreationTime=0.6",
         };
 
         // The room's creator is its master client.
@@ -37,7 +38,11 @@ public sealed class MasterClientKilledTests
             JoinTimeout, "Max opening the room");
         var others = new[] { "Ned", "Oli" }.Select(name => GameClient.StartHeadless(group, server.Address, name, settings)).ToArray();
         foreach (var name in new[] { "Ned", "Oli" })
-            _output.WriteLine($"+{(server.ExpectEvent(group, "room.joined", name, JoinTimeout).At - opened.At).TotalSeconds:0.0} s: {name} joined");
+        {
+            var joined = server.ExpectEvent(group, "room.joined", name, JoinTimeout);
+            _output.WriteLine($"+{(joined.At - opened.At).TotalSeconds:0.0} s: {name} joined");
+            group.Assert(DedicatedServer.RoomOf(joined) == DedicatedServer.RoomOf(opened), $"{name} joined another room than Max's");
+        }
         var loaded = group.Expect(server.Process, l => l.Contains("room.scene", StringComparison.Ordinal) && l.Contains("\"GamePlay\"", StringComparison.Ordinal),
             JoinTimeout, "the match scene loading");
         _output.WriteLine($"+{(loaded.At - opened.At).TotalSeconds:0.0} s: the match scene loads");

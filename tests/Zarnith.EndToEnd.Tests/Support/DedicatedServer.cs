@@ -40,6 +40,17 @@ public sealed class DedicatedServer
         group.Expect(Process, l => l.Contains($" {evt} ", StringComparison.Ordinal) && l.Contains($"\"{nick}\"", StringComparison.Ordinal),
             timeout, $"the server's {evt} for {nick}", after);
 
+    /// <summary>The room="..." value of a server log line ("" when it names none).</summary>
+    public static string RoomOf(OutputLine line)
+    {
+        const string key = "room=\"";
+        int start = line.Text.IndexOf(key, StringComparison.Ordinal);
+        if (start < 0) return "";
+        start += key.Length;
+        int end = line.Text.IndexOf('"', start);
+        return end < 0 ? "" : line.Text[start..end];
+    }
+
     /// <summary>A UDP port whose successor is free too.</summary>
     public static int FreePortPair()
     {
