@@ -77,7 +77,9 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     public event Action<NetworkObjectInfo>? Instantiated;
     /// <summary>A network object was destroyed, on request or with its departed owner.</summary>
     public event Action<int>? Destroyed;
+    /// <summary>An RPC for a view; its arguments are valid during the event only (see <see cref="RpcEvent"/>).</summary>
     public event Action<RpcEvent>? RpcReceived;
+    /// <summary>A state of a view; its values are valid until the next state of that view (see <see cref="StateEvent"/>).</summary>
     public event Action<StateEvent>? StateReceived;
     /// <summary>The master client loaded a scene for the room (raised on every member, the master too, and on joining a room that has one).</summary>
     public event Action<string>? SceneLoadRequested;

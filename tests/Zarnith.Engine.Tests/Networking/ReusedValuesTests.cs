@@ -173,6 +173,9 @@ public class ReusedValuesTests
             view.Rpc("Pair", RpcTarget.All, 3, new Vector2(30, 0));
             view.Rpc("Keep", RpcTarget.All, new Vector2(5, 6));
             view.Rpc("Keep", RpcTarget.All, new Vector2(7, 8));
+            // Primitive boxes are rewritten in place too (GetObjectValue would hand them on uncopied).
+            view.Rpc("Keep", RpcTarget.All, 9);
+            view.Rpc("Keep", RpcTarget.All, 10);
         }
         rig.Run(20);
 
@@ -180,10 +183,11 @@ public class ReusedValuesTests
         string[] local = ["Pair 1 10", "Pair 2 20", "Pair 3 30"];
         Assert.Equal(local, target.Calls);
         Assert.Equal(["Pair 2 20", "Pair 1 10", "Pair 3 30"], mine.GetComponent<SecondTarget>()!.Calls);
-        Assert.Equal([new Vector2(5, 6), new Vector2(7, 8)], target.Kept.Cast<Vector2>());
+        object[] kept = [new Vector2(5, 6), new Vector2(7, 8), 9, 10];
+        Assert.Equal(kept, target.Kept);
         var copy = b.Runtime.Scenes.ActiveScene.FindComponent<Target>()!;
         Assert.Equal(local, copy.Calls);
         Assert.Empty(b.Problems);
-        Assert.Equal([new Vector2(5, 6), new Vector2(7, 8)], copy.Kept.Cast<Vector2>());
+        Assert.Equal(kept, copy.Kept);
     }
 }
