@@ -6,7 +6,10 @@ namespace Zarnith.EndToEnd.Tests.Faults;
 /// <summary>The master client's process dies early in a match: the others carry on under a new master, bots included, to the end.</summary>
 public sealed class MasterClientKilledTests
 {
-    private const int GameLength = 40;
+    // About 50 s of play after the hand-over with three bots: in 33 s with two (40 s matches), the bots scored
+    // 2.9 kills on average and none in one run of 22, too often for a check that they still play.
+    private const int GameLength = 60;
+    private const int Bots = 3;
     private static readonly TimeSpan JoinTimeout = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan ResultTimeout = TimeSpan.FromSeconds(GameLength + 60);
     // Past the loading and the preparation countdown: the match is under way, with next to nothing scored yet.
@@ -23,10 +26,10 @@ public sealed class MasterClientKilledTests
         var server = DedicatedServer.Start(group);
         string[] settings =
         {
-            "Connector.requiredPlayers=5", $"GameManager.gameLength={GameLength}",
+            $"Connector.requiredPlayers={3 + Bots}", $"GameManager.gameLength={GameLength}",
             // Meadow: open enough that the bots meet someone in a short match (on foundry's tiers they may not).
             "Connector.forcedMap=0",
-            // Keen bots, so that they fight (and are seen scoring) in the half minute after the hand-over.
+            // Keen bots, so that they fight (and are seen scoring) in the match after the hand-over.
             "AIController.aggressiveness=10",
             // The bots come after the three people are in (they join within about 5 s on a busy machine).
             "Connector.startCreatingBotsAfter=12", "Connector.minBotCreationTime=0.3", "Connector.maxBotCreationTime=0.6",
@@ -61,7 +64,7 @@ public sealed class MasterClientKilledTests
         var reference = results[0].Result;
         var bots = reference.players.Where(p => p.name is not ("Max" or "Ned" or "Oli")).ToArray();
         group.Assert(new[] { "Ned", "Oli" }.All(reference.rankings.Contains), $"the rankings must list the remaining players: {reference}");
-        group.Assert(bots.Length == 2 && bots.All(b => reference.rankings.Contains(b.name)), $"the rankings must list the two bots: {reference}");
+        group.Assert(bots.Length == Bots && bots.All(b => reference.rankings.Contains(b.name)), $"the rankings must list the {Bots} bots: {reference}");
         foreach (var (client, result) in results)
         {
             string who = client.Label;
