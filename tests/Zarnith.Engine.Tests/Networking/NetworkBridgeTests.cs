@@ -60,24 +60,12 @@ public class NetworkBridgeTests
         }));
     }
 
-    private static (PeerCluster rig, PeerCluster.Peer a, PeerCluster.Peer b) TwoPeersInRoom()
-    {
-        var rig = new PeerCluster();
-        var a = rig.AddPeer("A", Setup);
-        var b = rig.AddPeer("B", Setup);
-        a.Session.Client.CreateRoom("r", new RoomOptions { MaxPlayers = 4 });
-        rig.RunUntil(() => a.Session.InRoom, "A is in the room");
-        b.Session.Client.JoinRoom("r");
-        rig.RunUntil(() => b.Session.InRoom, "B is in the room");
-        return (rig, a, b);
-    }
-
     private static Probe? FindProbe(PeerCluster.Peer peer) => peer.Runtime.Scenes.ActiveScene.FindComponent<Probe>();
 
     [Fact]
     public void InstantiatedObjectExistsAtOnceForTheCreatorAndArrivesElsewhereWithItsData()
     {
-        var (rig, a, b) = TwoPeersInRoom();
+        var (rig, a, b) = TwoPeerRoom.Create(Setup);
         using var _ = rig;
         GameObject? mine;
         using (a.Runtime.Enter()) mine = a.Session.Instantiate("Probe", new Vector3(3, 4, 0), 0f, 0, new object?[] { 7, "x" });
@@ -98,7 +86,7 @@ public class NetworkBridgeTests
     [Fact]
     public void RpcToAllRunsOnTheSenderAtOnceAndOnlyMarkedMethodsRunFromTheNetwork()
     {
-        var (rig, a, b) = TwoPeersInRoom();
+        var (rig, a, b) = TwoPeerRoom.Create(Setup);
         using var _ = rig;
         GameObject mine;
         using (a.Runtime.Enter()) mine = a.Session.Instantiate("Probe", Vector3.Zero)!;
@@ -119,7 +107,7 @@ public class NetworkBridgeTests
     [Fact]
     public void StateStreamReachesCopiesAndDestructionRemovesThem()
     {
-        var (rig, a, b) = TwoPeersInRoom();
+        var (rig, a, b) = TwoPeerRoom.Create(Setup);
         using var _ = rig;
         GameObject mine;
         using (a.Runtime.Enter()) mine = a.Session.Instantiate("Probe", Vector3.Zero)!;
@@ -134,7 +122,7 @@ public class NetworkBridgeTests
     [Fact]
     public void EveryPeerStreamsOnTheSameGridOfServerTime()
     {
-        var (rig, a, b) = TwoPeersInRoom();
+        var (rig, a, b) = TwoPeerRoom.Create(Setup);
         using var _ = rig;
         using (a.Runtime.Enter()) a.Session.Instantiate("Probe", Vector3.Zero);
         rig.RunSeconds(0.37f); // B's first send lands at another phase of its own frames
@@ -163,7 +151,7 @@ public class NetworkBridgeTests
     [Fact]
     public void MasterLoadsTheSceneForTheRoomAndSceneViewsAgree()
     {
-        var (rig, a, b) = TwoPeersInRoom();
+        var (rig, a, b) = TwoPeerRoom.Create(Setup);
         using var _ = rig;
         Assert.True(a.Session.LoadScene("Arena"));
         rig.RunUntil(() => a.Runtime.Scenes.ActiveScene.Name == "Arena" && b.Runtime.Scenes.ActiveScene.Name == "Arena", "both load the scene");

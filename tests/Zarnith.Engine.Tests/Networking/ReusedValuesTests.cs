@@ -96,22 +96,10 @@ public class ReusedValuesTests
         }));
     }
 
-    private static (PeerCluster rig, PeerCluster.Peer a, PeerCluster.Peer b) TwoPeersInRoom()
-    {
-        var rig = new PeerCluster();
-        var a = rig.AddPeer("A", Setup);
-        var b = rig.AddPeer("B", Setup);
-        a.Session.Client.CreateRoom("r", new RoomOptions { MaxPlayers = 4 });
-        rig.RunUntil(() => a.Session.InRoom, "A is in the room");
-        b.Session.Client.JoinRoom("r");
-        rig.RunUntil(() => b.Session.InRoom, "B is in the room");
-        return (rig, a, b);
-    }
-
     [Fact]
     public void EveryStreamedMessageArrivesWithItsOwnValues()
     {
-        var (rig, a, b) = TwoPeersInRoom();
+        var (rig, a, b) = TwoPeerRoom.Create(Setup);
         using var _ = rig;
         using (a.Runtime.Enter()) a.Session.Instantiate("Counter", Vector3.Zero);
         rig.RunUntil(() => b.Runtime.Scenes.ActiveScene.FindComponent<Counter>() is { Received.Count: >= 60 }, "B reads 60 messages");
@@ -128,7 +116,7 @@ public class ReusedValuesTests
     [Fact]
     public void StatesOfOneViewDeliveredInOneServiceEachCarryTheirOwnValuesAndKeptValuesStay()
     {
-        var (rig, a, b) = TwoPeersInRoom();
+        var (rig, a, b) = TwoPeerRoom.Create(Setup);
         using var _ = rig;
         GameObject mine;
         using (a.Runtime.Enter()) mine = a.Session.Instantiate("Keeper", Vector3.Zero)!;
@@ -158,7 +146,7 @@ public class ReusedValuesTests
     [Fact]
     public void TypedRpcsInOneFrameEachDeliverTheirOwnValuesToEveryHandler()
     {
-        var (rig, a, b) = TwoPeersInRoom();
+        var (rig, a, b) = TwoPeerRoom.Create(Setup);
         using var _ = rig;
         GameObject mine;
         using (a.Runtime.Enter()) mine = a.Session.Instantiate("Counter", Vector3.Zero)!;
