@@ -5,7 +5,8 @@
 # rooms and clients (--stats-every). After the clients stop, the rooms and clients must drain to 0.
 #   bash bench/soak/run.sh [--minutes 10] [--clients 4] [--game-length 30] [--sample 5] [--drain 60] [--port P] [--keep] [--smaps]
 #   [--server-env "NAME=VALUE ..."]
-# --server-env sets environment variables for the server only (runtime knobs for experiments); --smaps keeps a copy of /proc/PID/smaps with every sample (implies --keep); bench/soak/smaps-growth.awk compares two.
+# --server-env sets environment variables for the server only (runtime knobs for experiments); --smaps keeps a copy
+# of /proc/PID/smaps with every sample (implies --keep), and bench/soak/smaps-growth.awk compares two of them.
 # Pass rule (see analyse.awk): no growth in RSS, GC heap, descriptors or threads after the warm-up (the first match of
 # every client), comparing the last third of the loaded samples to the first third; rooms and clients back to 0;
 # no ERROR or exception line in the server log; every client run exited 0 with its JSON result line; clean shutdown.
