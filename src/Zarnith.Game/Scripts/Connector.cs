@@ -189,6 +189,9 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
     void IConnectionCallbacks.OnDisconnected(DisconnectCause cause, string message)
     {
         isLoadingGameScene = false;
+        // The retry loop reconnects quietly; the log says why the connection ended (a refusal names its reason).
+        if (cause != DisconnectCause.ClientRequest)
+            Runtime.Log.Info(message.Length > 0 ? $"Disconnected from the server ({cause}): {message}" : $"Disconnected from the server ({cause}).");
         Raise(onDisconnect);
     }
 

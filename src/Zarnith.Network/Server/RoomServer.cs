@@ -56,7 +56,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
             MaxClientsPerAddress = options.MaxClientsPerAddress,
             MaxDatagramsPerAddressPerSecond = options.MaxDatagramsPerAddressPerSecond,
             MaxConnections = options.MaxClients,
-        }), clock);
+        }, options.Log), clock);
 
     /// <summary>The bound UDP port once open; 0 for a transport without ports.</summary>
     public int Port => _transport.Port;

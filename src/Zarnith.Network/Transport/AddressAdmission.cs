@@ -11,6 +11,7 @@ internal sealed class AddressAdmission(int maxAttemptsPerMinute, int maxClientsP
     private const int MaxTrackedAddresses = 100_000;
     private readonly Dictionary<IPAddress, int> _attempts = new();
     private readonly Dictionary<IPAddress, int> _connected = new();
+    private readonly HashSet<IPAddress> _refusedThisMinute = new();
     private long _minuteStartedAt;
 
     /// <summary>Counts an attempt; the reason to refuse it, or null to let it in.</summary>
@@ -21,6 +22,7 @@ internal sealed class AddressAdmission(int maxAttemptsPerMinute, int maxClientsP
         if (_attempts.Count == 0 || nowMs - _minuteStartedAt >= 60_000 || _attempts.Count >= MaxTrackedAddresses)
         {
             _attempts.Clear();
+            _refusedThisMinute.Clear();
             _minuteStartedAt = nowMs;
         }
         int attempts = _attempts.GetValueOrDefault(address) + 1;
@@ -31,6 +33,9 @@ internal sealed class AddressAdmission(int maxAttemptsPerMinute, int maxClientsP
             return $"Too many clients from this address (at most {maxClientsPerAddress}).";
         return null;
     }
+
+    /// <summary>Notes a refusal; true for the address's first one this minute, so refusals are logged without a flood.</summary>
+    public bool NoteRefusal(IPAddress address) => _refusedThisMinute.Add(address);
 
     public void Joined(IPAddress address) => _connected[address] = _connected.GetValueOrDefault(address) + 1;
 

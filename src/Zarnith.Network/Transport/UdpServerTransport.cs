@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
+using Zarnith.Network.Diagnostics;
 
 namespace Zarnith.Network.Transport;
 
@@ -17,10 +18,13 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
     private ITransportHandler? _handler;
     private readonly AddressAdmission _admission;
     private readonly LiteNetFlusher _flusher;
+    private readonly INetworkLog _log;
 
     /// <param name="port">0 binds any free port; read the result from <see cref="Port"/> after <see cref="Start"/>.</param>
-    public UdpServerTransport(int port, string bindAddress = "0.0.0.0", UdpTransportSettings? settings = null)
+    /// <param name="log">Where refused connections are reported (first refusal of an address each minute).</param>
+    public UdpServerTransport(int port, string bindAddress = "0.0.0.0", UdpTransportSettings? settings = null, INetworkLog? log = null)
     {
+        _log = log ?? NullNetworkLog.Instance;
         _settings = settings ?? UdpTransportSettings.Server;
         _requestedPort = port;
         _bindAddress = bindAddress;
@@ -78,11 +82,17 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
     {
+        var address = request.RemoteEndPoint.Address;
         string? refusal = _manager.ConnectedPeersCount >= _settings.MaxConnections
             ? "The server is full."
-            : _admission.Refusal(request.RemoteEndPoint.Address, Environment.TickCount64);
-        if (refusal is null) request.AcceptIfKey(_settings.ConnectionKey);
-        else request.Reject(System.Text.Encoding.UTF8.GetBytes(refusal));
+            : _admission.Refusal(address, Environment.TickCount64);
+        if (refusal is null)
+        {
+            request.AcceptIfKey(_settings.ConnectionKey);
+            return;
+        }
+        if (_admission.NoteRefusal(address)) _log.Warning($"connection.refused address={address} reason=\"{refusal}\"");
+        request.Reject(System.Text.Encoding.UTF8.GetBytes(refusal));
     }
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)

@@ -48,12 +48,18 @@ public class LimitTests
     }
 
     [Fact]
-    public void Clients_beyond_the_per_address_limit_are_refused_with_the_reason()
+    public void Clients_beyond_the_per_address_limit_are_refused_with_the_reason_and_logged_once()
     {
-        var outcomes = ConnectInTurn(new RoomServerOptions { MaxClientsPerAddress = 2 }, 3);
+        var log = new RecordingLog();
+        var outcomes = ConnectInTurn(new RoomServerOptions { MaxClientsPerAddress = 2, Log = log }, 4);
         Assert.Null(outcomes[0]);
         Assert.Null(outcomes[1]);
         Assert.Contains("Too many clients from this address", outcomes[2]);
+        Assert.Contains("Too many clients from this address", outcomes[3]);
+        // The operator sees the refusal once per address and minute, not once per attempt.
+        var refusal = Assert.Single(log.Warnings, w => w.StartsWith("connection.refused", StringComparison.Ordinal));
+        Assert.Contains("address=127.0.0.1", refusal);
+        Assert.Contains("Too many clients from this address", refusal);
     }
 
     [Fact]
