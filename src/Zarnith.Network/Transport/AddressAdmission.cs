@@ -35,7 +35,12 @@ internal sealed class AddressAdmission(int maxAttemptsPerMinute, int maxClientsP
     }
 
     /// <summary>Notes a refusal; true for the address's first one this minute, so refusals are logged without a flood.</summary>
-    public bool NoteRefusal(IPAddress address) => _refusedThisMinute.Add(address);
+    public bool NoteRefusal(IPAddress address)
+    {
+        // A full server refuses before any attempt is counted, so the window may not reset meanwhile: bound it here too.
+        if (_refusedThisMinute.Count >= MaxTrackedAddresses) _refusedThisMinute.Clear();
+        return _refusedThisMinute.Add(address);
+    }
 
     public void Joined(IPAddress address) => _connected[address] = _connected.GetValueOrDefault(address) + 1;
 
