@@ -20,5 +20,3 @@ internal sealed class RoomMember(ClientSession session, int actorNumber)
     public int ActorNumber { get; } = actorNumber;
     public Protocol.PropertyTable Properties { get; } = new();
 }
-
-/// <summary>Last accepted state sequence of a view, per sender, so a new controller starts its own count.</summary>

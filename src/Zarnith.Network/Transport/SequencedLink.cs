@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using LiteNetLib;
 
 namespace Zarnith.Network.Transport;
 
@@ -41,5 +42,20 @@ internal sealed class SequencedLink
         _delivered = sequence;
         data = framed[HeaderBytes..];
         return true;
+    }
+
+    /// <summary>Sends a message to <paramref name="peer"/>: reliable ones on LiteNetLib's ordered channel, the others framed here.</summary>
+    public void Send(LiteNetPeer peer, ReadOnlySpan<byte> data, Delivery delivery, byte[] frameBuffer)
+    {
+        if (delivery == Delivery.ReliableOrdered) peer.Send(data, DeliveryMethod.ReliableOrdered);
+        else if (TryFrame(data, frameBuffer, out var framed)) peer.Send(framed, DeliveryMethod.Unreliable);
+    }
+
+    /// <summary>The message in a received packet and how it travelled; false for a stale or unknown one, to drop.</summary>
+    public bool TryReceive(NetPacketReader reader, DeliveryMethod method, out ReadOnlySpan<byte> data, out Delivery delivery)
+    {
+        data = reader.GetRemainingBytesSpan();
+        delivery = method == DeliveryMethod.ReliableOrdered ? Delivery.ReliableOrdered : Delivery.UnreliableSequenced;
+        return method == DeliveryMethod.ReliableOrdered || (method == DeliveryMethod.Unreliable && TryAccept(data, out data));
     }
 }

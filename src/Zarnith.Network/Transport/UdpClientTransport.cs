@@ -69,9 +69,7 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
 
     public void Send(ReadOnlySpan<byte> data, Delivery delivery)
     {
-        if (_peer is null) return;
-        if (delivery == Delivery.ReliableOrdered) _peer.Send(data, DeliveryMethod.ReliableOrdered);
-        else if (_sequence.TryFrame(data, _frame, out var framed)) _peer.Send(framed, DeliveryMethod.Unreliable);
+        if (_peer is not null) _sequence.Send(_peer, data, delivery, _frame);
     }
 
     public void Disconnect()
@@ -100,10 +98,8 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
     {
-        if (_handler is not { } handler || peer != _peer) return;
-        if (method == DeliveryMethod.ReliableOrdered) handler.OnReceive(0, reader.GetRemainingBytesSpan(), Delivery.ReliableOrdered);
-        else if (method == DeliveryMethod.Unreliable && _sequence.TryAccept(reader.GetRemainingBytesSpan(), out var data))
-            handler.OnReceive(0, data, Delivery.UnreliableSequenced);
+        if (_handler is { } handler && peer == _peer && _sequence.TryReceive(reader, method, out var data, out var delivery))
+            handler.OnReceive(0, data, delivery);
     }
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();

@@ -64,9 +64,7 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
 
     public void Send(int peerId, ReadOnlySpan<byte> data, Delivery delivery)
     {
-        if (!_peers.TryGetValue(peerId, out var link)) return;
-        if (delivery == Delivery.ReliableOrdered) link.Peer.Send(data, DeliveryMethod.ReliableOrdered);
-        else if (link.Sequence.TryFrame(data, _frame, out var framed)) link.Peer.Send(framed, DeliveryMethod.Unreliable);
+        if (_peers.TryGetValue(peerId, out var link)) link.Sequence.Send(link.Peer, data, delivery, _frame);
     }
 
     public void Disconnect(int peerId, string reason = "")
@@ -114,10 +112,8 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
     {
-        if (_handler is not { } handler || !_peers.TryGetValue(peer.Id, out var link)) return;
-        if (method == DeliveryMethod.ReliableOrdered) handler.OnReceive(peer.Id, reader.GetRemainingBytesSpan(), Delivery.ReliableOrdered);
-        else if (method == DeliveryMethod.Unreliable && link.Sequence.TryAccept(reader.GetRemainingBytesSpan(), out var data))
-            handler.OnReceive(peer.Id, data, Delivery.UnreliableSequenced);
+        if (_handler is { } handler && _peers.TryGetValue(peer.Id, out var link) && link.Sequence.TryReceive(reader, method, out var data, out var delivery))
+            handler.OnReceive(peer.Id, data, delivery);
     }
 
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
