@@ -10,7 +10,7 @@ namespace Zarnith.Bench.Flood;
 
 /// <summary>
 /// The relay workload at a fixed number of rooms, measured twice: quiet, then while one address (127.0.0.2) floods the
-/// server with malformed datagrams: random bytes, LiteNetLib-looking headers with garbage behind them, and a connected
+/// server with malformed datagrams: random bytes, data and handshake headers with garbage behind them, and a connected
 /// client that sends malformed game messages as fast as it can and reconnects whenever it is thrown out. Goal: the other
 /// clients' p99 rises by no more than 10 %.
 /// </summary>
@@ -98,8 +98,9 @@ internal static class FloodBenchmark
                 {
                     int length = random.Next(1, datagram.Length);
                     random.NextBytes(datagram.AsSpan(0, length));
-                    // A third look like LiteNetLib packets (a known property byte), so they get past the first check.
-                    if (due % 3 == 0) datagram[0] = (byte)random.Next(0, 19);
+                    // A third start like data datagrams and a third like handshake ones, so they get past the first check.
+                    if (due % 3 == 0) datagram[0] = (byte)(0x80 | random.Next(0, 0x80));
+                    else if (due % 3 == 1) datagram[0] = (byte)random.Next(1, 5);
                     socket.SendTo(datagram.AsSpan(0, length), SocketFlags.None, target);
                     Interlocked.Increment(ref _sent);
                 }
@@ -115,7 +116,7 @@ internal static class FloodBenchmark
             if (_rogue is null)
             {
                 _connected = false;
-                _rogue = new UdpClientTransport("127.0.0.1", _port, UdpTransportSettings.Client with { LocalAddress = FloodAddress });
+                _rogue = new UdpClientTransport("127.0.0.1", _port, UdpTransportSettings.Client with { LocalAddress = FloodAddress, KeepAliveWhileIdle = false });
                 _rogue.Connect();
             }
             _rogue.Poll(this);

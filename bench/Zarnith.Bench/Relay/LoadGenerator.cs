@@ -34,7 +34,7 @@ internal sealed class LoadGenerator(int port, int threadCount) : IDisposable
             _players.Add(p);
             _workers[i % _workers.Length].Players.Add(p);
         }
-        foreach (var p in added) p.Client.Connect(new UdpClientTransport("127.0.0.1", port, UdpTransportSettings.Client with { ManualMode = true }));
+        foreach (var p in added) p.Client.Connect(new UdpClientTransport("127.0.0.1", port, UdpTransportSettings.Client with { KeepAliveWhileIdle = false }));
         if (!Pump(() => added.All(p => p.Client.State == ClientState.ConnectedToMaster), "connect")) return false;
         for (int r = _rooms; r < rooms; r++) _players[r * RelayBenchmark.PlayersPerRoom].Client.CreateRoom("bench-" + r, new RoomOptions { MaxPlayers = RelayBenchmark.PlayersPerRoom });
         if (!Pump(() => Enumerable.Range(_rooms, rooms - _rooms).All(r => _players[r * RelayBenchmark.PlayersPerRoom].Client.InRoom), "create rooms")) return false;

@@ -16,7 +16,7 @@ internal static class RelayServerProcess
         // Every simulated client comes from 127.0.0.1, so the per-address limits are lifted.
         var settings = UdpTransportSettings.Server with
         {
-            EnableStatistics = true, MaxConnections = 20_000, MaxClientsPerAddress = 20_000, MaxConnectAttemptsPerAddressPerMinute = 1_000_000,
+            MaxConnections = 20_000, MaxClientsPerAddress = 20_000, MaxConnectAttemptsPerAddressPerMinute = 1_000_000,
             // 127.0.0.1 carries every simulated client, so its datagram budget is the caller's to set (0: none).
             MaxDatagramsPerAddressPerSecond = Options.Int(args, "--datagrams-per-address", 0),
         };

@@ -27,7 +27,7 @@ internal static class WireBenchmark
         using var server = new RoomServer(new RoomServerOptions { SendIntervalSeconds = interval }, new UdpServerTransport(0, "127.0.0.1"));
         server.Start();
 
-        var settings = UdpTransportSettings.Client with { EnableStatistics = true };
+        var settings = UdpTransportSettings.Client;
         // Like the engine, characters send on a grid of server time unless asked to spread their sends.
         bool aligned = !Options.Has(args, "--spread-sends");
         var players = Enumerable.Range(0, Characters).Select(i => new Character(i, new UdpClientTransport("127.0.0.1", server.Port, settings), aligned)).ToList();

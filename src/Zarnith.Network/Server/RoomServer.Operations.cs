@@ -74,6 +74,7 @@ public sealed partial class RoomServer
         _outbox.SendError(session, ServerMessageId.Refused, code, message);
         // The client closes on reading the refusal; the server closes a moment later in case it does not.
         session.CloseAt = _now + 1;
+        _earliestCloseAt = Math.Min(_earliestCloseAt, _now + 1);
     }
 
     private void Ping(ClientSession session, ref PacketReader reader)

@@ -22,6 +22,8 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
     private readonly Dictionary<int, ClientSession> _sessions = new();
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     private readonly List<ClientSession> _scratchSessions = new();
+    /// <summary>No refused session is due to close before this; spares a scan of every session each tick.</summary>
+    private double _earliestCloseAt = double.PositiveInfinity;
     private readonly List<Room> _scratchRooms = new();
     private readonly Lock _tickLock = new();
     private Thread? _thread;
@@ -232,11 +234,14 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
 
     private void DropSilentClients()
     {
+        if (_options.ClientTimeoutSeconds <= 0 && _now < _earliestCloseAt) return;
         _scratchSessions.Clear();
+        _earliestCloseAt = double.PositiveInfinity;
         foreach (var session in _sessions.Values)
         {
             bool silent = _options.ClientTimeoutSeconds > 0 && _now - session.LastHeard > _options.ClientTimeoutSeconds;
             if (silent || _now >= session.CloseAt) _scratchSessions.Add(session);
+            else if (session.CloseAt is { } closeAt) _earliestCloseAt = Math.Min(_earliestCloseAt, closeAt);
         }
         foreach (var session in _scratchSessions)
         {

@@ -57,7 +57,7 @@ public sealed record RoomServerOptions
 
     /// <summary>
     /// A client that sent nothing for this long is treated as gone (its room sees it leave); 0 leaves liveness to the
-    /// transport. Off by default: LiteNetLib's keep-alive runs on its own thread, so it keeps a client whose game is
+    /// transport. Off by default: the UDP client keeps its connection alive from a thread of its own, so it keeps a client whose game is
     /// busy loading, which a silence rule on game messages would drop. Transports without keep-alive need it.
     /// </summary>
     public double ClientTimeoutSeconds { get; init; }

@@ -1,116 +1,251 @@
 using System.Net;
 using System.Net.Sockets;
-using LiteNetLib;
+using Zarnith.Network.Transport.Sockets;
+using Zarnith.Network.Transport.Udp;
 
 namespace Zarnith.Network.Transport;
 
-/// <summary>The client end over UDP (LiteNetLib).</summary>
-public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
+/// <summary>
+/// The client end over UDP: one connection to one server. The owner's <see cref="Poll"/> and <see cref="Flush"/> do
+/// the work; with <see cref="UdpTransportSettings.KeepAliveWhileIdle"/> a background thread stands in for them while
+/// the owner is busy, so a long frame does not lose the connection.
+/// </summary>
+public sealed class UdpClientTransport : IClientTransport, IDatagramOutput
 {
-    private readonly LiteNetManager _manager;
+    private const int ConnectRetryMs = 250;
+    private const int IdleBeforeStandInMs = 200;
     private readonly UdpTransportSettings _settings;
     private readonly string _host;
     private readonly int _port;
-    private LiteNetPeer? _peer;
-    private ITransportHandler? _handler;
-    private readonly LiteNetFlusher _flusher;
-    private string? _pendingFailure;
-    private SequencedLink _sequence = new();
-    private readonly byte[] _frame;
+    private readonly object _gate = new();
+    private readonly HeldEvents _held = new();
+    private readonly byte[] _control = new byte[Handshake.RequestBytes];
+    private DatagramSocket? _socket;
+    private UdpEndpoint _server;
+    private UdpConnection? _connection;
+    private uint _nonce;
+    private long _connectStartedMs;
+    private long _nextRequestMs;
+    private long _lastServicedMs;
+    private bool _connecting;
+    private Thread? _standIn;
+    private volatile bool _disposed;
+    private ForwardingSink? _direct;
 
     public UdpClientTransport(string host, int port, UdpTransportSettings? settings = null)
     {
         _settings = settings ?? UdpTransportSettings.Client;
         _host = host;
         _port = port;
-        _manager = new LiteNetManager(this);
-        _settings.Apply(_manager);
-        _flusher = new LiteNetFlusher(_manager, _settings.ManualMode);
-        _frame = _settings.NewFrameBuffer();
     }
 
-    /// <summary>Datagrams and bytes on the wire so far (UDP payloads); counted only when the settings ask for it.</summary>
-    public (long PacketsSent, long BytesSent, long PacketsReceived, long BytesReceived) Statistics =>
-        (_manager.Statistics.PacketsSent, _manager.Statistics.BytesSent, _manager.Statistics.PacketsReceived, _manager.Statistics.BytesReceived);
+    /// <summary>Datagrams and bytes (UDP payloads) on the wire so far.</summary>
+    public (long PacketsSent, long BytesSent, long PacketsReceived, long BytesReceived) Statistics
+    {
+        get
+        {
+            lock (_gate) return _socket is { } s ? (s.DatagramsSent, s.BytesSent, s.DatagramsReceived, s.BytesReceived) : default;
+        }
+    }
 
     public void Connect()
     {
-        var local = _settings.LocalAddress is { } address ? IPAddress.Parse(address) : IPAddress.Any;
-        if (!_manager.IsRunning && !(_settings.ManualMode ? _manager.StartInManualMode(local, IPAddress.IPv6Any, 0) : _manager.Start(local, IPAddress.IPv6Any, 0)))
+        lock (_gate)
         {
-            _pendingFailure = "could not open a UDP socket";
-            return;
+            Close();
+            try
+            {
+                var address = Resolve(_host);
+                var local = _settings.LocalAddress is { } bind ? IPAddress.Parse(bind)
+                    : address.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any;
+                _socket = new DatagramSocket(new IPEndPoint(local, 0), maxDatagramBytes: _settings.Mtu, batchSize: 16, useBatchedCalls: _settings.BatchedSocketCalls);
+                _server = new UdpEndpoint(new IPEndPoint(address, _port));
+            }
+            catch (Exception ex) when (ex is SocketException or ArgumentException or FormatException)
+            {
+                _socket?.Dispose();
+                _socket = null;
+                _held.Disconnected($"cannot reach {_host}:{_port}: {ex.Message}");
+                return;
+            }
+            _nonce = (uint)Random.Shared.NextInt64(1, uint.MaxValue);
+            _connecting = true;
+            _connectStartedMs = _lastServicedMs = MonotonicClock.NowMs;
+            _nextRequestMs = _connectStartedMs;
+            SendRequestIfDue(_connectStartedMs);
+            if (_settings.KeepAliveWhileIdle && _standIn is null)
+            {
+                _standIn = new Thread(StandIn) { IsBackground = true, Name = "UdpClientKeepAlive" };
+                _standIn.Start();
+            }
         }
-        try
-        {
-            _peer = _manager.Connect(_host, _port, _settings.ConnectionKey);
-            _sequence = new SequencedLink();
-        }
-        catch (Exception ex) when (ex is SocketException or ArgumentException or FormatException)
-        {
-            _pendingFailure = $"cannot reach {_host}:{_port}: {ex.Message}";
-        }
-        if (_peer is null) _pendingFailure ??= $"cannot reach {_host}:{_port}";
-        _flusher.Started();
     }
 
     public void Poll(ITransportHandler handler)
     {
-        if (_pendingFailure is { } failure)
+        lock (_gate)
         {
-            _pendingFailure = null;
-            handler.OnPeerDisconnected(0, failure);
-            return;
+            _lastServicedMs = MonotonicClock.NowMs;
+            _held.DeliverTo(handler);
+            _direct ??= new ForwardingSink();
+            _direct.Handler = handler;
+            Service(_lastServicedMs, _direct);
+            _direct.Handler = null;
         }
-        _handler = handler;
-        _manager.PollEvents();
-        _handler = null;
     }
 
     public void Send(ReadOnlySpan<byte> data, Delivery delivery)
     {
-        if (_peer is not null) _sequence.Send(_peer, data, delivery, _frame);
+        lock (_gate)
+        {
+            if (_connection is not { } connection || connection.Queue(data, delivery)) return;
+            Close();
+            _held.Disconnected("The connection fell too far behind.");
+        }
     }
 
     public void Disconnect()
     {
-        if (_peer is null) return;
-        _manager.DisconnectPeer(_peer);
-        _peer = null;
+        lock (_gate)
+        {
+            if (_connection is not null || _connecting)
+            {
+                var close = Handshake.WriteDisconnect(_control, _nonce, "");
+                SendControl(close);
+                SendControl(close);
+            }
+            Close();
+            // Nothing is reported for a close the owner asked for.
+            _held.Clear();
+        }
     }
 
-    public void Flush() => _flusher.Flush();
-
-    public void Dispose() => _manager.Stop(true);
-
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => _handler?.OnPeerConnected(0);
-
-    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    public void Flush()
     {
-        if (peer != _peer) return;
-        _peer = null;
-        // The server says why it closed or refused the connection, when it does.
-        string reason = info.AdditionalData is { AvailableBytes: > 0 } data
-            ? $"{System.Text.Encoding.UTF8.GetString(data.GetRemainingBytesSpan())} ({info.Reason})"
-            : info.Reason.ToString();
-        _handler?.OnPeerDisconnected(0, reason);
+        lock (_gate)
+        {
+            _lastServicedMs = MonotonicClock.NowMs;
+            FlushLocked(_lastServicedMs);
+        }
     }
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
+    public void Dispose()
     {
-        if (_handler is { } handler && peer == _peer && _sequence.TryReceive(reader, method, out var data, out var delivery))
-            handler.OnReceive(0, data, delivery);
+        _disposed = true;
+        lock (_gate) Close();
+        _standIn?.Join();
     }
 
-    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+    /// <summary>Reads what arrived and runs the timers; messages and events go to <paramref name="sink"/>.</summary>
+    private void Service(long now, IConnectionEvents sink)
+    {
+        if (_socket is not { } socket) return;
+        int count;
+        while (_socket is not null && (count = socket.Receive()) > 0)
+        {
+            for (int i = 0; i < count && _socket is not null; i++)
+            {
+                var datagram = socket.Datagram(i, out var from);
+                if (from == _server && datagram.Length > 0) Handle(datagram, now, sink);
+            }
+        }
+        if (_connecting)
+        {
+            if (now - _connectStartedMs > _settings.ConnectTimeoutMs) Fail("The server did not answer.", sink);
+            else SendRequestIfDue(now);
+        }
+        else if (_connection is { } connection && connection.TimedOut(now)) Fail("The server stopped answering (timeout).", sink);
+    }
 
-    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    private void Handle(ReadOnlySpan<byte> datagram, long now, IConnectionEvents sink)
+    {
+        byte kind = datagram[0];
+        if (DatagramKind.IsData(kind))
+        {
+            _connection?.Receive(datagram, now, sink);
+            return;
+        }
+        if (!Handshake.TryReadAnswer(datagram, out uint nonce, out string text) || nonce != _nonce) return;
+        if (kind == DatagramKind.ConnectAccept && _connecting)
+        {
+            _connecting = false;
+            _connection = new UdpConnection(_settings.Link, now);
+            sink.Connected();
+        }
+        else if (kind == DatagramKind.ConnectReject && _connecting) Fail(text.Length > 0 ? text : "The server refused the connection.", sink);
+        else if (kind == DatagramKind.Disconnect && (_connection is not null || _connecting)) Fail(text.Length > 0 ? text : "The server closed the connection.", sink);
+    }
 
-    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    private void Fail(string reason, IConnectionEvents sink)
+    {
+        Close();
+        sink.Disconnected(reason);
+    }
 
-    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
+    private void FlushLocked(long now)
+    {
+        if (_socket is not { } socket) return;
+        _connection?.Flush(now, this);
+        socket.FlushSends();
+    }
 
-    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+    private void SendRequestIfDue(long now)
+    {
+        if (now < _nextRequestMs) return;
+        _nextRequestMs = now + ConnectRetryMs;
+        SendControl(Handshake.WriteRequest(_control, _settings.ConnectionKey, _nonce));
+    }
 
-    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
+    private void SendControl(ReadOnlySpan<byte> datagram)
+    {
+        if (_socket is not { } socket) return;
+        socket.Send(_server, datagram);
+        socket.FlushSends();
+    }
+
+    private void Close()
+    {
+        _connecting = false;
+        if (_connection is not null) _connection.Closed = true;
+        _connection?.Dispose();
+        _connection = null;
+        _socket?.Dispose();
+        _socket = null;
+    }
+
+    /// <summary>Keeps the connection going while the owner does not poll: what arrives waits in the held queue.</summary>
+    private void StandIn()
+    {
+        while (!_disposed)
+        {
+            Thread.Sleep(50);
+            lock (_gate)
+            {
+                long now = MonotonicClock.NowMs;
+                if (_socket is null || now - _lastServicedMs < IdleBeforeStandInMs) continue;
+                Service(now, _held);
+                FlushLocked(now);
+            }
+        }
+    }
+
+    private static IPAddress Resolve(string host)
+    {
+        if (IPAddress.TryParse(host, out var address)) return address;
+        var addresses = Dns.GetHostAddresses(host);
+        return addresses.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork) ?? addresses.FirstOrDefault()
+            ?? throw new ArgumentException($"no address for {host}");
+    }
+
+    void IDatagramOutput.SendDatagram(ReadOnlySpan<byte> datagram) => _socket?.Send(_server, datagram);
+
+    /// <summary>Hands events straight to the polling owner.</summary>
+    private sealed class ForwardingSink : IConnectionEvents
+    {
+        public ITransportHandler? Handler;
+
+        public void OnMessage(ReadOnlySpan<byte> message, Delivery delivery) => Handler?.OnReceive(0, message, delivery);
+        public void Connected() => Handler?.OnPeerConnected(0);
+        public void Disconnected(string reason) => Handler?.OnPeerDisconnected(0, reason);
+    }
 }

@@ -1,24 +1,37 @@
 using System.Net;
 using System.Net.Sockets;
-using LiteNetLib;
 using Zarnith.Network.Diagnostics;
+using Zarnith.Network.Transport.Sockets;
+using Zarnith.Network.Transport.Udp;
 
 namespace Zarnith.Network.Transport;
 
-/// <summary>The server end over UDP (LiteNetLib). Events are queued by LiteNetLib's thread and handed out by <see cref="Poll"/>.</summary>
-public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
+/// <summary>
+/// The server end over UDP: one socket read and written in batches, a connection per client address. Everything runs
+/// on the owner's thread: <see cref="Poll"/> reads and delivers, <see cref="Flush"/> sends (and resends and keeps
+/// connections alive), so the owner must call both all the time.
+/// </summary>
+public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMessageSink
 {
-    private readonly LiteNetManager _manager;
+    private const int TimeoutCheckMs = 100;
     private readonly UdpTransportSettings _settings;
+    private readonly LinkSettings _link;
     private readonly string _bindAddress;
     private readonly int _requestedPort;
-    private readonly Dictionary<int, Link> _peers = new();
-    private readonly byte[] _frame;
+    private readonly Dictionary<UdpEndpoint, ServerPeer> _byEndpoint = new();
+    private readonly Dictionary<int, ServerPeer> _byId = new();
+    private readonly List<ServerPeer> _peers = new();
     private readonly Queue<(int PeerId, string Reason)> _departedBetweenPolls = new();
-    private ITransportHandler? _handler;
     private readonly AddressAdmission _admission;
-    private readonly LiteNetFlusher _flusher;
+    private readonly AddressRateLimiter? _rate;
     private readonly INetworkLog _log;
+    private readonly byte[] _control = new byte[Handshake.RequestBytes];
+    private DatagramSocket? _socket;
+    private ITransportHandler? _handler;
+    private ServerPeer? _current;
+    private UdpEndpoint _sendTo;
+    private int _lastPeerId;
+    private long _nextTimeoutCheckMs;
 
     /// <param name="port">0 binds any free port; read the result from <see cref="Port"/> after <see cref="Start"/>.</param>
     /// <param name="log">Where refused connections are reported (first refusal of an address each minute).</param>
@@ -26,109 +39,187 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
     {
         _log = log ?? NullNetworkLog.Instance;
         _settings = settings ?? UdpTransportSettings.Server;
+        _link = _settings.Link;
         _requestedPort = port;
         _bindAddress = bindAddress;
-        _manager = _settings.MaxDatagramsPerAddressPerSecond > 0
-            ? new LiteNetManager(this, new AddressRateLayer(_settings.MaxDatagramsPerAddressPerSecond))
-            : new LiteNetManager(this);
-        _settings.Apply(_manager);
-        _flusher = new LiteNetFlusher(_manager, _settings.ManualMode);
-        _frame = _settings.NewFrameBuffer();
+        _rate = _settings.MaxDatagramsPerAddressPerSecond > 0 ? new AddressRateLimiter(_settings.MaxDatagramsPerAddressPerSecond) : null;
         _admission = new AddressAdmission(_settings.MaxConnectAttemptsPerAddressPerMinute, _settings.MaxClientsPerAddress);
     }
 
-    public int Port => _manager.LocalPort;
+    public int Port => _socket?.LocalPort ?? 0;
 
-    /// <summary>Datagrams and bytes on the wire so far; counted only when the settings ask for it (benchmarks).</summary>
+    /// <summary>Datagrams and bytes (UDP payloads) on the wire so far.</summary>
     public (long PacketsSent, long BytesSent, long PacketsReceived, long BytesReceived) Statistics =>
-        (_manager.Statistics.PacketsSent, _manager.Statistics.BytesSent, _manager.Statistics.PacketsReceived, _manager.Statistics.BytesReceived);
+        _socket is { } s ? (s.DatagramsSent, s.BytesSent, s.DatagramsReceived, s.BytesReceived) : default;
+
+    /// <summary>Datagrams dropped unread because their address sent over its budget.</summary>
+    public long RateLimited => _rate?.Dropped ?? 0;
 
     public void Start()
     {
-        var address = IPAddress.Parse(_bindAddress);
-        var (v4, v6) = address.AddressFamily == AddressFamily.InterNetworkV6 ? (IPAddress.Any, address) : (address, IPAddress.IPv6Any);
-        bool started = _settings.ManualMode ? _manager.StartInManualMode(v4, v6, _requestedPort) : _manager.Start(v4, v6, _requestedPort);
-        _flusher.Started();
-        if (!started) throw new InvalidOperationException($"Could not bind UDP port {_requestedPort} on {_bindAddress}.");
-        _settings.ApplyToSockets(_manager);
+        try
+        {
+            _socket = new DatagramSocket(new IPEndPoint(IPAddress.Parse(_bindAddress), _requestedPort), _settings.ReceiveBufferBytes,
+                maxDatagramBytes: _settings.Mtu, useBatchedCalls: _settings.BatchedSocketCalls);
+        }
+        catch (SocketException ex)
+        {
+            throw new InvalidOperationException($"Could not bind UDP port {_requestedPort} on {_bindAddress}: {ex.Message}", ex);
+        }
     }
 
     public void Poll(ITransportHandler handler)
     {
+        if (_socket is not { } socket) return;
         _handler = handler;
-        // Before new connections, which may reuse the departed peers' ids.
+        // Before new connections, so an id is never reported gone after its successor arrived.
         while (_departedBetweenPolls.TryDequeue(out var departed)) handler.OnPeerDisconnected(departed.PeerId, departed.Reason);
-        _manager.PollEvents();
+        long now = MonotonicClock.NowMs;
+        int count;
+        while ((count = socket.Receive()) > 0)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var datagram = socket.Datagram(i, out var from);
+                if (_rate is null || _rate.Allow(from)) Handle(datagram, from, now, handler);
+            }
+        }
+        if (now >= _nextTimeoutCheckMs)
+        {
+            _nextTimeoutCheckMs = now + TimeoutCheckMs;
+            for (int i = _peers.Count - 1; i >= 0; i--)
+            {
+                var peer = _peers[i];
+                if (!peer.Connection.TimedOut(now)) continue;
+                Remove(peer);
+                handler.OnPeerDisconnected(peer.Id, "Timeout");
+            }
+        }
         _handler = null;
     }
 
     public void Send(int peerId, ReadOnlySpan<byte> data, Delivery delivery)
     {
-        if (_peers.TryGetValue(peerId, out var link)) link.Sequence.Send(link.Peer, data, delivery, _frame);
+        if (!_byId.TryGetValue(peerId, out var peer) || peer.Connection.Queue(data, delivery)) return;
+        // A client that acknowledges nothing for tens of thousands of messages is not coming back.
+        Close(peer, "The connection fell too far behind.");
+        if (_handler is { } handler) handler.OnPeerDisconnected(peer.Id, "Backlog");
+        else _departedBetweenPolls.Enqueue((peer.Id, "Backlog"));
     }
 
     public void Disconnect(int peerId, string reason = "")
     {
-        if (!_peers.Remove(peerId, out var link)) return;
-        _admission.Left(link.Peer.Address);
-        _manager.DisconnectPeer(link.Peer, System.Text.Encoding.UTF8.GetBytes(reason));
+        if (_byId.TryGetValue(peerId, out var peer)) Close(peer, reason);
     }
 
-    public void Flush() => _flusher.Flush();
-
-    public void Dispose() => _manager.Stop(true);
-
-    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+    public void Flush()
     {
-        var address = request.RemoteEndPoint.Address;
-        string? refusal = _manager.ConnectedPeersCount >= _settings.MaxConnections
-            ? "The server is full."
-            : _admission.Refusal(address, Environment.TickCount64);
-        if (refusal is null)
+        if (_socket is not { } socket) return;
+        long now = MonotonicClock.NowMs;
+        foreach (var peer in _peers)
         {
-            request.AcceptIfKey(_settings.ConnectionKey);
+            _sendTo = peer.Endpoint;
+            peer.Connection.Flush(now, this);
+        }
+        socket.FlushSends();
+    }
+
+    public void Dispose()
+    {
+        foreach (var peer in _peers) peer.Connection.Dispose();
+        _peers.Clear();
+        _byId.Clear();
+        _byEndpoint.Clear();
+        _socket?.Dispose();
+    }
+
+    private void Handle(ReadOnlySpan<byte> datagram, UdpEndpoint from, long now, ITransportHandler handler)
+    {
+        if (datagram.Length == 0) return;
+        byte kind = datagram[0];
+        if (DatagramKind.IsData(kind))
+        {
+            if (!_byEndpoint.TryGetValue(from, out var peer)) return;
+            _current = peer;
+            peer.Connection.Receive(datagram, now, this);
+            _current = null;
             return;
         }
-        if (_admission.NoteRefusal(address)) _log.Warning($"connection.refused address={address} reason=\"{refusal}\"");
-        request.Reject(System.Text.Encoding.UTF8.GetBytes(refusal));
+        if (kind == DatagramKind.ConnectRequest) OnRequest(datagram, from, now, handler);
+        else if (kind == DatagramKind.Disconnect && _byEndpoint.TryGetValue(from, out var leaving)
+                 && Handshake.TryReadAnswer(datagram, out uint nonce, out _) && nonce == leaving.Nonce)
+        {
+            Remove(leaving);
+            handler.OnPeerDisconnected(leaving.Id, "The client disconnected.");
+        }
     }
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    private void OnRequest(ReadOnlySpan<byte> datagram, UdpEndpoint from, long now, ITransportHandler handler)
     {
-        _admission.Joined(peer.Address);
-        _peers[peer.Id] = new Link(peer);
-        _handler?.OnPeerConnected(peer.Id);
+        if (!Handshake.TryReadRequest(datagram, out uint nonce, out var key)) return;
+        if (_byEndpoint.TryGetValue(from, out var existing))
+        {
+            // The accept was lost: say it again. A new nonce from the same address and port is a new connection.
+            if (existing.Nonce == nonce)
+            {
+                SendControl(from, Handshake.WriteAccept(_control, nonce));
+                return;
+            }
+            Remove(existing);
+            handler.OnPeerDisconnected(existing.Id, "The client reconnected.");
+        }
+        var address = from.ToAddress();
+        string? refusal = !Handshake.KeyMatches(key, _settings.ConnectionKey) ? "This server speaks another protocol."
+            : _peers.Count >= _settings.MaxConnections ? "The server is full."
+            : _admission.Refusal(address, Environment.TickCount64);
+        if (refusal is not null)
+        {
+            if (_admission.NoteRefusal(address)) _log.Warning($"connection.refused address={address} reason=\"{refusal}\"");
+            SendControl(from, Handshake.WriteReject(_control, nonce, refusal));
+            return;
+        }
+        var peer = new ServerPeer(++_lastPeerId, from, nonce, new UdpConnection(_link, now)) { Index = _peers.Count };
+        _peers.Add(peer);
+        _byId[peer.Id] = peer;
+        _byEndpoint[from] = peer;
+        _admission.Joined(address);
+        SendControl(from, Handshake.WriteAccept(_control, nonce));
+        handler.OnPeerConnected(peer.Id);
     }
 
-    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    private void Close(ServerPeer peer, string reason)
     {
-        // A peer we disconnected ourselves was already forgotten; only report the ones that went on their own.
-        if (!_peers.Remove(peer.Id)) return;
-        _admission.Left(peer.Address);
-        // In manual mode LiteNetLib raises a timeout from ManualUpdate (Flush), outside Poll: keep it for the next Poll.
-        if (_handler is { } handler) handler.OnPeerDisconnected(peer.Id, info.Reason.ToString());
-        else _departedBetweenPolls.Enqueue((peer.Id, info.Reason.ToString()));
+        Remove(peer);
+        var close = Handshake.WriteDisconnect(_control, peer.Nonce, reason);
+        // Twice: a lost close would leave the client waiting for its timeout.
+        SendControl(peer.Endpoint, close);
+        SendControl(peer.Endpoint, close);
     }
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
+    private void Remove(ServerPeer peer)
     {
-        if (_handler is { } handler && _peers.TryGetValue(peer.Id, out var link) && link.Sequence.TryReceive(reader, method, out var data, out var delivery))
-            handler.OnReceive(peer.Id, data, delivery);
+        peer.Connection.Closed = true;
+        var last = _peers[^1];
+        _peers[peer.Index] = last;
+        last.Index = peer.Index;
+        _peers.RemoveAt(_peers.Count - 1);
+        _byId.Remove(peer.Id);
+        _byEndpoint.Remove(peer.Endpoint);
+        _admission.Left(peer.Endpoint.ToAddress());
+        peer.Connection.Dispose();
     }
 
-    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-
-    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-
-    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
-
-    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
-
-    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
-
-    private sealed class Link(LiteNetPeer peer)
+    private void SendControl(UdpEndpoint to, ReadOnlySpan<byte> datagram)
     {
-        public LiteNetPeer Peer { get; } = peer;
-        public SequencedLink Sequence { get; } = new();
+        if (_socket is not { } socket) return;
+        socket.Send(to, datagram);
+        socket.FlushSends();
+    }
+
+    void IDatagramOutput.SendDatagram(ReadOnlySpan<byte> datagram) => _socket!.Send(_sendTo, datagram);
+
+    void IMessageSink.OnMessage(ReadOnlySpan<byte> message, Delivery delivery)
+    {
+        if (_current is { Connection.Closed: false } peer && _handler is { } handler) handler.OnReceive(peer.Id, message, delivery);
     }
 }

@@ -88,7 +88,7 @@ public class UdpLoopbackTests
         ann.CreateRoom("big", new RoomOptions());
         ServiceUntil(() => ann.InRoom, "in room", ann);
 
-        // About 40 KB: beyond the server's fragment limit, so LiteNetLib never reassembles it.
+        // About 40 KB: beyond the server's fragment limit, so its transport never reassembles it.
         ann.SetRoomProperties(Table("huge", 60));
         // About 10 KB: reassembled, then refused by the codec's message-size limit and reported back.
         ann.SetRoomProperties(Table("mid", 20));

@@ -1,30 +1,28 @@
 using System.Diagnostics;
-using System.Net;
-using LiteNetLib.Layers;
+using Zarnith.Network.Transport.Sockets;
 
-namespace Zarnith.Network.Transport;
+namespace Zarnith.Network.Transport.Udp;
 
 /// <summary>
-/// Drops datagrams from an address that sends more than its budget per second, before LiteNetLib parses them or
-/// answers them. One machine spraying garbage then costs the server a receive and a table look-up per datagram, and
-/// draws no replies. Changes no bytes, so peers without the layer interoperate.
+/// Drops datagrams from an address that sends more than its budget per second, before they are parsed or answered.
+/// One machine spraying garbage then costs the server a receive and a table look-up per datagram, and draws no replies.
 /// </summary>
-internal sealed class AddressRateLayer(int datagramsPerSecond) : PacketLayerBase(0)
+internal sealed class AddressRateLimiter(int datagramsPerSecond)
 {
     private const int MaxTrackedAddresses = 100_000;
-    private readonly Dictionary<IPAddress, Budget> _budgets = new();
+    private readonly Dictionary<UInt128, Budget> _budgets = new();
 
     public long Dropped { get; private set; }
 
-    public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+    public bool Allow(in UdpEndpoint from)
     {
         long now = Stopwatch.GetTimestamp();
-        if (!_budgets.TryGetValue(endPoint.Address, out var budget))
+        if (!_budgets.TryGetValue(from.AddressKey, out var budget))
         {
             // Spoofed sources could grow the table without end; starting afresh only forgives them for a moment.
             if (_budgets.Count >= MaxTrackedAddresses) _budgets.Clear();
             budget = new Budget { Tokens = datagramsPerSecond, LastRefill = now };
-            _budgets[endPoint.Address] = budget;
+            _budgets[from.AddressKey] = budget;
         }
         double seconds = (double)(now - budget.LastRefill) / Stopwatch.Frequency;
         budget.Tokens = Math.Min(datagramsPerSecond, budget.Tokens + seconds * datagramsPerSecond);
@@ -32,13 +30,11 @@ internal sealed class AddressRateLayer(int datagramsPerSecond) : PacketLayerBase
         if (budget.Tokens >= 1)
         {
             budget.Tokens -= 1;
-            return;
+            return true;
         }
         Dropped++;
-        length = 0;
+        return false;
     }
-
-    public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }
 
     private sealed class Budget
     {

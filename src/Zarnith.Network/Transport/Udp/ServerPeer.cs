@@ -1,0 +1,20 @@
+using Zarnith.Network.Transport.Sockets;
+
+namespace Zarnith.Network.Transport.Udp;
+
+/// <summary>A connected client as the server transport knows it.</summary>
+internal sealed class ServerPeer(int id, UdpEndpoint endpoint, uint nonce, UdpConnection connection)
+{
+    public int Id { get; } = id;
+    public UdpEndpoint Endpoint { get; } = endpoint;
+    public uint Nonce { get; } = nonce;
+    public UdpConnection Connection { get; } = connection;
+    /// <summary>Position in the server's list of peers, for removal without a search.</summary>
+    public int Index { get; set; }
+}
+
+/// <summary>Milliseconds of a monotonic clock, for connection timers.</summary>
+internal static class MonotonicClock
+{
+    public static long NowMs => System.Diagnostics.Stopwatch.GetTimestamp() * 1000 / System.Diagnostics.Stopwatch.Frequency;
+}

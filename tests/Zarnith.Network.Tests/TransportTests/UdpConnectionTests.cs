@@ -1,0 +1,188 @@
+using Zarnith.Network.Transport;
+using Zarnith.Network.Transport.Udp;
+
+namespace Zarnith.Network.Tests.TransportTests;
+
+/// <summary>Two connection ends over a simulated wire that loses, repeats and reorders datagrams, on a test clock.</summary>
+public class UdpConnectionTests
+{
+    private sealed class Wire(Random random, double loss, double duplicate, double reorder) : IDatagramOutput
+    {
+        private readonly List<byte[]> _inFlight = new();
+        public int Datagrams { get; private set; }
+        public int LoneAcks { get; private set; }
+
+        public void SendDatagram(ReadOnlySpan<byte> datagram)
+        {
+            Datagrams++;
+            if (datagram.Length > 1 && (datagram[0] & DatagramKind.HasSegment) == 0) LoneAcks++;
+            if (random.NextDouble() < loss) return;
+            var copy = datagram.ToArray();
+            if (random.NextDouble() < reorder && _inFlight.Count > 0) _inFlight.Insert(random.Next(_inFlight.Count), copy);
+            else _inFlight.Add(copy);
+            if (random.NextDouble() < duplicate) _inFlight.Add(copy);
+        }
+
+        public void DeliverTo(UdpConnection receiver, long now, IMessageSink sink)
+        {
+            foreach (var datagram in _inFlight) Assert.True(receiver.Receive(datagram, now, sink));
+            _inFlight.Clear();
+        }
+    }
+
+    private sealed class Inbox : IMessageSink
+    {
+        public List<byte[]> Reliable { get; } = new();
+        public List<byte[]> Unreliable { get; } = new();
+
+        public void OnMessage(ReadOnlySpan<byte> message, Delivery delivery) =>
+            (delivery == Delivery.ReliableOrdered ? Reliable : Unreliable).Add(message.ToArray());
+    }
+
+    private static byte[] Message(int index, int length)
+    {
+        var message = new byte[length];
+        BitConverter.TryWriteBytes(message, index);
+        for (int i = 4; i < length; i++) message[i] = (byte)(index * 31 + i);
+        return message;
+    }
+
+    /// <summary>Runs both ends for <paramref name="steps"/> steps of 10 ms; a queues what <paramref name="queue"/> gives each step.</summary>
+    private static void Run(UdpConnection a, UdpConnection b, Wire ab, Wire ba, Inbox atB, int steps, Action<int> queue, ref long now)
+    {
+        var atA = new Inbox();
+        for (int step = 0; step < steps; step++)
+        {
+            queue(step);
+            a.Flush(now, ab);
+            b.Flush(now, ba);
+            now += 10;
+            ab.DeliverTo(b, now, atB);
+            ba.DeliverTo(a, now, atA);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.0, 0.0, 0.0)]
+    [InlineData(0.2, 0.05, 0.3)]
+    [InlineData(0.5, 0.1, 0.5)]
+    public void Reliable_messages_arrive_once_in_order_and_unreliable_ones_only_newer_whatever_the_wire_does(double loss, double duplicate, double reorder)
+    {
+        var settings = new LinkSettings();
+        var random = new Random(42);
+        long now = 1000;
+        var a = new UdpConnection(settings, now);
+        var b = new UdpConnection(settings, now);
+        var ab = new Wire(random, loss, duplicate, reorder);
+        var ba = new Wire(random, loss, duplicate, reorder);
+        var atB = new Inbox();
+        var sent = new List<byte[]>();
+        // Sizes from empty to several fragments, so fragments are lost and reordered too.
+        Run(a, b, ab, ba, atB, 300, step =>
+        {
+            if (step >= 200) return;
+            var reliable = Message(sent.Count, step % 7 == 0 ? random.Next(1000, 5000) : random.Next(4, 300));
+            sent.Add(reliable);
+            Assert.True(a.Queue(reliable, Delivery.ReliableOrdered));
+            a.Queue(Message(step, 40), Delivery.UnreliableSequenced);
+        }, ref now);
+        // Long enough for every resend to land, even at half the datagrams lost each way.
+        Run(a, b, ab, ba, atB, 5000, _ => { }, ref now);
+
+        Assert.Equal(sent.Count, atB.Reliable.Count);
+        for (int i = 0; i < sent.Count; i++) Assert.Equal(sent[i], atB.Reliable[i]);
+        Assert.Equal(0, a.Unacknowledged);
+        var order = atB.Unreliable.Select(m => BitConverter.ToInt32(m)).ToList();
+        Assert.Equal(order.Order(), order);
+        Assert.Equal(order.Distinct().Count(), order.Count);
+        if (loss == 0) Assert.Equal(200, order.Count);
+    }
+
+    [Fact]
+    public void Numbers_wrap_past_sixty_five_thousand_without_losing_order()
+    {
+        var settings = new LinkSettings();
+        long now = 0;
+        var a = new UdpConnection(settings, now);
+        var b = new UdpConnection(settings, now);
+        var random = new Random(3);
+        var ab = new Wire(random, 0.1, 0, 0.2);
+        var ba = new Wire(random, 0.1, 0, 0.2);
+        var atB = new Inbox();
+        int queued = 0;
+        Run(a, b, ab, ba, atB, 2800, _ =>
+        {
+            for (int i = 0; i < 25; i++) Assert.True(a.Queue(Message(queued++, 8), Delivery.ReliableOrdered));
+        }, ref now);
+        Run(a, b, ab, ba, atB, 1000, _ => { }, ref now);
+        Assert.Equal(70_000, queued);
+        Assert.Equal(queued, atB.Reliable.Count);
+        Assert.True(atB.Reliable.Select((m, i) => BitConverter.ToInt32(m) == i).All(x => x));
+    }
+
+    [Fact]
+    public void A_message_of_more_fragments_than_the_receiver_takes_is_dropped_and_the_next_one_arrives()
+    {
+        long now = 0;
+        var a = new UdpConnection(new LinkSettings(), now);
+        var b = new UdpConnection(new LinkSettings { MaxFragments = 4 }, now);
+        var random = new Random(1);
+        var ab = new Wire(random, 0, 0, 0);
+        var ba = new Wire(random, 0, 0, 0);
+        var atB = new Inbox();
+        int fragment = new LinkSettings().FragmentBytes;
+        Run(a, b, ab, ba, atB, 50, step =>
+        {
+            if (step == 0) a.Queue(Message(1, fragment * 4), Delivery.ReliableOrdered);
+            if (step == 1) a.Queue(Message(2, fragment * 4 + 1), Delivery.ReliableOrdered);
+            if (step == 2) a.Queue(Message(3, 10), Delivery.ReliableOrdered);
+        }, ref now);
+        Assert.Equal([1, 3], atB.Reliable.Select(m => BitConverter.ToInt32(m)));
+        Assert.Equal(0, a.Unacknowledged);
+    }
+
+    [Fact]
+    public void Acknowledgements_ride_on_traffic_going_the_other_way_and_go_alone_only_after_their_delay()
+    {
+        var settings = new LinkSettings();
+        long now = 0;
+        var a = new UdpConnection(settings, now);
+        var b = new UdpConnection(settings, now);
+        var random = new Random(5);
+        var ab = new Wire(random, 0, 0, 0);
+        var ba = new Wire(random, 0, 0, 0);
+        var atB = new Inbox();
+        // Both ends send something every step, as a server and a playing client do.
+        Run(a, b, ab, ba, atB, 200, _ =>
+        {
+            a.Queue(Message(0, 30), Delivery.ReliableOrdered);
+            b.Queue(Message(0, 30), Delivery.UnreliableSequenced);
+        }, ref now);
+        Assert.Equal(0, ba.LoneAcks);
+        Assert.Equal(200, ba.Datagrams);
+        // Now b has nothing to say: its acknowledgement waits for the delay, then goes alone, once.
+        Run(a, b, ab, ba, atB, 1, _ => a.Queue(Message(0, 30), Delivery.ReliableOrdered), ref now);
+        Run(a, b, ab, ba, atB, settings.AckDelayMs / 10 + 2, _ => { }, ref now);
+        Assert.Equal(1, ba.LoneAcks);
+        Assert.Equal(0, a.Unacknowledged);
+    }
+
+    [Fact]
+    public void Garbage_never_throws_and_is_reported_as_malformed()
+    {
+        var random = new Random(11);
+        var sink = new Inbox();
+        var connection = new UdpConnection(new LinkSettings(), 0);
+        var datagram = new byte[64];
+        int malformed = 0;
+        for (int i = 0; i < 200_000; i++)
+        {
+            int length = random.Next(0, datagram.Length);
+            random.NextBytes(datagram.AsSpan(0, length));
+            if (length > 0) datagram[0] |= DatagramKind.Data;
+            if (!connection.Receive(datagram.AsSpan(0, length), i, sink)) malformed++;
+        }
+        Assert.InRange(malformed, 1, 200_000);
+        Assert.True(connection.Receive([DatagramKind.Data], 0, sink));
+    }
+}
