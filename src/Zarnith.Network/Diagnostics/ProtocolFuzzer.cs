@@ -526,7 +526,7 @@ public sealed class ProtocolFuzzer
 
         public void Disconnect(int peerId, string reason = "") => _connected.Remove(peerId);
 
-        public void Flush() { }
+        public void Flush(int group, int groups) { }
 
         public void Dispose() => _server.Dispose();
     }

@@ -7,9 +7,12 @@ namespace Zarnith.Network.Server;
 /// Encodes server messages into one reusable buffer and sends them; collects each client's relayed states into one
 /// datagram per send tick. Used from the server thread only.
 /// </summary>
-internal sealed class Outbox(IServerTransport transport, int maxBatchBytes)
+internal sealed class Outbox(IServerTransport transport, int maxBatchBytes, int sendGroups)
 {
-    private readonly List<ClientSession> _queuedStates = new();
+    /// <summary>Sessions with a batch to send, by flush group (peer id modulo the number of groups).</summary>
+    private readonly List<ClientSession>[] _queuedStates = Enumerable.Range(0, sendGroups).Select(_ => new List<ClientSession>()).ToArray();
+
+    public int SendGroups => sendGroups;
 
     public PacketWriter Writer { get; } = new(1024);
 
@@ -36,7 +39,7 @@ internal sealed class Outbox(IServerTransport transport, int maxBatchBytes)
             if (!session.StatesQueued)
             {
                 session.StatesQueued = true;
-                _queuedStates.Add(session);
+                _queuedStates[GroupOf(session)].Add(session);
             }
         }
         batch.WriteBytes(head);
@@ -44,23 +47,27 @@ internal sealed class Outbox(IServerTransport transport, int maxBatchBytes)
         batch.WriteBytes(payload);
     }
 
+    public int GroupOf(ClientSession session) => session.PeerId % sendGroups;
+
     /// <summary>
-    /// Sends every batch that was queued when the call began. <paramref name="between"/> runs every few sends, so
-    /// datagrams that arrive meanwhile are read rather than left to pile up; what it queues waits for the next tick.
+    /// Sends every batch of the group that was queued when the call began. <paramref name="between"/> runs every few
+    /// sends, so datagrams that arrive meanwhile are read rather than left to pile up; what it queues waits for the
+    /// group's next turn.
     /// </summary>
-    public void FlushStates(Action between)
+    public void FlushStates(int group, Action between)
     {
-        int count = _queuedStates.Count;
+        var queued = _queuedStates[group];
+        int count = queued.Count;
         for (int i = 0; i < count; i++)
         {
-            var session = _queuedStates[i];
+            var session = queued[i];
             session.StatesQueued = false;
             if (session.StateBatch.Length > 0) SendBatch(session);
             if (i % 128 == 127) between();
         }
-        _queuedStates.RemoveRange(0, count);
+        queued.RemoveRange(0, count);
         // A session queued again during the sends may sit both before and after the cut; the flag tells which is live.
-        foreach (var session in _queuedStates) session.StatesQueued = true;
+        foreach (var session in queued) session.StatesQueued = true;
     }
 
     private void SendBatch(ClientSession session)

@@ -33,6 +33,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
     private readonly double _timeOrigin;
     private double _now;
     private double _nextSendAt = double.NegativeInfinity;
+    private int _nextSendGroup;
     private readonly Action _pollBetweenSends;
 
     public RoomServer(RoomServerOptions options, IServerTransport transport, IClock? clock = null)
@@ -42,7 +43,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         _clock = clock ?? new SystemClock();
         _log = options.Log;
         _directory = options.Directory ?? new InProcessRoomDirectory();
-        _outbox = new Outbox(transport, options.MaxStateBatchBytes);
+        _outbox = new Outbox(transport, options.MaxStateBatchBytes, options.SendIntervalSeconds > 0 ? Math.Max(1, options.SendGroups) : 1);
         _pollBetweenSends = () => _transport.Poll(this);
         _lobby = new LobbyBroadcaster(_directory, _outbox, options);
         // Server time counts wall-clock seconds since 1970, so no time stamp a game writes (0 included) is ever
@@ -105,12 +106,19 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         }
     }
 
+    /// <summary>Flushes the groups whose turn has come; a tick that came late catches up on all of them at once.</summary>
     private void SendTick()
     {
-        _outbox.FlushStates(_pollBetweenSends);
-        _transport.Flush();
-        // Ticks stay on a fixed grid; a late one does not shift the next.
-        _nextSendAt = Math.Max(_nextSendAt + _options.SendIntervalSeconds, _now);
+        int groups = _outbox.SendGroups;
+        for (int flushed = 0; flushed < groups && _now >= _nextSendAt; flushed++)
+        {
+            _outbox.FlushStates(_nextSendGroup, _pollBetweenSends);
+            _transport.Flush(_nextSendGroup, groups);
+            _nextSendGroup = (_nextSendGroup + 1) % groups;
+            _nextSendAt += _options.SendIntervalSeconds / groups;
+        }
+        // Turns stay on a fixed grid; after a stall the grid starts again from now rather than bursting to catch up.
+        if (_nextSendAt < _now) _nextSendAt = _now;
     }
 
     public void Dispose()

@@ -66,6 +66,11 @@ public sealed record RoomServerOptions
     /// the transport sends everything queued. Longer saves bandwidth and per-datagram work; shorter saves latency.
     /// </summary>
     public double SendIntervalSeconds { get; init; } = 1.0 / 30;
+    /// <summary>
+    /// Clients are flushed in this many groups spread over the send interval (each still once per interval), so a
+    /// busy server sends in short bursts and reads what arrives between them.
+    /// </summary>
+    public int SendGroups { get; init; } = 4;
     /// <summary>Largest state batch datagram (stays under the transport's MTU).</summary>
     public int MaxStateBatchBytes { get; init; } = 1000;
     /// <summary>Smallest gap between two room-list reports to the lobby.</summary>

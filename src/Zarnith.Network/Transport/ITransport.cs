@@ -27,8 +27,15 @@ public interface IServerTransport : IDisposable
     /// <summary>Closes the connection; no disconnect event follows for this peer. The reason reaches the client with the close.</summary>
     void Disconnect(int peerId, string reason = "");
 
-    /// <summary>Pushes queued sends out now rather than at the next internal update.</summary>
-    void Flush();
+    /// <summary>
+    /// Pushes out now what is queued for the peers of one flush group: those whose id modulo <paramref name="groups"/> is
+    /// <paramref name="group"/>. A server that flushes its groups in turn sends a tick's datagrams in several short
+    /// bursts, and reads what arrives in between, instead of one long burst.
+    /// </summary>
+    void Flush(int group, int groups);
+
+    /// <summary>Pushes out everything queued.</summary>
+    void Flush() => Flush(0, 1);
 }
 
 /// <summary>The client side of a transport: one connection to one server.</summary>

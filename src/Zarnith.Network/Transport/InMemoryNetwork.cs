@@ -166,7 +166,7 @@ internal sealed class InMemoryServerTransport(InMemoryNetwork network, string en
         link.ToClient.Enqueue(network, link.Conditions, PacketKind.Close, Delivery.ReliableOrdered, System.Text.Encoding.UTF8.GetBytes(reason));
     }
 
-    public void Flush() { }
+    public void Flush(int group, int groups) { }
 
     public void Dispose()
     {

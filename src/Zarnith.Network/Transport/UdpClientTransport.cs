@@ -18,6 +18,7 @@ public sealed class UdpClientTransport : IClientTransport, IDatagramOutput
     private readonly string _host;
     private readonly int _port;
     private readonly object _gate = new();
+    private readonly LinkWorkspace _workspace;
     private readonly HeldEvents _held = new();
     private readonly byte[] _control = new byte[Handshake.RequestBytes];
     private DatagramSocket? _socket;
@@ -37,6 +38,7 @@ public sealed class UdpClientTransport : IClientTransport, IDatagramOutput
         _settings = settings ?? UdpTransportSettings.Client;
         _host = host;
         _port = port;
+        _workspace = new LinkWorkspace(_settings.Link);
     }
 
     /// <summary>Datagrams and bytes (UDP payloads) on the wire so far.</summary>
@@ -169,7 +171,7 @@ public sealed class UdpClientTransport : IClientTransport, IDatagramOutput
         if (kind == DatagramKind.ConnectAccept && _connecting)
         {
             _connecting = false;
-            _connection = new UdpConnection(_settings.Link, now);
+            _connection = new UdpConnection(_workspace, now);
             sink.Connected();
         }
         else if (kind == DatagramKind.ConnectReject && _connecting) Fail(text.Length > 0 ? text : "The server refused the connection.", sink);

@@ -15,12 +15,13 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
 {
     private const int TimeoutCheckMs = 100;
     private readonly UdpTransportSettings _settings;
-    private readonly LinkSettings _link;
+    private readonly LinkWorkspace _workspace;
     private readonly string _bindAddress;
     private readonly int _requestedPort;
     private readonly Dictionary<UdpEndpoint, ServerPeer> _byEndpoint = new();
     private readonly Dictionary<int, ServerPeer> _byId = new();
     private readonly List<ServerPeer> _peers = new();
+    private readonly FlushGroups _groups = new();
     private readonly Queue<(int PeerId, string Reason)> _departedBetweenPolls = new();
     private readonly AddressAdmission _admission;
     private readonly AddressRateLimiter? _rate;
@@ -39,7 +40,7 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
     {
         _log = log ?? NullNetworkLog.Instance;
         _settings = settings ?? UdpTransportSettings.Server;
-        _link = _settings.Link;
+        _workspace = new LinkWorkspace(_settings.Link);
         _requestedPort = port;
         _bindAddress = bindAddress;
         _rate = _settings.MaxDatagramsPerAddressPerSecond > 0 ? new AddressRateLimiter(_settings.MaxDatagramsPerAddressPerSecond) : null;
@@ -112,11 +113,11 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
         if (_byId.TryGetValue(peerId, out var peer)) Close(peer, reason);
     }
 
-    public void Flush()
+    public void Flush(int group, int groups)
     {
         if (_socket is not { } socket) return;
         long now = MonotonicClock.NowMs;
-        foreach (var peer in _peers)
+        foreach (var peer in _groups.Members(group, groups, _peers))
         {
             _sendTo = peer.Endpoint;
             peer.Connection.Flush(now, this);
@@ -178,8 +179,9 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
             SendControl(from, Handshake.WriteReject(_control, nonce, refusal));
             return;
         }
-        var peer = new ServerPeer(++_lastPeerId, from, nonce, new UdpConnection(_link, now)) { Index = _peers.Count };
+        var peer = new ServerPeer(++_lastPeerId, from, nonce, new UdpConnection(_workspace, now)) { Index = _peers.Count };
         _peers.Add(peer);
+        _groups.Add(peer);
         _byId[peer.Id] = peer;
         _byEndpoint[from] = peer;
         _admission.Joined(address);
@@ -203,6 +205,7 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
         _peers[peer.Index] = last;
         last.Index = peer.Index;
         _peers.RemoveAt(_peers.Count - 1);
+        _groups.Remove(peer);
         _byId.Remove(peer.Id);
         _byEndpoint.Remove(peer.Endpoint);
         _admission.Left(peer.Endpoint.ToAddress());

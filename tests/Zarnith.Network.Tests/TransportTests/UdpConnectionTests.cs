@@ -71,8 +71,8 @@ public class UdpConnectionTests
         var settings = new LinkSettings();
         var random = new Random(42);
         long now = 1000;
-        var a = new UdpConnection(settings, now);
-        var b = new UdpConnection(settings, now);
+        var a = new UdpConnection(new LinkWorkspace(settings), now);
+        var b = new UdpConnection(new LinkWorkspace(settings), now);
         var ab = new Wire(random, loss, duplicate, reorder);
         var ba = new Wire(random, loss, duplicate, reorder);
         var atB = new Inbox();
@@ -103,8 +103,8 @@ public class UdpConnectionTests
     {
         var settings = new LinkSettings();
         long now = 0;
-        var a = new UdpConnection(settings, now);
-        var b = new UdpConnection(settings, now);
+        var a = new UdpConnection(new LinkWorkspace(settings), now);
+        var b = new UdpConnection(new LinkWorkspace(settings), now);
         var random = new Random(3);
         var ab = new Wire(random, 0.1, 0, 0.2);
         var ba = new Wire(random, 0.1, 0, 0.2);
@@ -124,8 +124,8 @@ public class UdpConnectionTests
     public void A_message_of_more_fragments_than_the_receiver_takes_is_dropped_and_the_next_one_arrives()
     {
         long now = 0;
-        var a = new UdpConnection(new LinkSettings(), now);
-        var b = new UdpConnection(new LinkSettings { MaxFragments = 4 }, now);
+        var a = new UdpConnection(new LinkWorkspace(new LinkSettings()), now);
+        var b = new UdpConnection(new LinkWorkspace(new LinkSettings { MaxFragments = 4 }), now);
         var random = new Random(1);
         var ab = new Wire(random, 0, 0, 0);
         var ba = new Wire(random, 0, 0, 0);
@@ -146,8 +146,8 @@ public class UdpConnectionTests
     {
         var settings = new LinkSettings();
         long now = 0;
-        var a = new UdpConnection(settings, now);
-        var b = new UdpConnection(settings, now);
+        var a = new UdpConnection(new LinkWorkspace(settings), now);
+        var b = new UdpConnection(new LinkWorkspace(settings), now);
         var random = new Random(5);
         var ab = new Wire(random, 0, 0, 0);
         var ba = new Wire(random, 0, 0, 0);
@@ -172,7 +172,7 @@ public class UdpConnectionTests
     {
         var random = new Random(11);
         var sink = new Inbox();
-        var connection = new UdpConnection(new LinkSettings(), 0);
+        var connection = new UdpConnection(new LinkWorkspace(new LinkSettings()), 0);
         var datagram = new byte[64];
         int malformed = 0;
         for (int i = 0; i < 200_000; i++)

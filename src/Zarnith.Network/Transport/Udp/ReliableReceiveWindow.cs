@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Buffers.Binary;
 
 namespace Zarnith.Network.Transport.Udp;
@@ -8,16 +7,17 @@ namespace Zarnith.Network.Transport.Udp;
 /// says what to acknowledge. Segments up to <see cref="Window"/> - 1 numbers ahead wait in a buffer; later ones are
 /// dropped (their sender cannot have them in flight).
 /// </summary>
-internal sealed class ReliableReceiveWindow(int maxFragments) : IDisposable
+internal sealed class ReliableReceiveWindow(int maxFragments, SegmentPool pool) : IDisposable
 {
     public const int Window = 256;
     /// <summary>Expected number, mask length and a bit for each buffered number.</summary>
     public const int MaxAckBytes = 2 + 1 + Window / 8;
 
-    private readonly Slot[] _slots = new Slot[Window];
+    /// <summary>Made on the first segment that arrives early; most links never need it.</summary>
+    private Slot[]? _slots;
     private ushort _expected;
     private int _buffered;
-    private byte[] _message = new byte[1024];
+    private byte[] _message = [];
     private int _messageLength;
     private int _fragments;
     private bool _discarding;
@@ -37,9 +37,10 @@ internal sealed class ReliableReceiveWindow(int maxFragments) : IDisposable
         if (ahead < 0 || ahead >= Window) return;
         if (ahead > 0)
         {
+            _slots ??= new Slot[Window];
             ref var slot = ref _slots[number % Window];
             if (slot.Buffer is not null) return;
-            slot.Buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, payload.Length));
+            slot.Buffer = pool.Rent(payload.Length);
             payload.CopyTo(slot.Buffer);
             slot.Length = payload.Length;
             slot.More = more;
@@ -48,13 +49,13 @@ internal sealed class ReliableReceiveWindow(int maxFragments) : IDisposable
         }
         Deliver(more, payload, sink);
         _expected++;
-        while (_buffered > 0 && _slots[_expected % Window].Buffer is { } buffer)
+        while (_buffered > 0 && _slots![_expected % Window].Buffer is { } buffer)
         {
             ref var slot = ref _slots[_expected % Window];
             slot.Buffer = null;
             _buffered--;
             Deliver(slot.More, buffer.AsSpan(0, slot.Length), sink);
-            ArrayPool<byte>.Shared.Return(buffer);
+            pool.Return(buffer);
             _expected++;
         }
     }
@@ -64,7 +65,7 @@ internal sealed class ReliableReceiveWindow(int maxFragments) : IDisposable
     {
         BinaryPrimitives.WriteUInt16LittleEndian(destination, _expected);
         int maskBytes = 0;
-        if (_buffered > 0)
+        if (_buffered > 0 && _slots is not null)
         {
             var mask = destination.Slice(3, Window / 8);
             mask.Clear();
@@ -91,7 +92,7 @@ internal sealed class ReliableReceiveWindow(int maxFragments) : IDisposable
         if (++_fragments > maxFragments) _discarding = true;
         if (!_discarding)
         {
-            if (_messageLength + payload.Length > _message.Length) Array.Resize(ref _message, Math.Max(_message.Length * 2, _messageLength + payload.Length));
+            if (_messageLength + payload.Length > _message.Length) Array.Resize(ref _message, Math.Max(Math.Max(_message.Length * 2, 1024), _messageLength + payload.Length));
             payload.CopyTo(_message.AsSpan(_messageLength));
             _messageLength += payload.Length;
         }
@@ -105,10 +106,13 @@ internal sealed class ReliableReceiveWindow(int maxFragments) : IDisposable
 
     public void Dispose()
     {
-        for (int i = 0; i < Window; i++)
+        if (_slots is not null)
         {
-            if (_slots[i].Buffer is { } buffer) ArrayPool<byte>.Shared.Return(buffer);
-            _slots[i] = default;
+            for (int i = 0; i < Window; i++)
+            {
+                if (_slots[i].Buffer is { } buffer) pool.Return(buffer);
+                _slots[i] = default;
+            }
         }
         _buffered = 0;
     }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Buffers.Binary;
 
 namespace Zarnith.Network.Transport.Udp;
@@ -8,9 +7,9 @@ namespace Zarnith.Network.Transport.Udp;
 /// acknowledged, and offers it again when its retransmission time passes. At most
 /// <see cref="ReliableReceiveWindow.Window"/> numbers are in flight; later ones wait.
 /// </summary>
-internal sealed class ReliableSendQueue(LinkSettings settings) : IDisposable
+internal sealed class ReliableSendQueue(LinkSettings settings, SegmentPool pool) : IDisposable
 {
-    private Entry[] _ring = new Entry[512];
+    private Entry[] _ring = new Entry[8];
     private ushort _oldest;
     private ushort _next;
     private double _smoothedRttMs = -1;
@@ -42,7 +41,7 @@ internal sealed class ReliableSendQueue(LinkSettings settings) : IDisposable
             int length = Math.Min(fragmentBytes, message.Length - offset);
             if (Count == _ring.Length) Grow();
             ref var entry = ref _ring[_next & (_ring.Length - 1)];
-            entry.Buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
+            entry.Buffer = pool.Rent(length);
             message.Slice(offset, length).CopyTo(entry.Buffer);
             entry.Length = length;
             offset += length;
@@ -111,7 +110,7 @@ internal sealed class ReliableSendQueue(LinkSettings settings) : IDisposable
         _latestAckedSentAtMs = Math.Max(_latestAckedSentAtMs, entry.SentAtMs);
         // Only segments sent once measure the round trip: for a resent one it is unknown which copy was answered.
         if (entry.Sends == 1) Sample(nowMs - entry.SentAtMs);
-        ArrayPool<byte>.Shared.Return(entry.Buffer!);
+        pool.Return(entry.Buffer!);
         entry.Buffer = null;
     }
 
@@ -142,7 +141,7 @@ internal sealed class ReliableSendQueue(LinkSettings settings) : IDisposable
     {
         for (int i = 0; i < _ring.Length; i++)
         {
-            if (_ring[i].Buffer is { } buffer) ArrayPool<byte>.Shared.Return(buffer);
+            if (_ring[i].Buffer is { } buffer) pool.Return(buffer);
             _ring[i] = default;
         }
         _oldest = _next;

@@ -11,6 +11,8 @@ internal sealed class ServerPeer(int id, UdpEndpoint endpoint, uint nonce, UdpCo
     public UdpConnection Connection { get; } = connection;
     /// <summary>Position in the server's list of peers, for removal without a search.</summary>
     public int Index { get; set; }
+    /// <summary>Position in its flush group's list, likewise.</summary>
+    public int GroupIndex { get; set; }
 }
 
 /// <summary>Milliseconds of a monotonic clock, for connection timers.</summary>

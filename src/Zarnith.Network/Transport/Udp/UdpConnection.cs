@@ -10,22 +10,21 @@ namespace Zarnith.Network.Transport.Udp;
 internal sealed class UdpConnection : IDisposable
 {
     private readonly LinkSettings _settings;
+    private readonly LinkWorkspace _workspace;
     private readonly ReliableSendQueue _reliable;
     private readonly ReliableReceiveWindow _received;
-    private readonly DatagramPacker _packer;
-    private readonly SegmentList _segments = new();
-    private readonly byte[] _ack = new byte[ReliableReceiveWindow.MaxAckBytes];
     private readonly UnreliableSequence _unreliableSequence = new();
-    private byte[] _unreliable = new byte[2048];
+    private byte[] _unreliable = [];
     private int _unreliableBytes;
     private readonly List<(int Offset, int Length)> _unreliableMessages = new();
 
-    public UdpConnection(LinkSettings settings, long nowMs)
+    /// <param name="workspace">Shared with the transport's other connections; used only inside this one's calls.</param>
+    public UdpConnection(LinkWorkspace workspace, long nowMs)
     {
-        _settings = settings;
-        _reliable = new ReliableSendQueue(settings);
-        _received = new ReliableReceiveWindow(settings.MaxFragments);
-        _packer = new DatagramPacker(settings.Mtu);
+        _workspace = workspace;
+        _settings = workspace.Settings;
+        _reliable = new ReliableSendQueue(_settings, workspace.Pool);
+        _received = new ReliableReceiveWindow(_settings.MaxFragments, workspace.Pool);
         LastHeardMs = nowMs;
         LastSentMs = nowMs;
     }
@@ -47,7 +46,7 @@ internal sealed class UdpConnection : IDisposable
         if (delivery == Delivery.ReliableOrdered) return _reliable.Queue(message);
         // Loss is within what an unreliable message promises: one too large for a datagram is dropped.
         if (message.Length > _settings.MaxUnreliableBytes) return true;
-        if (_unreliableBytes + message.Length > _unreliable.Length) Array.Resize(ref _unreliable, Math.Max(_unreliable.Length * 2, _unreliableBytes + message.Length));
+        if (_unreliableBytes + message.Length > _unreliable.Length) Array.Resize(ref _unreliable, Math.Max(Math.Max(_unreliable.Length * 2, 256), _unreliableBytes + message.Length));
         message.CopyTo(_unreliable.AsSpan(_unreliableBytes));
         _unreliableMessages.Add((_unreliableBytes, message.Length));
         _unreliableBytes += message.Length;
@@ -95,23 +94,24 @@ internal sealed class UdpConnection : IDisposable
     /// <summary>Sends what is due: resends, new reliable and unreliable messages, a waiting acknowledgement, a keep-alive.</summary>
     public void Flush(long nowMs, IDatagramOutput output)
     {
-        _reliable.CollectDue(nowMs, _segments);
+        var segments = _workspace.Segments;
+        _reliable.CollectDue(nowMs, segments);
         for (int i = 0; i < _unreliableMessages.Count; i++)
         {
             var (offset, length) = _unreliableMessages[i];
-            _segments.Add(SegmentHeader.Unreliable, _unreliableSequence.Next(), _unreliable, offset, length);
+            segments.Add(SegmentHeader.Unreliable, _unreliableSequence.Next(), _unreliable, offset, length);
         }
         _unreliableMessages.Clear();
         _unreliableBytes = 0;
-        bool ack = _received.AckPending && (_segments.Count > 0 || nowMs - _received.AckPendingSinceMs >= _settings.AckDelayMs);
-        bool keepAlive = _segments.Count == 0 && !ack && nowMs - LastSentMs >= _settings.KeepAliveMs;
-        if (_segments.Count > 0 || ack || keepAlive)
+        bool ack = _received.AckPending && (segments.Count > 0 || nowMs - _received.AckPendingSinceMs >= _settings.AckDelayMs);
+        bool keepAlive = segments.Count == 0 && !ack && nowMs - LastSentMs >= _settings.KeepAliveMs;
+        if (segments.Count > 0 || ack || keepAlive)
         {
-            int ackLength = ack ? _received.WriteAck(_ack) : 0;
-            _packer.Pack(_segments, _ack.AsSpan(0, ackLength), output);
+            int ackLength = ack ? _received.WriteAck(_workspace.Ack) : 0;
+            _workspace.Packer.Pack(segments, _workspace.Ack.AsSpan(0, ackLength), output);
             LastSentMs = nowMs;
         }
-        _segments.Clear();
+        segments.Clear();
     }
 
     public void Dispose()

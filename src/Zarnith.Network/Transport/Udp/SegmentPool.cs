@@ -1,0 +1,37 @@
+namespace Zarnith.Network.Transport.Udp;
+
+/// <summary>
+/// Buffers for segments kept until acknowledged or put in order, in three sizes. A server keeps thousands out at once
+/// (far more than the shared array pool caches, which then allocates), so it keeps its own. One thread uses it.
+/// </summary>
+internal sealed class SegmentPool(int largest)
+{
+    private const int Small = 64;
+    private const int Medium = 256;
+    private readonly Stack<byte[]> _small = new();
+    private readonly Stack<byte[]> _medium = new();
+    private readonly Stack<byte[]> _large = new();
+
+    public byte[] Rent(int length)
+    {
+        var (stack, size) = length <= Small ? (_small, Small) : length <= Medium ? (_medium, Medium) : (_large, Math.Max(largest, length));
+        if (stack.TryPop(out var buffer) && buffer.Length >= length) return buffer;
+        return new byte[size];
+    }
+
+    public void Return(byte[] buffer)
+    {
+        var stack = buffer.Length == Small ? _small : buffer.Length == Medium ? _medium : buffer.Length == largest ? _large : null;
+        stack?.Push(buffer);
+    }
+}
+
+/// <summary>What every connection of one transport shares: buffers and scratch used only while one of them is busy.</summary>
+internal sealed class LinkWorkspace(LinkSettings settings)
+{
+    public LinkSettings Settings { get; } = settings;
+    public SegmentPool Pool { get; } = new(settings.FragmentBytes);
+    public DatagramPacker Packer { get; } = new(settings.Mtu);
+    public SegmentList Segments { get; } = new();
+    public byte[] Ack { get; } = new byte[ReliableReceiveWindow.MaxAckBytes];
+}
