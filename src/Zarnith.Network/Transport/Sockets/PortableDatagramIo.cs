@@ -34,12 +34,12 @@ internal sealed class PortableDatagramIo : DatagramIo
     public override int Receive()
     {
         _count = 0;
-        // One readiness check per call, not per datagram, so an empty socket costs no exception.
-        if (!_socket.Poll(0, SelectMode.SelectRead)) return 0;
         int slotBytes = MaxDatagramBytes + 1;
         int errors = 0;
-        // Dropped datagrams do not end the batch, so a call returns 0 only when nothing more is there.
-        while (_count < BatchSize)
+        // A readiness check before each read: the read that finds nothing would throw, and an exception per drain
+        // would be garbage every frame. This path is for systems without batched calls, where a client reads a few
+        // datagrams a frame. Dropped datagrams do not end the batch, so a call returns 0 only when nothing is there.
+        while (_count < BatchSize && _socket.Poll(0, SelectMode.SelectRead))
         {
             Span<byte> slot = _data.AsSpan(_count * slotBytes, slotBytes);
             int length;

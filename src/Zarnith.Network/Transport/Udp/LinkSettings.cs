@@ -7,8 +7,11 @@ internal sealed record LinkSettings
     public int Mtu { get; init; } = 1024;
     /// <summary>Most fragments of one reliable message reassembled; a longer one is dropped (and still acknowledged).</summary>
     public int MaxFragments { get; init; } = 16;
-    /// <summary>How long an acknowledgement may wait for a datagram to ride on before it goes alone.</summary>
-    public int AckDelayMs { get; init; } = 40;
+    /// <summary>
+    /// How long an acknowledgement may wait for a datagram to ride on before it goes alone: a little over the 16 Hz
+    /// state interval, so a playing client's acknowledgements ride on its states.
+    /// </summary>
+    public int AckDelayMs { get; init; } = 65;
     /// <summary>An empty datagram goes out after this long without sending, so the other end knows this one lives.</summary>
     public int KeepAliveMs { get; init; } = 1000;
     /// <summary>Silence after which the other end is taken for gone.</summary>
