@@ -44,5 +44,6 @@ public sealed record UdpTransportSettings
     /// <summary>Client side: room lists and join snapshots from the server may be larger.</summary>
     public static UdpTransportSettings Client { get; } = new() { MaxFragments = 1024 };
 
-    internal LinkSettings Link => new() { Mtu = Mtu, MaxFragments = MaxFragments, TimeoutMs = DisconnectTimeoutMs };
+    /// <summary>Keep-alives go often enough that a few lost ones do not end the connection.</summary>
+    internal LinkSettings Link => new() { Mtu = Mtu, MaxFragments = MaxFragments, TimeoutMs = DisconnectTimeoutMs, KeepAliveMs = Math.Min(1000, DisconnectTimeoutMs / 4) };
 }

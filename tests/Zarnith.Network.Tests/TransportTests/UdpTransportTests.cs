@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using Zarnith.Network.Transport;
+
+namespace Zarnith.Network.Tests.TransportTests;
+
+/// <summary>The UDP transports on loopback sockets, driven by the test's own loop.</summary>
+public class UdpTransportTests
+{
+    private sealed class Recorder : ITransportHandler
+    {
+        public List<int> Connected { get; } = new();
+        public List<string> Disconnected { get; } = new();
+        public List<byte[]> Reliable { get; } = new();
+
+        public void OnPeerConnected(int peerId) => Connected.Add(peerId);
+        public void OnPeerDisconnected(int peerId, string reason) => Disconnected.Add(reason);
+        public void OnReceive(int peerId, ReadOnlySpan<byte> data, Delivery delivery)
+        {
+            if (delivery == Delivery.ReliableOrdered) Reliable.Add(data.ToArray());
+        }
+    }
+
+    private static void Until(Func<bool> done, Action step, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(10)) throw new Xunit.Sdk.XunitException($"Timed out waiting until {what}.");
+            step();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_client_that_stops_polling_stays_connected_only_with_its_keep_alive_thread_and_then_gets_what_came_in_order(bool keepAlive)
+    {
+        using IServerTransport server = new UdpServerTransport(0, "127.0.0.1", UdpTransportSettings.Server with { DisconnectTimeoutMs = 400 });
+        server.Start();
+        using var client = new UdpClientTransport("127.0.0.1", server.Port, UdpTransportSettings.Client with { DisconnectTimeoutMs = 400, KeepAliveWhileIdle = keepAlive });
+        var atServer = new Recorder();
+        var atClient = new Recorder();
+        void Both()
+        {
+            server.Poll(atServer);
+            server.Flush();
+            client.Poll(atClient);
+            client.Flush();
+        }
+        client.Connect();
+        Until(() => atServer.Connected.Count == 1 && atClient.Connected.Count == 1, Both, "both ends see the connection");
+
+        // The client's owner is busy for several timeouts; the server keeps sending.
+        var busy = Stopwatch.StartNew();
+        int sent = 0;
+        while (busy.Elapsed < TimeSpan.FromSeconds(1.5))
+        {
+            if (sent < 30) server.Send(atServer.Connected[0], BitConverter.GetBytes(sent++), Delivery.ReliableOrdered);
+            server.Poll(atServer);
+            server.Flush();
+            Thread.Sleep(10);
+        }
+        if (!keepAlive)
+        {
+            Assert.Equal(["Timeout"], atServer.Disconnected);
+            return;
+        }
+        Until(() => atClient.Reliable.Count == 30, Both, "the held messages arrive");
+        Assert.Empty(atServer.Disconnected);
+        Assert.Empty(atClient.Disconnected);
+        Assert.Equal(Enumerable.Range(0, 30), atClient.Reliable.Select(m => BitConverter.ToInt32(m)));
+    }
+
+    [Fact]
+    public void A_server_that_does_not_answer_fails_the_connect_with_a_reason_and_a_closed_server_says_so()
+    {
+        var atClient = new Recorder();
+        int port;
+        using (var probe = new UdpServerTransport(0, "127.0.0.1"))
+        {
+            probe.Start();
+            port = probe.Port;
+        }
+        using var silent = new UdpClientTransport("127.0.0.1", port, UdpTransportSettings.Client with { ConnectTimeoutMs = 300, KeepAliveWhileIdle = false });
+        silent.Connect();
+        Until(() => atClient.Disconnected.Count == 1, () => silent.Poll(atClient), "the connect gives up");
+        Assert.Equal("The server did not answer.", atClient.Disconnected[0]);
+
+        using var server = new UdpServerTransport(0, "127.0.0.1");
+        server.Start();
+        var atServer = new Recorder();
+        using var client = new UdpClientTransport("127.0.0.1", server.Port, UdpTransportSettings.Client with { KeepAliveWhileIdle = false });
+        var events = new Recorder();
+        client.Connect();
+        Until(() => events.Connected.Count == 1 && atServer.Connected.Count == 1, () => { server.Poll(atServer); client.Poll(events); }, "connected");
+        server.Disconnect(atServer.Connected[0], "Kicked for a test.");
+        Until(() => events.Disconnected.Count == 1, () => client.Poll(events), "the close arrives");
+        Assert.Equal("Kicked for a test.", events.Disconnected[0]);
+        Assert.Empty(atServer.Disconnected);
+    }
+}
