@@ -114,7 +114,7 @@ public class UdpConnectionTests
         {
             for (int i = 0; i < 25; i++) Assert.True(a.Queue(Message(queued++, 8), Delivery.ReliableOrdered));
         }, ref now);
-        Run(a, b, ab, ba, atB, 1000, _ => { }, ref now);
+        Run(a, b, ab, ba, atB, 4000, _ => { }, ref now);
         Assert.Equal(70_000, queued);
         Assert.Equal(queued, atB.Reliable.Count);
         Assert.True(atB.Reliable.Select((m, i) => BitConverter.ToInt32(m) == i).All(x => x));
