@@ -1,0 +1,32 @@
+using Zarnith.Network.Diagnostics;
+
+namespace Zarnith.Network.Tests.Robustness;
+
+public class DatagramFuzzTests
+{
+    // Short, seeded runs bounded by cases (the time is only a safety net); `Zarnith.Bench fuzz --seconds N` runs long.
+    [Theory]
+    [InlineData(21)]
+    [InlineData(22)]
+    public void Links_deliver_in_order_through_loss_and_survive_damaged_datagrams(int seed)
+    {
+        var fuzzer = new DatagramFuzzer(seed);
+        fuzzer.Run(TimeSpan.FromSeconds(60), maxCases: 40_000);
+        Assert.Empty(fuzzer.Findings);
+        Assert.True(fuzzer.Cases >= 40_000, $"only {fuzzer.Cases} cases ran");
+        Assert.True(fuzzer.ReliableChecked > 0, "no reliable message of a clean session was delivered");
+        Assert.True(fuzzer.UnreliableChecked > 0, "no unreliable message of a clean session was delivered");
+        Assert.True(fuzzer.Malformed > 0, "no datagram was refused as malformed");
+    }
+
+    [Fact]
+    public void Real_server_keeps_an_honest_client_while_other_ports_send_fuzz()
+    {
+        var fuzzer = new DatagramFuzzer(23);
+        fuzzer.RunSockets(TimeSpan.FromSeconds(60), maxCases: 2_000);
+        Assert.Empty(fuzzer.Findings);
+        Assert.Equal(2_000, fuzzer.Cases);
+        Assert.True(fuzzer.SocketMessagesChecked > 0, "no honest message went through");
+        Assert.True(fuzzer.SocketAccepts > 0, "no fuzzing port got a connection, so no data datagram reached a connection");
+    }
+}
