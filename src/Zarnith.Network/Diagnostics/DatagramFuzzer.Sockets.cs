@@ -50,8 +50,8 @@ public sealed partial class DatagramFuzzer
         public SocketSession(DatagramFuzzer fuzzer)
         {
             _fuzzer = fuzzer;
-            _up = new Stream(fuzzer, clean: true, "client to server");
-            _down = new Stream(fuzzer, clean: true, "server to client");
+            _up = new Stream(fuzzer, clean: true, "client to server", UdpTransportSettings.Server.MaxFragments);
+            _down = new Stream(fuzzer, clean: true, "server to client", UdpTransportSettings.Client.MaxFragments);
             _server = new UdpServerTransport(0, "127.0.0.1", UdpTransportSettings.Server);
             _server.Start();
             _client = new UdpClientTransport("127.0.0.1", _server.Port, UdpTransportSettings.Client with { KeepAliveWhileIdle = false, LocalAddress = "127.0.0.1" });
@@ -272,7 +272,7 @@ public sealed partial class DatagramFuzzer
                             Send(Fuzzer.RandomBytes(random.Next(1, 64)));
                             break;
                         }
-                        Fuzzer.QueueRandom(_connection, new Stream(Fuzzer, clean: false, "fuzz port"), 2);
+                        Fuzzer.QueueRandom(_connection, new Stream(Fuzzer, clean: false, "fuzz port", UdpTransportSettings.Server.MaxFragments), 2);
                         _connection.Flush(MonotonicClock.NowMs, this);
                         foreach (var datagram in _built) Send(random.Next(2) == 0 ? datagram : Fuzzer.MutateDatagram(datagram, _built[random.Next(_built.Count)]));
                         _built.Clear();

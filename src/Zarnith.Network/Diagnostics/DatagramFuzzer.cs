@@ -16,6 +16,8 @@ namespace Zarnith.Network.Diagnostics;
 public sealed partial class DatagramFuzzer
 {
     private const int LinkRounds = 30;
+    /// <summary>Rounds of a long session: enough small messages that both sequence numbers wrap.</summary>
+    private const int LongLinkRounds = 2500;
     private const int DrainRounds = 300;
     private readonly Random _random;
     private readonly List<string> _findings = new();
@@ -44,66 +46,78 @@ public sealed partial class DatagramFuzzer
         long end = Cases + maxCases;
         while (watch.Elapsed < duration && Cases < end)
         {
-            LinkSession(clean: _random.Next(2) == 0);
+            if (_random.Next(150) == 0) LinkSession(clean: true, LongLinkRounds, most: 60);
+            else LinkSession(clean: _random.Next(2) == 0, LinkRounds, most: 3);
             for (int i = 0; i < 20; i++) HandshakeCase();
         }
     }
 
     // ---- Link sessions ----
 
-    private void LinkSession(bool clean)
+    private void LinkSession(bool clean, int rounds, int most)
     {
         long now = 1000;
         using var a = new UdpConnection(new LinkWorkspace(_link), now);
         using var b = new UdpConnection(new LinkWorkspace(_link), now);
-        var toB = new Stream(this, clean, "a to b");
-        var toA = new Stream(this, clean, "b to a");
-        for (int round = 0; round < LinkRounds; round++)
+        bool small = rounds > LinkRounds;
+        var toB = new Stream(this, clean, "a to b", _link.MaxFragments) { MayClose = !small };
+        var toA = new Stream(this, clean, "b to a", _link.MaxFragments) { MayClose = !small };
+        // False once a receiver was closed from its own delivery: it is gone, as it is for its owner.
+        bool Exchange(bool lossless)
+        {
+            a.Flush(now, toB);
+            b.Flush(now, toA);
+            toB.Transmit(b, now, lossless);
+            toA.Transmit(a, now, lossless);
+            return !(toB.ReceiverClosed || toA.ReceiverClosed);
+        }
+        bool open = true;
+        for (int round = 0; round < rounds && open; round++)
         {
             now += _random.Next(5, 60);
-            QueueRandom(a, toB, 3);
-            QueueRandom(b, toA, 1);
-            a.Flush(now, toB);
-            b.Flush(now, toA);
-            toB.Transmit(b, now, lossless: false);
-            toA.Transmit(a, now, lossless: false);
+            QueueRandom(a, toB, most, small);
+            QueueRandom(b, toA, most / 3, small);
+            open = Exchange(lossless: false);
         }
-        if (!clean) return;
-        for (int round = 0; round < DrainRounds && !(toB.Complete && toA.Complete && a.Unacknowledged == 0 && b.Unacknowledged == 0); round++)
+        for (int round = 0; clean && open && round < DrainRounds && !(toB.Complete && toA.Complete && a.Unacknowledged == 0 && b.Unacknowledged == 0); round++)
         {
             now += 50;
-            a.Flush(now, toB);
-            b.Flush(now, toA);
-            toB.Transmit(b, now, lossless: true);
-            toA.Transmit(a, now, lossless: true);
+            open = Exchange(lossless: true);
         }
-        toB.CheckComplete();
-        toA.CheckComplete();
+        if (clean && open)
+        {
+            toB.CheckComplete();
+            toA.CheckComplete();
+        }
         ReliableChecked += toB.ReliableChecked + toA.ReliableChecked;
         UnreliableChecked += toB.UnreliableChecked + toA.UnreliableChecked;
     }
 
-    private void QueueRandom(UdpConnection connection, Stream stream, int most) => QueueRandom((message, delivery) => connection.Queue(message, delivery), stream, most);
+    private void QueueRandom(UdpConnection connection, Stream stream, int most, bool small = false) =>
+        QueueRandom((message, delivery) => connection.Queue(message, delivery), stream, most, small);
 
     /// <summary>Queues up to <paramref name="most"/> reliable and unreliable messages through <paramref name="queue"/>, noting them in <paramref name="stream"/>.</summary>
-    private void QueueRandom(Func<byte[], Delivery, bool> queue, Stream stream, int most)
+    private void QueueRandom(Func<byte[], Delivery, bool> queue, Stream stream, int most, bool small = false)
     {
+        int fragmentBytes = _link.FragmentBytes;
         for (int n = _random.Next(most + 1); n > 0; n--)
         {
-            int length = _random.Next(10) switch
+            int length = small ? _random.Next(41) : _random.Next(100) switch
             {
-                < 5 => _random.Next(41),
-                < 8 => _random.Next(1001),
+                < 50 => _random.Next(41),
+                < 80 => _random.Next(1001),
+                // About as many fragments as a small receive limit: one more, and the message is dropped whole.
+                >= 98 when stream.MaxFragments <= 64 => _random.Next((stream.MaxFragments - 2) * fragmentBytes, (stream.MaxFragments + 2) * fragmentBytes),
                 _ => _random.Next(5001),
             };
             var message = new byte[length];
             _random.NextBytes(message);
-            if (queue(message, Delivery.ReliableOrdered)) stream.Reliable.Add(message);
+            if (queue(message, Delivery.ReliableOrdered) && (length + fragmentBytes - 1) / fragmentBytes <= stream.MaxFragments) stream.Reliable.Add(message);
         }
         for (int n = _random.Next(most + 1); n > 0; n--)
         {
             // Tagged with a number so that order can be told; now and then too large to send, and dropped.
-            var message = new byte[_random.Next(4, _link.MaxUnreliableBytes + (_random.Next(8) == 0 ? 200 : 1))];
+            var message = new byte[small ? _random.Next(4, 41) : _random.Next(4, _link.MaxUnreliableBytes + (_random.Next(8) == 0 ? 200 : 1))];
             _random.NextBytes(message);
             BinaryPrimitives.WriteInt32LittleEndian(message, stream.Unreliable.Count);
             stream.Unreliable.Add(message);
@@ -112,8 +126,14 @@ public sealed partial class DatagramFuzzer
     }
 
     /// <summary>One direction of a link: the network between the connections and the check of what arrives.</summary>
-    private sealed class Stream(DatagramFuzzer fuzzer, bool clean, string name) : IDatagramOutput, IMessageSink
+    private sealed class Stream(DatagramFuzzer fuzzer, bool clean, string name, int maxFragments) : IDatagramOutput, IMessageSink
     {
+        /// <summary>Fragments the receiving end reassembles.</summary>
+        public int MaxFragments => maxFragments;
+        /// <summary>Whether a delivery may now and then close the receiver, as an owner that drops a peer from its handler does.</summary>
+        public bool MayClose { get; init; }
+        public bool ReceiverClosed { get; private set; }
+        private UdpConnection? _receiver;
         public readonly List<byte[]> Reliable = new();
         public readonly List<byte[]> Unreliable = new();
         private readonly List<byte[]> _sent = new();
@@ -138,6 +158,7 @@ public sealed partial class DatagramFuzzer
         public void Transmit(UdpConnection receiver, long now, bool lossless)
         {
             var random = fuzzer._random;
+            _receiver = receiver;
             var arriving = new List<byte[]>();
             for (int i = _held.Count - 1; i >= 0; i--)
             {
@@ -170,7 +191,11 @@ public sealed partial class DatagramFuzzer
                 int j = random.Next(i + 1);
                 (arriving[i], arriving[j]) = (arriving[j], arriving[i]);
             }
-            foreach (var datagram in arriving) fuzzer.Feed(receiver, datagram, now, this);
+            foreach (var datagram in arriving)
+            {
+                if (ReceiverClosed) break;
+                fuzzer.Feed(receiver, datagram, now, this);
+            }
         }
 
         /// <summary>A socket drops what is longer than the MTU, so no connection sees more.</summary>
@@ -179,6 +204,18 @@ public sealed partial class DatagramFuzzer
         public void OnMessage(ReadOnlySpan<byte> message, Delivery delivery)
         {
             var settings = fuzzer._link;
+            if (ReceiverClosed)
+            {
+                fuzzer.Report(name, _current, "delivered a message after the owner closed the connection");
+                return;
+            }
+            if (MayClose && _receiver is { } receiver && fuzzer._random.Next(500) == 0)
+            {
+                // The owner drops the peer from inside its handler: closed, then disposed, as the server does.
+                receiver.Closed = true;
+                receiver.Dispose();
+                ReceiverClosed = true;
+            }
             if (delivery == Delivery.ReliableOrdered)
             {
                 if (!clean)
