@@ -57,8 +57,10 @@ public sealed partial class DatagramFuzzer
     private void LinkSession(bool clean, int rounds, int most)
     {
         long now = 1000;
-        using var a = new UdpConnection(new LinkWorkspace(_link), now);
-        using var b = new UdpConnection(new LinkWorkspace(_link), now);
+        // Half the sessions share one workspace between both ends, as a server's connections share its buffers.
+        var workspace = new LinkWorkspace(_link);
+        using var a = new UdpConnection(workspace, now);
+        using var b = new UdpConnection(_random.Next(2) == 0 ? workspace : new LinkWorkspace(_link), now);
         bool small = rounds > LinkRounds;
         var toB = new Stream(this, clean, "a to b", _link.MaxFragments) { MayClose = !small };
         var toA = new Stream(this, clean, "b to a", _link.MaxFragments) { MayClose = !small };
