@@ -268,7 +268,8 @@ public sealed partial class DatagramFuzzer
             Report("receive", datagram, ex.ToString());
             return;
         }
-        if (accepted != wellFormed) Report("receive", datagram, accepted ? "accepted a malformed datagram" : "refused a well-formed datagram");
+        // A connection closed from its own delivery stops reading there, whatever follows.
+        if (accepted != wellFormed && !stream.ReceiverClosed) Report("receive", datagram, accepted ? "accepted a malformed datagram" : "refused a well-formed datagram");
         if (!accepted) Malformed++;
     }
 
