@@ -38,8 +38,8 @@ public sealed partial class DatagramFuzzer
         private readonly UdpServerTransport _server;
         private readonly UdpClientTransport _client;
         private readonly ClientSide _clientSide;
-        private readonly Stream _up;
-        private readonly Stream _down;
+        private readonly Direction _up;
+        private readonly Direction _down;
         private readonly List<Attacker> _attackers = new();
         private readonly HashSet<int> _droppable = new();
         private int _honestId = -1;
@@ -50,8 +50,8 @@ public sealed partial class DatagramFuzzer
         public SocketSession(DatagramFuzzer fuzzer)
         {
             _fuzzer = fuzzer;
-            _up = new Stream(fuzzer, clean: true, "client to server", UdpTransportSettings.Server.MaxFragments);
-            _down = new Stream(fuzzer, clean: true, "server to client", UdpTransportSettings.Client.MaxFragments);
+            _up = new Direction(fuzzer, clean: true, "client to server", UdpTransportSettings.Server.MaxFragments);
+            _down = new Direction(fuzzer, clean: true, "server to client", UdpTransportSettings.Client.MaxFragments);
             _server = new UdpServerTransport(0, "127.0.0.1", UdpTransportSettings.Server);
             _server.Start();
             _client = new UdpClientTransport("127.0.0.1", _server.Port, UdpTransportSettings.Client with { KeepAliveWhileIdle = false, LocalAddress = "127.0.0.1" });
@@ -59,7 +59,8 @@ public sealed partial class DatagramFuzzer
             var server = new IPEndPoint(IPAddress.Loopback, _server.Port);
             foreach (string address in (string[])["127.0.0.1", "127.0.0.2", "127.0.0.3"])
             {
-                for (int i = 0; i < 2; i++) _attackers.Add(new Attacker(this, Bind(address), server));
+                _attackers.Add(new Attacker(this, Bind(address), server) { HoldsConnection = true });
+                _attackers.Add(new Attacker(this, Bind(address), server));
             }
         }
 
@@ -68,7 +69,7 @@ public sealed partial class DatagramFuzzer
         public void Run(TimeSpan duration, long maxCases)
         {
             var random = _fuzzer._random;
-            if (!ConnectHonest()) return;
+            if (!Connect()) return;
             var watch = Stopwatch.StartNew();
             long cases = 0;
             _lastProgressMs = watch.ElapsedMilliseconds;
@@ -86,7 +87,7 @@ public sealed partial class DatagramFuzzer
                 else if (!(_up.Complete && _down.Complete) && watch.ElapsedMilliseconds - _lastProgressMs > StallMs)
                 {
                     _fuzzer.Report("sockets", [], $"the honest client's messages stopped for {StallMs} ms under attack");
-                    return;
+                    break;
                 }
                 // Paces the attack (and the honest traffic) well within the server's per-address budget.
                 Thread.Sleep(1);
@@ -104,7 +105,7 @@ public sealed partial class DatagramFuzzer
             foreach (var attacker in _attackers) attacker.CheckAnswers();
         }
 
-        private bool ConnectHonest()
+        private bool Connect()
         {
             _client.Connect();
             var watch = Stopwatch.StartNew();
@@ -114,9 +115,23 @@ public sealed partial class DatagramFuzzer
                 _client.Poll(_clientSide);
                 Thread.Sleep(1);
             }
-            if (_honestId >= 0 && _clientSide.Connected) return true;
-            _fuzzer.Report("sockets", [], "the honest client did not connect");
-            return false;
+            if (_honestId < 0 || !_clientSide.Connected)
+            {
+                _fuzzer.Report("sockets", [], "the honest client did not connect");
+                return false;
+            }
+            // The ports that fuzz a connection get theirs before the handshake fuzz spends the address's attempts.
+            foreach (var attacker in _attackers)
+            {
+                if (attacker.HoldsConnection) attacker.Attack();
+            }
+            watch.Restart();
+            while (_attackers.Exists(a => a.HoldsConnection && !a.Connected) && watch.ElapsedMilliseconds < 2000)
+            {
+                Step();
+                Thread.Sleep(1);
+            }
+            return true;
         }
 
         private void Step()
@@ -240,45 +255,49 @@ public sealed partial class DatagramFuzzer
 
             private DatagramFuzzer Fuzzer => session._fuzzer;
 
+            /// <summary>A port that holds a connection and fuzzes it; the others fuzz the handshake.</summary>
+            public bool HoldsConnection { get; init; }
+
+            public bool Connected => _connection is not null;
+
             public void Attack()
             {
                 var random = Fuzzer._random;
-                uint nonce = (uint)random.NextInt64(1, uint.MaxValue);
-                byte[] request = Handshake.WriteRequest(new byte[Handshake.RequestBytes], UdpTransportSettings.Server.ConnectionKey, nonce).ToArray();
-                switch (random.Next(6))
+                int action = !HoldsConnection ? random.Next(4) : _connection is null ? 2 : random.Next(2, 10);
+                switch (action)
                 {
                     case 0:
                         Send(Fuzzer.RandomBytes(random.Next(0, 1100)));
                         break;
                     case 1:
-                        Send(Fuzzer.MutateDatagram(request, request));
+                        Send(Fuzzer.MutateDatagram(Request(Fresh()), Request(Fresh())));
                         break;
                     case 2:
-                        // An honest request: a fresh one while unconnected, the same again (a lost accept) while connected.
-                        if (_connection is not null) request = Handshake.WriteRequest(new byte[Handshake.RequestBytes], UdpTransportSettings.Server.ConnectionKey, _nonce).ToArray();
-                        Send(request);
+                        // An honest request: the same again (as after a lost accept) while the server may hold one, else a fresh one.
+                        Send(Request(_connection is not null || (HoldsConnection && _heldNonce != 0) ? _heldNonce : Fresh()));
                         break;
                     case 3:
                         // A close, an accept or a reject with a wrong nonce; the server owes nothing to any of them.
                         var answer = new byte[5 + random.Next(40)];
                         random.NextBytes(answer);
                         answer[0] = (byte)random.Next(DatagramKind.ConnectAccept, DatagramKind.Disconnect + 1);
-                        if (_connection is not null && BinaryPrimitives.ReadUInt32LittleEndian(answer.AsSpan(1)) == _nonce) answer[1] ^= 1;
+                        if (BinaryPrimitives.ReadUInt32LittleEndian(answer.AsSpan(1)) == _heldNonce) answer[1] ^= 1;
                         Send(answer);
                         break;
                     default:
-                        if (_connection is null)
-                        {
-                            Send(Fuzzer.RandomBytes(random.Next(1, 64)));
-                            break;
-                        }
-                        Fuzzer.QueueRandom(_connection, new Stream(Fuzzer, clean: false, "fuzz port", UdpTransportSettings.Server.MaxFragments), 2);
+                        if (_connection is null) break;
+                        Fuzzer.QueueRandom(_connection, new Direction(Fuzzer, clean: false, "fuzz port", UdpTransportSettings.Server.MaxFragments), 2);
                         _connection.Flush(MonotonicClock.NowMs, this);
                         foreach (var datagram in _built) Send(random.Next(2) == 0 ? datagram : Fuzzer.MutateDatagram(datagram, _built[random.Next(_built.Count)]));
                         _built.Clear();
                         break;
                 }
             }
+
+            private uint Fresh() => (uint)Fuzzer._random.NextInt64(1, uint.MaxValue);
+
+            private static byte[] Request(uint nonce) =>
+                Handshake.WriteRequest(new byte[Handshake.RequestBytes], UdpTransportSettings.Server.ConnectionKey, nonce).ToArray();
 
             /// <summary>Reads the server's answers and keeps this port's connection going.</summary>
             public void Service()

@@ -62,8 +62,8 @@ public sealed partial class DatagramFuzzer
         using var a = new UdpConnection(workspace, now);
         using var b = new UdpConnection(_random.Next(2) == 0 ? workspace : new LinkWorkspace(_link), now);
         bool small = rounds > LinkRounds;
-        var toB = new Stream(this, clean, "a to b", _link.MaxFragments) { MayClose = !small };
-        var toA = new Stream(this, clean, "b to a", _link.MaxFragments) { MayClose = !small };
+        var toB = new Direction(this, clean, "a to b", _link.MaxFragments) { MayClose = !small };
+        var toA = new Direction(this, clean, "b to a", _link.MaxFragments) { MayClose = !small };
         // False once a receiver was closed from its own delivery: it is gone, as it is for its owner.
         bool Exchange(bool lossless)
         {
@@ -95,11 +95,11 @@ public sealed partial class DatagramFuzzer
         UnreliableChecked += toB.UnreliableChecked + toA.UnreliableChecked;
     }
 
-    private void QueueRandom(UdpConnection connection, Stream stream, int most, bool small = false) =>
-        QueueRandom((message, delivery) => connection.Queue(message, delivery), stream, most, small);
+    private void QueueRandom(UdpConnection connection, Direction direction, int most, bool small = false) =>
+        QueueRandom((message, delivery) => connection.Queue(message, delivery), direction, most, small);
 
-    /// <summary>Queues up to <paramref name="most"/> reliable and unreliable messages through <paramref name="queue"/>, noting them in <paramref name="stream"/>.</summary>
-    private void QueueRandom(Func<byte[], Delivery, bool> queue, Stream stream, int most, bool small = false)
+    /// <summary>Queues up to <paramref name="most"/> reliable and unreliable messages through <paramref name="queue"/>, noting them in <paramref name="direction"/>.</summary>
+    private void QueueRandom(Func<byte[], Delivery, bool> queue, Direction direction, int most, bool small = false)
     {
         int fragmentBytes = _link.FragmentBytes;
         for (int n = _random.Next(most + 1); n > 0; n--)
@@ -109,40 +109,44 @@ public sealed partial class DatagramFuzzer
                 < 50 => _random.Next(41),
                 < 80 => _random.Next(1001),
                 // About as many fragments as a small receive limit: one more, and the message is dropped whole.
-                >= 98 when stream.MaxFragments <= 64 => _random.Next((stream.MaxFragments - 2) * fragmentBytes, (stream.MaxFragments + 2) * fragmentBytes),
+                >= 98 when direction.MaxFragments <= 64 => _random.Next((direction.MaxFragments - 2) * fragmentBytes, (direction.MaxFragments + 2) * fragmentBytes),
                 _ => _random.Next(5001),
             };
             var message = new byte[length];
             _random.NextBytes(message);
-            if (queue(message, Delivery.ReliableOrdered) && (length + fragmentBytes - 1) / fragmentBytes <= stream.MaxFragments) stream.Reliable.Add(message);
+            if (queue(message, Delivery.ReliableOrdered) && (length + fragmentBytes - 1) / fragmentBytes <= direction.MaxFragments) direction.Reliable.Add(message);
         }
         for (int n = _random.Next(most + 1); n > 0; n--)
         {
             // Tagged with a number so that order can be told; now and then too large to send, and dropped.
             var message = new byte[small ? _random.Next(4, 41) : _random.Next(4, _link.MaxUnreliableBytes + (_random.Next(8) == 0 ? 200 : 1))];
             _random.NextBytes(message);
-            BinaryPrimitives.WriteInt32LittleEndian(message, stream.Unreliable.Count);
-            stream.Unreliable.Add(message);
+            BinaryPrimitives.WriteInt32LittleEndian(message, direction.Unreliable.Count);
+            direction.Unreliable.Add(message);
             queue(message, Delivery.UnreliableSequenced);
         }
     }
 
     /// <summary>One direction of a link: the network between the connections and the check of what arrives.</summary>
-    private sealed class Stream(DatagramFuzzer fuzzer, bool clean, string name, int maxFragments) : IDatagramOutput, IMessageSink
+    private sealed class Direction(DatagramFuzzer fuzzer, bool clean, string name, int maxFragments) : IDatagramOutput, IMessageSink
     {
-        /// <summary>Fragments the receiving end reassembles.</summary>
-        public int MaxFragments => maxFragments;
-        /// <summary>Whether a delivery may now and then close the receiver, as an owner that drops a peer from its handler does.</summary>
-        public bool MayClose { get; init; }
-        public bool ReceiverClosed { get; private set; }
-        private UdpConnection? _receiver;
+        /// <summary>Messages queued, in order, that the receiver must deliver (unreliable ones carry their index).</summary>
         public readonly List<byte[]> Reliable = new();
         public readonly List<byte[]> Unreliable = new();
         private readonly List<byte[]> _sent = new();
         private readonly List<(byte[] Datagram, int Delay)> _held = new();
+        private UdpConnection? _receiver;
         private int _delivered;
         private int _lastUnreliable = -1;
         private byte[] _current = [];
+
+        /// <summary>Fragments the receiving end reassembles.</summary>
+        public int MaxFragments => maxFragments;
+
+        /// <summary>Whether a delivery may now and then close the receiver, as an owner that drops a peer from its handler does.</summary>
+        public bool MayClose { get; init; }
+
+        public bool ReceiverClosed { get; private set; }
 
         public bool Complete => _delivered == Reliable.Count;
 
@@ -253,15 +257,15 @@ public sealed partial class DatagramFuzzer
         public void Current(byte[] datagram) => _current = datagram;
     }
 
-    private void Feed(UdpConnection receiver, byte[] datagram, long now, Stream stream)
+    private void Feed(UdpConnection receiver, byte[] datagram, long now, Direction direction)
     {
         Cases++;
-        stream.Current(datagram);
+        direction.Current(datagram);
         bool wellFormed = WellFormedData(datagram);
         bool accepted;
         try
         {
-            accepted = receiver.Receive(datagram, now, stream);
+            accepted = receiver.Receive(datagram, now, direction);
         }
         catch (Exception ex)
         {
@@ -269,7 +273,7 @@ public sealed partial class DatagramFuzzer
             return;
         }
         // A connection closed from its own delivery stops reading there, whatever follows.
-        if (accepted != wellFormed && !stream.ReceiverClosed) Report("receive", datagram, accepted ? "accepted a malformed datagram" : "refused a well-formed datagram");
+        if (accepted != wellFormed && !direction.ReceiverClosed) Report("receive", datagram, accepted ? "accepted a malformed datagram" : "refused a well-formed datagram");
         if (!accepted) Malformed++;
     }
 
