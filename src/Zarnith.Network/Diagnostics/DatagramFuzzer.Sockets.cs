@@ -44,6 +44,7 @@ public sealed partial class DatagramFuzzer
         private readonly HashSet<int> _droppable = new();
         private int _honestId = -1;
         private int _unidentifiedDroppable;
+        private int _accepts;
         private long _lastProgressMs;
         private long _lastCheckedCount;
 
@@ -180,7 +181,7 @@ public sealed partial class DatagramFuzzer
         private int ValidRequests()
         {
             int sum = 0;
-            foreach (var attacker in _attackers) sum += attacker.ValidNonces.Count;
+            foreach (var attacker in _attackers) sum += attacker.ValidRequests;
             return sum;
         }
 
@@ -192,7 +193,7 @@ public sealed partial class DatagramFuzzer
                 return;
             }
             _fuzzer.SocketAccepts++;
-            if (_fuzzer.SocketAccepts > ValidRequests()) _fuzzer.Report("sockets", [], $"the server reported connection {peerId} beyond the well-formed requests sent");
+            if (++_accepts > ValidRequests()) _fuzzer.Report("sockets", [], $"the server reported connection {peerId} beyond the well-formed requests sent");
             // Tells the fuzzing port which peer it is, so its closes can be told apart.
             Span<byte> hello = stackalloc byte[4];
             BinaryPrimitives.WriteInt32LittleEndian(hello, peerId);
@@ -252,6 +253,9 @@ public sealed partial class DatagramFuzzer
 
             /// <summary>Nonces of the well-formed requests with the right key this port sent.</summary>
             public HashSet<uint> ValidNonces { get; } = new();
+
+            /// <summary>Such requests sent, repeats included: each may open a connection when the server holds none for the port.</summary>
+            public int ValidRequests { get; private set; }
 
             private DatagramFuzzer Fuzzer => session._fuzzer;
 
@@ -376,7 +380,11 @@ public sealed partial class DatagramFuzzer
                 if (!Handshake.TryReadRequest(datagram, out uint nonce, out var key)) return;
                 _readableNonces.Add(nonce);
                 bool valid = Handshake.KeyMatches(key, UdpTransportSettings.Server.ConnectionKey);
-                if (valid) ValidNonces.Add(nonce);
+                if (valid)
+                {
+                    ValidNonces.Add(nonce);
+                    ValidRequests++;
+                }
                 if (nonce == _heldNonce) return;
                 // The server takes a new nonce from a port it may hold a connection for as a new connection (or a
                 // refused one), and drops the old one.
