@@ -27,6 +27,7 @@ public class DatagramFuzzTests
         Assert.Empty(fuzzer.Findings);
         Assert.Equal(2_000, fuzzer.Cases);
         Assert.True(fuzzer.SocketMessagesChecked > 0, "no honest message went through");
-        Assert.True(fuzzer.SocketAccepts > 0, "no fuzzing port got a connection, so no data datagram reached a connection");
+        Assert.True(fuzzer.SocketAccepts > 0, "no fuzzing port got a connection");
+        Assert.True(fuzzer.SocketFuzzMessages > 0, "no fuzzing port's message reached the server through its connection");
     }
 }
