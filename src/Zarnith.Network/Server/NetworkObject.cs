@@ -8,6 +8,8 @@ internal sealed class NetworkObject(int viewId, int ownerActor, int creatorActor
     public int OwnerActor { get; } = ownerActor;
     public int CreatorActor { get; } = creatorActor;
     public bool IsRoomObject => OwnerActor == 0;
+    /// <summary>What the server keeps of the object's state stream to check the next delta.</summary>
+    public RelayedStream Stream { get; } = new();
 }
 
 /// <summary>An instantiation or buffered RPC kept for players who join later, as the exact bytes to send them.</summary>

@@ -17,6 +17,7 @@ internal sealed class Room
     // The same members by actor number, lowest first (numbers only grow, so joining appends): relaying walks this list.
     private readonly List<RoomMember> _ordered = new();
     private readonly Dictionary<int, NetworkObject> _objects = new();
+    /// <summary>Streams of scene views; an instantiated object keeps its own.</summary>
     private readonly Dictionary<int, RelayedStream> _streams = new();
     private readonly List<CachedEvent> _cache = new();
     private readonly string[] _lobbyKeys;
@@ -216,7 +217,6 @@ internal sealed class Room
     {
         if (!_objects.Remove(viewId)) return;
         _cache.RemoveAll(cached => cached.ViewId == viewId);
-        _streams.Remove(viewId);
         var writer = _outbox.Begin(ServerMessageId.Destroyed);
         writer.WriteVarInt(viewId);
         SendToAll();
@@ -256,11 +256,25 @@ internal sealed class Room
     /// Checks a state payload (the rest of the message) against its stream and queues it for the others' next batch,
     /// encoded once; false when it is dropped (stale, too large, or a delta nobody could read).
     /// </summary>
-    public bool RelayState(ClientSession sender, int viewId, byte sequence, double sendTime, ref PacketReader reader, double now)
+    /// <summary>
+    /// The state stream of a view as sent by <paramref name="actor"/>; null unless that actor controls the view (the
+    /// owner while present, else the master). One look-up, as it runs for every state that arrives.
+    /// </summary>
+    public RelayedStream? StreamControlledBy(int viewId, int actor)
+    {
+        if (_objects.TryGetValue(viewId, out var obj))
+        {
+            // A sender is a member, so an owner sending is present.
+            bool controls = obj.OwnerActor == actor || (actor == MasterActor && (obj.IsRoomObject || !_members.ContainsKey(obj.OwnerActor)));
+            return controls ? obj.Stream : null;
+        }
+        return ViewIds.IsSceneView(viewId) && actor == MasterActor ? SceneStream(viewId) : null;
+    }
+
+    public bool RelayState(ClientSession sender, RelayedStream stream, int viewId, byte sequence, double sendTime, ref PacketReader reader, double now)
     {
         int start = reader.Position;
         if (reader.Remaining > _outbox.MaxPayloadBytes) return false;
-        if (!_streams.TryGetValue(viewId, out var stream)) _streams.Add(viewId, stream = new RelayedStream());
         if (!stream.Checker.TryAccept(ref reader, sender.ActorNumber, sequence))
         {
             // The base was lost on the way in, so no member could read this one either: the sender starts over in full.
@@ -282,8 +296,13 @@ internal sealed class Room
     {
         int controller = ControllerOf(viewId);
         if (controller == asking.ActorNumber || !_members.TryGetValue(controller, out var member)) return;
+        AskInFull(_objects.TryGetValue(viewId, out var obj) ? obj.Stream : SceneStream(viewId), member.Session, viewId, now);
+    }
+
+    private RelayedStream SceneStream(int viewId)
+    {
         if (!_streams.TryGetValue(viewId, out var stream)) _streams.Add(viewId, stream = new RelayedStream());
-        AskInFull(stream, member.Session, viewId, now);
+        return stream;
     }
 
     private void AskInFull(RelayedStream stream, ClientSession controller, int viewId, double now)

@@ -380,13 +380,13 @@ public sealed partial class RoomServer
         byte sequence = reader.ReadByte();
         double sendTime = reader.ReadFiniteDouble();
         // Control can move (a new master takes room objects), so a stale stream from a former controller is dropped quietly.
-        if (session.Room is not { } room || !room.HasView(viewId) || room.ControllerOf(viewId) != session.ActorNumber)
+        if (session.Room is not { } room || room.StreamControlledBy(viewId, session.ActorNumber) is not { } stream)
         {
             StateCodec.Skip(ref reader, ProtocolLimits.FromClient.MaxArrayLength);
             reader.EnsureEnd();
             return;
         }
-        room.RelayState(session, viewId, sequence, sendTime, ref reader, _now);
+        room.RelayState(session, stream, viewId, sequence, sendTime, ref reader, _now);
     }
 
     private void StateResync(ClientSession session, ref PacketReader reader)

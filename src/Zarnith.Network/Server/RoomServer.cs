@@ -106,15 +106,19 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         }
     }
 
-    /// <summary>Flushes the group whose turn has come: one group a tick, so a late server catches up in short bursts too.</summary>
+    /// <summary>Flushes the groups whose turn has come; a tick that came late catches up on all of them at once.</summary>
     private void SendTick()
     {
         int groups = _outbox.SendGroups;
-        _outbox.FlushStates(_nextSendGroup, _pollBetweenSends);
-        _transport.Flush(_nextSendGroup, groups);
-        _nextSendGroup = (_nextSendGroup + 1) % groups;
-        // Turns stay on a fixed grid; a late one does not shift the next, and after a stall the turns come at once.
-        _nextSendAt = Math.Max(_nextSendAt + _options.SendIntervalSeconds / groups, _now);
+        for (int flushed = 0; flushed < groups && _now >= _nextSendAt; flushed++)
+        {
+            _outbox.FlushStates(_nextSendGroup, _pollBetweenSends);
+            _transport.Flush(_nextSendGroup, groups);
+            _nextSendGroup = (_nextSendGroup + 1) % groups;
+            _nextSendAt += _options.SendIntervalSeconds / groups;
+        }
+        // Turns stay on a fixed grid; after a stall the grid starts again from now rather than bursting to catch up.
+        if (_nextSendAt < _now) _nextSendAt = _now;
     }
 
     public void Dispose()

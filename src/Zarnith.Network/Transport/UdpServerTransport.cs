@@ -19,7 +19,7 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
     private readonly string _bindAddress;
     private readonly int _requestedPort;
     private readonly Dictionary<UdpEndpoint, ServerPeer> _byEndpoint = new();
-    private readonly Dictionary<int, ServerPeer> _byId = new();
+    private readonly PeerSlots _byId = new();
     private readonly List<ServerPeer> _peers = new();
     private readonly FlushGroups _groups = new();
     private readonly Queue<(int PeerId, string Reason)> _departedBetweenPolls = new();
@@ -31,7 +31,6 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
     private ITransportHandler? _handler;
     private ServerPeer? _current;
     private UdpEndpoint _sendTo;
-    private int _lastPeerId;
     private long _nextTimeoutCheckMs;
 
     /// <param name="port">0 binds any free port; read the result from <see cref="Port"/> after <see cref="Start"/>.</param>
@@ -101,7 +100,7 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
 
     public void Send(int peerId, ReadOnlySpan<byte> data, Delivery delivery)
     {
-        if (!_byId.TryGetValue(peerId, out var peer) || peer.Connection.Queue(data, delivery)) return;
+        if (!_byId.TryGet(peerId, out var peer) || peer.Connection.Queue(data, delivery)) return;
         // A client that acknowledges nothing for tens of thousands of messages is not coming back.
         Close(peer, "The connection fell too far behind.");
         if (_handler is { } handler) handler.OnPeerDisconnected(peer.Id, "Backlog");
@@ -110,7 +109,7 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
 
     public void Disconnect(int peerId, string reason = "")
     {
-        if (_byId.TryGetValue(peerId, out var peer)) Close(peer, reason);
+        if (_byId.TryGet(peerId, out var peer)) Close(peer, reason);
     }
 
     public void Flush(int group, int groups)
@@ -129,7 +128,6 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
     {
         foreach (var peer in _peers) peer.Connection.Dispose();
         _peers.Clear();
-        _byId.Clear();
         _byEndpoint.Clear();
         _socket?.Dispose();
     }
@@ -158,7 +156,9 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
     private void OnRequest(ReadOnlySpan<byte> datagram, UdpEndpoint from, long now, ITransportHandler handler)
     {
         if (!Handshake.TryReadRequest(datagram, out uint nonce, out var key)) return;
-        if (_byEndpoint.TryGetValue(from, out var existing))
+        bool keyMatches = Handshake.KeyMatches(key, _settings.ConnectionKey);
+        // Only a request that could connect replaces a connection, so a forged one cannot end it.
+        if (keyMatches && _byEndpoint.TryGetValue(from, out var existing))
         {
             // The accept was lost: say it again. A new nonce from the same address and port is a new connection.
             if (existing.Nonce == nonce)
@@ -170,7 +170,7 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
             handler.OnPeerDisconnected(existing.Id, "The client reconnected.");
         }
         var address = from.ToAddress();
-        string? refusal = !Handshake.KeyMatches(key, _settings.ConnectionKey) ? "This server speaks another protocol."
+        string? refusal = !keyMatches ? "This server speaks another protocol."
             : _peers.Count >= _settings.MaxConnections ? "The server is full."
             : _admission.Refusal(address, Environment.TickCount64);
         if (refusal is not null)
@@ -179,10 +179,10 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
             SendControl(from, Handshake.WriteReject(_control, nonce, refusal));
             return;
         }
-        var peer = new ServerPeer(++_lastPeerId, from, nonce, new UdpConnection(_workspace, now)) { Index = _peers.Count };
+        var peer = new ServerPeer(_byId.NewId(), from, nonce, new UdpConnection(_workspace, now)) { Index = _peers.Count };
         _peers.Add(peer);
         _groups.Add(peer);
-        _byId[peer.Id] = peer;
+        _byId.Add(peer);
         _byEndpoint[from] = peer;
         _admission.Joined(address);
         SendControl(from, Handshake.WriteAccept(_control, nonce));
@@ -206,7 +206,7 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
         last.Index = peer.Index;
         _peers.RemoveAt(_peers.Count - 1);
         _groups.Remove(peer);
-        _byId.Remove(peer.Id);
+        _byId.Remove(peer);
         _byEndpoint.Remove(peer.Endpoint);
         _admission.Left(peer.Endpoint.ToAddress());
         peer.Connection.Dispose();

@@ -168,6 +168,34 @@ public class UdpConnectionTests
     }
 
     [Fact]
+    public void Early_segments_as_long_as_a_datagram_allows_reuse_their_buffers_instead_of_allocating()
+    {
+        var settings = new LinkSettings();
+        var receiver = new UdpConnection(new LinkWorkspace(settings), 0);
+        var sink = new Inbox();
+        var datagram = new byte[settings.Mtu];
+        // A reliable segment running to the datagram's end: longer than any fragment a sender builds.
+        datagram[0] = DatagramKind.Data | DatagramKind.HasSegment | SegmentHeader.Reliable;
+        void Offer(int number)
+        {
+            BitConverter.TryWriteBytes(datagram.AsSpan(1), (ushort)number);
+            Assert.True(receiver.Receive(datagram, 0, sink));
+        }
+        long allocatedAfterWarmUp = 0;
+        for (int round = 0; round < 20; round++)
+        {
+            if (round == 2) allocatedAfterWarmUp = GC.GetAllocatedBytesForCurrentThread();
+            // Each round's numbers arrive early, then the missing first one releases them all.
+            for (int i = 1; i < 200; i++) Offer(round * 200 + i);
+            Offer(round * 200);
+        }
+        Assert.Equal(20 * 200, sink.Reliable.Count);
+        long perSegment = (GC.GetAllocatedBytesForCurrentThread() - allocatedAfterWarmUp) / (18 * 200);
+        // The inbox copies each message it keeps; the transport itself adds nothing per segment.
+        Assert.InRange(perSegment, 0, settings.Mtu + 64);
+    }
+
+    [Fact]
     public void Garbage_never_throws_and_is_reported_as_malformed()
     {
         var random = new Random(11);

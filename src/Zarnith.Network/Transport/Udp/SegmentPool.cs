@@ -1,8 +1,9 @@
 namespace Zarnith.Network.Transport.Udp;
 
 /// <summary>
-/// Buffers for segments kept until acknowledged or put in order, in three sizes. A server keeps thousands out at once
-/// (far more than the shared array pool caches, which then allocates), so it keeps its own. One thread uses it.
+/// Buffers for segments kept until acknowledged or put in order, in three sizes, the largest holding any segment a
+/// datagram of <paramref name="largest"/> bytes can carry. A server keeps thousands out at once (far more than the
+/// shared array pool caches, which then allocates), so it keeps its own. One thread uses it.
 /// </summary>
 internal sealed class SegmentPool(int largest)
 {
@@ -14,9 +15,9 @@ internal sealed class SegmentPool(int largest)
 
     public byte[] Rent(int length)
     {
-        var (stack, size) = length <= Small ? (_small, Small) : length <= Medium ? (_medium, Medium) : (_large, Math.Max(largest, length));
-        if (stack.TryPop(out var buffer) && buffer.Length >= length) return buffer;
-        return new byte[size];
+        var (stack, size) = length <= Small ? (_small, Small) : length <= Medium ? (_medium, Medium) : (_large, largest);
+        if (length > largest) throw new ArgumentOutOfRangeException(nameof(length), length, "larger than a datagram");
+        return stack.TryPop(out var buffer) ? buffer : new byte[size];
     }
 
     public void Return(byte[] buffer)
@@ -30,7 +31,7 @@ internal sealed class SegmentPool(int largest)
 internal sealed class LinkWorkspace(LinkSettings settings)
 {
     public LinkSettings Settings { get; } = settings;
-    public SegmentPool Pool { get; } = new(settings.FragmentBytes);
+    public SegmentPool Pool { get; } = new(settings.Mtu);
     public DatagramPacker Packer { get; } = new(settings.Mtu);
     public SegmentList Segments { get; } = new();
     public byte[] Ack { get; } = new byte[ReliableReceiveWindow.MaxAckBytes];
