@@ -47,18 +47,29 @@ public class UdpConnectionTests
         return message;
     }
 
-    /// <summary>Runs both ends for <paramref name="steps"/> steps of 10 ms; a queues what <paramref name="queue"/> gives each step.</summary>
-    private static void Run(UdpConnection a, UdpConnection b, Wire ab, Wire ba, Inbox atB, int steps, Action<int> queue, ref long now)
+    /// <summary>Two ends a and b over two wires of the same conditions; b's messages are kept.</summary>
+    private sealed class Link(Random random, double loss = 0, double duplicate = 0, double reorder = 0, LinkSettings? receiver = null)
     {
-        var atA = new Inbox();
-        for (int step = 0; step < steps; step++)
+        private readonly Inbox _atA = new();
+        public long Now = 1000;
+        public UdpConnection A { get; } = new(new LinkWorkspace(new LinkSettings()), 1000);
+        public UdpConnection B { get; } = new(new LinkWorkspace(receiver ?? new LinkSettings()), 1000);
+        public Wire AB { get; } = new(random, loss, duplicate, reorder);
+        public Wire BA { get; } = new(random, loss, duplicate, reorder);
+        public Inbox AtB { get; } = new();
+
+        /// <summary>Runs both ends for <paramref name="steps"/> steps of 10 ms, queueing what <paramref name="queue"/> does each step first.</summary>
+        public void Run(int steps, Action<int>? queue = null)
         {
-            queue(step);
-            a.Flush(now, ab);
-            b.Flush(now, ba);
-            now += 10;
-            ab.DeliverTo(b, now, atB);
-            ba.DeliverTo(a, now, atA);
+            for (int step = 0; step < steps; step++)
+            {
+                queue?.Invoke(step);
+                A.Flush(Now, AB);
+                B.Flush(Now, BA);
+                Now += 10;
+                AB.DeliverTo(B, Now, AtB);
+                BA.DeliverTo(A, Now, _atA);
+            }
         }
     }
 
@@ -68,26 +79,21 @@ public class UdpConnectionTests
     [InlineData(0.5, 0.1, 0.5)]
     public void Reliable_messages_arrive_once_in_order_and_unreliable_ones_only_newer_whatever_the_wire_does(double loss, double duplicate, double reorder)
     {
-        var settings = new LinkSettings();
         var random = new Random(42);
-        long now = 1000;
-        var a = new UdpConnection(new LinkWorkspace(settings), now);
-        var b = new UdpConnection(new LinkWorkspace(settings), now);
-        var ab = new Wire(random, loss, duplicate, reorder);
-        var ba = new Wire(random, loss, duplicate, reorder);
-        var atB = new Inbox();
+        var link = new Link(random, loss, duplicate, reorder);
+        var (a, atB) = (link.A, link.AtB);
         var sent = new List<byte[]>();
         // Sizes from empty to several fragments, so fragments are lost and reordered too.
-        Run(a, b, ab, ba, atB, 300, step =>
+        link.Run(300, step =>
         {
             if (step >= 200) return;
             var reliable = Message(sent.Count, step % 7 == 0 ? random.Next(1000, 5000) : random.Next(4, 300));
             sent.Add(reliable);
             Assert.True(a.Queue(reliable, Delivery.ReliableOrdered));
             a.Queue(Message(step, 40), Delivery.UnreliableSequenced);
-        }, ref now);
+        });
         // Long enough for every resend to land, even at half the datagrams lost each way.
-        Run(a, b, ab, ba, atB, 5000, _ => { }, ref now);
+        link.Run(5000);
 
         Assert.Equal(sent.Count, atB.Reliable.Count);
         for (int i = 0; i < sent.Count; i++) Assert.Equal(sent[i], atB.Reliable[i]);
@@ -101,20 +107,14 @@ public class UdpConnectionTests
     [Fact]
     public void Numbers_wrap_past_sixty_five_thousand_without_losing_order()
     {
-        var settings = new LinkSettings();
-        long now = 0;
-        var a = new UdpConnection(new LinkWorkspace(settings), now);
-        var b = new UdpConnection(new LinkWorkspace(settings), now);
-        var random = new Random(3);
-        var ab = new Wire(random, 0.1, 0, 0.2);
-        var ba = new Wire(random, 0.1, 0, 0.2);
-        var atB = new Inbox();
+        var link = new Link(new Random(3), loss: 0.1, reorder: 0.2);
+        var (a, atB) = (link.A, link.AtB);
         int queued = 0;
-        Run(a, b, ab, ba, atB, 2800, _ =>
+        link.Run(2800, _ =>
         {
             for (int i = 0; i < 25; i++) Assert.True(a.Queue(Message(queued++, 8), Delivery.ReliableOrdered));
-        }, ref now);
-        Run(a, b, ab, ba, atB, 4000, _ => { }, ref now);
+        });
+        link.Run(4000);
         Assert.Equal(70_000, queued);
         Assert.Equal(queued, atB.Reliable.Count);
         Assert.True(atB.Reliable.Select((m, i) => BitConverter.ToInt32(m) == i).All(x => x));
@@ -123,20 +123,15 @@ public class UdpConnectionTests
     [Fact]
     public void A_message_of_more_fragments_than_the_receiver_takes_is_dropped_and_the_next_one_arrives()
     {
-        long now = 0;
-        var a = new UdpConnection(new LinkWorkspace(new LinkSettings()), now);
-        var b = new UdpConnection(new LinkWorkspace(new LinkSettings { MaxFragments = 4 }), now);
-        var random = new Random(1);
-        var ab = new Wire(random, 0, 0, 0);
-        var ba = new Wire(random, 0, 0, 0);
-        var atB = new Inbox();
+        var link = new Link(new Random(1), receiver: new LinkSettings { MaxFragments = 4 });
+        var (a, atB) = (link.A, link.AtB);
         int fragment = new LinkSettings().FragmentBytes;
-        Run(a, b, ab, ba, atB, 50, step =>
+        link.Run(50, step =>
         {
             if (step == 0) a.Queue(Message(1, fragment * 4), Delivery.ReliableOrdered);
             if (step == 1) a.Queue(Message(2, fragment * 4 + 1), Delivery.ReliableOrdered);
             if (step == 2) a.Queue(Message(3, 10), Delivery.ReliableOrdered);
-        }, ref now);
+        });
         Assert.Equal([1, 3], atB.Reliable.Select(m => BitConverter.ToInt32(m)));
         Assert.Equal(0, a.Unacknowledged);
     }
@@ -145,24 +140,19 @@ public class UdpConnectionTests
     public void Acknowledgements_ride_on_traffic_going_the_other_way_and_go_alone_only_after_their_delay()
     {
         var settings = new LinkSettings();
-        long now = 0;
-        var a = new UdpConnection(new LinkWorkspace(settings), now);
-        var b = new UdpConnection(new LinkWorkspace(settings), now);
-        var random = new Random(5);
-        var ab = new Wire(random, 0, 0, 0);
-        var ba = new Wire(random, 0, 0, 0);
-        var atB = new Inbox();
+        var link = new Link(new Random(5));
+        var (a, b, ba) = (link.A, link.B, link.BA);
         // Both ends send something every step, as a server and a playing client do.
-        Run(a, b, ab, ba, atB, 200, _ =>
+        link.Run(200, _ =>
         {
             a.Queue(Message(0, 30), Delivery.ReliableOrdered);
             b.Queue(Message(0, 30), Delivery.UnreliableSequenced);
-        }, ref now);
+        });
         Assert.Equal(0, ba.LoneAcks);
         Assert.Equal(200, ba.Datagrams);
         // Now b has nothing to say: its acknowledgement waits for the delay, then goes alone, once.
-        Run(a, b, ab, ba, atB, 1, _ => a.Queue(Message(0, 30), Delivery.ReliableOrdered), ref now);
-        Run(a, b, ab, ba, atB, settings.AckDelayMs / 10 + 2, _ => { }, ref now);
+        link.Run(1, _ => a.Queue(Message(0, 30), Delivery.ReliableOrdered));
+        link.Run(settings.AckDelayMs / 10 + 2);
         Assert.Equal(1, ba.LoneAcks);
         Assert.Equal(0, a.Unacknowledged);
     }
