@@ -22,6 +22,7 @@ internal static class RelayServerProcess
         };
         var transport = new UdpServerTransport(0, "127.0.0.1", settings);
         var options = new RoomServerOptions { MaxClients = 20_000, MaxRooms = 5_000 };
+        if (Options.Text(args, "--send-groups", "SEND_GROUPS") is { } groups) options = options with { SendGroups = int.Parse(groups, System.Globalization.CultureInfo.InvariantCulture) };
         if (Options.Text(args, "--send-interval-ms", "SEND_INTERVAL_MS") is { } ms) options = options with { SendIntervalSeconds = double.Parse(ms, System.Globalization.CultureInfo.InvariantCulture) / 1000 };
         using var server = new RoomServer(options, transport);
         server.Start();
