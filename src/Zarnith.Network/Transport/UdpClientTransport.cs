@@ -55,6 +55,8 @@ public sealed class UdpClientTransport : IClientTransport, IDatagramOutput
         lock (_gate)
         {
             Close();
+            // Whatever was held for the owner belongs to the connection it is replacing.
+            _held.Clear();
             try
             {
                 var address = Resolve(_host);
@@ -135,7 +137,9 @@ public sealed class UdpClientTransport : IClientTransport, IDatagramOutput
     {
         _disposed = true;
         lock (_gate) Close();
-        _standIn?.Join();
+        // From inside a handler (this thread holds the gate) the keep-alive thread may be waiting for it: it ends by
+        // itself within one of its sleeps.
+        if (!Monitor.IsEntered(_gate)) _standIn?.Join();
     }
 
     /// <summary>Reads what arrived and runs the timers; messages and events go to <paramref name="sink"/>.</summary>

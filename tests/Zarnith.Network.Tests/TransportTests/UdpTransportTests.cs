@@ -72,6 +72,34 @@ public class UdpTransportTests
         Assert.Equal(Enumerable.Range(0, 30), atClient.Reliable.Select(m => BitConverter.ToInt32(m)));
     }
 
+    private sealed class DisposesOnConnect(UdpClientTransport transport) : ITransportHandler
+    {
+        public bool Disposed { get; private set; }
+
+        public void OnPeerConnected(int peerId)
+        {
+            transport.Dispose();
+            Disposed = true;
+        }
+
+        public void OnPeerDisconnected(int peerId, string reason) { }
+        public void OnReceive(int peerId, ReadOnlySpan<byte> data, Delivery delivery) { }
+    }
+
+    [Fact]
+    public async Task A_client_disposed_from_inside_its_own_event_does_not_wait_for_its_keep_alive_thread()
+    {
+        using IServerTransport server = new UdpServerTransport(0, "127.0.0.1");
+        server.Start();
+        var client = new UdpClientTransport("127.0.0.1", server.Port);
+        var handler = new DisposesOnConnect(client);
+        var atServer = new Recorder();
+        client.Connect();
+        // The keep-alive thread takes the client's lock every 50 ms; a dispose that waited for it there would hang.
+        var run = Task.Run(() => Until(() => handler.Disposed, () => { server.Poll(atServer); server.Flush(); client.Poll(handler); }, "connected and disposed"));
+        await run.WaitAsync(TimeSpan.FromSeconds(15));
+    }
+
     [Fact]
     public void A_server_that_does_not_answer_fails_the_connect_with_a_reason_and_a_closed_server_says_so()
     {
