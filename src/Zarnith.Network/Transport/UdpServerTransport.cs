@@ -14,6 +14,8 @@ namespace Zarnith.Network.Transport;
 public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMessageSink
 {
     private const int TimeoutCheckMs = 100;
+    /// <summary>A poll reads at most this many datagrams, so a flood cannot keep the server's loop from sending.</summary>
+    private const int MaxDatagramsPerPoll = 16_384;
     private readonly UdpTransportSettings _settings;
     private readonly LinkWorkspace _workspace;
     private readonly string _bindAddress;
@@ -76,7 +78,7 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
         while (_departedBetweenPolls.TryDequeue(out var departed)) handler.OnPeerDisconnected(departed.PeerId, departed.Reason);
         long now = MonotonicClock.NowMs;
         int count;
-        while ((count = socket.Receive()) > 0)
+        for (int read = 0; read < MaxDatagramsPerPoll && (count = socket.Receive()) > 0; read += count)
         {
             for (int i = 0; i < count; i++)
             {

@@ -14,9 +14,3 @@ internal sealed class ServerPeer(int id, UdpEndpoint endpoint, uint nonce, UdpCo
     /// <summary>Position in its flush group's list, likewise.</summary>
     public int GroupIndex { get; set; }
 }
-
-/// <summary>Milliseconds of a monotonic clock, for connection timers.</summary>
-internal static class MonotonicClock
-{
-    public static long NowMs => System.Diagnostics.Stopwatch.GetTimestamp() * 1000 / System.Diagnostics.Stopwatch.Frequency;
-}
