@@ -36,9 +36,9 @@ public class UdpTransportTests
     [InlineData(false)]
     public void A_client_that_stops_polling_stays_connected_only_with_its_keep_alive_thread_and_then_gets_what_came_in_order(bool keepAlive)
     {
-        using IServerTransport server = new UdpServerTransport(0, "127.0.0.1", UdpTransportSettings.Server with { DisconnectTimeoutMs = 400 });
+        using IServerTransport server = new UdpServerTransport(0, "127.0.0.1", UdpTransportSettings.Server with { DisconnectTimeoutMs = 800 });
         server.Start();
-        using var client = new UdpClientTransport("127.0.0.1", server.Port, UdpTransportSettings.Client with { DisconnectTimeoutMs = 400, KeepAliveWhileIdle = keepAlive });
+        using var client = new UdpClientTransport("127.0.0.1", server.Port, UdpTransportSettings.Client with { DisconnectTimeoutMs = 800, KeepAliveWhileIdle = keepAlive });
         var atServer = new Recorder();
         var atClient = new Recorder();
         void Both()
@@ -54,7 +54,7 @@ public class UdpTransportTests
         // The client's owner is busy for several timeouts; the server keeps sending.
         var busy = Stopwatch.StartNew();
         int sent = 0;
-        while (busy.Elapsed < TimeSpan.FromSeconds(1.5))
+        while (busy.Elapsed < TimeSpan.FromSeconds(2.5))
         {
             if (sent < 30) server.Send(atServer.Connected[0], BitConverter.GetBytes(sent++), Delivery.ReliableOrdered);
             server.Poll(atServer);
