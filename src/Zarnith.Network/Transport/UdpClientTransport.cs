@@ -31,7 +31,7 @@ public sealed class UdpClientTransport : IClientTransport, IDatagramOutput
     private bool _connecting;
     private Thread? _standIn;
     private volatile bool _disposed;
-    private ForwardingSink? _direct;
+    private readonly ForwardingSink _direct = new();
 
     public UdpClientTransport(string host, int port, UdpTransportSettings? settings = null)
     {
@@ -91,7 +91,6 @@ public sealed class UdpClientTransport : IClientTransport, IDatagramOutput
         {
             _lastServicedMs = MonotonicClock.NowMs;
             _held.DeliverTo(handler);
-            _direct ??= new ForwardingSink();
             _direct.Handler = handler;
             Service(_lastServicedMs, _direct);
             _direct.Handler = null;

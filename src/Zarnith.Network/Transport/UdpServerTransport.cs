@@ -54,9 +54,6 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
     public (long PacketsSent, long BytesSent, long PacketsReceived, long BytesReceived) Statistics =>
         _socket is { } s ? (s.DatagramsSent, s.BytesSent, s.DatagramsReceived, s.BytesReceived) : default;
 
-    /// <summary>Datagrams dropped unread because their address sent over its budget.</summary>
-    public long RateLimited => _rate?.Dropped ?? 0;
-
     public void Start()
     {
         try

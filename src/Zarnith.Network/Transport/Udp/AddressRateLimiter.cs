@@ -12,8 +12,6 @@ internal sealed class AddressRateLimiter(int datagramsPerSecond)
     private const int MaxTrackedAddresses = 100_000;
     private readonly Dictionary<UInt128, Budget> _budgets = new();
 
-    public long Dropped { get; private set; }
-
     public bool Allow(in UdpEndpoint from)
     {
         long now = Stopwatch.GetTimestamp();
@@ -27,13 +25,9 @@ internal sealed class AddressRateLimiter(int datagramsPerSecond)
         double seconds = (double)(now - budget.LastRefill) / Stopwatch.Frequency;
         budget.Tokens = Math.Min(datagramsPerSecond, budget.Tokens + seconds * datagramsPerSecond);
         budget.LastRefill = now;
-        if (budget.Tokens >= 1)
-        {
-            budget.Tokens -= 1;
-            return true;
-        }
-        Dropped++;
-        return false;
+        if (budget.Tokens < 1) return false;
+        budget.Tokens -= 1;
+        return true;
     }
 
     private sealed class Budget

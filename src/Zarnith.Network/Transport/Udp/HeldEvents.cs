@@ -8,8 +8,6 @@ internal sealed class HeldEvents : IConnectionEvents
 {
     private readonly Queue<Held> _events = new();
 
-    public bool IsEmpty => _events.Count == 0;
-
     public void OnMessage(ReadOnlySpan<byte> message, Delivery delivery) => _events.Enqueue(new Held(HeldKind.Message, message.ToArray(), delivery, null));
 
     public void Connected() => _events.Enqueue(new Held(HeldKind.Connected, null, default, null));
