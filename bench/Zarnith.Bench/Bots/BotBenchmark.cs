@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Zarnith.Content.Bootstrap;
 using Zarnith.Engine.Hosting;
+using Zarnith.Engine.Testing;
+using Zarnith.Game.Testing;
 
 namespace Zarnith.Bench.Bots;
 

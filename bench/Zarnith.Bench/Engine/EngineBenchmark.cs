@@ -4,6 +4,7 @@ using System.Numerics;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Physics;
+using Zarnith.Engine.Testing;
 
 namespace Zarnith.Bench.Engine;
 

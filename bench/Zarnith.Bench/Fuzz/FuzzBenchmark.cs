@@ -1,5 +1,5 @@
 using System.Globalization;
-using Zarnith.Network.Diagnostics;
+using Zarnith.Network.Testing;
 
 namespace Zarnith.Bench.Fuzz;
 

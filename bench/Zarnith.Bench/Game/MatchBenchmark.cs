@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zarnith.Content;
-using Zarnith.Content.Bootstrap;
+using Zarnith.Engine.Testing;
+using Zarnith.Game.Testing;
 
 namespace Zarnith.Bench.Game;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Input;
 using Zarnith.Engine.Rendering;
+using Zarnith.Engine.Testing;
 
 namespace Zarnith.Bench.Game;
 

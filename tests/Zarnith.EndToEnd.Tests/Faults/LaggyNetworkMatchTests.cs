@@ -1,6 +1,6 @@
 using Xunit.Abstractions;
 using Zarnith.EndToEnd.Tests.Support;
-using Zarnith.Network.Transport;
+using Zarnith.Network.Testing;
 
 namespace Zarnith.EndToEnd.Tests.Faults;
 

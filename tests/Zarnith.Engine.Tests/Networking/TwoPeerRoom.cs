@@ -1,4 +1,5 @@
 using Zarnith.Engine.Hosting;
+using Zarnith.Engine.Testing;
 using Zarnith.Network.Client;
 
 namespace Zarnith.Engine.Tests.Networking;

@@ -1,6 +1,7 @@
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Logging;
+using Zarnith.Engine.Testing;
 
 namespace Zarnith.Engine.Tests.Rendering;
 

@@ -3,6 +3,7 @@ using Zarnith.Engine.Core;
 using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Input;
 using Zarnith.Engine.Rendering;
+using Zarnith.Engine.Testing;
 using Zarnith.Engine.UI;
 
 namespace Zarnith.Engine.Tests.UI;

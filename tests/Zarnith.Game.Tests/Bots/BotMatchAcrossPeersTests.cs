@@ -1,4 +1,5 @@
-using Zarnith.Content.Bootstrap;
+using Zarnith.Engine.Testing;
+using Zarnith.Game.Testing;
 
 namespace Zarnith.Game.Tests.Bots;
 
@@ -33,7 +34,7 @@ public class BotMatchAcrossPeersTests
         Assert.Equal(3, bots.Select(b => b.ai!.botID).Distinct().Count());
     }
 
-    private static List<(string, int)> LivePickupPoints(Zarnith.Engine.Hosting.PeerCluster.Peer peer)
+    private static List<(string, int)> LivePickupPoints(PeerCluster.Peer peer)
     {
         var weapons = new List<WeaponPickup>();
         var powerUps = new List<PowerUpPickup>();

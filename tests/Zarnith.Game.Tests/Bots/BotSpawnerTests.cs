@@ -1,5 +1,5 @@
-using Zarnith.Content.Bootstrap;
 using Zarnith.Engine.Networking;
+using Zarnith.Game.Testing;
 
 namespace Zarnith.Game.Tests.Bots;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Zarnith.Content.Bootstrap;
+using Zarnith.Game.Testing;
 
 namespace Zarnith.Game.Tests.Bots;
 

@@ -1,5 +1,5 @@
-using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Scenes;
+using Zarnith.Engine.Testing;
 using Zarnith.Network.Protocol;
 
 namespace Zarnith.Game.Tests.Bots;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Input;
+using Zarnith.Engine.Testing;
 using Zarnith.Engine.UI;
 
 namespace Zarnith.Game.Tests.Character;

@@ -6,6 +6,7 @@ using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Physics;
 using Zarnith.Engine.Rendering;
 using Zarnith.Engine.Scenes;
+using Zarnith.Engine.Testing;
 using Zarnith.Network.Client;
 using Zarnith.Network.Protocol;
 

@@ -6,6 +6,7 @@ using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Logging;
 using Zarnith.Engine.Physics;
 using Zarnith.Engine.Rendering;
+using Zarnith.Engine.Testing;
 
 namespace Zarnith.Game.Tests.Character;
 

@@ -1,6 +1,7 @@
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Rendering;
+using Zarnith.Engine.Testing;
 using Zarnith.Engine.UI;
 
 namespace Zarnith.Game.Tests.Hud;

@@ -2,6 +2,7 @@ using Zarnith.Content;
 using Zarnith.Content.Scenes;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Hosting;
+using Zarnith.Engine.Testing;
 using Zarnith.Engine.UI;
 using Zarnith.Game.Tests.Character;
 using Zarnith.Network.Protocol;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Zarnith.Content.Bootstrap;
 using Zarnith.Engine.Hosting;
+using Zarnith.Engine.Testing;
+using Zarnith.Game.Testing;
 using Zarnith.Network.Protocol;
 
 namespace Zarnith.Game.Tests.Items;

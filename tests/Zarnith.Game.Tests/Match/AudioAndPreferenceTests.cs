@@ -2,6 +2,7 @@ using Zarnith.Engine.Audio;
 using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Scenes;
 using Zarnith.Engine.Storage;
+using Zarnith.Engine.Testing;
 using Zarnith.Engine.UI;
 
 namespace Zarnith.Game.Tests.Match;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Zarnith.Content.Bootstrap;
 using Zarnith.Engine.Hosting;
+using Zarnith.Game.Testing;
 using Zarnith.Network.Server;
 
 namespace Zarnith.Game.Tests.Match;

@@ -1,3 +1,4 @@
+using Zarnith.Engine.Testing;
 using Zarnith.Network.Protocol;
 using static Zarnith.Game.Tests.Match.MatchRig;
 
@@ -168,5 +169,5 @@ public class MatchFlowTests
         return (p.kills, p.deaths, p.otherScore);
     }
 
-    private static bool PropertyReaderBool(Zarnith.Engine.Hosting.PeerCluster.Peer peer) => PropertyReader.Bool(Room(peer), PropertyKeys.Draw);
+    private static bool PropertyReaderBool(PeerCluster.Peer peer) => PropertyReader.Bool(Room(peer), PropertyKeys.Draw);
 }

@@ -6,9 +6,10 @@ using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Logging;
 using Zarnith.Engine.Networking;
 using Zarnith.Engine.Scenes;
+using Zarnith.Engine.Testing;
 using Zarnith.Network.Client;
 using Zarnith.Network.Protocol;
-using Zarnith.Network.Transport;
+using Zarnith.Network.Testing;
 
 namespace Zarnith.Game.Tests.Match;
 

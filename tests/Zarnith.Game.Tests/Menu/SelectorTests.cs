@@ -1,5 +1,6 @@
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Hosting;
+using Zarnith.Engine.Testing;
 using Zarnith.Engine.UI;
 
 namespace Zarnith.Game.Tests.Menu;

@@ -4,6 +4,7 @@ using Zarnith.Content.Scenes;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Rendering;
+using Zarnith.Engine.Testing;
 using Zarnith.Engine.UI;
 
 namespace Zarnith.Game.Tests.Social;

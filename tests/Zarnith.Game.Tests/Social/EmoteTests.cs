@@ -5,6 +5,7 @@ using Zarnith.Content.Templates;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Rendering;
+using Zarnith.Engine.Testing;
 
 namespace Zarnith.Game.Tests.Social;
 

@@ -1,4 +1,4 @@
-using Zarnith.Engine.Hosting;
+using Zarnith.Engine.Testing;
 using Zarnith.Engine.UI;
 using Zarnith.Network.Client;
 

@@ -3,7 +3,7 @@ using System.Net;
 using Zarnith.Content;
 using Zarnith.Content.Bootstrap;
 using Zarnith.Content.Scenes;
-using Zarnith.Engine.Hosting;
+using Zarnith.Engine.Testing;
 using Zarnith.Engine.UI;
 using Zarnith.Network.Chat;
 using Zarnith.Network.Server;

@@ -1,4 +1,4 @@
-using Zarnith.Network.Diagnostics;
+using Zarnith.Network.Testing;
 
 namespace Zarnith.Network.Tests.Robustness;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using Zarnith.Network.Client;
 using Zarnith.Network.Protocol;
 using Zarnith.Network.Server;
-using Zarnith.Network.Transport;
+using Zarnith.Network.Testing;
 
 namespace Zarnith.Network.Tests.Robustness;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Zarnith.Network.Client;
 using Zarnith.Network.Server;
+using Zarnith.Network.Testing;
 using Zarnith.Network.Transport;
 
 namespace Zarnith.Network.Tests.Rooms;

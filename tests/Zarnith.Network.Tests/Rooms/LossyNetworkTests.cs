@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zarnith.Network.Client;
 using Zarnith.Network.Protocol;
-using Zarnith.Network.Transport;
+using Zarnith.Network.Testing;
 
 namespace Zarnith.Network.Tests.Rooms;
 

@@ -1,4 +1,5 @@
 using Zarnith.Network.Protocol;
+using Zarnith.Network.Testing;
 using Zarnith.Network.Transport;
 
 namespace Zarnith.Network.Tests.Rooms;

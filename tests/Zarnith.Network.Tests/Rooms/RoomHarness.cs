@@ -2,7 +2,7 @@ using Zarnith.Network.Client;
 using Zarnith.Network.Diagnostics;
 using Zarnith.Network.Protocol;
 using Zarnith.Network.Server;
-using Zarnith.Network.Transport;
+using Zarnith.Network.Testing;
 
 namespace Zarnith.Network.Tests.Rooms;
 

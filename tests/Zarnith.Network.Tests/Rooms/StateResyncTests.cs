@@ -1,6 +1,6 @@
 using System.Numerics;
 using Zarnith.Network.Protocol;
-using Zarnith.Network.Transport;
+using Zarnith.Network.Testing;
 
 namespace Zarnith.Network.Tests.Rooms;
 

@@ -1,13 +1,15 @@
 using System.Numerics;
+using Zarnith.Content;
 using Zarnith.Content.Scenes;
 using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Scenes;
+using Zarnith.Engine.Testing;
 using Zarnith.Network.Client;
 using Zarnith.Network.Protocol;
 using Zarnith.Network.Server;
 using Zarnith.Network.Transport;
 
-namespace Zarnith.Content.Bootstrap;
+namespace Zarnith.Game.Testing;
 
 /// <summary>
 /// A running match in one process with no window, for tests and benchmarks: human peers that never touch their

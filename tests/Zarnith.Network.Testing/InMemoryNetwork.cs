@@ -1,4 +1,6 @@
-namespace Zarnith.Network.Transport;
+using Zarnith.Network.Transport;
+
+namespace Zarnith.Network.Testing;
 
 /// <summary>Latency, jitter (seconds, uniform in [0, jitter]) and loss rate (0..1) of one client's link, each way.</summary>
 public readonly record struct LinkConditions(double Latency = 0, double Jitter = 0, double Loss = 0)

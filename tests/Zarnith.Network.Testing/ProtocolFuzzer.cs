@@ -3,7 +3,7 @@ using Zarnith.Network.Protocol;
 using Zarnith.Network.Server;
 using Zarnith.Network.Transport;
 
-namespace Zarnith.Network.Diagnostics;
+namespace Zarnith.Network.Testing;
 
 /// <summary>
 /// A seeded, structured fuzzer of what the network decodes: tagged values and value arrays, property tables, compact

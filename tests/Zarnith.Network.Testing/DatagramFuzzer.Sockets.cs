@@ -5,7 +5,7 @@ using System.Net.Sockets;
 using Zarnith.Network.Transport;
 using Zarnith.Network.Transport.Udp;
 
-namespace Zarnith.Network.Diagnostics;
+namespace Zarnith.Network.Testing;
 
 public sealed partial class DatagramFuzzer
 {

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Zarnith.Network.Transport;
+namespace Zarnith.Network.Testing;
 
 /// <summary>
 /// A UDP relay for tests and benchmarks that puts latency, jitter and loss between clients and a server on real

@@ -1,10 +1,12 @@
+using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Logging;
 using Zarnith.Engine.Networking;
 using Zarnith.Network.Client;
 using Zarnith.Network.Server;
+using Zarnith.Network.Testing;
 using Zarnith.Network.Transport;
 
-namespace Zarnith.Engine.Hosting;
+namespace Zarnith.Engine.Testing;
 
 /// <summary>
 /// Several game peers and one room server in one process, over the in-memory network, stepped frame by frame on

@@ -1,4 +1,6 @@
-namespace Zarnith.Engine.Hosting;
+using Zarnith.Engine.Hosting;
+
+namespace Zarnith.Engine.Testing;
 
 /// <summary>Steps a runtime with a chosen frame time, without a window: tests and servers drive frames one by one.</summary>
 public sealed class HeadlessHost

@@ -3,7 +3,7 @@ using System.Text;
 using Zarnith.Network.Transport;
 using Zarnith.Network.Transport.Udp;
 
-namespace Zarnith.Network.Diagnostics;
+namespace Zarnith.Network.Testing;
 
 /// <summary>
 /// A seeded, structured fuzzer of the UDP transport. Link sessions drive two connections through a simulated network:
