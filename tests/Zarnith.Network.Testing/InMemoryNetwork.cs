@@ -11,7 +11,8 @@ public readonly record struct LinkConditions(double Latency = 0, double Jitter =
 /// <summary>
 /// A network inside the process, driven by an injected clock and a seeded random source, so a test gets the same
 /// deliveries on every run. Reliable messages are never lost: a lost attempt only arrives a resend later, still in
-/// order. Unreliable messages can be lost, and one overtaken by a newer message is dropped on arrival.
+/// order. Unreliable messages can be lost, and one overtaken by a newer message is dropped on arrival. As on UDP, a
+/// message leaves only at its sender's next Flush, and a close drops what its side had not flushed yet.
 /// </summary>
 public sealed class InMemoryNetwork(IClock clock, int seed = 1)
 {
@@ -54,17 +55,41 @@ internal enum PacketKind : byte { Data, Connect, Accept, Close }
 
 internal readonly record struct InMemoryPacket(double DeliverAt, PacketKind Kind, Delivery Delivery, uint Sequence, byte[] Data);
 
-/// <summary>One direction of a link: packets waiting for their delivery time.</summary>
+/// <summary>One direction of a link: messages waiting for the sender's flush, then packets waiting for their delivery time.</summary>
 internal sealed class InMemoryPipe
 {
+    private readonly List<(Delivery Delivery, byte[] Data)> _unflushed = new();
     private readonly List<InMemoryPacket> _pending = new();
     private double _lastReliableAt;
     private uint _nextSequence;
     private uint _lastDeliveredSequence;
 
-    public void Clear() => _pending.Clear();
+    public void Clear()
+    {
+        _unflushed.Clear();
+        _pending.Clear();
+    }
 
-    public void Enqueue(InMemoryNetwork network, LinkConditions conditions, PacketKind kind, Delivery delivery, ReadOnlySpan<byte> data)
+    public void Queue(Delivery delivery, ReadOnlySpan<byte> data) => _unflushed.Add((delivery, data.ToArray()));
+
+    public void Flush(InMemoryNetwork network, LinkConditions conditions)
+    {
+        foreach (var (delivery, data) in _unflushed) Enqueue(network, conditions, PacketKind.Data, delivery, data);
+        _unflushed.Clear();
+    }
+
+    /// <summary>Sends a close at once; like a closed UDP connection, it drops what was not flushed.</summary>
+    public void Close(InMemoryNetwork network, LinkConditions conditions, ReadOnlySpan<byte> reason)
+    {
+        _unflushed.Clear();
+        Enqueue(network, conditions, PacketKind.Close, Delivery.ReliableOrdered, reason);
+    }
+
+    /// <summary>Sends a packet now (the handshake and close do not wait for a flush).</summary>
+    public void Enqueue(InMemoryNetwork network, LinkConditions conditions, PacketKind kind, Delivery delivery, ReadOnlySpan<byte> data) =>
+        Enqueue(network, conditions, kind, delivery, data.ToArray());
+
+    private void Enqueue(InMemoryNetwork network, LinkConditions conditions, PacketKind kind, Delivery delivery, byte[] data)
     {
         double deliverAt = network.Clock.Now + network.DeliveryDelay(conditions, delivery, out bool lost);
         uint sequence = 0;
@@ -80,7 +105,7 @@ internal sealed class InMemoryPipe
         }
         int index = _pending.Count;
         while (index > 0 && _pending[index - 1].DeliverAt > deliverAt) index--;
-        _pending.Insert(index, new InMemoryPacket(deliverAt, kind, delivery, sequence, data.ToArray()));
+        _pending.Insert(index, new InMemoryPacket(deliverAt, kind, delivery, sequence, data));
     }
 
     public bool TryDequeue(double now, out InMemoryPacket packet)
@@ -158,17 +183,20 @@ internal sealed class InMemoryServerTransport(InMemoryNetwork network, string en
 
     public void Send(int peerId, ReadOnlySpan<byte> data, Delivery delivery)
     {
-        if (_links.TryGetValue(peerId, out var link) && !link.Dead)
-            link.ToClient.Enqueue(network, link.Conditions, PacketKind.Data, delivery, data);
+        if (_links.TryGetValue(peerId, out var link) && !link.Dead) link.ToClient.Queue(delivery, data);
     }
 
     public void Disconnect(int peerId, string reason = "")
     {
         if (!_links.Remove(peerId, out var link)) return;
-        link.ToClient.Enqueue(network, link.Conditions, PacketKind.Close, Delivery.ReliableOrdered, System.Text.Encoding.UTF8.GetBytes(reason));
+        link.ToClient.Close(network, link.Conditions, System.Text.Encoding.UTF8.GetBytes(reason));
     }
 
-    public void Flush(int group, int groups) { }
+    public void Flush(int group, int groups)
+    {
+        foreach (var link in _links.Values)
+            if (link.PeerId % groups == group) link.ToClient.Flush(network, link.Conditions);
+    }
 
     public void Dispose()
     {
@@ -232,13 +260,13 @@ public sealed class InMemoryClientTransport : IClientTransport
 
     public void Send(ReadOnlySpan<byte> data, Delivery delivery)
     {
-        if (_link is { Dead: false } link) link.ToServer.Enqueue(_network, _conditions, PacketKind.Data, delivery, data);
+        if (_link is { Dead: false } link) link.ToServer.Queue(delivery, data);
     }
 
     public void Disconnect()
     {
         if (_link is not { Dead: false } link) return;
-        link.ToServer.Enqueue(_network, _conditions, PacketKind.Close, Delivery.ReliableOrdered, default);
+        link.ToServer.Close(_network, _conditions, default);
         _link = null;
     }
 
@@ -252,7 +280,10 @@ public sealed class InMemoryClientTransport : IClientTransport
         _link = null;
     }
 
-    public void Flush() { }
+    public void Flush()
+    {
+        if (_link is { Dead: false } link) link.ToServer.Flush(_network, _conditions);
+    }
 
     public void Dispose() => Disconnect();
 }

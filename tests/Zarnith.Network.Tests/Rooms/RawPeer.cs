@@ -60,6 +60,7 @@ internal sealed class RawPeer : ITransportHandler
     public void Send(ReadOnlySpan<byte> data, Delivery delivery = Delivery.ReliableOrdered)
     {
         _transport.Send(data, delivery);
+        _transport.Flush();
         _harness.Run(0.02);
         Poll();
     }
