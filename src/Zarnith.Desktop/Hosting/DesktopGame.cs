@@ -59,7 +59,7 @@ internal sealed class DesktopGame : Game
         _font = LoadFont();
         _world = new WorldRenderer(_batch, _textures);
         _ui = new UiRenderer(GraphicsDevice, _batch, _textures, _font);
-        _input = new InputFeeder(Window, _session.Runtime.Input, _options.Touch);
+        _input = new InputFeeder(Window, _session.Runtime.Input, _options.Touch, Log);
         _audio = new MonoGameAudioBackend(Log);
         _screenSaver = new ScreenSaver(Log);
         _session.Runtime.Audio.Backend = _audio;
@@ -72,6 +72,7 @@ internal sealed class DesktopGame : Game
         Log.Info(_stats.Summary(_session.Elapsed));
         if (_options.ScreenshotPath is not null && _screenshotsTaken == 0)
             Log.Warning($"No screenshot was saved: the game ended before {_options.ScreenshotAfterSeconds:0.##} s.");
+        _input.Dispose();
         _session.Runtime.Audio.Backend = null;
         _audio.Dispose();
         _ui.Dispose();

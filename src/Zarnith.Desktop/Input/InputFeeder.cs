@@ -2,6 +2,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using Zarnith.Engine.Input;
+using Zarnith.Engine.Logging;
 using MouseButton = Zarnith.Engine.Input.MouseButton;
 using Vector2 = System.Numerics.Vector2;
 
@@ -9,30 +10,54 @@ namespace Zarnith.Desktop.Input;
 
 /// <summary>
 /// Copies MonoGame's keyboard, mouse, gamepad, typed text and touches into the engine's input state before each
-/// frame. With touch emulation the left mouse button is finger 0 instead of a mouse button. Input is ignored
-/// while the window is in the background, and everything is released when it loses focus.
+/// frame. Key and mouse button presses are also taken from the window's events, so a tap pressed and released
+/// between two frames still arrives as a press on one frame and a release on the next. With touch emulation the
+/// left mouse button is finger 0 instead of a mouse button. Input is ignored while the window is in the
+/// background, and everything is released when it loses focus.
 /// </summary>
-internal sealed class InputFeeder
+internal sealed class InputFeeder : IDisposable
 {
     private const int MouseFingerId = 0;
     private const int TouchIdBase = 1; // real touches never collide with the emulated finger
+    private const int SdlLeft = 1, SdlMiddle = 2, SdlRight = 3;
 
     private readonly InputState _input;
     private readonly bool _mouseIsTouch;
+    private readonly PressLatch _keyPresses = new(256);
+    private readonly PressLatch _mousePresses = new(SdlRight + 1);
+    private readonly SdlMouseButtonWatch? _mouseWatch;
+    private Vector2 _leftPressPosition;
     private int _lastScroll;
     private bool _fingerDown;
     private bool _wasActive = true;
 
-    public InputFeeder(GameWindow window, InputState input, bool mouseIsTouch)
+    public InputFeeder(GameWindow window, InputState input, bool mouseIsTouch, EngineLog log)
     {
         _input = input;
         _mouseIsTouch = mouseIsTouch;
         window.TextInput += (_, e) =>
         {
-            if (!char.IsControl(e.Character)) _input.AddTypedChar(e.Character);
+            if (TypedChar(e.Character) is { } c) _input.AddTypedChar(c);
         };
+        window.KeyDown += (_, e) => _keyPresses.Press((int)e.Key);
+        _mouseWatch = SdlMouseButtonWatch.TryStart(OnMouseButtonPressed, out string? problem);
+        if (problem is not null) log.Warning($"Quick clicks can be missed here: SDL's mouse events cannot be watched ({problem}).");
         _lastScroll = Mouse.GetState().ScrollWheelValue;
     }
+
+    /// <summary>
+    /// The character the engine takes for one the window reports as typed: printable ones as they are, backspace as
+    /// '\b', Return as '\n'; other control characters (Tab, Escape, Delete) are left to the keys.
+    /// </summary>
+    internal static char? TypedChar(char c) => c switch
+    {
+        '\b' => '\b',
+        '\r' or '\n' => '\n',
+        _ when char.IsControl(c) => null,
+        _ => c,
+    };
+
+    public void Dispose() => _mouseWatch?.Dispose();
 
     public void Feed(bool windowActive, in KeyboardState keys)
     {
@@ -41,23 +66,34 @@ internal sealed class InputFeeder
             if (_wasActive) _input.ReleaseAll();
             _wasActive = false;
             _fingerDown = false;
+            _keyPresses.Clear();
+            _mousePresses.Clear();
             return;
         }
         _wasActive = true;
-        foreach (var (host, engine) in KeyMap.Pairs) _input.SetKey(engine, keys.IsKeyDown(host));
+        foreach (var (host, engine) in KeyMap.Pairs) _input.SetKey(engine, _keyPresses.Take((int)host) || keys.IsKeyDown(host));
         FeedMouse(Mouse.GetState());
         FeedGamepad(GamePad.GetState(PlayerIndex.One));
         FeedTouches();
     }
 
+    private void OnMouseButtonPressed(int sdlButton, Vector2 position)
+    {
+        if (sdlButton == SdlLeft) _leftPressPosition = position;
+        _mousePresses.Press(sdlButton);
+    }
+
     private void FeedMouse(in MouseState mouse)
     {
-        var position = new Vector2(mouse.X, mouse.Y);
+        bool leftNow = mouse.LeftButton == ButtonState.Pressed;
+        bool leftTapped = _mousePresses.Take(SdlLeft);
+        bool left = leftNow || leftTapped;
+        // A click already released is seen where it was pressed; the release follows next frame where the pointer is then.
+        var position = leftTapped && !leftNow ? _leftPressPosition : new Vector2(mouse.X, mouse.Y);
         _input.SetPointerPosition(position);
         int scroll = mouse.ScrollWheelValue;
         if (scroll != _lastScroll) _input.AddScroll((scroll - _lastScroll) / 120f);
         _lastScroll = scroll;
-        bool left = mouse.LeftButton == ButtonState.Pressed;
         if (_mouseIsTouch)
         {
             if (left && !_fingerDown) _input.TouchDown(MouseFingerId, position);
@@ -66,8 +102,8 @@ internal sealed class InputFeeder
             _fingerDown = left;
         }
         else _input.SetMouseButton(MouseButton.Left, left);
-        _input.SetMouseButton(MouseButton.Right, mouse.RightButton == ButtonState.Pressed);
-        _input.SetMouseButton(MouseButton.Middle, mouse.MiddleButton == ButtonState.Pressed);
+        _input.SetMouseButton(MouseButton.Right, _mousePresses.Take(SdlRight) || mouse.RightButton == ButtonState.Pressed);
+        _input.SetMouseButton(MouseButton.Middle, _mousePresses.Take(SdlMiddle) || mouse.MiddleButton == ButtonState.Pressed);
     }
 
     private void FeedGamepad(in GamePadState pad)
