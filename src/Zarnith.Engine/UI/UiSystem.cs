@@ -79,6 +79,23 @@ public sealed class UiSystem : IFrameStage
         return null;
     }
 
+    /// <summary>
+    /// Writes every button the pointer can reach to the log at debug level, in drawing order (later ones lie on
+    /// top), with its screen rectangle: "UI button "Menu Canvas/Quit" at 1010,636 180x64". A developer's view of
+    /// what is clickable where; hosts bind it to a key.
+    /// </summary>
+    public void LogButtons()
+    {
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var c = _candidates[i];
+            if (c.Graphic.GameObject.GetComponent<UiButton>() is not { IsActiveAndEnabled: true } button) continue;
+            var r = c.Affine.MapRect(c.Rect);
+            string state = button.IsInteractable() ? "" : " (not interactable)";
+            _runtime.Log.Debug(FormattableString.Invariant($"UI button \"{UiPath.Of(button.GameObject)}\" at {r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0}{state}"));
+        }
+    }
+
     /// <summary>Gives the keyboard to <paramref name="field"/> (null: to nobody); the field losing it ends its edit.</summary>
     public void SetFocus(UiInputField? field)
     {
@@ -207,6 +224,7 @@ public sealed class UiSystem : IFrameStage
             if (graphic.RaycastTarget && blocks)
                 _candidates.Add(new RaycastCandidate(graphic, affine, rect.Rect, DrawList.HasClip, DrawList.CurrentClip));
         }
+        if (FocusedInputField is { } focused && focused.GameObject == obj) focused.DrawFocusBorder(context, rect.Rect);
         if (mask) DrawList.PushClip(affine.MapRect(rect.Rect));
         var t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++)
@@ -290,6 +308,7 @@ public sealed class UiSystem : IFrameStage
         if (input.GetKeyDown(Key.Right)) field.Press(EditKey.Right);
         if (input.GetKeyDown(Key.Home)) field.Press(EditKey.Home);
         if (input.GetKeyDown(Key.End)) field.Press(EditKey.End);
+        if (input.GetKeyDown(Key.A) && (input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl))) field.Press(EditKey.SelectAll);
     }
 
     private readonly record struct RaycastCandidate(Graphic Graphic, UiAffine Affine, UiRect Rect, bool HasClip, UiScreenRect Clip);
