@@ -10,8 +10,8 @@ namespace Zarnith.Desktop.Input;
 
 /// <summary>
 /// Copies MonoGame's keyboard, mouse, gamepad, typed text and touches into the engine's input state before each
-/// frame. Key and mouse button presses are also taken from the window's events, so a tap pressed and released
-/// between two frames still arrives as a press on one frame and a release on the next. With touch emulation the
+/// frame. Key and mouse button changes are taken from the window's events where it reports them, so a tap
+/// pressed and released between two frames still arrives as a press on one frame and a release on the next. With touch emulation the
 /// left mouse button is finger 0 instead of a mouse button. Input is ignored while the window is in the
 /// background, and everything is released when it loses focus.
 /// </summary>
@@ -23,10 +23,9 @@ internal sealed class InputFeeder : IDisposable
 
     private readonly InputState _input;
     private readonly bool _mouseIsTouch;
-    private readonly PressLatch _keyPresses = new(256);
-    private readonly PressLatch _mousePresses = new(SdlRight + 1);
+    private readonly ButtonEventQueue _keyEvents = new(256);
+    private readonly ButtonEventQueue _mouseEvents = new(SdlRight + 1); // by SDL's button number
     private readonly SdlMouseButtonWatch? _mouseWatch;
-    private Vector2 _leftPressPosition;
     private int _lastScroll;
     private bool _fingerDown;
     private bool _wasActive = true;
@@ -39,8 +38,9 @@ internal sealed class InputFeeder : IDisposable
         {
             if (TypedChar(e.Character) is { } c) _input.AddTypedChar(c);
         };
-        window.KeyDown += (_, e) => _keyPresses.Press((int)e.Key);
-        _mouseWatch = SdlMouseButtonWatch.TryStart(OnMouseButtonPressed, out string? problem);
+        window.KeyDown += (_, e) => _keyEvents.Add((int)e.Key, down: true);
+        window.KeyUp += (_, e) => _keyEvents.Add((int)e.Key, down: false);
+        _mouseWatch = SdlMouseButtonWatch.TryStart((button, down, at) => _mouseEvents.Add(button, down, at), out string? problem);
         if (problem is not null) log.Warning($"Quick clicks can be missed here: SDL's mouse events cannot be watched ({problem}).");
         _lastScroll = Mouse.GetState().ScrollWheelValue;
     }
@@ -66,30 +66,22 @@ internal sealed class InputFeeder : IDisposable
             if (_wasActive) _input.ReleaseAll();
             _wasActive = false;
             _fingerDown = false;
-            _keyPresses.Clear();
-            _mousePresses.Clear();
+            _keyEvents.Clear();
+            _mouseEvents.Clear();
             return;
         }
         _wasActive = true;
-        foreach (var (host, engine) in KeyMap.Pairs) _input.SetKey(engine, _keyPresses.Take((int)host) || keys.IsKeyDown(host));
+        foreach (var (host, engine) in KeyMap.Pairs) _input.SetKey(engine, _keyEvents.Next((int)host, keys.IsKeyDown(host)));
         FeedMouse(Mouse.GetState());
         FeedGamepad(GamePad.GetState(PlayerIndex.One));
         FeedTouches();
     }
 
-    private void OnMouseButtonPressed(int sdlButton, Vector2 position)
-    {
-        if (sdlButton == SdlLeft) _leftPressPosition = position;
-        _mousePresses.Press(sdlButton);
-    }
-
     private void FeedMouse(in MouseState mouse)
     {
-        bool leftNow = mouse.LeftButton == ButtonState.Pressed;
-        bool leftTapped = _mousePresses.Take(SdlLeft);
-        bool left = leftNow || leftTapped;
-        // A click already released is seen where it was pressed; the release follows next frame where the pointer is then.
-        var position = leftTapped && !leftNow ? _leftPressPosition : new Vector2(mouse.X, mouse.Y);
+        // A queued change of the left button is seen where it happened, so a quick click lands where it was made.
+        bool left = _mouseEvents.Next(SdlLeft, mouse.LeftButton == ButtonState.Pressed, out var at);
+        var position = at ?? new Vector2(mouse.X, mouse.Y);
         _input.SetPointerPosition(position);
         int scroll = mouse.ScrollWheelValue;
         if (scroll != _lastScroll) _input.AddScroll((scroll - _lastScroll) / 120f);
@@ -102,8 +94,8 @@ internal sealed class InputFeeder : IDisposable
             _fingerDown = left;
         }
         else _input.SetMouseButton(MouseButton.Left, left);
-        _input.SetMouseButton(MouseButton.Right, _mousePresses.Take(SdlRight) || mouse.RightButton == ButtonState.Pressed);
-        _input.SetMouseButton(MouseButton.Middle, _mousePresses.Take(SdlMiddle) || mouse.MiddleButton == ButtonState.Pressed);
+        _input.SetMouseButton(MouseButton.Right, _mouseEvents.Next(SdlRight, mouse.RightButton == ButtonState.Pressed));
+        _input.SetMouseButton(MouseButton.Middle, _mouseEvents.Next(SdlMiddle, mouse.MiddleButton == ButtonState.Pressed));
     }
 
     private void FeedGamepad(in GamePadState pad)

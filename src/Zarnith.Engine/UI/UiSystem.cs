@@ -81,15 +81,19 @@ public sealed class UiSystem : IFrameStage
 
     /// <summary>
     /// Writes every button the pointer can reach to the log at debug level, in drawing order (later ones lie on
-    /// top), with its screen rectangle: "UI button "Menu Canvas/Quit" at 1010,636 180x64". A developer's view of
-    /// what is clickable where; hosts bind it to a key.
+    /// top), with its screen rectangle: "UI button "Menu Canvas/Quit" at 1010,636 180x64", after a line with their
+    /// count. A developer's view of what is clickable where; hosts bind it to a key.
     /// </summary>
     public void LogButtons()
     {
+        int count = 0;
+        for (int i = 0; i < _candidates.Count; i++)
+            if (ButtonOf(_candidates[i]) is not null) count++;
+        _runtime.Log.Debug($"UI buttons: {count}");
         for (int i = 0; i < _candidates.Count; i++)
         {
             var c = _candidates[i];
-            if (c.Graphic.GameObject.GetComponent<UiButton>() is not { IsActiveAndEnabled: true } button) continue;
+            if (ButtonOf(c) is not { } button) continue;
             var r = c.Affine.MapRect(c.Rect);
             string state = button.IsInteractable() ? "" : " (not interactable)";
             _runtime.Log.Debug(FormattableString.Invariant($"UI button \"{UiPath.Of(button.GameObject)}\" at {r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0}{state}"));
@@ -310,6 +314,9 @@ public sealed class UiSystem : IFrameStage
         if (input.GetKeyDown(Key.End)) field.Press(EditKey.End);
         if (input.GetKeyDown(Key.A) && (input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl))) field.Press(EditKey.SelectAll);
     }
+
+    private static UiButton? ButtonOf(RaycastCandidate c) =>
+        c.Graphic.GameObject.GetComponent<UiButton>() is { IsActiveAndEnabled: true } button ? button : null;
 
     private readonly record struct RaycastCandidate(Graphic Graphic, UiAffine Affine, UiRect Rect, bool HasClip, UiScreenRect Clip);
 }
