@@ -14,7 +14,7 @@ namespace Zarnith.Desktop.Hosting;
 
 /// <summary>
 /// The window: runs the session at the target frame rate on MonoGame's fixed step, draws what the runtime holds,
-/// takes the screenshot asked for on the command line, and lists the clickable buttons in the log on F12.
+/// takes the screenshot asked for on the command line, and lists the clickable widgets in the log on F12.
 /// </summary>
 internal sealed class DesktopGame : Game
 {
@@ -93,7 +93,7 @@ internal sealed class DesktopGame : Game
         UiSystem.For(_session.Runtime).SetScreenSize(viewport.BackBufferWidth, viewport.BackBufferHeight);
         float dt = MathF.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
         _session.RunFrame(dt);
-        if (_session.Runtime.Input.GetKeyDown(Engine.Input.Key.F12)) UiSystem.For(_session.Runtime).LogButtons();
+        if (_session.Runtime.Input.GetKeyDown(Engine.Input.Key.F12)) UiSystem.For(_session.Runtime).LogWidgets();
         ApplyFrameRate();
         _screenSaver.Apply(_session.Runtime.App.SleepTimeout);
         _stats.EndUpdate();

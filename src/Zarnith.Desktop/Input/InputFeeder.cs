@@ -10,8 +10,9 @@ namespace Zarnith.Desktop.Input;
 
 /// <summary>
 /// Copies MonoGame's keyboard, mouse, gamepad, typed text and touches into the engine's input state before each
-/// frame. Key and mouse button changes are taken from the window's events where it reports them, so a tap
-/// pressed and released between two frames still arrives as a press on one frame and a release on the next. With touch emulation the
+/// frame. Key and mouse button changes and typed text are taken from the window's events in their order (see
+/// <see cref="InputEventQueue"/>), so a tap pressed and released between two frames still arrives as a press on one
+/// frame and a release on the next. With touch emulation the
 /// left mouse button is finger 0 instead of a mouse button. Input is ignored while the window is in the
 /// background, and everything is released when it loses focus.
 /// </summary>
@@ -19,12 +20,12 @@ internal sealed class InputFeeder : IDisposable
 {
     private const int MouseFingerId = 0;
     private const int TouchIdBase = 1; // real touches never collide with the emulated finger
-    private const int SdlLeft = 1, SdlMiddle = 2, SdlRight = 3;
+    private const int MouseBase = 256; // queue slots: MonoGame's key codes, then SDL's mouse button numbers
+    private const int MouseLeft = MouseBase + 1, MouseMiddle = MouseBase + 2, MouseRight = MouseBase + 3;
 
     private readonly InputState _input;
     private readonly bool _mouseIsTouch;
-    private readonly ButtonEventQueue _keyEvents = new(256);
-    private readonly ButtonEventQueue _mouseEvents = new(SdlRight + 1); // by SDL's button number
+    private readonly InputEventQueue _events = new(MouseRight + 1);
     private readonly SdlMouseButtonWatch? _mouseWatch;
     private int _lastScroll;
     private bool _fingerDown;
@@ -36,11 +37,11 @@ internal sealed class InputFeeder : IDisposable
         _mouseIsTouch = mouseIsTouch;
         window.TextInput += (_, e) =>
         {
-            if (TypedChar(e.Character) is { } c) _input.AddTypedChar(c);
+            if (TypedChar(e.Character) is { } c) _events.AddChar(c);
         };
-        window.KeyDown += (_, e) => _keyEvents.Add((int)e.Key, down: true);
-        window.KeyUp += (_, e) => _keyEvents.Add((int)e.Key, down: false);
-        _mouseWatch = SdlMouseButtonWatch.TryStart((button, down, at) => _mouseEvents.Add(button, down, at), out string? problem);
+        window.KeyDown += (_, e) => _events.AddButton((int)e.Key, down: true);
+        window.KeyUp += (_, e) => _events.AddButton((int)e.Key, down: false);
+        _mouseWatch = SdlMouseButtonWatch.TryStart((button, down, at) => _events.AddButton(MouseBase + button, down, at), out string? problem);
         if (problem is not null) log.Warning($"Quick clicks can be missed here: SDL's mouse events cannot be watched ({problem}).");
         _lastScroll = Mouse.GetState().ScrollWheelValue;
     }
@@ -66,12 +67,12 @@ internal sealed class InputFeeder : IDisposable
             if (_wasActive) _input.ReleaseAll();
             _wasActive = false;
             _fingerDown = false;
-            _keyEvents.Clear();
-            _mouseEvents.Clear();
+            _events.Clear();
             return;
         }
         _wasActive = true;
-        foreach (var (host, engine) in KeyMap.Pairs) _input.SetKey(engine, _keyEvents.Next((int)host, keys.IsKeyDown(host)));
+        _events.TakeFrame(_input);
+        foreach (var (host, engine) in KeyMap.Pairs) _input.SetKey(engine, _events.Button((int)host, keys.IsKeyDown(host)));
         FeedMouse(Mouse.GetState());
         FeedGamepad(GamePad.GetState(PlayerIndex.One));
         FeedTouches();
@@ -80,7 +81,7 @@ internal sealed class InputFeeder : IDisposable
     private void FeedMouse(in MouseState mouse)
     {
         // A queued change of the left button is seen where it happened, so a quick click lands where it was made.
-        bool left = _mouseEvents.Next(SdlLeft, mouse.LeftButton == ButtonState.Pressed, out var at);
+        bool left = _events.Button(MouseLeft, mouse.LeftButton == ButtonState.Pressed, out var at);
         var position = at ?? new Vector2(mouse.X, mouse.Y);
         _input.SetPointerPosition(position);
         int scroll = mouse.ScrollWheelValue;
@@ -94,8 +95,8 @@ internal sealed class InputFeeder : IDisposable
             _fingerDown = left;
         }
         else _input.SetMouseButton(MouseButton.Left, left);
-        _input.SetMouseButton(MouseButton.Right, _mouseEvents.Next(SdlRight, mouse.RightButton == ButtonState.Pressed));
-        _input.SetMouseButton(MouseButton.Middle, _mouseEvents.Next(SdlMiddle, mouse.MiddleButton == ButtonState.Pressed));
+        _input.SetMouseButton(MouseButton.Right, _events.Button(MouseRight, mouse.RightButton == ButtonState.Pressed));
+        _input.SetMouseButton(MouseButton.Middle, _events.Button(MouseMiddle, mouse.MiddleButton == ButtonState.Pressed));
     }
 
     private void FeedGamepad(in GamePadState pad)

@@ -80,23 +80,25 @@ public sealed class UiSystem : IFrameStage
     }
 
     /// <summary>
-    /// Writes every button the pointer can reach to the log at debug level, in drawing order (later ones lie on
-    /// top), with its screen rectangle: "UI button "Menu Canvas/Quit" at 1010,636 180x64", after a line with their
-    /// count. A developer's view of what is clickable where; hosts bind it to a key.
+    /// Writes every widget the pointer can reach (button, input field, toggle, slider) to the log at debug level, in
+    /// drawing order (later ones lie on top), with its screen rectangle, after a line with their count:
+    /// "UI UiButton "Menu Canvas/Quit" at 1010,636 180x64". A developer's view of what is clickable where; hosts
+    /// bind it to a key.
     /// </summary>
-    public void LogButtons()
+    public void LogWidgets()
     {
         int count = 0;
         for (int i = 0; i < _candidates.Count; i++)
-            if (ButtonOf(_candidates[i]) is not null) count++;
-        _runtime.Log.Debug($"UI buttons: {count}");
+            if (WidgetOf(_candidates[i]) is not null) count++;
+        _runtime.Log.Debug($"UI widgets: {count}");
         for (int i = 0; i < _candidates.Count; i++)
         {
             var c = _candidates[i];
-            if (ButtonOf(c) is not { } button) continue;
+            if (WidgetOf(c) is not { } widget) continue;
             var r = c.Affine.MapRect(c.Rect);
-            string state = button.IsInteractable() ? "" : " (not interactable)";
-            _runtime.Log.Debug(FormattableString.Invariant($"UI button \"{UiPath.Of(button.GameObject)}\" at {r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0}{state}"));
+            string state = widget.IsInteractable() ? "" : " (not interactable)";
+            _runtime.Log.Debug(FormattableString.Invariant(
+                $"UI {widget.GetType().Name} \"{UiPath.Of(widget.GameObject)}\" at {r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0}{state}"));
         }
     }
 
@@ -315,8 +317,8 @@ public sealed class UiSystem : IFrameStage
         if (input.GetKeyDown(Key.A) && (input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl))) field.Press(EditKey.SelectAll);
     }
 
-    private static UiButton? ButtonOf(RaycastCandidate c) =>
-        c.Graphic.GameObject.GetComponent<UiButton>() is { IsActiveAndEnabled: true } button ? button : null;
+    private static UiSelectable? WidgetOf(RaycastCandidate c) =>
+        c.Graphic.GameObject.GetComponent<UiSelectable>() is { IsActiveAndEnabled: true } widget ? widget : null;
 
     private readonly record struct RaycastCandidate(Graphic Graphic, UiAffine Affine, UiRect Rect, bool HasClip, UiScreenRect Clip);
 }
