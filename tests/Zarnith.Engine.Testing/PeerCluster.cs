@@ -115,7 +115,7 @@ public sealed class PeerCluster : IDisposable
 
         void ILogSink.Write(LogLevel level, string message)
         {
-            if (level != LogLevel.Info) lock (Problems) Problems.Add(message);
+            if (level >= LogLevel.Warning) lock (Problems) Problems.Add(message);
         }
     }
 }

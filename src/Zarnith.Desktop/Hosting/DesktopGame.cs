@@ -14,7 +14,7 @@ namespace Zarnith.Desktop.Hosting;
 
 /// <summary>
 /// The window: runs the session at the target frame rate on MonoGame's fixed step, draws what the runtime holds,
-/// and takes the screenshot asked for on the command line.
+/// takes the screenshot asked for on the command line, and lists the clickable widgets in the log on F12.
 /// </summary>
 internal sealed class DesktopGame : Game
 {
@@ -59,7 +59,7 @@ internal sealed class DesktopGame : Game
         _font = LoadFont();
         _world = new WorldRenderer(_batch, _textures);
         _ui = new UiRenderer(GraphicsDevice, _batch, _textures, _font);
-        _input = new InputFeeder(Window, _session.Runtime.Input, _options.Touch);
+        _input = new InputFeeder(Window, _session.Runtime.Input, _options.Touch, Log);
         _audio = new MonoGameAudioBackend(Log);
         _screenSaver = new ScreenSaver(Log);
         _session.Runtime.Audio.Backend = _audio;
@@ -72,6 +72,7 @@ internal sealed class DesktopGame : Game
         Log.Info(_stats.Summary(_session.Elapsed));
         if (_options.ScreenshotPath is not null && _screenshotsTaken == 0)
             Log.Warning($"No screenshot was saved: the game ended before {_options.ScreenshotAfterSeconds:0.##} s.");
+        _input.Dispose();
         _session.Runtime.Audio.Backend = null;
         _audio.Dispose();
         _ui.Dispose();
@@ -92,6 +93,7 @@ internal sealed class DesktopGame : Game
         UiSystem.For(_session.Runtime).SetScreenSize(viewport.BackBufferWidth, viewport.BackBufferHeight);
         float dt = MathF.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
         _session.RunFrame(dt);
+        if (_session.Runtime.Input.GetKeyDown(Engine.Input.Key.F12)) UiSystem.For(_session.Runtime).LogWidgets();
         ApplyFrameRate();
         _screenSaver.Apply(_session.Runtime.App.SleepTimeout);
         _stats.EndUpdate();

@@ -10,8 +10,6 @@ namespace Zarnith.Desktop.Hosting;
 /// </summary>
 internal sealed class ScreenSaver
 {
-    private const string Sdl = "libSDL2-2.0.so.0";
-
     private readonly EngineLog _log;
     private bool? _keptAwake;
     private bool _unavailable;
@@ -35,9 +33,9 @@ internal sealed class ScreenSaver
         }
     }
 
-    [DllImport(Sdl)]
+    [DllImport(SdlLibrary.Name)]
     private static extern void SDL_DisableScreenSaver();
 
-    [DllImport(Sdl)]
+    [DllImport(SdlLibrary.Name)]
     private static extern void SDL_EnableScreenSaver();
 }

@@ -2,6 +2,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using Zarnith.Engine.Input;
+using Zarnith.Engine.Logging;
 using MouseButton = Zarnith.Engine.Input.MouseButton;
 using Vector2 = System.Numerics.Vector2;
 
@@ -9,30 +10,55 @@ namespace Zarnith.Desktop.Input;
 
 /// <summary>
 /// Copies MonoGame's keyboard, mouse, gamepad, typed text and touches into the engine's input state before each
-/// frame. With touch emulation the left mouse button is finger 0 instead of a mouse button. Input is ignored
-/// while the window is in the background, and everything is released when it loses focus.
+/// frame. Key and mouse button changes and typed text are taken from the window's events in their order (see
+/// <see cref="InputEventQueue"/>), so a tap pressed and released between two frames still arrives as a press on one
+/// frame and a release on the next. With touch emulation the
+/// left mouse button is finger 0 instead of a mouse button. Input is ignored while the window is in the
+/// background, and everything is released when it loses focus.
 /// </summary>
-internal sealed class InputFeeder
+internal sealed class InputFeeder : IDisposable
 {
     private const int MouseFingerId = 0;
     private const int TouchIdBase = 1; // real touches never collide with the emulated finger
+    private const int MouseBase = 256; // queue slots: MonoGame's key codes, then SDL's mouse button numbers
+    private const int MouseLeft = MouseBase + 1, MouseMiddle = MouseBase + 2, MouseRight = MouseBase + 3;
 
     private readonly InputState _input;
     private readonly bool _mouseIsTouch;
+    private readonly InputEventQueue _events = new(MouseRight + 1);
+    private readonly SdlMouseButtonWatch? _mouseWatch;
     private int _lastScroll;
     private bool _fingerDown;
     private bool _wasActive = true;
 
-    public InputFeeder(GameWindow window, InputState input, bool mouseIsTouch)
+    public InputFeeder(GameWindow window, InputState input, bool mouseIsTouch, EngineLog log)
     {
         _input = input;
         _mouseIsTouch = mouseIsTouch;
         window.TextInput += (_, e) =>
         {
-            if (!char.IsControl(e.Character)) _input.AddTypedChar(e.Character);
+            if (TypedChar(e.Character) is { } c) _events.AddChar(c);
         };
+        window.KeyDown += (_, e) => _events.AddButton((int)e.Key, down: true);
+        window.KeyUp += (_, e) => _events.AddButton((int)e.Key, down: false);
+        _mouseWatch = SdlMouseButtonWatch.TryStart((button, down, at) => _events.AddButton(MouseBase + button, down, at), out string? problem);
+        if (problem is not null) log.Warning($"Quick clicks can be missed here: SDL's mouse events cannot be watched ({problem}).");
         _lastScroll = Mouse.GetState().ScrollWheelValue;
     }
+
+    /// <summary>
+    /// The character the engine takes for one the window reports as typed: printable ones as they are, backspace as
+    /// '\b', Return as '\n'; other control characters (Tab, Escape, Delete) are left to the keys.
+    /// </summary>
+    internal static char? TypedChar(char c) => c switch
+    {
+        '\b' => '\b',
+        '\r' or '\n' => '\n',
+        _ when char.IsControl(c) => null,
+        _ => c,
+    };
+
+    public void Dispose() => _mouseWatch?.Dispose();
 
     public void Feed(bool windowActive, in KeyboardState keys)
     {
@@ -41,10 +67,12 @@ internal sealed class InputFeeder
             if (_wasActive) _input.ReleaseAll();
             _wasActive = false;
             _fingerDown = false;
+            _events.Clear();
             return;
         }
         _wasActive = true;
-        foreach (var (host, engine) in KeyMap.Pairs) _input.SetKey(engine, keys.IsKeyDown(host));
+        _events.TakeFrame(_input);
+        foreach (var (host, engine) in KeyMap.Pairs) _input.SetKey(engine, _events.Button((int)host, keys.IsKeyDown(host)));
         FeedMouse(Mouse.GetState());
         FeedGamepad(GamePad.GetState(PlayerIndex.One));
         FeedTouches();
@@ -52,12 +80,13 @@ internal sealed class InputFeeder
 
     private void FeedMouse(in MouseState mouse)
     {
-        var position = new Vector2(mouse.X, mouse.Y);
+        // A queued change of the left button is seen where it happened, so a quick click lands where it was made.
+        bool left = _events.Button(MouseLeft, mouse.LeftButton == ButtonState.Pressed, out var at);
+        var position = at ?? new Vector2(mouse.X, mouse.Y);
         _input.SetPointerPosition(position);
         int scroll = mouse.ScrollWheelValue;
         if (scroll != _lastScroll) _input.AddScroll((scroll - _lastScroll) / 120f);
         _lastScroll = scroll;
-        bool left = mouse.LeftButton == ButtonState.Pressed;
         if (_mouseIsTouch)
         {
             if (left && !_fingerDown) _input.TouchDown(MouseFingerId, position);
@@ -66,8 +95,8 @@ internal sealed class InputFeeder
             _fingerDown = left;
         }
         else _input.SetMouseButton(MouseButton.Left, left);
-        _input.SetMouseButton(MouseButton.Right, mouse.RightButton == ButtonState.Pressed);
-        _input.SetMouseButton(MouseButton.Middle, mouse.MiddleButton == ButtonState.Pressed);
+        _input.SetMouseButton(MouseButton.Right, _events.Button(MouseRight, mouse.RightButton == ButtonState.Pressed));
+        _input.SetMouseButton(MouseButton.Middle, _events.Button(MouseMiddle, mouse.MiddleButton == ButtonState.Pressed));
     }
 
     private void FeedGamepad(in GamePadState pad)

@@ -79,6 +79,29 @@ public sealed class UiSystem : IFrameStage
         return null;
     }
 
+    /// <summary>
+    /// Writes every widget the pointer can reach (button, input field, toggle, slider) to the log at debug level, in
+    /// drawing order (later ones lie on top), with its screen rectangle, after a line with their count:
+    /// "UI UiButton "Menu Canvas/Quit" at 1010,636 180x64". A developer's view of what is clickable where; hosts
+    /// bind it to a key.
+    /// </summary>
+    public void LogWidgets()
+    {
+        int count = 0;
+        for (int i = 0; i < _candidates.Count; i++)
+            if (WidgetOf(_candidates[i]) is not null) count++;
+        _runtime.Log.Debug($"UI widgets: {count}");
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var c = _candidates[i];
+            if (WidgetOf(c) is not { } widget) continue;
+            var r = c.Affine.MapRect(c.Rect);
+            string state = widget.IsInteractable() ? "" : " (not interactable)";
+            _runtime.Log.Debug(FormattableString.Invariant(
+                $"UI {widget.GetType().Name} \"{UiPath.Of(widget.GameObject)}\" at {r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0}{state}"));
+        }
+    }
+
     /// <summary>Gives the keyboard to <paramref name="field"/> (null: to nobody); the field losing it ends its edit.</summary>
     public void SetFocus(UiInputField? field)
     {
@@ -207,6 +230,7 @@ public sealed class UiSystem : IFrameStage
             if (graphic.RaycastTarget && blocks)
                 _candidates.Add(new RaycastCandidate(graphic, affine, rect.Rect, DrawList.HasClip, DrawList.CurrentClip));
         }
+        if (FocusedInputField is { } focused && focused.GameObject == obj) focused.DrawFocusBorder(context, rect.Rect);
         if (mask) DrawList.PushClip(affine.MapRect(rect.Rect));
         var t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++)
@@ -290,7 +314,11 @@ public sealed class UiSystem : IFrameStage
         if (input.GetKeyDown(Key.Right)) field.Press(EditKey.Right);
         if (input.GetKeyDown(Key.Home)) field.Press(EditKey.Home);
         if (input.GetKeyDown(Key.End)) field.Press(EditKey.End);
+        if (input.GetKeyDown(Key.A) && (input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl))) field.Press(EditKey.SelectAll);
     }
+
+    private static UiSelectable? WidgetOf(RaycastCandidate c) =>
+        c.Graphic.GameObject.GetComponent<UiSelectable>() is { IsActiveAndEnabled: true } widget ? widget : null;
 
     private readonly record struct RaycastCandidate(Graphic Graphic, UiAffine Affine, UiRect Rect, bool HasClip, UiScreenRect Clip);
 }

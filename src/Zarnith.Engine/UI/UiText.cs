@@ -81,6 +81,7 @@ public sealed class UiText : Graphic
         var baseColor = Color;
         var runs = _parsed.RunList;
         int run = 0;
+        CaretOwner?.DrawSelection(context, this);
         for (int i = 0; i < visible; i++)
         {
             var line = _layout[i];

@@ -143,7 +143,9 @@ public sealed class ChatSystem : Component, IChatClientListener
     {
         if (senders.Length == 0 || messages.Length == 0) return;
         string from = senders[^1];
-        DisplayChat(messages[^1]?.ToString() ?? "", from, from == Net?.Client.NickName, false, false);
+        string text = messages[^1]?.ToString() ?? "";
+        Runtime.Log.Debug($"Chat line from \"{from}\": {text}");
+        DisplayChat(text, from, from == Net?.Client.NickName, false, false);
     }
 
     void IChatClientListener.DebugReturn(ChatDebugLevel level, string message)

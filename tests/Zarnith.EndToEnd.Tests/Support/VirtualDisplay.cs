@@ -4,12 +4,28 @@ namespace Zarnith.EndToEnd.Tests.Support;
 
 /// <summary>
 /// An X display for window tests: the session's own when DISPLAY is set, otherwise an Xvfb started on a free
-/// display number and stopped when the fixture is disposed.
+/// display number and stopped when the fixture is disposed. A private one is always an Xvfb of its own.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
+    private readonly bool _private;
     private Process? _xvfb;
     private string? _name;
+
+    public VirtualDisplay()
+    {
+    }
+
+    private VirtualDisplay(bool @private) => _private = @private;
+
+    /// <summary>An Xvfb of its own even where DISPLAY is set: for tests that move the pointer and type.</summary>
+    public static VirtualDisplay Private() => new(@private: true);
+
+    /// <summary>Why a private display cannot be had here, or null when it can.</summary>
+    public static string? PrivateUnavailable =>
+        !OperatingSystem.IsLinux() ? "window tests run on Linux under X"
+        : FindXvfb() is null ? "Xvfb is not installed (apt-get install xvfb)"
+        : null;
 
     /// <summary>Why window tests cannot run here, or null when they can.</summary>
     public static string? Unavailable =>
@@ -19,7 +35,7 @@ public sealed class VirtualDisplay : IDisposable
         : null;
 
     /// <summary>The display name (":99"), starting Xvfb on first use.</summary>
-    public string Name => _name ??= Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } own ? own : Start();
+    public string Name => _name ??= !_private && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } own ? own : Start();
 
     public void Dispose()
     {
@@ -63,11 +79,13 @@ public sealed class VirtualDisplay : IDisposable
         throw new InvalidOperationException("Could not start Xvfb on any display number.");
     }
 
-    private static string? FindXvfb()
+    private static string? FindXvfb() => FindOnPath("Xvfb");
+
+    public static string? FindOnPath(string program)
     {
         foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
         {
-            string candidate = System.IO.Path.Combine(dir, "Xvfb");
+            string candidate = System.IO.Path.Combine(dir, program);
             if (File.Exists(candidate)) return candidate;
         }
         return null;

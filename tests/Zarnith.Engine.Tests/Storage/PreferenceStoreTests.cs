@@ -78,7 +78,7 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         public void Write(LogLevel level, string message)
         {
-            if (level != LogLevel.Info) into.Add(message);
+            if (level >= LogLevel.Warning) into.Add(message);
         }
     }
 }

@@ -87,6 +87,6 @@ internal sealed class OfflineArena : ILogSink
 
     void ILogSink.Write(LogLevel level, string message)
     {
-        if (level != LogLevel.Info) Problems.Add(message);
+        if (level >= LogLevel.Warning) Problems.Add(message);
     }
 }

@@ -22,6 +22,15 @@ public sealed class SocialScreens
         database.AddComponent<ItemDatabase>().hats = content?.hats ?? [];
         root.Scene.CreateObject("Inventory").AddComponent<SampleInventory>().items = content?.inventory ?? [];
 
+        // The button belongs to the menu's own layer: made before any overlay, every overlay covers it.
+        GameObject? overlay = null;
+        CharacterCustomizer? customizer = null;
+        _ui.Button(root, "Hats", "Hats", new Vector2(0, 52), new Vector2(220, 64), () =>
+        {
+            overlay!.SetActive(true);
+            customizer!.Open();
+        }, new Vector2(0.5f, 0f), icon: "hat_crown");
+
         var (browser, roomView) = new LobbyScreen(_ui).Build(root, connector.maps);
         menu.customGameRoomPanel = roomView;
         // The list shown on opening is the latest report, not only the next one.
@@ -31,20 +40,11 @@ public sealed class SocialScreens
             browser.GetComponent<LobbyBrowserUI>()?.RefreshBrowser();
         });
 
-        GameObject? overlay = null;
-        var (customizerOverlay, customizer) = new CustomizerScreen(_ui).Build(root, () =>
+        (overlay, customizer) = new CustomizerScreen(_ui).Build(root, () =>
         {
             overlay!.SetActive(false);
             MusicController.instance?.PlayButtonSound();
         });
-        overlay = customizerOverlay;
-        _ui.Button(root, "Hats", "Hats", new Vector2(0, 52), new Vector2(220, 64), () =>
-        {
-            overlay.SetActive(true);
-            customizer.Open();
-        }, new Vector2(0.5f, 0f), icon: "hat_crown");
-        // Kept after the button so it draws above it.
-        overlay.Transform.SetAsLastSibling();
         overlay.SetActive(false);
     }
 }

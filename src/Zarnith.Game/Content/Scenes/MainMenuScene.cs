@@ -60,8 +60,9 @@ public sealed class MainMenuScene
         Music(scene, music, clicks);
         _ui.Button(root, "Quit", "Quit", new Vector2(-110, 52), new Vector2(180, 64), menu.Quit, BottomRight, icon: "icon_back");
 
-        FindingMatchPanel(root, menu, connector);
+        // Overlays from here on: each draws above the menu's own widgets (the Hats button among them) and blocks them.
         new SocialScreens(_ui).Build(root, menu, connector);
+        FindingMatchPanel(root, menu, connector);
         CharacterPanel(root, menu, selector);
         MessagePopup(root, menu);
         LoadingPanel(root, menu);

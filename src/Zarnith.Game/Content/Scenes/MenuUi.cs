@@ -113,6 +113,7 @@ public sealed class MenuUi
         field.TextComponent = Text(background.GameObject, "Text", "", Vector2.Zero, inner, 24, TextAnchor.MiddleLeft, color: TextLight);
         field.Placeholder = Text(background.GameObject, "Placeholder", placeholder, Vector2.Zero, inner, 24, TextAnchor.MiddleLeft, color: TextDim);
         field.CaretColor = Accent;
+        field.FocusBorderColor = Accent;
         return field;
     }
 
