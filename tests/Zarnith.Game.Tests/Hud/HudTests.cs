@@ -404,6 +404,47 @@ public class HudTests
     }
 
     [Fact]
+    public void WithTouchControlsTheEmoteButtonOpensAGridOfEveryEmoteAndATapSendsOne()
+    {
+        var arena = new HudArena("GameManager.useMobileControls=true");
+        var me = arena.Character(1);
+        arena.Do(() =>
+        {
+            arena.Manager.ourPlayer = me;
+            arena.Hud.mainPanel!.GameObject.SetActive(true);
+        });
+        arena.Step(2);
+        var menu = arena.Hud.mobileControlsPanel!.GetComponentInChildren<SampleEmoteMobileMenu>()!;
+        Assert.False(menu.list!.ActiveSelf);
+
+        // The emote button sits left of the clock: 138 left of the top centre, 44 down, on the 1280x720 screen.
+        Tap(arena, new System.Numerics.Vector2(640 - 138, 44));
+        Assert.True(menu.list.ActiveSelf);
+        var items = new List<SampleEmoteMobileItem>();
+        arena.Do(() => menu.list.GetComponentsInChildren(items));
+        Assert.Equal(menu.emoteSource!.emotes.Length, items.Count);
+        Assert.Equal(6, items.Count);
+
+        // The grid of 64-unit cells, 8 apart, hangs from 82 down, centred under the button: the second entry of
+        // its top row is the middle one.
+        Tap(arena, new System.Numerics.Vector2(640 - 138, 82 + 8 + 32));
+        Assert.Same(me.curEmote!.emotes[1], me.curEmote.emoteRend!.Sprite);
+        Assert.True(me.curEmote.rootFlipper!.GameObject.ActiveSelf);
+        Assert.True(menu.list.ActiveSelf);
+
+        Tap(arena, new System.Numerics.Vector2(640 - 138, 44));
+        Assert.False(menu.list.ActiveSelf);
+    }
+
+    private static void Tap(HudArena arena, System.Numerics.Vector2 at)
+    {
+        arena.Runtime.Input.TouchDown(1, at);
+        arena.Step();
+        arena.Runtime.Input.TouchUp(1, at);
+        arena.Step();
+    }
+
+    [Fact]
     public void TheMoveStickTakesATouchInItsAreaAndDrivesTheTouchControls()
     {
         var arena = new HudArena("GameManager.useMobileControls=true");
