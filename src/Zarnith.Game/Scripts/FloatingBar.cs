@@ -23,7 +23,15 @@ public sealed class FloatingBar : Component
     public GameObject? shieldBarObj;
     public GameManager? gm;
 
+    /// <summary>Where the plate would stand on screen this frame, before any stacking; set by <see cref="NamePlateStack"/>.</summary>
+    internal Vector2 screenAnchor;
+    /// <summary>Pixels the plate moves up to clear the plates below it.</summary>
+    internal float stackLift;
+
     private RectTransform? rect;
+    private NamePlateStack? stack;
+    private bool stackLookedUp;
+    private float plateWidth = -1f;
 
     protected override void OnStart()
     {
@@ -60,8 +68,34 @@ public sealed class FloatingBar : Component
 
     protected override void OnLateUpdate()
     {
-        if (owner is null || owner.IsDestroyed || Camera.Main is not { } cam) return;
+        if (!TryAnchor(out var at)) return;
         rect ??= RectTransform.Of(GameObject);
-        rect.SetScreenPosition(cam.WorldToScreen(owner.Transform.Position + Vector3.UnitY * yOffset));
+        if (!stackLookedUp)
+        {
+            stack = GetComponentInParent<NamePlateStack>();
+            stackLookedUp = true;
+        }
+        if (stack is not null) at.Y -= stack.LiftOf(this);
+        rect.SetScreenPosition(at);
+    }
+
+    /// <summary>The screen point above the owner where the plate stands; false while there is no owner or camera.</summary>
+    internal bool TryAnchor(out Vector2 screen)
+    {
+        screen = default;
+        if (owner is null || owner.IsDestroyed || Camera.Main is not { } cam) return false;
+        screen = cam.WorldToScreen(owner.Transform.Position + Vector3.UnitY * yOffset);
+        return true;
+    }
+
+    /// <summary>The wider of the name as drawn and the plate itself, canvas units; measured once the name is set.</summary>
+    internal float PlateWidth()
+    {
+        if (plateWidth >= 0f) return plateWidth;
+        float own = RectTransform.Of(GameObject).Rect.Width;
+        if (playerNameText is not { Text.Length: > 0 }) return own;
+        float name = LayoutUtility.GetPreferredWidth(RectTransform.Of(playerNameText.GameObject), UiSystem.For(Runtime).Measurer);
+        plateWidth = MathF.Max(own, name);
+        return plateWidth;
     }
 }

@@ -32,6 +32,7 @@ public sealed partial class UIManager
         for (int i = 0; i < leaderboardItems.Length; i++)
         {
             var row = leaderboardItems[i];
+            row.row?.SetActive(i < ranked.Length);
             if (row.playerName is null) continue;
             if (i < ranked.Length)
             {

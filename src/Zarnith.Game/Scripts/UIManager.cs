@@ -90,6 +90,8 @@ public sealed partial class UIManager : Component
     /// <summary>One row of the small leaderboard.</summary>
     public sealed class LeaderboardItem
     {
+        /// <summary>The whole row, hidden while no player fills it.</summary>
+        public GameObject? row;
         public UiText? playerName;
         public UiText? score;
     }
@@ -108,12 +110,14 @@ public sealed partial class UIManager : Component
     {
         if (gm is null) return;
         rootPanel?.GameObject.SetActive(!gm.isGameOver);
-        if (Runtime.Input.GetKeyDown(Key.Escape) && !gm.useMobileControls) menuPanel?.SetActive(true);
         if (gm.isGameOver)
         {
+            // The game-over panel has its own way out; a menu left open would cover it.
+            menuPanel?.SetActive(false);
             UpdateGameOver();
             return;
         }
+        if (Runtime.Input.GetKeyDown(Key.Escape) && !gm.useMobileControls && menuPanel is not null) menuPanel.SetActive(!menuPanel.ActiveSelf);
         waitingForPlayersPanel?.SetActive(!gm.countdownStarted);
         UpdateClock();
         UpdateCountdown();

@@ -88,4 +88,54 @@ public class FloatingBarTests
         arena.Step(2);
         Assert.True(bar.IsDestroyed || bar.GameObject.IsDestroyed);
     }
+
+    [Fact]
+    public void PlatesOfCharactersStandingTogetherStackInsteadOfRunningIntoOneAnother()
+    {
+        var arena = new HudArena("GameManager.showEnemyHealth=true");
+        var low = arena.Character(1);
+        var high = arena.Character(2);
+        var far = arena.Character(3);
+        var at = Vector3.Zero;
+        arena.Do(() =>
+        {
+            at = low.Transform.Position;
+            low.Transform.Position = at;
+            // Half a body higher and a step aside: the names would cover one another.
+            high.Transform.Position = at + new Vector3(0.3f, 0.7f, 0f);
+            far.Transform.Position = at + new Vector3(12f, 0f, 0f);
+        });
+        arena.Step(2);
+        var (lowPlate, lowAnchor) = PlateOnScreen(arena, low);
+        var (highPlate, highAnchor) = PlateOnScreen(arena, high);
+        var (farPlate, farAnchor) = PlateOnScreen(arena, far);
+        Assert.Equal(lowAnchor, lowPlate);
+        Assert.Equal(farAnchor, farPlate);
+        Assert.Equal(highAnchor.X, highPlate.X, 1);
+        Assert.True(lowAnchor.Y - highAnchor.Y < 44f, "the characters stand too far apart for their plates to meet");
+        // The higher character's plate clears the lower one by a whole plate.
+        Assert.True(lowPlate.Y - highPlate.Y >= 44f - 0.5f, $"plates {lowPlate.Y} and {highPlate.Y} overlap");
+
+        arena.Do(() => high.Transform.Position = at + new Vector3(6f, 0.7f, 0f));
+        arena.Step(2);
+        var (apartPlate, apartAnchor) = PlateOnScreen(arena, high);
+        Assert.Equal(apartAnchor, apartPlate);
+    }
+
+    /// <summary>Where the plate stands on screen, and the point over its character it would take alone.</summary>
+    private static (Vector2 Plate, Vector2 Anchor) PlateOnScreen(HudArena arena, PlayerController pc)
+    {
+        var bar = arena.BarOf(pc);
+        Vector2 plate = default, anchor = default;
+        arena.Do(() =>
+        {
+            anchor = Camera.Main!.WorldToScreen(pc.Transform.Position + Vector3.UnitY * bar.yOffset);
+            var canvas = Canvas.Find(RectTransform.Of(bar.GameObject))!;
+            var local = canvas.Transform.InverseTransformPoint(bar.Transform.Position);
+            plate = canvas.CanvasToScreen(new Vector2(local.X, local.Y));
+        });
+        return (Round(plate), Round(anchor));
+    }
+
+    private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 1), MathF.Round(v.Y, 1));
 }

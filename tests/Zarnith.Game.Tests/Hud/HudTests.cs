@@ -214,6 +214,30 @@ public class HudTests
     }
 
     [Fact]
+    public void AtFullStrengthTheHurtFlashIsALightRimAndLeavesTheArenaUntinted()
+    {
+        var arena = new HudArena();
+        arena.Step();
+        arena.Do(arena.Hud.Hurt);
+        arena.Step();
+        var edges = new List<UiImage>();
+        arena.Do(() => arena.Hud.hurtOverlay!.GameObject.GetComponentsInChildren(edges));
+        var shown = edges.Where(e => e.Enabled && e != arena.Hud.hurtOverlay).ToList();
+        Assert.NotEmpty(shown);
+        // Only the edges tint (the overlay itself only carries the strength), never deeper than a tenth of the
+        // screen's height, and even where every layer meets the red stays well short of covering the picture.
+        Assert.False(arena.Hud.hurtOverlay!.Enabled);
+        float clear = 1f;
+        foreach (var edge in shown)
+        {
+            var rect = RectTransform.Of(edge.GameObject).Rect;
+            Assert.True(MathF.Min(rect.Width, rect.Height) <= 72f, $"{edge.GameObject.Name} is {rect.Width}x{rect.Height}");
+            if (edge.GameObject.Name == "Top") clear *= 1f - edge.Color.A;
+        }
+        Assert.True(1f - clear <= 0.3f, $"the top edge is {1f - clear:0.00} opaque");
+    }
+
+    [Fact]
     public void TheDeadPanelCountsWholeSecondsUntilTheRespawn()
     {
         var arena = new HudArena("GameManager.respawnTime=2");
@@ -229,18 +253,55 @@ public class HudTests
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void EscapeOpensTheMenuOnlyWithKeyboardControlsAndTheResumeButtonClosesIt(bool touch, bool opens)
+    public void EscapeOpensAndClosesTheMenuOnlyWithKeyboardControlsAndTheResumeButtonClosesIt(bool touch, bool opens)
     {
         var arena = new HudArena($"GameManager.useMobileControls={(touch ? "true" : "false")}");
         arena.Step();
         Assert.Equal(touch, arena.Hud.mobileControlsPanel!.ActiveSelf);
+        TapEscape(arena);
+        Assert.Equal(opens, arena.Hud.isMenuShown);
+        TapEscape(arena);
+        Assert.False(arena.Hud.isMenuShown);
+        TapEscape(arena);
+        arena.Do(() => arena.Hud.ShowMenu(false));
+        Assert.False(arena.Hud.isMenuShown);
+    }
+
+    [Fact]
+    public void TheMenuClosesAtGameOverAndEscapeNoLongerOpensIt()
+    {
+        var arena = new HudArena();
+        arena.Step();
+        TapEscape(arena);
+        Assert.True(arena.Hud.isMenuShown);
+        arena.Do(() =>
+        {
+            arena.Manager.isGameOver = true;
+            arena.Manager.playerRankings = ["Ann", "Bob"];
+        });
+        arena.Step();
+        Assert.True(arena.Hud.gameOverPanel!.ActiveSelf);
+        Assert.False(arena.Hud.isMenuShown);
+        TapEscape(arena);
+        Assert.False(arena.Hud.isMenuShown);
+    }
+
+    [Fact]
+    public void TheMenuDoesNotClaimThatTheMatchIsPaused()
+    {
+        var arena = new HudArena();
+        var texts = new List<UiText>();
+        arena.Do(() => arena.Hud.menuPanel!.GetComponentsInChildren(texts, includeInactive: true));
+        Assert.DoesNotContain(texts, t => t.Text.Contains("PAUSE", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(texts, t => t.Text.Contains("keeps running", StringComparison.Ordinal));
+    }
+
+    private static void TapEscape(HudArena arena)
+    {
         arena.Runtime.Input.SetKey(Key.Escape, true);
         arena.Step();
         arena.Runtime.Input.SetKey(Key.Escape, false);
         arena.Step();
-        Assert.Equal(opens, arena.Hud.isMenuShown);
-        arena.Do(() => arena.Hud.ShowMenu(false));
-        Assert.False(arena.Hud.isMenuShown);
     }
 
     [Fact]
@@ -312,19 +373,75 @@ public class HudTests
     }
 
     [Fact]
-    public void ExtraLeaderboardRowsTurnDarkGreyAndKeepTheirText()
+    public void LeaderboardRowsWithoutAPlayerAreHiddenTheirTextKeptAndThePanelShrinks()
     {
         var arena = new HudArena();
-        arena.Step();
-        var rows = arena.Hud.leaderboardItems;
+        var hud = arena.Hud;
+        var rows = hud.leaderboardItems;
         Assert.Equal(3, rows.Length);
+        var panel = RectTransform.Of(rows[0].row!.Transform.Parent!.GameObject);
+        arena.Do(() =>
+        {
+            hud.mainPanel!.GameObject.SetActive(true);
+            arena.Manager.players = [HudArena.Player(1, "Ann", mine: true), HudArena.Player(2, "Bob"), HudArena.Player(3, "Cid")];
+            hud.UpdateBoards();
+        });
+        arena.Step(2);
+        Assert.All(rows, r => Assert.True(r.row!.ActiveSelf));
+        float fullHeight = panel.Rect.Height;
+
         arena.Do(() =>
         {
             rows[2].playerName!.Text = "Old";
-            arena.Hud.UpdateBoards();
+            arena.Manager.players = [HudArena.Player(1, "Ann", mine: true), HudArena.Player(2, "Bob")];
+            hud.UpdateBoards();
         });
+        arena.Step(2);
+        Assert.Equal([true, true, false], rows.Select(r => r.row!.ActiveSelf));
         Assert.Equal("Old", rows[2].playerName!.Text);
         Assert.Equal(new Color(0.1f, 0.1f, 0.1f, 1f), rows[2].playerName!.Color);
+        Assert.Equal(fullHeight - 30f, panel.Rect.Height, 1);
+    }
+
+    [Fact]
+    public void WithTouchControlsTheEmoteButtonOpensAGridOfEveryEmoteAndATapSendsOne()
+    {
+        var arena = new HudArena("GameManager.useMobileControls=true");
+        var me = arena.Character(1);
+        arena.Do(() =>
+        {
+            arena.Manager.ourPlayer = me;
+            arena.Hud.mainPanel!.GameObject.SetActive(true);
+        });
+        arena.Step(2);
+        var menu = arena.Hud.mobileControlsPanel!.GetComponentInChildren<SampleEmoteMobileMenu>()!;
+        Assert.False(menu.list!.ActiveSelf);
+
+        // The emote button sits left of the clock: 138 left of the top centre, 44 down, on the 1280x720 screen.
+        Tap(arena, new System.Numerics.Vector2(640 - 138, 44));
+        Assert.True(menu.list.ActiveSelf);
+        var items = new List<SampleEmoteMobileItem>();
+        arena.Do(() => menu.list.GetComponentsInChildren(items));
+        Assert.Equal(menu.emoteSource!.emotes.Length, items.Count);
+        Assert.Equal(6, items.Count);
+
+        // The grid of 64-unit cells, 8 apart, hangs from 82 down, centred under the button: the second entry of
+        // its top row is the middle one.
+        Tap(arena, new System.Numerics.Vector2(640 - 138, 82 + 8 + 32));
+        Assert.Same(me.curEmote!.emotes[1], me.curEmote.emoteRend!.Sprite);
+        Assert.True(me.curEmote.rootFlipper!.GameObject.ActiveSelf);
+        Assert.True(menu.list.ActiveSelf);
+
+        Tap(arena, new System.Numerics.Vector2(640 - 138, 44));
+        Assert.False(menu.list.ActiveSelf);
+    }
+
+    private static void Tap(HudArena arena, System.Numerics.Vector2 at)
+    {
+        arena.Runtime.Input.TouchDown(1, at);
+        arena.Step();
+        arena.Runtime.Input.TouchUp(1, at);
+        arena.Step();
     }
 
     [Fact]

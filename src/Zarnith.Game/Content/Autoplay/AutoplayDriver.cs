@@ -1,4 +1,3 @@
-using System.Numerics;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Input;
 using Zarnith.Engine.Networking;
@@ -9,21 +8,18 @@ namespace Zarnith.Content.Autoplay;
 
 /// <summary>
 /// Plays the game through the same inputs a person would give: presses quick matchmaking in the menu, then in
-/// the match holds the keys that walk toward the nearest enemy, jumps now and then, and aims and fires with the
-/// mouse. At the end of the match it prints the result line and, once the game-over panel offers its button,
+/// the match lets an <see cref="AutoplayFighter"/> press the keys and the mouse. At the end of the match it
+/// prints the result line and, once the game-over panel offers its button,
 /// goes back to the menu through it; a moment later the run ends with exit code 0. Lives across scenes.
 /// </summary>
 public sealed class AutoplayDriver : Component
 {
     public const string MenuScene = "MainMenu";
 
-    public float jumpInterval = 1.3f;
-    public float engageDistance = 3f;
     /// <summary>Seconds the menu stays up after a match before the run ends (a run plays one match).</summary>
     public float quitDelayAfterMatch = 1f;
 
-    private readonly List<PlayerController> _characters = new();
-    private float _nextJump;
+    private readonly AutoplayFighter _fighter = new();
     private bool _reported;
     private bool _leaving;
     private bool _played;
@@ -84,43 +80,6 @@ public sealed class AutoplayDriver : Component
 
     private void Fight(InputState input)
     {
-        _characters.Clear();
-        Runtime.Scenes.ActiveScene.FindComponents(_characters);
-        PlayerController? me = null;
-        for (int i = 0; i < _characters.Count; i++)
-            if (_characters[i].isPlayerOurs && !_characters[i].isDead) me = _characters[i];
-        var camera = Camera.Main;
-        if (me is null || camera is null) return;
-
-        var target = Nearest(me);
-        if (target is null) return;
-        Vector3 from = me.Transform.Position, to = target.Transform.Position;
-        float dx = to.X - from.X;
-        if (MathF.Abs(dx) > engageDistance) input.SetKey(dx > 0 ? Key.D : Key.A, true);
-        if (Time.TimeF >= _nextJump)
-        {
-            _nextJump = Time.TimeF + jumpInterval * Runtime.Random.Range(0.6f, 1.4f);
-            input.SetKey(Key.Space, true);
-        }
-        input.SetPointerPosition(camera.WorldToScreen(to + new Vector3(0, 0.75f, 0)));
-        input.SetMouseButton(MouseButton.Left, true);
-    }
-
-    private PlayerController? Nearest(PlayerController me)
-    {
-        PlayerController? best = null;
-        float bestDistance = float.MaxValue;
-        for (int i = 0; i < _characters.Count; i++)
-        {
-            var other = _characters[i];
-            if (other == me || other.isDead) continue;
-            float d = Vector3.DistanceSquared(other.Transform.Position, me.Transform.Position);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = other;
-            }
-        }
-        return best;
+        if (Camera.Main is { } camera) _fighter.Play(Runtime.Scenes.ActiveScene, input, camera, Time.TimeF, Runtime.Random);
     }
 }

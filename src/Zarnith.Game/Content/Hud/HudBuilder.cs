@@ -12,7 +12,7 @@ namespace Zarnith.Content.Hud;
 /// <summary>
 /// Builds the match HUD: one canvas with the name plates, the hurt flash, the in-play panels (clock, kill feed,
 /// leaderboard, weapon and grenades, multikill popup, dead panel, touch controls), the waiting panel, the
-/// scoreboard, the game-over panel and the pause menu, all wired into a <see cref="UIManager"/>.
+/// scoreboard, the game-over panel and the match menu, all wired into a <see cref="UIManager"/>.
 /// Positions are canvas units at 1280x720.
 /// </summary>
 public sealed class HudBuilder
@@ -49,7 +49,9 @@ public sealed class HudBuilder
         gm.ui = hud;
         Sounds(hud);
 
-        hud.floatingUIPanel = MenuUi.FullScreen(root, "Floating UI").Transform;
+        var plates = MenuUi.FullScreen(root, "Floating UI").GameObject;
+        plates.AddComponent<NamePlateStack>();
+        hud.floatingUIPanel = plates.Transform;
         hud.floatingHPBarTemplate = FloatingBarTemplate();
         HurtFlash(root, hud);
 
@@ -121,8 +123,9 @@ public sealed class HudBuilder
         vignette.overlay = overlay;
         var edges = new List<UiImage>();
         var colors = new List<Color>();
-        float[] depths = [96f, 56f, 24f];
-        float[] alphas = [0.16f, 0.2f, 0.28f];
+        // A light rim that darkens toward the very edge; the arena stays readable through a run of hits.
+        float[] depths = [64f, 36f, 14f];
+        float[] alphas = [0.06f, 0.08f, 0.12f];
         for (int i = 0; i < depths.Length; i++)
         {
             float d = depths[i];
@@ -152,27 +155,42 @@ public sealed class HudBuilder
         hud.gameTimerText = HudStyle.ShadowText(panel, "Time", "0:00", new Vector2(18, 1), new Vector2(100, 44), 34);
     }
 
+    /// <summary>A title and one row per rank; rows without a player are hidden and the panel shrinks to the rest.</summary>
     private void Leaderboard(GameObject main, UIManager hud)
     {
         const float rowHeight = 30;
-        var panel = _ui.Panel(main, "Leaderboard", new Vector2(142, -32 - (LeaderboardRows * rowHeight + 34) / 2),
-            new Vector2(260, LeaderboardRows * rowHeight + 34), dark: true, anchor: TopLeft).GameObject;
-        float top = (LeaderboardRows * rowHeight + 34) / 2;
-        HudStyle.Label(panel, "Title", "LEADERS", new Vector2(0, top - 16), new Vector2(230, 20), 15, color: HudStyle.Dim, bold: true);
+        var panel = _ui.Panel(main, "Leaderboard", Vector2.Zero, Vector2.Zero, dark: true, anchor: TopLeft);
+        panel.RectTransform.Set(TopLeft, TopLeft, TopLeft, new Vector2(12, -32), new Vector2(260, LeaderboardRows * rowHeight + 34));
+        var layout = panel.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.Padding = new Padding(0, 0, 6, 5);
+        layout.ControlChildWidth = true;
+        layout.ControlChildHeight = true;
+        layout.ChildForceExpandWidth = true;
+        panel.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var title = LayoutRow(panel.GameObject, "Title", 23);
+        HudStyle.Label(title, "Text", "LEADERS", new Vector2(0, 3), new Vector2(230, 20), 15, color: HudStyle.Dim, bold: true);
         var rows = new UIManager.LeaderboardItem[LeaderboardRows];
         for (int i = 0; i < rows.Length; i++)
         {
-            float y = top - 44 - i * rowHeight;
-            HudStyle.Label(panel, $"Rank {i + 1}", $"{i + 1}.", new Vector2(-104, y), new Vector2(28, rowHeight), 18, TextAnchor.MiddleLeft,
+            var row = LayoutRow(panel.GameObject, $"Row {i + 1}", rowHeight);
+            HudStyle.Label(row, "Rank", $"{i + 1}.", new Vector2(-104, 0), new Vector2(28, rowHeight), 18, TextAnchor.MiddleLeft,
                 color: i == 0 ? HudStyle.Accent : HudStyle.Dim, bold: true);
             rows[i] = new UIManager.LeaderboardItem
             {
-                playerName = HudStyle.Label(panel, $"Name {i + 1}", "", new Vector2(-4, y), new Vector2(172, rowHeight), 18, TextAnchor.MiddleLeft, bold: true),
-                score = HudStyle.Label(panel, $"Score {i + 1}", "", new Vector2(100, y), new Vector2(44, rowHeight), 18, TextAnchor.MiddleRight,
+                row = row,
+                playerName = HudStyle.Label(row, "Name", "", new Vector2(-4, 0), new Vector2(172, rowHeight), 18, TextAnchor.MiddleLeft, bold: true),
+                score = HudStyle.Label(row, "Score", "", new Vector2(100, 0), new Vector2(44, rowHeight), 18, TextAnchor.MiddleRight,
                     color: HudStyle.Accent, bold: true),
             };
         }
         hud.leaderboardItems = rows;
+    }
+
+    private static GameObject LayoutRow(GameObject parent, string name, float height)
+    {
+        var row = MenuUi.Node(parent, name, Vector2.Zero, new Vector2(260, height)).GameObject;
+        row.AddComponent<LayoutElement>().PreferredHeight = height;
+        return row;
     }
 
     private void KillFeed(GameObject main, UIManager hud)
@@ -341,10 +359,10 @@ public sealed class HudBuilder
 
     private void MenuPanel(GameObject root, UIManager hud, GameManager gm)
     {
-        var menu = MenuUi.FullScreen(root, "Pause Menu").GameObject;
+        var menu = MenuUi.FullScreen(root, "Match Menu").GameObject;
         MenuUi.Shade(menu, "Shade");
         var panel = _ui.Panel(menu, "Panel", new Vector2(0, 10), new Vector2(420, 300)).GameObject;
-        HudStyle.ShadowText(panel, "Title", "PAUSED", new Vector2(0, 104), new Vector2(360, 48), 38, color: HudStyle.Accent);
+        HudStyle.ShadowText(panel, "Title", "MENU", new Vector2(0, 104), new Vector2(360, 48), 38, color: HudStyle.Accent);
         HudStyle.Label(panel, "Hint", "The match keeps running behind this menu", new Vector2(0, 66), new Vector2(380, 24), 16, color: HudStyle.Dim);
         _ui.Button(panel, "Resume", "Resume", new Vector2(0, 4), new Vector2(300, 66), () => hud.ShowMenu(false), icon: "icon_play");
         _ui.Button(panel, "Leave", "Leave Match", new Vector2(0, -82), new Vector2(300, 66), gm.QuitMatch, icon: "icon_back");
