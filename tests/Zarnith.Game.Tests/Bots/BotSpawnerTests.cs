@@ -29,7 +29,7 @@ public class BotSpawnerTests
         Assert.True(master.Session.ServerTime - seen >= 3.0);
         match.RunUntil(() => HeadlessMatch.Bots(other).Count == 1, "the other peer sees the new character");
         var back = HeadlessMatch.Bots(master).Single();
-        Assert.Equal(match.Master.Session.CurrentRoom!.MaxPlayers, back.ai!.botID);
+        Assert.Equal(PlayerInstance.BotID(0), back.ai!.botID);
         Assert.Same(back, MasterSpawner(match).theBot);
         // The other peer's watcher stays in its dead state and made nothing.
         Assert.True(spawners[0].dead);

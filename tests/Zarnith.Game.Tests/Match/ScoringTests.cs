@@ -87,7 +87,7 @@ public class ScoringTests
         roomWrites.Clear();
         playerWrites.Clear();
 
-        Do(ann, () => GameManager.instance!.SomeoneDied(1, 2));
+        Do(ann, () => GameManager.instance!.SomeoneDied(1, PlayerInstance.BotID(0)));
         rig.RunUntil(() => roomWrites.Count > 0 && playerWrites.Count > 0, "both uploads come back");
         rig.Cluster.RunSeconds(0.5f);
         Assert.Equal([[PropertyKeys.BotScores]], roomWrites);
