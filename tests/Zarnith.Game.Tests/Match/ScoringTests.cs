@@ -97,6 +97,25 @@ public class ScoringTests
     }
 
     [Fact]
+    public void TwoPlayersOfTheSameNameKeepTheirOwnScores()
+    {
+        using var rig = new MatchRig(capacity: 2, overrides: [.. ShortMatch, "GameManager.gameLength=60"]);
+        var first = rig.Join("Sam");
+        rig.Join("Sam");
+        rig.StartMatch();
+
+        Do(first, () => GameManager.instance!.SomeoneDied(1, 2));
+        rig.RunUntil(() => rig.Peers.All(p => Manager(p)!.GetPlayerInstance(2)!.kills == 1), "the kill reaches every roster");
+        rig.Cluster.RunSeconds(0.5f);
+        foreach (var peer in rig.Peers)
+        {
+            var gm = Manager(peer)!;
+            Assert.Equal((0, 1), (gm.GetPlayerInstance(1)!.kills, gm.GetPlayerInstance(1)!.deaths));
+            Assert.Equal((1, 0), (gm.GetPlayerInstance(2)!.kills, gm.GetPlayerInstance(2)!.deaths));
+        }
+    }
+
+    [Fact]
     public void ABonusCountedOnItsPlayersOwnPeerReachesTheSharedStatsThroughTheMaster()
     {
         using var rig = new MatchRig(capacity: 2, overrides: [.. ShortMatch, "GameManager.gameLength=60"]);
