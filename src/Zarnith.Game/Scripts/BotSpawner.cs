@@ -47,7 +47,7 @@ public sealed class BotSpawner : Component
     }
 
     /// <summary>
-    /// Creates the bot's next character as a room object at a random spawn point. A peer that became master client
+    /// Creates the bot's next character as a room object at a spawn point that nobody stands near. A peer that became master client
     /// after taking its death record may find that the previous master already brought the bot back: it adopts
     /// that character instead of making a second one.
     /// </summary>
@@ -60,14 +60,7 @@ public sealed class BotSpawner : Component
             theBot = existing;
             return;
         }
-        if (gm.chosenMap < 0 || gm.chosenMap >= gm.maps.Length) return;
-        var points = gm.maps[gm.chosenMap].playerSpawnPoints;
-        if (points.Count == 0)
-        {
-            Helper.LogError(this, "The map has no player spawn points; the bot cannot come back.");
-            return;
-        }
-        var at = points[Runtime.Random.Range(0, points.Count)].Position;
+        if (!gm.TryChooseSpawnPoint(botId, -1, out var at)) return;
         var obj = Net?.InstantiateRoomObject(gm.playerTemplate, at, 0f, 0, new object?[] { botId });
         theBot = obj?.GetComponent<PlayerController>();
     }

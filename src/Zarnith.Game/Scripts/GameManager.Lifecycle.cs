@@ -96,12 +96,7 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
         var net = Net;
         if (net?.LocalPlayer is { } local)
             net.Client.SetPlayerProperties(local.ActorNumber, new PropertyTable { [PropertyKeys.Score] = 0 });
-        Spawn();
-        if (IsMaster && hasBots)
-        {
-            int capacity = RoomCapacity;
-            for (int i = 0; i < bNames.Length; i++) SpawnBot(capacity + i);
-        }
+        SpawnFirstCharacters();
     }
 
     private void CheckIfAllPlayersReady()

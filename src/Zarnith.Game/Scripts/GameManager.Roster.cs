@@ -13,8 +13,7 @@ public sealed partial class GameManager
     /// <summary>Humans are searched before bots.</summary>
     public PlayerInstance? GetPlayerInstance(int playerID)
     {
-        foreach (var p in players)
-            if (p.playerID == playerID) return p;
+        if (HumanRecord(playerID) is { } human) return human;
         if (!hasBots) return null;
         foreach (var b in bots)
             if (b.playerID == playerID) return b;
@@ -51,10 +50,13 @@ public sealed partial class GameManager
         return list;
     }
 
-    /// <summary>Copies a player's published stats into its record, without uploading.</summary>
+    /// <summary>
+    /// Copies a player's published stats into its record, without uploading. Found by actor number: names are
+    /// free text, and two players may share one.
+    /// </summary>
     public void SetPlayerInstance(NetworkPlayer forPlayer)
     {
-        var record = GetPlayerInstance(forPlayer.NickName);
+        var record = HumanRecord(forPlayer.ActorNumber);
         if (record is null) return;
         var props = forPlayer.CustomProperties;
         record.SetStats(
@@ -155,13 +157,28 @@ public sealed partial class GameManager
         {
             var net = netPlayersAll[i];
             var props = net.CustomProperties;
+            int kills = PropertyReader.Int(props, PropertyKeys.Kills), deaths = PropertyReader.Int(props, PropertyKeys.Deaths),
+                other = PropertyReader.Int(props, PropertyKeys.OtherScore);
+            // A player who stays keeps its record: live characters, pending damage and streaks hold it.
+            if (HumanRecord(net.ActorNumber) is { } kept)
+            {
+                kept.SetStats(kills, deaths, other, false);
+                built[i] = kept;
+                continue;
+            }
             built[i] = new PlayerInstance(net.ActorNumber, net.NickName, net.IsLocal, false,
                 PropertyReader.Int(props, PropertyKeys.Character),
                 new Cosmetics(PropertyReader.FirstInt(props, PropertyKeys.Cosmetics, -1), -1),
-                PropertyReader.Int(props, PropertyKeys.Kills), PropertyReader.Int(props, PropertyKeys.Deaths),
-                PropertyReader.Int(props, PropertyKeys.OtherScore), net);
+                kills, deaths, other, net);
         }
         return built;
+    }
+
+    private PlayerInstance? HumanRecord(int actorNumber)
+    {
+        foreach (var p in players)
+            if (p.playerID == actorNumber) return p;
+        return null;
     }
 
     private NetworkPlayer? FindNetPlayer(NetworkPlayer? player)
@@ -177,12 +194,11 @@ public sealed partial class GameManager
         if (!hasBots) return bots;
         if (bots.Length == 0)
         {
-            int capacity = RoomCapacity;
             var built = new PlayerInstance[bNames.Length];
             for (int i = 0; i < built.Length; i++)
             {
                 var (k, d, o) = BotStats(i);
-                built[i] = new PlayerInstance(capacity + i, bNames[i], false, true, At(bChars, i, 0),
+                built[i] = new PlayerInstance(PlayerInstance.BotID(i), bNames[i], false, true, At(bChars, i, 0),
                     new Cosmetics(At(bHats, i, -1), -1), k, d, o, null);
             }
             return built;

@@ -8,34 +8,19 @@ namespace Zarnith;
 // Putting characters into the match and accounting for their deaths.
 public sealed partial class GameManager
 {
-    /// <summary>Creates this peer's human character at a random spawn point of the active map.</summary>
-    public void Spawn()
-    {
-        if (!TryChooseSpawnPoint(out var position)) return;
-        var obj = Net?.Instantiate(playerTemplate, position, 0f, 0, [0, DataCarrier.chosenHat]);
-        if (obj is null)
-        {
-            Helper.LogError(this, $"Could not create the character \"{playerTemplate}\" over the network.");
-            return;
-        }
-        ourPlayer = obj.GetComponent<PlayerController>();
-    }
+    /// <summary>The killer id of a death that nobody is known to have caused.</summary>
+    public const int NoKiller = -1;
+
+    /// <summary>Creates this peer's human character at a spawn point of the active map that nobody stands near.</summary>
+    public void Spawn() => SpawnHuman(-1);
 
     /// <summary>On the master client, creates the character of the bot with this participant id.</summary>
-    public void SpawnBot(int bot)
-    {
-        if (!IsMaster || !TryChooseSpawnPoint(out var position)) return;
-        if (Net!.InstantiateRoomObject(playerTemplate, position, 0f, 0, [bot]) is null)
-            Helper.LogError(this, $"Could not create the character of bot {bot}.");
-    }
+    public void SpawnBot(int bot) => SpawnBot(bot, -1);
 
     /// <summary>
     /// A character died; <paramref name="killer"/> dealt the last damage (equal to <paramref name="dying"/> for a
     /// suicide). The master client credits the roster; an id without a record credits nothing for it.
     /// </summary>
-    /// <summary>The killer id of a death that nobody is known to have caused.</summary>
-    public const int NoKiller = -1;
-
     public void SomeoneDied(int dying, int killer)
     {
         var victim = GetPlayerInstance(dying);
@@ -84,7 +69,11 @@ public sealed partial class GameManager
         Spawn();
     }
 
-    private bool TryChooseSpawnPoint(out Vector3 position)
+    /// <summary>
+    /// A spawn point of the active map for <paramref name="participant"/>'s character: <paramref name="preferred"/>
+    /// if no other live character stands near it, else a random such point, else any point.
+    /// </summary>
+    public bool TryChooseSpawnPoint(int participant, int preferred, out Vector3 position)
     {
         position = default;
         var points = chosenMap >= 0 && chosenMap < maps.Length ? maps[chosenMap].playerSpawnPoints : null;
@@ -93,7 +82,48 @@ public sealed partial class GameManager
             Helper.LogError(this, "The active map has no player spawn points.");
             return false;
         }
-        position = points[Runtime.Random.Range(0, points.Count)].Position;
+        position = points[SpawnPointChooser.Choose(points, playerControllers, participant, Runtime.Random, preferred)].Position;
         return true;
+    }
+
+    private void SpawnHuman(int preferredPoint)
+    {
+        int self = Net?.LocalPlayer?.ActorNumber ?? 0;
+        if (!TryChooseSpawnPoint(self, preferredPoint, out var position)) return;
+        var obj = Net?.Instantiate(playerTemplate, position, 0f, 0, [0, DataCarrier.chosenHat]);
+        if (obj is null)
+        {
+            Helper.LogError(this, $"Could not create the character \"{playerTemplate}\" over the network.");
+            return;
+        }
+        ourPlayer = obj.GetComponent<PlayerController>();
+    }
+
+    private void SpawnBot(int bot, int preferredPoint)
+    {
+        if (!IsMaster || !TryChooseSpawnPoint(bot, preferredPoint, out var position)) return;
+        if (Net!.InstantiateRoomObject(playerTemplate, position, 0f, 0, [bot]) is null)
+            Helper.LogError(this, $"Could not create the character of bot {bot}.");
+    }
+
+    /// <summary>
+    /// The first characters of the match: everyone spawns at once, before seeing anyone else's, so each
+    /// participant takes its own point of one deal that every peer computes alike.
+    /// </summary>
+    private void SpawnFirstCharacters()
+    {
+        var roster = GetPlayerList();
+        var ids = new int[roster.Length];
+        for (int i = 0; i < ids.Length; i++) ids[i] = roster[i].playerID;
+        int points = chosenMap >= 0 && chosenMap < maps.Length ? maps[chosenMap].playerSpawnPoints.Count : 0;
+        string room = Net?.CurrentRoom?.Name ?? "";
+        int self = Net?.LocalPlayer?.ActorNumber ?? 0;
+        SpawnHuman(SpawnPointChooser.StartingPoint(self, ids, points, room));
+        if (!IsMaster || !hasBots) return;
+        for (int i = 0; i < bNames.Length; i++)
+        {
+            int bot = PlayerInstance.BotID(i);
+            SpawnBot(bot, SpawnPointChooser.StartingPoint(bot, ids, points, room));
+        }
     }
 }

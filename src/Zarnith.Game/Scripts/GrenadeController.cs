@@ -97,15 +97,16 @@ public sealed class GrenadeController : Component
             if (!col.GameObject.CompareTag(PlayerTag)) continue;
             var target = col.GetComponent<PlayerController>();
             if (target is null) continue;
-            if (SameOwner(target) && !(gm?.allowHurtingSelf ?? false)) continue;
+            if (IsThrower(target) && !(gm?.allowHurtingSelf ?? false)) continue;
             if (target.invulnerable || target.isDead) continue;
             int amount = ExplosionDamage.AtCollider(Runtime.Physics, _rayHits, centre, col, radius, damage);
             if (amount >= 0 && owner is not null) target.ApplyDamage(owner.playerID, amount, false);
         }
     }
 
-    // Room objects (bots, and a bot's grenades) belong to the room: they share the room's owner number 0.
-    private bool SameOwner(PlayerController target) => target.networkView?.OwnerActorNumber == (view?.OwnerActorNumber ?? 0);
+    // By participant, not by network owner: a bot's grenade belongs to the master client's peer, while the bot's
+    // character is a room object, so owners would spare the master's own human and not the bot.
+    private bool IsThrower(PlayerController target) => owner is not null && target.playerInstance?.playerID == owner.playerID;
 
     private static GameObject RootOf(GameObject obj)
     {

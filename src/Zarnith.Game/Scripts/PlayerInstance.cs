@@ -8,6 +8,15 @@ namespace Zarnith;
 /// <summary>One participant of the match, human or bot, with its score.</summary>
 public sealed class PlayerInstance
 {
+    /// <summary>
+    /// Bot 0's participant id. Actor numbers start at 1 and only grow, and the room service hands out none this
+    /// high, so a bot never shares its id with a human, however many players have come and gone.
+    /// </summary>
+    public const int FirstBotID = 1_000_000;
+
+    /// <summary>The participant id of the bot at <paramref name="index"/> of the room's bot arrays, alike on every peer.</summary>
+    public static int BotID(int index) => FirstBotID + index;
+
     public int playerID;
     public string playerName;
     public int character;

@@ -103,6 +103,36 @@ public class ArenaItemsTests
     }
 
     [Fact]
+    public void AfterAPlayerLeavesThoseWhoStayStillUsePortalsAndEarnStreakBonuses()
+    {
+        using var match = new HeadlessMatch(map: 2, humans: 4, bots: 0, Quick);
+        match.Step(3);
+        var leaver = match.Peers[3];
+        leaver.Session.Client.LeaveRoom();
+        match.RunUntil(() => match.Peers.Take(3).All(p => p.Session.CurrentRoom!.Players.Count == 3), "the others see the player leave");
+        match.Cluster.Remove(leaver);
+        var (master, killer, victim) = (match.Peers[0], match.Peers[1], match.Peers[2]);
+
+        var walker = HeadlessMatch.Manager(killer)!.ourPlayer!;
+        int id = walker.playerInstance!.playerID;
+        var entry = In(killer, () => Portals(killer)).First(p => p.exit.Length == 1);
+        In(killer, () => walker.Teleport(entry.Transform.Position));
+        match.RunUntil(() => entry.exit[0].arriving.Contains(id), "the character comes out of the exit");
+        In(killer, () => walker.Teleport(entry.Transform.Position + new Vector3(30f, 0f, 0f)));
+
+        // Two kills in a row: the killer's own peer counts the double kill.
+        foreach (var peer in new[] { master, victim })
+        {
+            var target = In(killer, () => HeadlessMatch.Manager(killer)!.playerControllers.First(p => p.playerInstance?.playerID == Actor(peer)));
+            In(killer, () => target.ApplyDamage(id, 10_000, false));
+            match.RunUntil(() => target.isDead, "the kill lands");
+        }
+        int bonus = HeadlessMatch.Manager(killer)!.multiKillMessages[1].bonusScore;
+        match.RunUntil(() => match.Peers.All(p => HeadlessMatch.Manager(p)!.GetPlayerInstance(id) is { kills: 2 } r && r.otherScore == bonus),
+            "the kills and the double-kill bonus reach every roster");
+    }
+
+    [Fact]
     public void AnExitOnlyPortalShowsItsOwnGraphicAndNeverSends()
     {
         using var match = new HeadlessMatch(map: 1, humans: 1, bots: 0, Quick);
@@ -155,6 +185,8 @@ public class ArenaItemsTests
     private static List<Portal> Portals(PeerCluster.Peer peer) => Pickups<Portal>(peer).Where(p => p.GameObject.ActiveInHierarchy).ToList();
 
     private static List<JumpPad> Pads(PeerCluster.Peer peer) => Pickups<JumpPad>(peer).Where(p => p.GameObject.ActiveInHierarchy).ToList();
+
+    private static int Actor(PeerCluster.Peer peer) => peer.Session.LocalPlayer!.ActorNumber;
 
     private static T In<T>(PeerCluster.Peer peer, Func<T> read)
     {

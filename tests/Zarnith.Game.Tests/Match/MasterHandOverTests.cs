@@ -28,9 +28,11 @@ public class MasterHandOverTests
         var bots = HeadlessMatch.Bots(master);
         Assert.Equal(2, bots.Count);
         Assert.All(bots, b => Assert.True(b.isOwnedHere));
-        var before = bots.Select(b => b.Transform.Position).ToArray();
+        var before = bots.Select(b => (b.Transform.Position, b.curWeapon, b.curWeapon?.curAmmo)).ToArray();
         match.Step(150);
-        var moved = bots.Select((b, i) => b.IsDestroyed || Vector3.Distance(b.Transform.Position, before[i]) > 1f).ToArray();
+        // A bot that stands and fires, or dies in the fight, was played here as much as one that walked.
+        var moved = bots.Select((b, i) => b.IsDestroyed || b.isDead || Vector3.Distance(b.Transform.Position, before[i].Position) > 1f
+            || b.curWeapon != before[i].curWeapon || b.curWeapon?.curAmmo != before[i].Item3).ToArray();
         Assert.All(moved, Assert.True);
 
         match.RunUntil(() => survivors.All(p => HeadlessMatch.Manager(p)!.isGameOver), "the match ends on both survivors", 90f);
@@ -42,8 +44,7 @@ public class MasterHandOverTests
         Assert.True(first.bots.Sum(b => b.kills) > 0, "the bots scored under the new master");
         // Every bot that died came back through its spawner under the new master: one live character per bot.
         match.Step(150);
-        // Bot ids follow the room's capacity of 5.
-        Assert.Equal([5, 6], HeadlessMatch.Bots(master).Select(b => b.ai!.botID).Order().ToArray());
+        Assert.Equal([PlayerInstance.BotID(0), PlayerInstance.BotID(1)], HeadlessMatch.Bots(master).Select(b => b.ai!.botID).Order().ToArray());
     }
 
     [Fact]

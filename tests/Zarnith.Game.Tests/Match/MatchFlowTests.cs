@@ -7,6 +7,8 @@ namespace Zarnith.Game.Tests.Match;
 /// <summary>Whole matches played by several peers over the real room server on the real match scene.</summary>
 public class MatchFlowTests
 {
+    private static readonly int Bot = PlayerInstance.BotID(0);
+
     [Fact]
     public void AFullMatchSpawnsEveryoneCountsKillsOnTheMasterAndEndsWithTheSameRankingsEverywhere()
     {
@@ -22,8 +24,8 @@ public class MatchFlowTests
             var chars = Characters(peer);
             Assert.Equal([0, 4], chars.Single(c => !c.roomObject && c.owner == Actor(ann)).data);
             Assert.Equal([0, 2], chars.Single(c => !c.roomObject && c.owner == Actor(ben)).data);
-            Assert.Equal([3], chars.Single(c => c.roomObject).data);
-            Assert.Equal([1, 2, 3], Manager(peer)!.GetPlayerList().Select(p => p.playerID));
+            Assert.Equal([Bot], chars.Single(c => c.roomObject).data);
+            Assert.Equal([1, 2, Bot], Manager(peer)!.GetPlayerList().Select(p => p.playerID));
         }
 
         rig.RunUntil(() => rig.Peers.All(p => Manager(p)!.gameStarted), "the clock runs on every peer");
@@ -31,7 +33,7 @@ public class MatchFlowTests
         Assert.All(rig.Peers, p => Assert.True(Manager(p)!.startTime >= startsIn, "the clock starts when the countdown ends"));
 
         // Ann kills the bot, Ben kills himself; every peer reports each death, only the master credits it.
-        foreach (var peer in rig.Peers) Do(peer, () => GameManager.instance!.SomeoneDied(3, 1));
+        foreach (var peer in rig.Peers) Do(peer, () => GameManager.instance!.SomeoneDied(Bot, 1));
         foreach (var peer in rig.Peers) Do(peer, () => GameManager.instance!.SomeoneDied(2, 2));
         Assert.Equal(0, Manager(ben)!.GetPlayerInstance(1)!.kills);
 
@@ -43,7 +45,7 @@ public class MatchFlowTests
             Assert.False(In(peer, () => GameManager.isDraw));
             Assert.Equal((1, 0, 0), Stats(gm, 1));
             Assert.Equal((0, 1, -1), Stats(gm, 2));
-            Assert.Equal((0, 1, 0), Stats(gm, 3));
+            Assert.Equal((0, 1, 0), Stats(gm, Bot));
             // Ended when at most one second of the six-second clock was left.
             Assert.InRange(gm.timeElapsed, 5f, 6f);
         }

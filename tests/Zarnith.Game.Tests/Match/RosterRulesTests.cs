@@ -9,7 +9,7 @@ namespace Zarnith.Game.Tests.Match;
 public class RosterRulesTests
 {
     [Fact]
-    public void BotsAreNumberedFromTheRoomCapacityAndReadFromTheBotArrays()
+    public void BotsAreNumberedFromTheirOwnRangeAndReadFromTheBotArrays()
     {
         using var rig = new MatchRig(capacity: 4, bots: ["Bot A", "Bot B"]);
         var ann = rig.Join("Ann", hat: 3);
@@ -23,8 +23,8 @@ public class RosterRulesTests
         foreach (var peer in rig.Peers)
         {
             var gm = Manager(peer)!;
-            Assert.Equal([1, 2, 4, 5], gm.GetPlayerList().Select(p => p.playerID));
-            var botA = gm.GetPlayerInstance(4)!;
+            Assert.Equal([1, 2, PlayerInstance.BotID(0), PlayerInstance.BotID(1)], gm.GetPlayerList().Select(p => p.playerID));
+            var botA = gm.GetPlayerInstance(PlayerInstance.BotID(0))!;
             Assert.True(botA.isBot);
             Assert.Equal(("Bot A", 0, 1, -1), (botA.playerName, botA.character, botA.cosmeticItems.hat, botA.cosmeticItems.backpack));
             Assert.Equal((2, 1, -1), (botA.kills, botA.deaths, botA.otherScore));
@@ -35,6 +35,32 @@ public class RosterRulesTests
             Assert.Equal(peer == ann, human.isMine);
             Assert.Null(gm.GetPlayerInstance("ann"));
             Assert.Null(gm.GetPlayerInstance(3));
+        }
+    }
+
+    [Fact]
+    public void AfterSomeoneLeftBeforeTheRoomFilledEveryParticipantStillHasAnIdOfItsOwn()
+    {
+        // Ben leaves the waiting room, so Cid gets actor number 3: the number the room's capacity would give the bot.
+        using var rig = new MatchRig(capacity: 3, bots: ["Bot A"]);
+        var ann = rig.Join("Ann");
+        var ben = rig.Join("Ben");
+        ben.Session.Client.LeaveRoom();
+        rig.RunUntil(() => ann.Session.CurrentRoom!.Players.Count == 1, "Ben has left");
+        rig.Cluster.Remove(ben);
+        var cid = rig.Join("Cid");
+        Assert.Equal(3, Actor(cid));
+        rig.StartMatch();
+        rig.RunUntil(() => rig.Peers.All(p => Characters(p).Count == 3), "every peer sees three characters");
+
+        foreach (var peer in rig.Peers)
+        {
+            var gm = Manager(peer)!;
+            var ids = gm.GetPlayerList().Select(p => p.playerID).ToArray();
+            Assert.Equal(ids.Length, ids.Distinct().Count());
+            Assert.Equal(("Cid", false), (gm.GetPlayerInstance(3)!.playerName, gm.GetPlayerInstance(3)!.isBot));
+            var bot = Characters(peer).Single(c => c.roomObject);
+            Assert.Equal("Bot A", gm.GetPlayerInstance((int)bot.data[0]!)!.playerName);
         }
     }
 

@@ -87,13 +87,32 @@ public class ScoringTests
         roomWrites.Clear();
         playerWrites.Clear();
 
-        Do(ann, () => GameManager.instance!.SomeoneDied(1, 2));
+        Do(ann, () => GameManager.instance!.SomeoneDied(1, PlayerInstance.BotID(0)));
         rig.RunUntil(() => roomWrites.Count > 0 && playerWrites.Count > 0, "both uploads come back");
         rig.Cluster.RunSeconds(0.5f);
         Assert.Equal([[PropertyKeys.BotScores]], roomWrites);
         var humanWrite = Assert.Single(playerWrites);
         Assert.Equal(new[] { PropertyKeys.Deaths, PropertyKeys.Kills, PropertyKeys.OtherScore }, humanWrite.Order(StringComparer.Ordinal));
         Assert.Equal([new Vector3(1, 0, 0)], (Vector3[])MatchRig.Room(ann)[PropertyKeys.BotScores]!);
+    }
+
+    [Fact]
+    public void TwoPlayersOfTheSameNameKeepTheirOwnScores()
+    {
+        using var rig = new MatchRig(capacity: 2, overrides: [.. ShortMatch, "GameManager.gameLength=60"]);
+        var first = rig.Join("Sam");
+        rig.Join("Sam");
+        rig.StartMatch();
+
+        Do(first, () => GameManager.instance!.SomeoneDied(1, 2));
+        rig.RunUntil(() => rig.Peers.All(p => Manager(p)!.GetPlayerInstance(2)!.kills == 1), "the kill reaches every roster");
+        rig.Cluster.RunSeconds(0.5f);
+        foreach (var peer in rig.Peers)
+        {
+            var gm = Manager(peer)!;
+            Assert.Equal((0, 1), (gm.GetPlayerInstance(1)!.kills, gm.GetPlayerInstance(1)!.deaths));
+            Assert.Equal((1, 0), (gm.GetPlayerInstance(2)!.kills, gm.GetPlayerInstance(2)!.deaths));
+        }
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnith.Content.Bootstrap;
 using Zarnith.Game.Tests.Character;
 
 namespace Zarnith.Game.Tests.Weapons;
@@ -46,5 +47,28 @@ public class GrenadeAcrossPeersTests
         Assert.All(match.Peers, p => Assert.Equal(hurt, MatchPeers.CharacterOf(p, b)!.health));
         Assert.All(match.Peers, p => Assert.Equal(thrower.character.data.maxHealth, MatchPeers.CharacterOf(p, a)!.health));
         Assert.All(match.Peers, p => Assert.Empty(p.Problems));
+    }
+
+    [Fact]
+    public void ABotsGrenadeSparesTheBotAndHurtsTheMastersOwnHuman()
+    {
+        // The grenade is the master's network object while the bot is the room's: owners would get both wrong.
+        using var match = new HeadlessMatch(map: 0, humans: 1, bots: 1,
+            ["GameManager.preparationTime=0", "GameManager.gameLength=600", "GameManager.invulnerabilityDuration=0"]);
+        var master = match.Master;
+        var human = HeadlessMatch.Manager(master)!.ourPlayer!;
+        var bot = HeadlessMatch.Bots(master).Single();
+        bot.ai!.Enabled = false;
+        var at = human.Transform.Position;
+        using (master.Runtime.Enter()) bot.Teleport(at + new Vector3(1f, 0f, 0f));
+        bot.nMousePos = at + new Vector3(0.5f, -1f, 0f); // straight down between the two
+        match.Step(25);
+
+        using (master.Runtime.Enter()) bot.OwnerThrowGrenade();
+        match.RunUntil(() => master.Runtime.Scenes.ActiveScene.FindComponent<GrenadeController>() is not null, "the grenade is thrown");
+        match.RunUntil(() => master.Runtime.Scenes.ActiveScene.FindComponent<GrenadeController>(includeInactive: true) is null, "the grenade explodes", 5f);
+        match.Step(5);
+        Assert.Equal(bot.character.data.maxHealth, bot.health);
+        Assert.True(human.health < human.character.data.maxHealth, "the master's human stood in the blast");
     }
 }
