@@ -10,7 +10,7 @@ namespace Zarnith;
 
 /// <summary>
 /// The chat of a custom-game room: on joining it connects to the chat service under the player's nickname and
-/// subscribes to the channel named as the room; typed lines are published there and arriving lines appended to
+/// subscribes to the room instance's channel; typed lines are published there and arriving lines appended to
 /// the log. The lobby browser adds local join and leave notices.
 /// </summary>
 public sealed class ChatSystem : Component, IChatClientListener
@@ -101,7 +101,7 @@ public sealed class ChatSystem : Component, IChatClientListener
     {
         if (inputField is not null && inputField.Text.Length > 0 && Net?.CurrentRoom is { } room)
         {
-            chatClient?.Publish(room.Name, inputField.Text);
+            chatClient?.Publish(room.ChatChannel, inputField.Text);
             inputField.Text = "";
         }
         MusicController.instance?.buttonSound?.Play();
@@ -136,7 +136,7 @@ public sealed class ChatSystem : Component, IChatClientListener
 
     void IChatClientListener.OnConnected()
     {
-        if (Net?.CurrentRoom is { } room) chatClient?.Subscribe(room.Name, HistoryLength);
+        if (Net?.CurrentRoom is { } room) chatClient?.Subscribe(room.ChatChannel, HistoryLength);
     }
 
     void IChatClientListener.OnGetMessages(string channelName, string[] senders, object[] messages)

@@ -32,7 +32,7 @@ public sealed class NetworkRoom
 {
     private readonly SortedDictionary<int, NetworkPlayer> _players = new();
 
-    internal NetworkRoom(string name, byte maxPlayers, bool isOpen, bool isVisible, PropertyTable properties, string scene, string chatToken)
+    internal NetworkRoom(string name, byte maxPlayers, bool isOpen, bool isVisible, PropertyTable properties, string scene, string chatToken, string chatChannel)
     {
         Name = name;
         MaxPlayers = maxPlayers;
@@ -41,6 +41,7 @@ public sealed class NetworkRoom
         CustomProperties = properties;
         Scene = scene;
         ChatToken = chatToken;
+        ChatChannel = chatChannel;
     }
 
     public string Name { get; }
@@ -54,6 +55,8 @@ public sealed class NetworkRoom
     public string Scene { get; internal set; }
     /// <summary>Admits this client to the room's channel on the chat server.</summary>
     public string ChatToken { get; }
+    /// <summary>This room instance's chat channel: the room's name made unique, so a room re-created under the same name starts with an empty chat.</summary>
+    public string ChatChannel { get; }
     public int PlayerCount => _players.Count;
     /// <summary>Players by actor number, in ascending order.</summary>
     public IReadOnlyDictionary<int, NetworkPlayer> Players => _players;

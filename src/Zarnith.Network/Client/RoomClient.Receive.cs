@@ -299,7 +299,8 @@ public sealed partial class RoomClient
         int master = reader.ReadVarInt();
         string scene = reader.ReadString();
         string chatToken = reader.ReadString();
-        var room = new NetworkRoom(name, maxPlayers, open, visible, properties, scene, chatToken) { MasterClientActorNumber = master };
+        string chatChannel = reader.ReadString();
+        var room = new NetworkRoom(name, maxPlayers, open, visible, properties, scene, chatToken, chatChannel) { MasterClientActorNumber = master };
         uint count = reader.ReadVarUInt();
         for (int i = 0; i < count; i++)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Security.Cryptography;
 using Zarnith.Network.Directory;
 using Zarnith.Network.Protocol;
 using Zarnith.Network.Transport;
@@ -27,6 +28,8 @@ internal sealed class Room
         string[] lobbyKeys, RoomServerOptions options, Outbox outbox)
     {
         Name = name;
+        // A room re-created under the same name (a host's nickname) must not inherit the old room's chat.
+        ChatChannel = name + "#" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
         MaxPlayers = maxPlayers == 0 || maxPlayers > options.MaxPlayersPerRoom ? (byte)Math.Min(options.MaxPlayersPerRoom, 255) : maxPlayers;
         IsOpen = flags.HasFlag(RoomFlagBits.Open);
         IsVisible = flags.HasFlag(RoomFlagBits.Visible);
@@ -39,6 +42,8 @@ internal sealed class Room
     }
 
     public string Name { get; }
+    /// <summary>This room instance's chat channel; the chat tokens of its members name it.</summary>
+    public string ChatChannel { get; }
     public byte MaxPlayers { get; }
     public bool IsOpen { get; private set; }
     public bool IsVisible { get; private set; }
@@ -334,6 +339,7 @@ internal sealed class Room
         writer.WriteVarInt(MasterActor);
         writer.WriteString(Scene);
         writer.WriteString(chatToken);
+        writer.WriteString(ChatChannel);
         writer.WriteVarUInt((uint)_members.Count);
         foreach (var other in _ordered)
         {

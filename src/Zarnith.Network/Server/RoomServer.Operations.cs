@@ -183,7 +183,7 @@ public sealed partial class RoomServer
     {
         session.ReturnsToLobby = session.InLobby;
         _lobby.Remove(session);
-        string token = _options.ChatTokens.Issue(session.NickName, room.Name, _options.WallClock());
+        string token = _options.ChatTokens.Issue(session.NickName, room.ChatChannel, _options.WallClock());
         if (!room.TryAdd(session, token))
         {
             _outbox.SendError(session, ServerMessageId.JoinRoomFailed, ErrorCode.RoomFull, $"The room '{room.Name}' takes no more players.");

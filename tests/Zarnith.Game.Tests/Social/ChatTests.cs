@@ -98,6 +98,36 @@ public class ChatTests
     }
 
     [Fact]
+    public void ARoomRecreatedUnderTheSameNameStartsWithAnEmptyChat()
+    {
+        using var peers = new MenuPeers();
+        var ann = peers.Add("Ann");
+        var browser = MenuPeers.OpenBrowser(ann);
+        MenuPeers.Do(ann, browser.Create);
+        var chat = MenuPeers.Find<ChatSystem>(ann)!;
+        peers.RunUntilReal(() => chat.client is { CanChat: true }, "Ann's chat connects");
+        MenuPeers.Do(ann, () =>
+        {
+            chat.inputField!.Text = "from the first room";
+            chat.SendChatMessage();
+        });
+        peers.RunUntilReal(() => MenuPeers.ChatLog(ann).Contains("from the first room"), "Ann's line comes back");
+
+        MenuPeers.Do(ann, browser.Leave);
+        peers.Cluster.RunUntil(() => !ann.Session.InRoom && ann.Session.Client.State == Network.Client.ClientState.InLobby, "Ann is back in the lobby");
+        MenuPeers.Do(ann, browser.Create);
+        peers.Cluster.RunUntil(() => ann.Session.InRoom, "Ann hosts again");
+        peers.RunUntilReal(() => chat.client is { CanChat: true }, "the new room's chat connects");
+        MenuPeers.Do(ann, () =>
+        {
+            chat.inputField!.Text = "from the second room";
+            chat.SendChatMessage();
+        });
+        peers.RunUntilReal(() => MenuPeers.ChatLog(ann).Contains("from the second room"), "the new line comes back");
+        Assert.Equal("\nAnn: from the second room", MenuPeers.ChatLog(ann));
+    }
+
+    [Fact]
     public void AnEmptyFieldSendsNothing()
     {
         using var peers = new MenuPeers();

@@ -24,7 +24,30 @@ public class RoomTests
         Assert.Equal(2, room.CustomProperties["map"]);
         Assert.False(string.IsNullOrEmpty(ann.Client.ChatToken));
         Assert.True(h.Options.ChatTokens.TryValidate(ann.Client.ChatToken, "ann", DateTimeOffset.UtcNow, out string channel));
-        Assert.Equal("arena", channel);
+        Assert.Equal(room.ChatChannel, channel);
+    }
+
+    [Fact]
+    public void Members_of_one_room_share_its_chat_channel_and_a_room_recreated_under_the_same_name_gets_a_new_one()
+    {
+        using var h = new RoomHarness();
+        var ann = h.Connect("ann");
+        var bob = h.Connect("bob");
+        h.CreateRoom(ann, "ann");
+        h.Join(bob, "ann");
+        string first = ann.Client.CurrentRoom!.ChatChannel;
+        Assert.StartsWith("ann#", first);
+        Assert.Equal(first, bob.Client.CurrentRoom!.ChatChannel);
+        Assert.True(h.Options.ChatTokens.TryValidate(bob.Client.ChatToken, "bob", DateTimeOffset.UtcNow, out string bobChannel));
+        Assert.Equal(first, bobChannel);
+
+        bob.Client.LeaveRoom();
+        ann.Client.LeaveRoom();
+        h.RunUntil(() => ann.Client.CurrentRoom is null && bob.Client.CurrentRoom is null, "both have left and the room is gone");
+        h.CreateRoom(ann, "ann");
+        Assert.NotEqual(first, ann.Client.CurrentRoom!.ChatChannel);
+        Assert.True(h.Options.ChatTokens.TryValidate(ann.Client.ChatToken, "ann", DateTimeOffset.UtcNow, out string again));
+        Assert.Equal(ann.Client.CurrentRoom.ChatChannel, again);
     }
 
     [Fact]
