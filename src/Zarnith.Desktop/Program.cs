@@ -68,7 +68,7 @@ internal static class Program
         finally
         {
             // Say goodbye, so the server frees this player's seat now rather than after its silence timeout.
-            runtime.GetService<NetworkSession>()?.Client.Disconnect();
+            runtime.GetService<NetworkSession>()?.Disconnect();
             logFile?.Dispose();
         }
     }

@@ -45,8 +45,8 @@ public sealed class PeerCluster : IDisposable
         var runtime = new GameRuntime(new RuntimeOptions { Log = log, Prefs = options?.Prefs, RandomSeed = options?.RandomSeed ?? _peers.Count + 1 });
         var peer = new Peer(nickName, runtime, log);
         using (runtime.Enter()) setup(runtime);
-        var client = new RoomClient(new RoomClientSettings { NickName = nickName, Clock = Clock });
-        peer.Session = new NetworkSession(runtime, client);
+        peer.Session = new NetworkSession(runtime, new RoomClientSettings { NickName = nickName, Clock = Clock });
+        var client = peer.Session.Client;
         var link = Network.CreateClient(conditions: conditions);
         client.Connect(_wrapLink is null ? link : _wrapLink(link));
         _peers.Add(peer);

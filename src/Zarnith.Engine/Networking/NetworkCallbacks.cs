@@ -35,3 +35,9 @@ public interface IInRoomCallbacks
     void OnRoomPropertiesUpdate(PropertyTable changed);
     void OnPlayerPropertiesUpdate(NetworkPlayer player, PropertyTable changed);
 }
+
+/// <summary>The master client removed this player from its room; the room's <see cref="IMatchmakingCallbacks.OnLeftRoom"/> follows.</summary>
+public interface IKickedCallbacks
+{
+    void OnKicked();
+}

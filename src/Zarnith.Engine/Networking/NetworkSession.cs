@@ -9,9 +9,10 @@ using Zarnith.Network.Transport;
 namespace Zarnith.Engine.Networking;
 
 /// <summary>
-/// The bridge between a runtime and the room service: delivers the client's notifications to registered
-/// callback targets and network views at the start of every frame, instantiates and destroys networked objects
-/// from templates, dispatches RPCs to marked handlers, runs the state streams, and follows the room's scene.
+/// The bridge between a runtime and the room service, and the game's one door to it: carries the room, player and
+/// matchmaking operations, delivers the client's notifications to registered callback targets and network views at
+/// the start of every frame, instantiates and destroys networked objects from templates, dispatches RPCs to marked
+/// handlers, runs the state streams, and follows the room's scene. The client writes its log into the runtime's.
 /// Message delivery is held while a scene loads and resumes once it is active.
 /// </summary>
 public sealed class NetworkSession : IFrameStage
@@ -25,9 +26,10 @@ public sealed class NetworkSession : IFrameStage
     private int _nextSceneViewId = 1;
     private bool _loadingScene;
 
-    public NetworkSession(GameRuntime runtime, RoomClient client)
+    public NetworkSession(GameRuntime runtime, RoomClientSettings settings)
     {
         _runtime = runtime;
+        var client = new RoomClient(settings with { Log = new NetworkLogBridge(runtime.Log) });
         Client = client;
         // The calls are static lambdas and their values travel as an argument, so a notification allocates no closure.
         client.Connected += () => Each<IConnectionCallbacks, int>(0, static (t, _) => t.OnConnected());
@@ -49,21 +51,32 @@ public sealed class NetworkSession : IFrameStage
         client.RpcReceived += OnRpc;
         client.StateReceived += OnState;
         client.SceneLoadRequested += OnSceneLoadRequested;
+        client.Kicked += OnKicked;
         runtime.Scenes.SceneUnloading += OnSceneUnloading;
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
         runtime.SetService(this);
         runtime.Loop.AddNetworkStage(this);
     }
 
+    /// <summary>The room service's client, for hosts, tools and tests; the game goes through the members below.</summary>
     public RoomClient Client { get; }
 
     /// <summary>Opens a fresh link to the configured server; set by the host so the game can reconnect by itself.</summary>
     public Func<IClientTransport>? TransportFactory { get; set; }
+    public ClientState State => Client.State;
+    /// <summary>Connected and able to take room operations (outside a room, in the lobby, or in a room).</summary>
+    public bool IsReady => Client.IsReady;
     public bool InRoom => Client.InRoom;
     public bool IsMasterClient => Client.IsMasterClient;
     public NetworkPlayer? LocalPlayer => Client.LocalPlayer;
     public NetworkRoom? CurrentRoom => Client.CurrentRoom;
     public double ServerTime => Client.ServerTime;
+    public string Region => Client.Region;
+    /// <summary>Smoothed round trip to the server in milliseconds.</summary>
+    public int RoundTripTime => Client.RoundTripTime;
+    public string NickName => Client.NickName;
+    /// <summary>Admits this player to the current room's channel on the chat service; empty outside a room.</summary>
+    public string ChatToken => Client.ChatToken;
 
     /// <summary>False holds every incoming message until it is set true again.</summary>
     public bool IsMessageQueueRunning
@@ -79,6 +92,39 @@ public sealed class NetworkSession : IFrameStage
     /// <summary>Connects to the configured server (<see cref="TransportFactory"/>). False while a connection exists or
     /// is under way, or when no server is configured.</summary>
     public bool ConnectUsingSettings() => TransportFactory is { } factory && Client.State == ClientState.Disconnected && Client.Connect(factory());
+
+    public void Disconnect() => Client.Disconnect();
+
+    /// <summary>Sets the nickname; in a room every member's copy of this player follows.</summary>
+    public void SetNickName(string nickName) => Client.SetNickName(nickName);
+
+    /// <summary>Enters the lobby, whose room lists arrive through <see cref="ILobbyCallbacks"/>.</summary>
+    public bool JoinLobby() => Client.JoinLobby();
+
+    /// <summary>Joins a random open room holding every expected property (of that capacity when not 0).</summary>
+    public bool JoinRandomRoom(PropertyTable? expectedProperties = null, byte maxPlayers = 0) => Client.JoinRandomRoom(expectedProperties, maxPlayers);
+
+    public bool JoinRoom(string name) => Client.JoinRoom(name);
+
+    /// <summary>Creates a room and enters it as master client; a null name lets the server choose one.</summary>
+    public bool CreateRoom(string? name, RoomOptions options) => Client.CreateRoom(name, options);
+
+    public bool LeaveRoom() => Client.LeaveRoom();
+
+    /// <summary>Master client only: the room takes no more joins.</summary>
+    public bool CloseRoom() => Client.CloseRoom();
+
+    /// <summary>Master client only: the room leaves the lobby's list and random join.</summary>
+    public bool HideRoom() => Client.HideRoom();
+
+    /// <summary>Master client only: removes a player from the room.</summary>
+    public bool Kick(int actorNumber) => Client.Kick(actorNumber);
+
+    /// <summary>Merges into the room's properties; the local copy changes with everyone's, on the change notification.</summary>
+    public bool SetRoomProperties(PropertyTable changes) => Client.SetRoomProperties(changes);
+
+    /// <summary>Merges into a player's properties (the local player's, or anyone's from the master client).</summary>
+    public bool SetPlayerProperties(int actorNumber, PropertyTable changes) => Client.SetPlayerProperties(actorNumber, changes);
 
     /// <summary>Registers an object for the callback interfaces it implements.</summary>
     public void AddCallbackTarget(object target)
@@ -147,15 +193,9 @@ public sealed class NetworkSession : IFrameStage
             if (target is not (RpcTarget.Others or RpcTarget.OthersBuffered)) InvokeLocal(view, method, args, default);
             return;
         }
-        // "All" runs on the sender at once; the others get it through the server.
-        var wire = target switch
-        {
-            RpcTarget.All => RpcTarget.Others,
-            RpcTarget.AllBuffered => RpcTarget.OthersBuffered,
-            _ => target,
-        };
-        Client.SendRpc(view.ViewId, method, wire, args);
-        if (wire != target) InvokeLocal(view, method, args, new RpcInfo(LocalPlayer!.ActorNumber, LocalPlayer, ServerTime));
+        Client.SendRpc(view.ViewId, method, target, args);
+        // "All" runs on the sender here, at once; the server relays it to the others only.
+        if (target is RpcTarget.All or RpcTarget.AllBuffered) InvokeLocal(view, method, args, new RpcInfo(LocalPlayer!.ActorNumber, LocalPlayer, ServerTime));
     }
 
     internal static void InvokeLocal(NetworkView view, string method, object?[] args, RpcInfo info)
@@ -295,6 +335,13 @@ public sealed class NetworkSession : IFrameStage
     {
         DestroyNetworkedObjects();
         Each<IMatchmakingCallbacks, int>(0, static (t, _) => t.OnLeftRoom());
+    }
+
+    private void OnKicked(int masterActorNumber)
+    {
+        string room = CurrentRoom?.Name ?? "";
+        _runtime.Log.Warning($"The master client (actor {masterActorNumber}) removed this player from room \"{room}\".");
+        Each<IKickedCallbacks, int>(masterActorNumber, static (t, _) => t.OnKicked());
     }
 
     private void OnDisconnected(DisconnectCause cause, string message)

@@ -3,7 +3,6 @@ using System.Numerics;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Physics;
 using Zarnith.Engine.Scheduling;
-using Zarnith.Network.Protocol;
 
 namespace Zarnith;
 

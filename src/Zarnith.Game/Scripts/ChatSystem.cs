@@ -4,7 +4,6 @@ using Zarnith.Engine.Input;
 using Zarnith.Engine.Networking;
 using Zarnith.Engine.Rendering;
 using Zarnith.Engine.UI;
-using Zarnith.Network.Chat;
 
 namespace Zarnith;
 
@@ -94,7 +93,7 @@ public sealed class ChatSystem : Component, IChatClientListener
         chatClient = new ChatClient(this);
         var net = Net;
         string version = Connector.instance?.gameVersion ?? "";
-        chatClient.Connect(settings.Host, settings.Port, settings.AppId, version, net?.Client.NickName ?? "", net?.Client.ChatToken ?? "");
+        chatClient.Connect(settings.Host, settings.Port, settings.AppId, version, net?.NickName ?? "", net?.ChatToken ?? "");
     }
 
     public void SendChatMessage()
@@ -145,7 +144,7 @@ public sealed class ChatSystem : Component, IChatClientListener
         string from = senders[^1];
         string text = messages[^1]?.ToString() ?? "";
         Runtime.Log.Debug($"Chat line from \"{from}\": {text}");
-        DisplayChat(text, from, from == Net?.Client.NickName, false, false);
+        DisplayChat(text, from, from == Net?.NickName, false, false);
     }
 
     void IChatClientListener.DebugReturn(ChatDebugLevel level, string message)

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Zarnith.Network.Client;
-using Zarnith.Network.Protocol;
 
 namespace Zarnith;
 
@@ -68,7 +66,7 @@ public partial class Connector
             chars[i] = curBots[i].characterUsing;
             botHats[i] = curBots[i].hat;
         }
-        net.Client.SetRoomProperties(new PropertyTable
+        net.SetRoomProperties(new PropertyTable
         {
             [PropertyKeys.BotNames] = names,
             [PropertyKeys.BotScores] = scores,

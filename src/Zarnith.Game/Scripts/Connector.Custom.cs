@@ -1,6 +1,4 @@
 using Zarnith.Engine.Networking;
-using Zarnith.Network.Client;
-using Zarnith.Network.Protocol;
 
 namespace Zarnith;
 
@@ -11,8 +9,8 @@ public partial class Connector
     public void CreateCustomGame(int selectedMap, int maxPlayers, bool allowBots)
     {
         var net = Net;
-        if (net is not { Client.IsReady: true }) return;
-        net.Client.CreateRoom(net.Client.NickName, new RoomOptions
+        if (net is not { IsReady: true }) return;
+        net.CreateRoom(net.NickName, new RoomOptions
         {
             MaxPlayers = unchecked((byte)maxPlayers),
             IsVisible = true,
@@ -32,7 +30,7 @@ public partial class Connector
     public void JoinCustomGame(RoomInfo room)
     {
         tryingToJoinCustom = true;
-        Net?.Client.JoinRoom(room.Name);
+        Net?.JoinRoom(room.Name);
         MusicController.instance?.buttonSound?.Play();
     }
 

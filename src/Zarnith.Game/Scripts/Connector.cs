@@ -3,8 +3,6 @@ using Zarnith.Engine.Core;
 using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Networking;
 using Zarnith.Engine.Scheduling;
-using Zarnith.Network.Client;
-using Zarnith.Network.Protocol;
 
 namespace Zarnith;
 
@@ -85,7 +83,7 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
             yield return new WaitForSeconds(RetryInterval);
             var net = Net;
             if (net is null) continue;
-            if (net.Client.State == ClientState.Disconnected && !net.ConnectUsingSettings())
+            if (net.State == ClientState.Disconnected && !net.ConnectUsingSettings())
                 Runtime.Log.Warning("Connector: no server is configured to connect to.");
         }
     }
@@ -94,13 +92,13 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
     public void FindMatch()
     {
         var net = Net;
-        if (net is null || !net.Client.IsReady || net.InRoom) return;
-        net.Client.JoinRandomRoom(new PropertyTable { [PropertyKeys.IsInMatchmaking] = true });
+        if (net is null || !net.IsReady || net.InRoom) return;
+        net.JoinRandomRoom(new PropertyTable { [PropertyKeys.IsInMatchmaking] = true });
     }
 
     public void CancelMatchmaking()
     {
-        Net?.Client.LeaveRoom();
+        Net?.LeaveRoom();
         ClearBots();
         MusicController.instance?.buttonSound?.Play();
     }
@@ -113,7 +111,7 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
         if (totalPlayerCount >= room.MaxPlayers && (!inCustom || startCustomGameNow)) loadNow = true;
         if (loadNow && net.IsMasterClient)
         {
-            net.Client.CloseRoom();
+            net.CloseRoom();
             net.LoadScene(gameSceneName);
             loadNow = false;
             isLoadingGameScene = true;
@@ -139,7 +137,7 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
             [PropertyKeys.Map] = forcedMap >= 0 && forcedMap < maps.Length ? forcedMap : Runtime.Random.Range(0, maps.Length),
             [PropertyKeys.IsInMatchmaking] = true,
         };
-        net.Client.CreateRoom(null, new RoomOptions
+        net.CreateRoom(null, new RoomOptions
         {
             MaxPlayers = unchecked((byte)requiredPlayers),
             IsVisible = true,
@@ -152,8 +150,8 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
     private void WriteJoiningPlayerProperties(NetworkSession net)
     {
         int actor = net.LocalPlayer!.ActorNumber;
-        net.Client.SetPlayerProperties(actor, new PropertyTable { [PropertyKeys.Score] = -1 });
-        net.Client.SetPlayerProperties(actor, new PropertyTable
+        net.SetPlayerProperties(actor, new PropertyTable { [PropertyKeys.Score] = -1 });
+        net.SetPlayerProperties(actor, new PropertyTable
         {
             [PropertyKeys.Kills] = 0,
             [PropertyKeys.Deaths] = 0,
@@ -183,7 +181,7 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
     void IConnectionCallbacks.OnConnected()
     {
         var net = Net;
-        if (net is { Client.State: ClientState.ConnectedToMaster }) net.Client.JoinLobby();
+        if (net is { State: ClientState.ConnectedToMaster }) net.JoinLobby();
     }
 
     void IConnectionCallbacks.OnDisconnected(DisconnectCause cause, string message)
@@ -207,14 +205,14 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
     void IMatchmakingCallbacks.OnJoinRandomFailed(ErrorCode code, string message)
     {
         Runtime.Log.Info("<color=red>" + message + "</color>");
-        if (Net is not { Client.IsReady: true }) return;
+        if (Net is not { IsReady: true }) return;
         CreateMatchmakingRoom();
     }
 
     void IMatchmakingCallbacks.OnJoinRoomFailed(ErrorCode code, string message)
     {
         DataCarrier.message = message;
-        if (!tryingToJoinCustom) Net?.Client.JoinRandomRoom();
+        if (!tryingToJoinCustom) Net?.JoinRandomRoom();
     }
 
     void IMatchmakingCallbacks.OnCreateRoomFailed(ErrorCode code, string message)

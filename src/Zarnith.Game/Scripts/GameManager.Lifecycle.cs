@@ -1,7 +1,5 @@
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Networking;
-using Zarnith.Network.Client;
-using Zarnith.Network.Protocol;
 
 namespace Zarnith;
 
@@ -47,7 +45,7 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
             {
                 doneGameStart = true;
                 // One write, so no peer ever sees "started" without the clock's start time.
-                Net!.Client.SetRoomProperties(new PropertyTable
+                Net!.SetRoomProperties(new PropertyTable
                 {
                     [PropertyKeys.Started] = true,
                     [PropertyKeys.GameStartTime] = ServerTime,
@@ -67,7 +65,7 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
     /// <summary>Leaves the match; the room service's notice takes this peer back to the menu.</summary>
     public void QuitMatch()
     {
-        Net?.Client.LeaveRoom();
+        Net?.LeaveRoom();
         MusicController.instance?.buttonSound?.Play();
     }
 
@@ -76,7 +74,7 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
     {
         if (GetPlayerList().Length > 1 || RoomCapacity < 2) return;
         Runtime.Log.Info("GAME OVER!");
-        Net?.Client.SetRoomProperties(new PropertyTable { [PropertyKeys.GameStartTime] = 0.0 });
+        Net?.SetRoomProperties(new PropertyTable { [PropertyKeys.GameStartTime] = 0.0 });
     }
 
     private void ChooseMap()
@@ -95,7 +93,7 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
     {
         var net = Net;
         if (net?.LocalPlayer is { } local)
-            net.Client.SetPlayerProperties(local.ActorNumber, new PropertyTable { [PropertyKeys.Score] = 0 });
+            net.SetPlayerProperties(local.ActorNumber, new PropertyTable { [PropertyKeys.Score] = 0 });
         SpawnFirstCharacters();
     }
 
@@ -108,10 +106,10 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
     }
 
     private void StartGamePrepare() =>
-        Net?.Client.SetRoomProperties(new PropertyTable { [PropertyKeys.GameStartsIn] = ServerTime + preparationTime });
+        Net?.SetRoomProperties(new PropertyTable { [PropertyKeys.GameStartsIn] = ServerTime + preparationTime });
 
     private void StartGameTimer() =>
-        Net?.Client.SetRoomProperties(new PropertyTable { [PropertyKeys.GameStartTime] = ServerTime });
+        Net?.SetRoomProperties(new PropertyTable { [PropertyKeys.GameStartTime] = ServerTime });
 
     private void CheckTime()
     {
@@ -131,9 +129,9 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
         var names = new string[ranked.Length];
         for (int i = 0; i < ranked.Length; i++) names[i] = ranked[i].playerName;
         if (ranked.Length < 2) isDraw = false;
-        var client = Net!.Client;
-        client.SetRoomProperties(new PropertyTable { [PropertyKeys.Rankings] = names, [PropertyKeys.Draw] = isDraw });
-        client.HideRoom();
+        var net = Net!;
+        net.SetRoomProperties(new PropertyTable { [PropertyKeys.Rankings] = names, [PropertyKeys.Draw] = isDraw });
+        net.HideRoom();
     }
 
     /// <summary>

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Zarnith.Engine.Networking;
-using Zarnith.Network.Client;
-using Zarnith.Network.Protocol;
 
 namespace Zarnith;
 
@@ -102,7 +100,7 @@ public sealed partial class GameManager
     {
         bScores = new Vector3[bots.Length];
         for (int i = 0; i < bots.Length; i++) bScores[i] = new Vector3(bots[i].kills, bots[i].deaths, bots[i].otherScore);
-        Net?.Client.SetRoomProperties(new PropertyTable { [PropertyKeys.BotScores] = bScores });
+        Net?.SetRoomProperties(new PropertyTable { [PropertyKeys.BotScores] = bScores });
     }
 
     private void BuildRoster()

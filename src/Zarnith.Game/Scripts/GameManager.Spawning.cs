@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Networking;
-using Zarnith.Network.Protocol;
 
 namespace Zarnith;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Networking;
-using Zarnith.Network.Client;
 
 namespace Zarnith;
 

@@ -1,7 +1,5 @@
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Networking;
-using Zarnith.Network.Client;
-using Zarnith.Network.Protocol;
 
 namespace Zarnith;
 
@@ -119,7 +117,7 @@ public sealed class ItemSpawner : Component, IInRoomCallbacks
 
     private void Publish(string key, double time)
     {
-        if (Net is { InRoom: true, IsMasterClient: true } net) net.Client.SetRoomProperties(new PropertyTable { [key] = time });
+        if (Net is { InRoom: true, IsMasterClient: true } net) net.SetRoomProperties(new PropertyTable { [key] = time });
     }
 
     private void ApplyTimers(IReadOnlyDictionary<string, object?> table)

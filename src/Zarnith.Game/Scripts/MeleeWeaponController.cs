@@ -3,7 +3,6 @@ using Zarnith.Engine.Animation;
 using Zarnith.Engine.Audio;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Physics;
-using Zarnith.Network.Protocol;
 
 namespace Zarnith;
 

@@ -2,7 +2,6 @@ using Zarnith.Engine.Core;
 using Zarnith.Engine.Networking;
 using Zarnith.Engine.Physics;
 using Zarnith.Engine.Rendering;
-using Zarnith.Network.Protocol;
 
 namespace Zarnith;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zarnith.Engine.Networking;
-using Zarnith.Network.Protocol;
 
 namespace Zarnith;
 

@@ -1,7 +1,5 @@
 using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Networking;
-using Zarnith.Network.Client;
-using Zarnith.Network.Protocol;
 
 namespace Zarnith;
 
@@ -75,7 +73,7 @@ public sealed class PlayerInstance
             return;
         }
         if (netPlayer is null) return;
-        net.Client.SetPlayerProperties(netPlayer.ActorNumber, new PropertyTable
+        net.SetPlayerProperties(netPlayer.ActorNumber, new PropertyTable
         {
             [PropertyKeys.Kills] = kills,
             [PropertyKeys.Deaths] = deaths,

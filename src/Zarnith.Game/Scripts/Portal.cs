@@ -2,7 +2,6 @@ using System.Numerics;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Networking;
 using Zarnith.Engine.Physics;
-using Zarnith.Network.Protocol;
 
 namespace Zarnith;
 

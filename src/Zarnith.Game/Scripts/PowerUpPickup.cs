@@ -1,6 +1,5 @@
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Rendering;
-using Zarnith.Network.Protocol;
 
 namespace Zarnith;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zarnith.Network.Protocol;
 
 namespace Zarnith;
 

@@ -2,7 +2,6 @@ using Zarnith.Engine.Core;
 using Zarnith.Engine.Networking;
 using Zarnith.Engine.Rendering;
 using Zarnith.Engine.UI;
-using Zarnith.Network.Client;
 
 namespace Zarnith;
 
@@ -66,7 +65,7 @@ public sealed class SampleMainMenu : Component
     {
         string name = playerNameInput?.Text ?? "";
         Runtime.Prefs.SetString(NameKey, name);
-        Net?.Client.SetNickName(name);
+        Net?.SetNickName(name);
         MusicController.instance?.PlayButtonSound();
     }
 
@@ -91,28 +90,28 @@ public sealed class SampleMainMenu : Component
 
     protected override void OnUpdate()
     {
-        var client = Net?.Client;
-        bool connected = client is { IsReady: true };
-        bool inRoom = client is { InRoom: true };
+        var net = Net;
+        bool connected = net is { IsReady: true };
+        bool inRoom = net is { InRoom: true };
         bool ready = connected && !inRoom;
 
-        ShowStatus(client, ready, connected);
-        ShowRoomFill(client, inRoom);
+        ShowStatus(net, ready, connected);
+        ShowRoomFill(net, inRoom);
         if (findMatchBTN is not null) findMatchBTN.Interactable = ready;
         if (customMatchBTN is not null) customMatchBTN.Interactable = ready;
         findMatchCancelButtonObj?.SetActive(inRoom);
         customGameRoomPanel?.SetActive(Connector.instance?.isInCustomGame ?? false);
-        loadingPanel?.SetActive(client is { State: ClientState.Joining or ClientState.Leaving });
+        loadingPanel?.SetActive(net is { State: ClientState.Joining or ClientState.Leaving });
         ShowPendingMessage();
     }
 
-    private void ShowStatus(RoomClient? client, bool ready, bool connected)
+    private void ShowStatus(NetworkSession? net, bool ready, bool connected)
     {
         if (connectionStatusText is null) return;
         if (ready)
         {
-            string region = client!.Region;
-            int ping = client.RoundTripTime;
+            string region = net!.Region;
+            int ping = net.RoundTripTime;
             if (ping != _shownPing || region != _shownRegion)
             {
                 _shownPing = ping;
@@ -124,12 +123,12 @@ public sealed class SampleMainMenu : Component
         {
             _shownPing = -1;
             // Moving into a room is the only connection step this service has between its servers.
-            connectionStatusText.Text = client is { State: ClientState.Joining } ? "Connecting..." : "Finding network...";
+            connectionStatusText.Text = net is { State: ClientState.Joining } ? "Connecting..." : "Finding network...";
         }
         connectionStatusText.Color = connected ? ReadyColor : NotReadyColor;
     }
 
-    private void ShowRoomFill(RoomClient? client, bool inRoom)
+    private void ShowRoomFill(NetworkSession? net, bool inRoom)
     {
         if (matchmakingPlayerCountText is null) return;
         if (!inRoom)
@@ -139,7 +138,7 @@ public sealed class SampleMainMenu : Component
             return;
         }
         int count = Connector.instance?.totalPlayerCount ?? 0;
-        int capacity = client!.CurrentRoom!.MaxPlayers;
+        int capacity = net!.CurrentRoom!.MaxPlayers;
         if (count == _shownCount && capacity == _shownCapacity) return;
         _shownCount = count;
         _shownCapacity = capacity;

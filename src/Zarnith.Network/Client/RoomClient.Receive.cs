@@ -8,7 +8,7 @@ namespace Zarnith.Network.Client;
 // delivers them, so the model and the events always agree and a paused client holds both.
 public sealed partial class RoomClient
 {
-    private enum PendingKind : byte { Server, LocalRpc, Disconnect }
+    private enum PendingKind : byte { Server, Disconnect }
 
     // A received RPC's name comes from the names seen before and its arguments go into an array kept per count, whose
     // boxes are rewritten by the next RPC of that count: both are read during the event only.
@@ -16,17 +16,16 @@ public sealed partial class RoomClient
     private readonly object?[]?[] _rpcArguments = new object?[]?[9];
 
     /// <summary>A queued event. A server message's bytes sit in a pooled buffer, returned once applied.</summary>
-    private readonly record struct Pending(PendingKind Kind, byte[]? Data, int Length, RpcEvent Rpc, DisconnectCause Cause, string Message)
+    private readonly record struct Pending(PendingKind Kind, byte[]? Data, int Length, DisconnectCause Cause, string Message)
     {
         public static Pending Server(ReadOnlySpan<byte> data)
         {
             byte[] buffer = ArrayPool<byte>.Shared.Rent(data.Length);
             data.CopyTo(buffer);
-            return new(PendingKind.Server, buffer, data.Length, default, default, "");
+            return new(PendingKind.Server, buffer, data.Length, default, "");
         }
 
-        public static Pending Local(RpcEvent rpc) => new(PendingKind.LocalRpc, null, 0, rpc, default, "");
-        public static Pending Disconnect(DisconnectCause cause, string message) => new(PendingKind.Disconnect, null, 0, default, cause, message);
+        public static Pending Disconnect(DisconnectCause cause, string message) => new(PendingKind.Disconnect, null, 0, cause, message);
     }
 
     void ITransportHandler.OnPeerConnected(int peerId)
@@ -104,9 +103,6 @@ public sealed partial class RoomClient
                 var pending = _queue.Dequeue();
                 switch (pending.Kind)
                 {
-                    case PendingKind.LocalRpc:
-                        if (CurrentRoom is not null) RpcReceived?.Invoke(pending.Rpc);
-                        break;
                     case PendingKind.Disconnect:
                         ApplyDisconnect(pending.Cause, pending.Message);
                         break;

@@ -347,7 +347,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
 
     /// <summary>
     /// Calls <paramref name="method"/> on a view. For <see cref="RpcTarget.All"/> and <see cref="RpcTarget.AllBuffered"/>
-    /// this client's own copy is queued at once (raised by the next Service); the others get it through the server.
+    /// the server relays it to the others only: the caller runs its own copy itself.
     /// Throws <see cref="ArgumentException"/> for an argument type the network cannot carry.
     /// </summary>
     public bool SendRpc(int viewId, string method, RpcTarget target, params object?[] args) => SendRpc(viewId, method, target, 0, args);
@@ -386,17 +386,14 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     private bool SendRpc(int viewId, string method, RpcTarget target, int targetActor, object?[] args)
     {
         if (!InRoom || LocalPlayer is null) return false;
-        double sendTime = ServerTime;
         var writer = Begin(ClientMessageId.Rpc);
         writer.WriteVarInt(viewId);
         writer.WriteString(method);
         writer.WriteByte((byte)target);
         writer.WriteVarInt(targetActor);
-        writer.WriteDouble(sendTime);
+        writer.WriteDouble(ServerTime);
         writer.WriteValues(args);
         SendWriter();
-        if (target is RpcTarget.All or RpcTarget.AllBuffered)
-            _queue.Enqueue(Pending.Local(new RpcEvent(viewId, method, args, LocalPlayer.ActorNumber, sendTime)));
         return true;
     }
 

@@ -85,7 +85,7 @@ public class NetworkBridgeTests
     }
 
     [Fact]
-    public void RpcToAllRunsOnTheSenderAtOnceAndOnlyMarkedMethodsRunFromTheNetwork()
+    public void RpcToAllRunsOnceOnTheSenderAtOnceAndOnlyMarkedMethodsRunFromTheNetwork()
     {
         var (rig, a, b) = TwoPeerRoom.Create(Setup);
         using var _ = rig;
@@ -95,12 +95,16 @@ public class NetworkBridgeTests
         var view = mine.GetComponent<NetworkView>()!;
 
         view.Rpc("Hit", RpcTarget.All, 5);
-        Assert.Equal(new[] { "Hit 5 from 1" }, mine.GetComponent<Probe>()!.Calls);
+        view.Rpc("Hit", RpcTarget.AllBuffered, 6);
+        var sent = new[] { "Hit 5 from 1", "Hit 6 from 1" };
+        Assert.Equal(sent, mine.GetComponent<Probe>()!.Calls);
         a.Session.Client.SendRpc(view.ViewId, "Secret", RpcTarget.Others);
         view.Rpc("Hit", RpcTarget.Others, "not an int");
         rig.Run(20);
 
-        Assert.Equal(new[] { "Hit 5 from 1" }, FindProbe(b)!.Calls);
+        Assert.Equal(sent, mine.GetComponent<Probe>()!.Calls); // no second copy came back
+        Assert.Empty(a.Problems);
+        Assert.Equal(sent, FindProbe(b)!.Calls);
         Assert.Contains(b.Problems, w => w.Contains("Secret"));
         Assert.Contains(b.Problems, w => w.Contains("do not fit"));
     }

@@ -19,12 +19,12 @@ public class RpcAndStateTests
         return (h, peers, view);
     }
 
-    // Receivers by index: 0 master, 1 sender, 2 other.
+    // Receivers by index: 0 master, 1 sender, 2 other. The sender of an "All" runs its own copy itself.
     [Theory]
-    [InlineData(RpcTarget.All, "012")]
+    [InlineData(RpcTarget.All, "02")]
     [InlineData(RpcTarget.Others, "02")]
     [InlineData(RpcTarget.AllViaServer, "012")]
-    [InlineData(RpcTarget.AllBuffered, "012")]
+    [InlineData(RpcTarget.AllBuffered, "02")]
     [InlineData(RpcTarget.AllBufferedViaServer, "012")]
     [InlineData(RpcTarget.OthersBuffered, "02")]
     [InlineData(RpcTarget.MasterClient, "0")]
@@ -56,7 +56,7 @@ public class RpcAndStateTests
     }
 
     [Fact]
-    public void All_applies_the_senders_copy_at_once_while_all_via_server_waits_for_server_order()
+    public void All_via_server_reaches_the_sender_in_the_servers_order_and_all_is_not_echoed()
     {
         var (h, peers, view) = RoomOfThree();
         using var _ = h;
@@ -66,9 +66,9 @@ public class RpcAndStateTests
         peers[1].Client.SendRpc(view, "Shoot", RpcTarget.All);
         peers[1].Client.SendRpc(view, "Picked", RpcTarget.AllViaServer);
         peers[1].Client.Service();
-        Assert.Equal(["GrabWeapon", "Shoot"], peers[1].Rpcs.Select(r => r.Method));
+        Assert.Equal(["GrabWeapon"], peers[1].Rpcs.Select(r => r.Method));
         h.Run(0.2);
-        Assert.Equal(["GrabWeapon", "Shoot", "Picked"], peers[1].Rpcs.Select(r => r.Method));
+        Assert.Equal(["GrabWeapon", "Picked"], peers[1].Rpcs.Select(r => r.Method));
         Assert.Equal(["GrabWeapon", "Shoot", "Picked"], peers[2].Rpcs.Select(r => r.Method));
     }
 

@@ -68,7 +68,7 @@ public sealed class AutoplayDriver : Component
         if (button is null)
         {
             _leaving = true;
-            net.Client.LeaveRoom();
+            net.LeaveRoom();
             DataCarrier.LoadScene(MenuScene);
         }
         else if (button.GameObject.ActiveInHierarchy && button.IsInteractable())

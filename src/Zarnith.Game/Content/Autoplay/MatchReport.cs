@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Zarnith.Network.Client;
 
 namespace Zarnith.Content.Autoplay;
 

@@ -5,7 +5,6 @@ using Zarnith.Content.Scenes;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Networking;
-using Zarnith.Network.Client;
 
 namespace Zarnith.Content.Bootstrap;
 
@@ -53,10 +52,9 @@ public sealed class ZarnithBootstrap
             ? v.GetString()!
             : new Connector().gameVersion;
         string nickName = runtime.Prefs.HasKey(SampleMainMenu.NameKey) ? runtime.Prefs.GetString(SampleMainMenu.NameKey) : "";
-        var settings = new RoomClientSettings { GameVersion = version, NickName = nickName };
-        var endpoint = ServerEndpoint.Resolve(options, settings, runtime.Log);
+        var endpoint = ServerEndpoint.Resolve(options.ServerHost, options.ServerPort, version, ChatSettings.DefaultAppId, runtime.Log);
         // The session registers itself with the runtime; the connector opens the first connection.
-        _ = new NetworkSession(runtime, new RoomClient(settings)) { TransportFactory = endpoint.CreateTransport };
+        endpoint.OpenSession(runtime, nickName);
         runtime.SetService(endpoint);
         runtime.SetService(new ChatSettings(endpoint.Host, endpoint.ChatPort, ChatSettings.DefaultAppId));
     }

@@ -2,7 +2,6 @@ using Zarnith.Engine.Core;
 using Zarnith.Engine.Networking;
 using Zarnith.Engine.Rendering;
 using Zarnith.Engine.UI;
-using Zarnith.Network.Client;
 
 namespace Zarnith;
 
@@ -33,6 +32,6 @@ public sealed class CustomGamePlayerItem : Component
 
     public void Kick()
     {
-        if (owner is not null) Runtime.GetService<NetworkSession>()?.Client.Kick(owner.ActorNumber);
+        if (owner is not null) Runtime.GetService<NetworkSession>()?.Kick(owner.ActorNumber);
     }
 }

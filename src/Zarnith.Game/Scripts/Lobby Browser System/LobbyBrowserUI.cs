@@ -1,7 +1,6 @@
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Networking;
 using Zarnith.Engine.UI;
-using Zarnith.Network.Client;
 
 namespace Zarnith;
 
@@ -104,7 +103,7 @@ public sealed class LobbyBrowserUI : Component
 
     public void Leave()
     {
-        if (Net is { InRoom: true } net) net.Client.LeaveRoom();
+        if (Net is { InRoom: true } net) net.LeaveRoom();
         MusicController.instance?.buttonSound?.Play();
     }
 
@@ -153,7 +152,7 @@ public sealed class LobbyBrowserUI : Component
 
     private void LeaveIfStillInRoom()
     {
-        if (Net is { InRoom: true } net) net.Client.LeaveRoom();
+        if (Net is { InRoom: true } net) net.LeaveRoom();
     }
 
     private void PlayerCameOrWent(NetworkPlayer player, string what, bool negative)

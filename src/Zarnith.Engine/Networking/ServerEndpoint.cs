@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Logging;
 using Zarnith.Network.Chat;
 using Zarnith.Network.Client;
@@ -8,11 +9,12 @@ using Zarnith.Network.Hosting;
 using Zarnith.Network.Server;
 using Zarnith.Network.Transport;
 
-namespace Zarnith.Content.Bootstrap;
+namespace Zarnith.Engine.Networking;
 
 /// <summary>
 /// Where the game's room server is: the one named on the command line, else a server already answering on the
-/// local default port, else one started inside this process (so a single command plays).
+/// local default port, else one started inside this process (so a single command plays). Opens the runtime's
+/// network session to it.
 /// </summary>
 public sealed class ServerEndpoint : IDisposable
 {
@@ -20,12 +22,14 @@ public sealed class ServerEndpoint : IDisposable
     public const string LocalHost = "127.0.0.1";
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(1);
 
+    private readonly RoomClientSettings _client;
     private ServiceHost? _embedded;
 
-    private ServerEndpoint(string host, int port, ServiceHost? embedded)
+    private ServerEndpoint(string host, int port, RoomClientSettings client, ServiceHost? embedded)
     {
         Host = host;
         Port = port;
+        _client = client;
         _embedded = embedded;
     }
 
@@ -35,20 +39,26 @@ public sealed class ServerEndpoint : IDisposable
     /// <summary>The chat service's port: the embedded one's, else the room port + 1 as servers default to.</summary>
     public int ChatPort => _embedded?.ChatPort ?? Port + 1;
 
-    public IClientTransport CreateTransport() => new UdpClientTransport(Host, Port);
-
-    public static ServerEndpoint Resolve(GameLaunchOptions options, RoomClientSettings client, EngineLog log)
+    /// <param name="host">The server named by the player; null looks for a local one.</param>
+    /// <param name="chatAppId">The application id an embedded chat service admits.</param>
+    public static ServerEndpoint Resolve(string? host, int? port, string gameVersion, string chatAppId, EngineLog log)
     {
-        if (options.ServerHost is { } host) return new ServerEndpoint(host, options.ServerPort ?? DefaultPort, null);
+        var client = new RoomClientSettings { GameVersion = gameVersion };
+        if (host is not null) return new ServerEndpoint(host, port ?? DefaultPort, client, null);
         if (Answers(LocalHost, DefaultPort, client))
         {
             log.Info($"Using the server on {LocalHost}:{DefaultPort}.");
-            return new ServerEndpoint(LocalHost, DefaultPort, null);
+            return new ServerEndpoint(LocalHost, DefaultPort, client, null);
         }
-        var embedded = StartEmbedded(client, log);
+        var embedded = StartEmbedded(client, chatAppId, log);
         log.Info($"No server answered on port {DefaultPort}; started one in this process on port {embedded.RoomPort} (chat {embedded.ChatPort}).");
-        return new ServerEndpoint(LocalHost, embedded.RoomPort, embedded);
+        return new ServerEndpoint(LocalHost, embedded.RoomPort, client, embedded);
     }
+
+    /// <summary>Gives the runtime its network session to this server, under the player's nickname; it connects when
+    /// the game asks (<see cref="NetworkSession.ConnectUsingSettings"/>).</summary>
+    public NetworkSession OpenSession(GameRuntime runtime, string nickName) =>
+        new(runtime, _client with { NickName = nickName }) { TransportFactory = () => new UdpClientTransport(Host, Port) };
 
     /// <summary>True when a room server (of any version) answers the handshake within a second.</summary>
     private static bool Answers(string host, int port, RoomClientSettings settings)
@@ -67,10 +77,10 @@ public sealed class ServerEndpoint : IDisposable
         return answered;
     }
 
-    private static ServiceHost StartEmbedded(RoomClientSettings client, EngineLog log)
+    private static ServiceHost StartEmbedded(RoomClientSettings client, string chatAppId, EngineLog log)
     {
         var rooms = new RoomServerOptions { AppId = client.AppId, GameVersion = client.GameVersion, Region = "local", BindAddress = LocalHost };
-        var chat = new ChatServerOptions { AppId = ChatSettings.DefaultAppId, Tokens = rooms.ChatTokens, BindAddress = IPAddress.Loopback };
+        var chat = new ChatServerOptions { AppId = chatAppId, Tokens = rooms.ChatTokens, BindAddress = IPAddress.Loopback };
         var host = new ServiceHost(rooms with { Port = DefaultPort }, chat with { Port = DefaultPort + 1 });
         try
         {
