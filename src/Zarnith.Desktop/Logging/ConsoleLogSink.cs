@@ -1,13 +1,9 @@
 using Zarnith.Engine.Logging;
-using Zarnith.Engine.UI;
 
 namespace Zarnith.Desktop.Logging;
 
-/// <summary>
-/// Log lines to standard error without their rich-text colour tags, so standard output stays free for
-/// machine-read results (the autoplay rankings).
-/// </summary>
-internal sealed class ConsoleLogSink : ILogSink
+/// <summary>Log lines to standard error, so standard output stays free for machine-read results (the autoplay rankings).</summary>
+internal sealed class ConsoleLogSink(LogLine format) : ILogSink
 {
-    public void Write(LogLevel level, string message) => Console.Error.WriteLine(LogLine.Prefix(level) + RichText.Strip(message));
+    public void Write(LogLevel level, string message) => Console.Error.WriteLine(format.Format(level, message));
 }
