@@ -12,6 +12,7 @@ namespace Zarnith.Desktop;
 internal static class Program
 {
     private const int UsageExitCode = 2;
+    private const int RunFailureExitCode = 1;
 
     public static int Main(string[] args)
     {
@@ -20,24 +21,29 @@ internal static class Program
         {
             if (error.Length == 0)
             {
-                Console.WriteLine(CommandLine.Usage);
+                CommandLine.WriteHelp(Console.Out);
                 return 0;
             }
             return UsageError(error);
         }
 
         var log = new EngineLog();
-        log.AddSink(new ConsoleLogSink());
+        var format = new LogLine(options.JsonLog);
+        log.AddSink(new ConsoleLogSink(format));
         FileLogSink? logFile = null;
         string logPath = options.LogPath ?? FileLogSink.DefaultPath();
         try
         {
-            logFile = new FileLogSink(logPath);
+            logFile = new FileLogSink(logPath, format);
             log.AddSink(logFile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            if (options.LogPath is not null) return UsageError($"Cannot write the log file \"{logPath}\": {e.Message}");
+            if (options.LogPath is not null)
+            {
+                Console.Error.WriteLine($"Zarnith: cannot write the log file \"{logPath}\": {e.Message}");
+                return RunFailureExitCode;
+            }
             // The default log is a convenience; a second local instance or a read-only home must not stop the game.
             log.Warning($"No log file this time ({logPath}: {e.Message}).");
         }
@@ -62,8 +68,10 @@ internal static class Program
         }
         catch (Exception e)
         {
-            log.Error($"Zarnith stopped: {e}");
-            return 1;
+            // The trace goes to the log file; the console gets one line.
+            logFile?.Write(LogLevel.Error, $"Zarnith stopped: {e}");
+            Console.Error.WriteLine($"Zarnith stopped: {e.GetType().Name}: {e.Message} (details in {logPath})");
+            return RunFailureExitCode;
         }
         finally
         {
@@ -75,8 +83,7 @@ internal static class Program
 
     private static int UsageError(string message)
     {
-        Console.Error.WriteLine($"Zarnith: {message}");
-        Console.Error.WriteLine(CommandLine.Usage);
+        Console.Error.WriteLine($"Zarnith: {message} See --help.");
         return UsageExitCode;
     }
 }

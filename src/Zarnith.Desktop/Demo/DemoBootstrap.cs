@@ -15,7 +15,7 @@ internal sealed class DemoBootstrap : IGameBootstrap
     public void Configure(GameRuntime runtime, LaunchOptions options)
     {
         if (options.Settings.Count > 0)
-            throw new ArgumentException("--set changes the game's design values; the demo scene has none.");
+            throw new LaunchException("--set changes the game's design values; the demo scene has none.");
         runtime.Scenes.Register(new SceneDefinition(SceneName, scene => DemoScene.Build(scene, runtime.Log)));
     }
 }

@@ -1,147 +1,153 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Zarnith.Desktop.Launch;
 
-/// <summary>Reads the command line into <see cref="LaunchOptions"/>; any mistake becomes a message for the user.</summary>
+/// <summary>Reads the command line into <see cref="LaunchOptions"/>; any mistake becomes one line for the user.</summary>
 public static class CommandLine
 {
-    public const string Usage = """
-        Usage: Zarnith.Desktop [options]
-          --server HOST:PORT         room server to use (default: local, started in-process if none answers)
-          --name NAME                player name
-          --prefs FILE               preference file (default: the user's config folder)
-          --touch                    on-screen touch controls; the mouse acts as a finger
-          --headless                 no window, no graphics, no sound
-          --fast                     with --headless: run frames as fast as possible
-          --autoplay                 enter quick matchmaking and play by itself
-          --demo                     open the host check scene (sprites, text, widgets, sound) instead of the game
-          --set Class.field=VALUE    override a design value (repeatable)
-          --quit-after SECONDS       quit after this many seconds
-          --screenshot FILE          save a PNG of the window (after --screenshot-after seconds, default 1)
-          --screenshot-after SECONDS
-          --screenshot-every SECONDS  keep saving, numbered FILE-001.png, FILE-002.png, ... at this interval
-          --width PIXELS, --height PIXELS   window size (default 1280x720)
-          --log FILE                 log file (default: ~/.local/state/zarnith/zarnith.log)
-          --help                     show this text
-        """;
+    private static readonly Option<(string Host, int Port)?> Server = new("--server")
+    {
+        Description = "Room server to use; without it 127.0.0.1:5055, started inside the game when none answers",
+        HelpName = "HOST:PORT",
+        CustomParser = r => ParseEndpoint(r),
+    };
+    private static readonly Option<string?> Name = new("--name")
+    {
+        Description = "Player name (stored for the next run)",
+        HelpName = "NAME",
+        CustomParser = r => r.Tokens[0].Value.Trim() is { Length: > 0 } name ? name : Fail<string?>(r, "--name needs a non-empty name."),
+    };
+    private static readonly Option<string?> Prefs = new("--prefs") { Description = "Preference file (default: the user's config folder)", HelpName = "FILE" };
+    private static readonly Option<bool> Touch = new("--touch") { Description = "On-screen touch controls; the mouse acts as a finger" };
+    private static readonly Option<bool> Headless = new("--headless") { Description = "No window, no graphics, no sound" };
+    private static readonly Option<bool> Fast = new("--fast") { Description = "With --headless: run frames as fast as possible" };
+    private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "Enter quick matchmaking and play by itself" };
+    private static readonly Option<bool> Demo = new("--demo") { Description = "Open the host check scene (sprites, text, widgets, sound) instead of the game" };
+    private static readonly Option<string[]> Set = new("--set")
+    {
+        Description = "Override a design value (repeatable); the class, field, type and range are checked",
+        HelpName = "Class.field=VALUE",
+        CustomParser = r => r.Tokens.Select(t => t.Value.Contains('=') ? t.Value : Fail<string>(r, $"--set expects Class.field=VALUE, got \"{t.Value}\".")).ToArray(),
+    };
+    private static readonly Option<double?> QuitAfter = new("--quit-after") { Description = "Quit after this many seconds", HelpName = "SECONDS", CustomParser = r => Seconds(r) };
+    private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a PNG of the window", HelpName = "FILE" };
+    private static readonly Option<double?> ScreenshotAfter = new("--screenshot-after")
+    {
+        Description = "Seconds before the screenshot [default: 1]",
+        HelpName = "SECONDS",
+        CustomParser = r => Seconds(r),
+    };
+    private static readonly Option<double?> ScreenshotEvery = new("--screenshot-every")
+    {
+        Description = "Keep saving, numbered FILE-001.png, FILE-002.png, ... at this interval",
+        HelpName = "SECONDS",
+        CustomParser = r => PositiveSeconds(r),
+    };
+    private static readonly Option<int> Width = new("--width") { Description = "Window width", HelpName = "PIXELS", DefaultValueFactory = _ => LaunchOptions.DefaultWidth, CustomParser = r => Pixels(r) };
+    private static readonly Option<int> Height = new("--height") { Description = "Window height", HelpName = "PIXELS", DefaultValueFactory = _ => LaunchOptions.DefaultHeight, CustomParser = r => Pixels(r) };
+    private static readonly Option<string?> Log = new("--log") { Description = "Log file (default: ~/.local/state/zarnith/zarnith.log)", HelpName = "FILE" };
+    private static readonly Option<string> LogFormat = new("--log-format")
+    {
+        Description = "Log lines as plain text for a person, or one JSON object per line for a log shipper",
+        DefaultValueFactory = _ => "plain",
+    };
+
+    private static readonly RootCommand Root = Build();
+
+    private static RootCommand Build()
+    {
+        LogFormat.AcceptOnlyFromAmong("plain", "json");
+        var root = new RootCommand("Zarnith, a 2D online arena shooter.")
+        {
+            Server, Name, Prefs, Touch, Headless, Fast, Autoplay, Demo, Set, QuitAfter, Screenshot, ScreenshotAfter, ScreenshotEvery,
+            Width, Height, Log, LogFormat,
+        };
+        root.Validators.Add(result =>
+        {
+            bool Given(Option option) => result.GetResult(option) is { Implicit: false };
+            if (Given(Fast) && !Given(Headless)) result.AddError("--fast only applies with --headless.");
+            if ((Given(ScreenshotAfter) || Given(ScreenshotEvery)) && !Given(Screenshot))
+                result.AddError("--screenshot-after and --screenshot-every need --screenshot FILE.");
+            if (Given(Headless) && Given(Screenshot)) result.AddError("--screenshot needs a window; it cannot be combined with --headless.");
+        });
+        return root;
+    }
 
     /// <summary>Parsed options, or null with <paramref name="error"/> set; --help gives null and an empty error.</summary>
     public static LaunchOptions? TryParse(IReadOnlyList<string> args, out string error)
     {
-        error = "";
-        var options = new LaunchOptions();
-        var settings = new List<string>();
-        bool screenshotAfterGiven = false;
-        try
+        var result = Root.Parse(args);
+        error = result.Errors.Count > 0 ? result.Errors[0].Message : "";
+        if (result.Errors.Count > 0 || result.Action is HelpAction) return null;
+        var server = result.GetValue(Server);
+        return new LaunchOptions
         {
-            for (int i = 0; i < args.Count; i++)
-            {
-                string arg = args[i];
-                switch (arg)
-                {
-                    case "--help" or "-h":
-                        return null;
-                    case "--server":
-                        var (host, port) = ParseEndpoint(Value(args, ref i));
-                        options = options with { ServerHost = host, ServerPort = port };
-                        break;
-                    case "--name":
-                        string name = Value(args, ref i).Trim();
-                        if (name.Length == 0) throw new FormatException("--name needs a non-empty name.");
-                        options = options with { Name = name };
-                        break;
-                    case "--prefs":
-                        options = options with { PrefsPath = Value(args, ref i) };
-                        break;
-                    case "--touch":
-                        options = options with { Touch = true };
-                        break;
-                    case "--headless":
-                        options = options with { Headless = true };
-                        break;
-                    case "--fast":
-                        options = options with { Fast = true };
-                        break;
-                    case "--autoplay":
-                        options = options with { Autoplay = true };
-                        break;
-                    case "--demo":
-                        options = options with { Demo = true };
-                        break;
-                    case "--set":
-                        string assignment = Value(args, ref i);
-                        if (!assignment.Contains('=')) throw new FormatException($"--set expects Class.field=VALUE, got \"{assignment}\".");
-                        settings.Add(assignment);
-                        break;
-                    case "--quit-after":
-                        options = options with { QuitAfterSeconds = Seconds(arg, Value(args, ref i)) };
-                        break;
-                    case "--screenshot":
-                        options = options with { ScreenshotPath = Value(args, ref i) };
-                        break;
-                    case "--screenshot-after":
-                        options = options with { ScreenshotAfterSeconds = Seconds(arg, Value(args, ref i)) };
-                        screenshotAfterGiven = true;
-                        break;
-                    case "--screenshot-every":
-                        double every = Seconds(arg, Value(args, ref i));
-                        if (every <= 0) throw new FormatException($"--screenshot-every expects a positive number of seconds, got \"{args[i]}\".");
-                        options = options with { ScreenshotEverySeconds = every };
-                        screenshotAfterGiven = true;
-                        break;
-                    case "--width":
-                        options = options with { Width = Pixels(arg, Value(args, ref i)) };
-                        break;
-                    case "--height":
-                        options = options with { Height = Pixels(arg, Value(args, ref i)) };
-                        break;
-                    case "--log":
-                        options = options with { LogPath = Value(args, ref i) };
-                        break;
-                    default:
-                        throw new FormatException($"Unknown option \"{arg}\".");
-                }
-            }
-            if (options.Fast && !options.Headless) throw new FormatException("--fast only applies with --headless.");
-            if (screenshotAfterGiven && options.ScreenshotPath is null) throw new FormatException("--screenshot-after and --screenshot-every need --screenshot FILE.");
-            if (options.Headless && options.ScreenshotPath is not null) throw new FormatException("--screenshot needs a window; it cannot be combined with --headless.");
-        }
-        catch (FormatException e)
-        {
-            error = e.Message;
-            return null;
-        }
-        return options with { Settings = settings };
+            ServerHost = server?.Host,
+            ServerPort = server?.Port,
+            Name = result.GetValue(Name),
+            PrefsPath = result.GetValue(Prefs),
+            Touch = result.GetValue(Touch),
+            Headless = result.GetValue(Headless),
+            Fast = result.GetValue(Fast),
+            Autoplay = result.GetValue(Autoplay),
+            Demo = result.GetValue(Demo),
+            Settings = result.GetValue(Set) ?? [],
+            QuitAfterSeconds = result.GetValue(QuitAfter),
+            ScreenshotPath = result.GetValue(Screenshot),
+            ScreenshotAfterSeconds = result.GetValue(ScreenshotAfter) ?? 1.0,
+            ScreenshotEverySeconds = result.GetValue(ScreenshotEvery),
+            Width = result.GetValue(Width),
+            Height = result.GetValue(Height),
+            LogPath = result.GetValue(Log),
+            JsonLog = result.GetValue(LogFormat) == "json",
+        };
     }
 
-    private static string Value(IReadOnlyList<string> args, ref int i)
-    {
-        if (i + 1 >= args.Count) throw new FormatException($"{args[i]} needs a value.");
-        return args[++i];
-    }
+    /// <summary>The generated help: every option with its default.</summary>
+    public static void WriteHelp(TextWriter output) => Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output });
 
-    private static (string Host, int Port) ParseEndpoint(string text)
+    private static (string Host, int Port)? ParseEndpoint(ArgumentResult r)
     {
+        string text = r.Tokens[0].Value;
         int colon = text.LastIndexOf(':');
-        if (colon <= 0 || colon == text.Length - 1) throw new FormatException($"--server expects HOST:PORT, got \"{text}\".");
+        if (colon <= 0 || colon == text.Length - 1) return Fail<(string, int)?>(r, $"--server expects HOST:PORT, got \"{text}\".");
         string host = text[..colon];
         if (host.StartsWith('[') && host.EndsWith(']')) host = host[1..^1]; // [::1]:5055
         if (!int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port < 1 || port > 65535)
-            throw new FormatException($"--server port must be 1-65535, got \"{text[(colon + 1)..]}\".");
+            return Fail<(string, int)?>(r, $"--server port must be 1-65535, got \"{text[(colon + 1)..]}\".");
         return (host, port);
     }
 
-    private static double Seconds(string option, string text)
+    private static double? Seconds(ArgumentResult r)
     {
+        string text = r.Tokens[0].Value;
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s < 0)
-            throw new FormatException($"{option} expects a number of seconds, got \"{text}\".");
+            return Fail<double?>(r, $"{OptionName(r)} expects a number of seconds, got \"{text}\".");
         return s;
     }
 
-    private static int Pixels(string option, string text)
+    private static double? PositiveSeconds(ArgumentResult r)
     {
+        double? s = Seconds(r);
+        return s == 0 ? Fail<double?>(r, $"{OptionName(r)} expects a positive number of seconds, got \"{r.Tokens[0].Value}\".") : s;
+    }
+
+    private static int Pixels(ArgumentResult r)
+    {
+        string text = r.Tokens[0].Value;
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int px) || px < 64 || px > 16384)
-            throw new FormatException($"{option} expects a size in pixels (64-16384), got \"{text}\".");
+            return Fail<int>(r, $"{OptionName(r)} expects a size in pixels (64-16384), got \"{text}\".");
         return px;
+    }
+
+    private static string OptionName(ArgumentResult r) => (r.Parent as OptionResult)?.Option.Name ?? "the option";
+
+    private static T Fail<T>(ArgumentResult r, string message)
+    {
+        r.AddError(message);
+        return default!;
     }
 }

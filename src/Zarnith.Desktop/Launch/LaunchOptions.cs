@@ -28,4 +28,6 @@ public sealed record LaunchOptions
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
     public string? LogPath { get; init; }
+    /// <summary>Log lines as one JSON object each (--log-format json), for a log shipper.</summary>
+    public bool JsonLog { get; init; }
 }

@@ -1,16 +1,15 @@
 using Zarnith.Engine.Logging;
-using Zarnith.Engine.UI;
 
 namespace Zarnith.Desktop.Logging;
 
 /// <summary>
-/// Log lines to standard error without their rich-text colour tags, so standard output stays free for
-/// machine-read results (the autoplay rankings). Debug detail goes to the log file only.
+/// Log lines to standard error, so standard output stays free for machine-read results (the autoplay rankings).
+/// Debug detail goes to the log file only.
 /// </summary>
-internal sealed class ConsoleLogSink : ILogSink
+internal sealed class ConsoleLogSink(LogLine format) : ILogSink
 {
     public void Write(LogLevel level, string message)
     {
-        if (level != LogLevel.Debug) Console.Error.WriteLine(LogLine.Prefix(level) + RichText.Strip(message));
+        if (level != LogLevel.Debug) Console.Error.WriteLine(format.Format(level, message));
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Zarnith.Engine.Logging;
-using Zarnith.Engine.UI;
 
 namespace Zarnith.Desktop.Logging;
 
@@ -11,6 +10,7 @@ namespace Zarnith.Desktop.Logging;
 internal sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
+    private readonly LogLine _format;
 
     /// <summary>$XDG_STATE_HOME/zarnith/zarnith.log, else ~/.local/state/zarnith/zarnith.log.</summary>
     public static string DefaultPath()
@@ -21,8 +21,9 @@ internal sealed class FileLogSink : ILogSink, IDisposable
         return Path.Combine(state, "zarnith", "zarnith.log");
     }
 
-    public FileLogSink(string path)
+    public FileLogSink(string path, LogLine format)
     {
+        _format = format;
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir is not null) Directory.CreateDirectory(dir);
         // Shared so two local instances do not lock each other out; each one's lines stay whole.
@@ -33,7 +34,9 @@ internal sealed class FileLogSink : ILogSink, IDisposable
     public void Write(LogLevel level, string message)
     {
         lock (_writer)
-            _writer.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + LogLine.Prefix(level) + RichText.Strip(message));
+            _writer.WriteLine(_format.IsJson
+                ? _format.Format(level, message)
+                : DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + _format.Format(level, message));
     }
 
     public void Dispose()

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Zarnith.Content.Data;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Physics;
 using Zarnith.Engine.Scheduling;
@@ -23,8 +24,8 @@ public sealed partial class AIController : Component
     private const float JumpReachMargin = 0.85f;
 
     // Design-time settings
-    public int aggressiveness;
-    public float sightRange;
+    [DesignRange(1, 10)] public int aggressiveness;
+    [DesignRange(1, 100)] public float sightRange;
     public Template? botSpawnerTemplate;
     public PlayerController? player;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Zarnith.Content.Data;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Networking;
@@ -17,7 +18,8 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
 
     public string gameVersion = "0.1";
     public string gameSceneName = "";
-    public int requiredPlayers;
+    // A room's capacity travels as a byte.
+    [DesignRange(1, 255)] public int requiredPlayers;
     public string[] maps = [];
     /// <summary>Index into <see cref="maps"/> every new matchmaking room plays; -1 picks one at random.</summary>
     public int forcedMap = -1;

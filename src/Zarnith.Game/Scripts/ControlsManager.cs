@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnith.Content.Data;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Input;
 
@@ -13,10 +14,10 @@ public sealed class ControlsManager : Component
     public bool mobileControls;
     public Joystick? moveStick;
     public Joystick? shootStick;
-    public float shootingThreshold;
+    [DesignRange(0.1, 1)] public float shootingThreshold;
     public bool enableMoveStickJumping;
-    public float jumpingYStart;
-    public float jumpingThreshold;
+    [DesignRange(0.1, 1)] public float jumpingYStart;
+    [DesignRange(0.1, 1)] public float jumpingThreshold;
     /// <summary>Right-stick push (0..1) below which the gamepad leaves the aim where it is.</summary>
     public float gamepadAimDeadZone = 0.25f;
     /// <summary>World units from the character to the aim point the right stick places.</summary>

@@ -246,6 +246,14 @@ public sealed partial class RoomClient
                 Kicked?.Invoke(by);
                 break;
             }
+            case ServerMessageId.ServerClosing:
+            {
+                float seconds = reader.ReadFloat();
+                string text = reader.ReadString();
+                _settings.Log.Info($"client.server_closing seconds={seconds:0}");
+                ServerClosing?.Invoke(seconds, text);
+                break;
+            }
             default:
                 throw new ProtocolException($"unknown server message {(byte)id}");
         }

@@ -85,6 +85,8 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     public event Action<string>? SceneLoadRequested;
     /// <summary>The master client removed this client from the room (the actor number of the master); <see cref="LeftRoom"/> follows.</summary>
     public event Action<int>? Kicked;
+    /// <summary>The server is shutting down: running matches get at most this many seconds; the text is for the player.</summary>
+    public event Action<float, string>? ServerClosing;
 
     // ---- State ----
 

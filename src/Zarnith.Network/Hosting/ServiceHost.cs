@@ -30,6 +30,12 @@ public sealed class ServiceHost : IDisposable
     public int ClientCount => _rooms.ClientCount;
     public int ChatConnectionCount => _chat.ConnectionCount;
     public int ChatChannelCount => _chat.ChannelCount;
+    public RoomCensus Census => _rooms.Census;
+    public (long PacketsSent, long BytesSent, long PacketsReceived, long BytesReceived) WireStatistics => _rooms.WireStatistics;
+    public bool IsDraining => _rooms.IsDraining;
+
+    /// <summary>No new clients, rooms or joins from now; the clients are told the server closes within <paramref name="seconds"/>.</summary>
+    public void BeginDrain(double seconds) => _rooms.BeginDrain(seconds);
 
     /// <summary>Binds both ports and serves on background threads. Throws when a port is taken.</summary>
     public void Start()

@@ -97,6 +97,8 @@ public enum ServerMessageId : byte
     StateBatch = 151,
     /// <summary>viewId varint: a member, or the server itself, lost the base of this view's stream; send its next payload in full.</summary>
     StateResync = 152,
+    /// <summary>seconds float, message string: the server is shutting down; running matches get at most that long, no new rooms or joins.</summary>
+    ServerClosing = 153,
 }
 
 /// <summary>Bits of the flags byte of <see cref="ClientMessageId.CreateRoom"/> and <see cref="ClientMessageId.SetRoomFlags"/>.</summary>

@@ -1,3 +1,4 @@
+using Zarnith.Network.Diagnostics;
 using Zarnith.Network.Protocol;
 using Zarnith.Network.Transport;
 
@@ -7,7 +8,7 @@ namespace Zarnith.Network.Server;
 /// Encodes server messages into one reusable buffer and sends them; collects each client's relayed states into one
 /// datagram per send tick. Used from the server thread only.
 /// </summary>
-internal sealed class Outbox(IServerTransport transport, int maxBatchBytes, int sendGroups)
+internal sealed class Outbox(IServerTransport transport, int maxBatchBytes, int sendGroups, IServerMetrics metrics)
 {
     /// <summary>Sessions with a batch to send, by flush group (peer id modulo the number of groups).</summary>
     private readonly List<ClientSession>[] _queuedStates = Enumerable.Range(0, sendGroups).Select(_ => new List<ClientSession>()).ToArray();
@@ -72,6 +73,7 @@ internal sealed class Outbox(IServerTransport transport, int maxBatchBytes, int 
 
     private void SendBatch(ClientSession session)
     {
+        metrics.Relayed((StateBatchFormat.Milliseconds(Now) - session.BatchBase) / 1000.0);
         transport.Send(session.PeerId, session.StateBatch.Span, Delivery.UnreliableSequenced);
         session.StateBatch.Clear();
     }

@@ -54,6 +54,8 @@ public sealed partial class RoomServer
             Refuse(session, ErrorCode.AppIdMismatch, $"This server serves application '{_options.AppId}', not '{appId}'.");
         else if (version != _options.GameVersion)
             Refuse(session, ErrorCode.VersionMismatch, $"Game version {version} cannot play on this server, which runs version {_options.GameVersion}.");
+        else if (IsDraining)
+            Refuse(session, ErrorCode.ServerFull, "The server is shutting down; try again on another server.");
         else if (nickName.Length > _options.MaxNickNameLength)
             Refuse(session, ErrorCode.InvalidArgument, $"The nickname is longer than {_options.MaxNickNameLength} characters.");
         else
@@ -70,11 +72,25 @@ public sealed partial class RoomServer
 
     private void Refuse(ClientSession session, ErrorCode code, string message)
     {
+        _options.Metrics.Refused(code switch
+        {
+            ErrorCode.ServerFull => "draining",
+            ErrorCode.ProtocolMismatch => "protocol",
+            ErrorCode.AppIdMismatch => "app_id",
+            ErrorCode.VersionMismatch => "game_version",
+            _ => "nickname",
+        });
         _log.Info($"client.refused {session} code={code} reason=\"{message}\"");
         _outbox.SendError(session, ServerMessageId.Refused, code, message);
         // The client closes on reading the refusal; the server closes a moment later in case it does not.
         session.CloseAt = _now + 1;
         _earliestCloseAt = Math.Min(_earliestCloseAt, _now + 1);
+    }
+
+    private void RefuseWhileDraining(ClientSession session, ServerMessageId failure)
+    {
+        _options.Metrics.Refused("draining");
+        _outbox.SendError(session, failure, ErrorCode.ServerFull, "The server is shutting down; try again on another server.");
     }
 
     private void Ping(ClientSession session, ref PacketReader reader)
@@ -117,8 +133,14 @@ public sealed partial class RoomServer
             _outbox.SendError(session, ServerMessageId.CreateRoomFailed, session.Room is not null ? ErrorCode.InvalidOperation : ErrorCode.InvalidArgument, refusal);
             return;
         }
+        if (IsDraining)
+        {
+            RefuseWhileDraining(session, ServerMessageId.CreateRoomFailed);
+            return;
+        }
         if (_rooms.Count >= _options.MaxRooms)
         {
+            _options.Metrics.Refused("max_rooms");
             _log.Warning($"room.create_refused {session} reason=max_rooms rooms={_rooms.Count}");
             _outbox.SendError(session, ServerMessageId.CreateRoomFailed, ErrorCode.ServerFull, "The server cannot hold more rooms right now. Try again later.");
             return;
@@ -154,7 +176,9 @@ public sealed partial class RoomServer
             _outbox.SendError(session, ServerMessageId.JoinRoomFailed, ErrorCode.InvalidOperation, "Leave the current room before joining another.");
             return;
         }
-        if (!_rooms.TryGetValue(name, out var room))
+        if (IsDraining)
+            RefuseWhileDraining(session, ServerMessageId.JoinRoomFailed);
+        else if (!_rooms.TryGetValue(name, out var room))
             _outbox.SendError(session, ServerMessageId.JoinRoomFailed, ErrorCode.RoomDoesNotExist, $"The room '{name}' does not exist.");
         else if (!room.IsOpen)
             _outbox.SendError(session, ServerMessageId.JoinRoomFailed, ErrorCode.RoomClosed, $"The room '{name}' is closed.");
@@ -172,6 +196,11 @@ public sealed partial class RoomServer
         if (session.Room is not null)
         {
             _outbox.SendError(session, ServerMessageId.JoinRandomFailed, ErrorCode.InvalidOperation, "Leave the current room before joining another.");
+            return;
+        }
+        if (IsDraining)
+        {
+            RefuseWhileDraining(session, ServerMessageId.JoinRandomFailed);
             return;
         }
         string? name = _directory.FindRandom(expected, maxPlayers);

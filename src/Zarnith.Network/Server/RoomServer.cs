@@ -43,7 +43,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         _clock = clock ?? new SystemClock();
         _log = options.Log;
         _directory = options.Directory ?? new InProcessRoomDirectory();
-        _outbox = new Outbox(transport, options.MaxStateBatchBytes, options.SendIntervalSeconds > 0 ? Math.Max(1, options.SendGroups) : 1);
+        _outbox = new Outbox(transport, options.MaxStateBatchBytes, options.SendIntervalSeconds > 0 ? Math.Max(1, options.SendGroups) : 1, options.Metrics);
         _pollBetweenSends = () => _transport.Poll(this);
         _lobby = new LobbyBroadcaster(_directory, _outbox, options);
         // Server time counts wall-clock seconds since 1970, so no time stamp a game writes (0 included) is ever
@@ -59,7 +59,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
             MaxClientsPerAddress = options.MaxClientsPerAddress,
             MaxDatagramsPerAddressPerSecond = options.MaxDatagramsPerAddressPerSecond,
             MaxConnections = options.MaxClients,
-        }, options.Log), clock);
+        }, options.Log, options.Metrics), clock);
 
     /// <summary>The bound UDP port once open; 0 for a transport without ports.</summary>
     public int Port => _transport.Port;
@@ -67,6 +67,28 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
     public int RoomCount => _rooms.Count;
 
     public int ClientCount => _sessions.Count;
+
+    /// <summary>Datagrams and bytes on the wire so far (zero for a transport without sockets); readable from any thread.</summary>
+    public (long PacketsSent, long BytesSent, long PacketsReceived, long BytesReceived) WireStatistics =>
+        _transport is UdpServerTransport udp ? udp.Statistics : default;
+
+    /// <summary>Room and player counts as of the last second, for reading from another thread.</summary>
+    public RoomCensus Census => Volatile.Read(ref _census);
+
+    private RoomCensus _census = new(0, 0, 0, 0);
+    private double _nextCensusAt;
+
+    /// <summary>True once <see cref="BeginDrain"/> was called: no new clients, rooms or joins.</summary>
+    public bool IsDraining => Volatile.Read(ref _drainSeconds) >= 0;
+
+    private double _drainSeconds = -1;
+    private bool _drainAnnounced;
+
+    /// <summary>
+    /// Stops taking new clients, rooms and joins, and tells every client the server closes within
+    /// <paramref name="seconds"/>; rooms already playing go on until their players leave or the server stops.
+    /// </summary>
+    public void BeginDrain(double seconds) => Volatile.Write(ref _drainSeconds, Math.Max(0, seconds));
 
     /// <summary>Server time in seconds (Unix time at the current tick, advanced by the server's monotonic clock).</summary>
     public double ServerTime => _now + _timeOrigin;
@@ -102,6 +124,8 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
             DropSilentClients();
             ExpireEmptyRooms();
             _lobby.Flush(_now);
+            if (IsDraining && !_drainAnnounced) AnnounceDrain();
+            if (_now >= _nextCensusAt) TakeCensus();
             if (_now >= _nextSendAt) SendTick();
         }
     }
@@ -151,6 +175,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
                 Tick(_clock.Now);
                 double took = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
                 if (took > Volatile.Read(ref _longestTick)) Volatile.Write(ref _longestTick, took);
+                _options.Metrics.TickTook(took);
             }
             catch (Exception ex)
             {
@@ -166,6 +191,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         if (_sessions.Count >= _options.MaxClients)
         {
             _log.Warning($"client.refused peer={peerId} reason=server_full");
+            _options.Metrics.Refused("server_full");
             _transport.Disconnect(peerId, "The server is full.");
             return;
         }
@@ -186,6 +212,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
             : null;
         if (overRate is not null)
         {
+            _options.Metrics.Refused(overRate == "messages" ? "message_rate" : "byte_rate");
             if (session.Conduct.Strike(_now, _options.StrikeMemorySeconds, rate: true))
             {
                 _log.Warning($"client.rate_limited {session} over={overRate} strikes={session.Conduct.Strikes}");
@@ -212,6 +239,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
     private void Offence(ClientSession session, ReadOnlySpan<byte> data, string reason)
     {
         session.Conduct.Strike(_now, _options.StrikeMemorySeconds, rate: false);
+        _options.Metrics.Refused("malformed");
         string id = data.Length > 0 ? data[0].ToString(System.Globalization.CultureInfo.InvariantCulture) : "none";
         _log.Warning($"client.malformed {session} message={id} bytes={data.Length} strikes={session.Conduct.Strikes} reason=\"{reason}\"");
         _outbox.SendError(session, ServerMessageId.Error, ErrorCode.MalformedMessage, "A malformed message was dropped: " + reason);
@@ -275,6 +303,34 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         _directory.Remove(room.Name);
         _lobby.MarkDirty();
         _log.Info($"room.closed room=\"{room.Name}\" rooms={_rooms.Count}");
+    }
+
+    private void AnnounceDrain()
+    {
+        _drainAnnounced = true;
+        float seconds = (float)Volatile.Read(ref _drainSeconds);
+        _log.Info($"server.draining seconds={seconds:0} rooms={_rooms.Count} clients={_sessions.Count}");
+        foreach (var session in _sessions.Values)
+        {
+            var writer = _outbox.Begin(ServerMessageId.ServerClosing);
+            writer.WriteFloat(seconds);
+            writer.WriteString($"The server is shutting down; running matches end within {seconds:0} s.");
+            _outbox.Send(session);
+        }
+    }
+
+    private void TakeCensus()
+    {
+        _nextCensusAt = _now + 1;
+        int open = 0, closed = 0, players = 0, playing = 0;
+        foreach (var room in _rooms.Values)
+        {
+            if (room.IsOpen) open++;
+            else closed++;
+            players += room.PlayerCount;
+            if (room.Scene.Length > 0) playing += room.PlayerCount;
+        }
+        Volatile.Write(ref _census, new RoomCensus(open, closed, players, playing));
     }
 
     private void PublishListing(Room room)

@@ -22,6 +22,7 @@ public sealed record RoomServerOptions
     public ChatTokenAuthority ChatTokens { get; init; } = ChatTokenAuthority.WithRandomSecret(TimeSpan.FromHours(12));
     public Func<DateTimeOffset> WallClock { get; init; } = () => DateTimeOffset.UtcNow;
     public INetworkLog Log { get; init; } = NullNetworkLog.Instance;
+    public IServerMetrics Metrics { get; init; } = NullServerMetrics.Instance;
     public IRoomDirectory? Directory { get; init; }
     public ProtocolLimits Limits { get; init; } = ProtocolLimits.FromClient;
 

@@ -15,8 +15,12 @@ internal sealed class AddressAdmission(int maxAttemptsPerMinute, int maxClientsP
     private long _minuteStartedAt;
 
     /// <summary>Counts an attempt; the reason to refuse it, or null to let it in.</summary>
-    public string? Refusal(IPAddress address, long nowMs)
+    public string? Refusal(IPAddress address, long nowMs) => Refusal(address, nowMs, out _);
+
+    /// <summary>As <see cref="Refusal(IPAddress, long)"/>, with the limit that refused it ("connect_rate", "clients_per_address").</summary>
+    public string? Refusal(IPAddress address, long nowMs, out string limit)
     {
+        limit = "";
         // A fixed one-minute window, opened by the first attempt after a reset; a spray from many addresses resets the
         // table rather than growing it without bound.
         if (_attempts.Count == 0 || nowMs - _minuteStartedAt >= 60_000 || _attempts.Count >= MaxTrackedAddresses)
@@ -28,9 +32,15 @@ internal sealed class AddressAdmission(int maxAttemptsPerMinute, int maxClientsP
         int attempts = _attempts.GetValueOrDefault(address) + 1;
         _attempts[address] = attempts;
         if (attempts > maxAttemptsPerMinute)
+        {
+            limit = "connect_rate";
             return $"Too many connection attempts from this address (more than {maxAttemptsPerMinute} a minute); try again in a minute.";
+        }
         if (_connected.GetValueOrDefault(address) >= maxClientsPerAddress)
+        {
+            limit = "clients_per_address";
             return $"Too many clients from this address (at most {maxClientsPerAddress}).";
+        }
         return null;
     }
 

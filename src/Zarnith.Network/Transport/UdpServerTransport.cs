@@ -28,6 +28,7 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
     private readonly AddressAdmission _admission;
     private readonly AddressRateLimiter? _rate;
     private readonly INetworkLog _log;
+    private readonly IServerMetrics _metrics;
     private readonly byte[] _control = new byte[Handshake.RequestBytes];
     private DatagramSocket? _socket;
     private ITransportHandler? _handler;
@@ -37,8 +38,10 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
 
     /// <param name="port">0 binds any free port; read the result from <see cref="Port"/> after <see cref="Start"/>.</param>
     /// <param name="log">Where refused connections are reported (first refusal of an address each minute).</param>
-    public UdpServerTransport(int port, string bindAddress = "0.0.0.0", UdpTransportSettings? settings = null, INetworkLog? log = null)
+    public UdpServerTransport(int port, string bindAddress = "0.0.0.0", UdpTransportSettings? settings = null, INetworkLog? log = null,
+        IServerMetrics? metrics = null)
     {
+        _metrics = metrics ?? NullServerMetrics.Instance;
         _log = log ?? NullNetworkLog.Instance;
         _settings = settings ?? UdpTransportSettings.Server;
         _workspace = new LinkWorkspace(_settings.Link);
@@ -81,6 +84,7 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
             {
                 var datagram = socket.Datagram(i, out var from);
                 if (_rate is null || _rate.Allow(from)) Handle(datagram, from, now, handler);
+                else _metrics.Refused("datagram_rate");
             }
         }
         if (now >= _nextTimeoutCheckMs)
@@ -169,11 +173,13 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
             handler.OnPeerDisconnected(existing.Id, "The client reconnected.");
         }
         var address = from.ToAddress();
+        string limit = !keyMatches ? "protocol" : _peers.Count >= _settings.MaxConnections ? "max_connections" : "";
         string? refusal = !keyMatches ? "This server speaks another protocol."
             : _peers.Count >= _settings.MaxConnections ? "The server is full."
-            : _admission.Refusal(address, Environment.TickCount64);
+            : _admission.Refusal(address, Environment.TickCount64, out limit);
         if (refusal is not null)
         {
+            _metrics.Refused(limit);
             if (_admission.NoteRefusal(address)) _log.Warning($"connection.refused address={address} reason=\"{refusal}\"");
             SendControl(from, Handshake.WriteReject(_control, nonce, refusal));
             return;

@@ -25,6 +25,7 @@ public sealed class CommandLineTests
         Assert.Equal(("s.png", 3.0), (options.ScreenshotPath, options.ScreenshotAfterSeconds));
         Assert.Equal((800, 600), (options.Width, options.Height));
         Assert.Equal("z.log", options.LogPath);
+        Assert.False(options.JsonLog);
     }
 
     [Fact]
@@ -50,8 +51,8 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--bogus", "Unknown option \"--bogus\"")]
-    [InlineData("--name", "--name needs a value")]
+    [InlineData("--bogus", "Unrecognized command or argument '--bogus'")]
+    [InlineData("--name", "Required argument missing for option: '--name'")]
     [InlineData("--name|  ", "--name needs a non-empty name")]
     [InlineData("--server host", "--server expects HOST:PORT")]
     [InlineData("--server host:0", "port must be 1-65535")]
@@ -66,6 +67,8 @@ public sealed class CommandLineTests
     [InlineData("--fast", "--fast only applies with --headless")]
     [InlineData("--set|GameManager.gameLength", "--set expects Class.field=VALUE")]
     [InlineData("--width|10", "--width expects a size in pixels")]
+    [InlineData("--height|abc", "--height expects a size in pixels (64-16384), got \"abc\"")]
+    [InlineData("--log-format|xml", "xml")]
     public void Mistakes_are_refused_with_a_message(string args, string message)
     {
         var options = CommandLine.TryParse(args.Split(args.Contains('|') ? '|' : ' '), out string error);
@@ -75,9 +78,16 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void Help_is_not_an_error()
+    public void Help_is_not_an_error_and_lists_every_option_with_its_default()
     {
         Assert.Null(CommandLine.TryParse(new[] { "--help" }, out string error));
         Assert.Equal("", error);
+        var help = new StringWriter();
+        CommandLine.WriteHelp(help);
+        foreach (string option in new[] { "--server", "--name", "--prefs", "--touch", "--headless", "--fast", "--autoplay", "--demo", "--set",
+                     "--quit-after", "--screenshot", "--screenshot-after", "--screenshot-every", "--width", "--height", "--log", "--log-format" })
+            Assert.Contains(option + " ", help.ToString());
+        Assert.Contains("[default: 1280]", help.ToString());
+        Assert.Contains("[default: plain]", help.ToString());
     }
 }

@@ -106,11 +106,32 @@ public class MapLoadingTests
     [InlineData("GameManager.noSuchField=3", "no setting")]
     [InlineData("GameManager.gameLength=soon", "gameLength")]
     [InlineData("gameLength=3", "Class.field=VALUE")]
+    [InlineData("GameManager.gameLength=NaN", "GameManager.gameLength expects a finite number, got \"NaN\"")]
+    [InlineData("GameManager.gameLength=-Infinity", "expects a finite number")]
+    [InlineData("GameManager.gameLength=1e400", "expects a finite number")]
+    [InlineData("GameManager.gameLength=1e39", "GameManager.gameLength must be within")]
+    [InlineData("GameManager.showEnemyHealth=yes", "GameManager.showEnemyHealth expects true or false")]
+    [InlineData("AIController.aggressiveness=11", "AIController.aggressiveness must be within 1..10, got \"11\"")]
+    [InlineData("AIController.aggressiveness=2.5", "AIController.aggressiveness expects a whole number")]
+    [InlineData("AIController.aggressiveness=3000000000", "must be within 1..10")]
+    [InlineData("ControlsManager.jumpingThreshold=0.05", "ControlsManager.jumpingThreshold must be within 0.1..1")]
+    [InlineData("Connector.requiredPlayers=256", "Connector.requiredPlayers must be within 1..255")]
+    [InlineData("Weapon.damage=2147483648", "Weapon.damage must be within -2147483648..2147483647")]
     public void ABadOverrideIsAnError(string assignment, string reason)
     {
-        var e = Assert.ThrowsAny<Exception>(() => GameContent.LoadDesignValues(Path.Combine(Assets, "Data"), [assignment]));
-        Assert.True(e is ArgumentException or FormatException);
+        var e = Assert.Throws<OverrideException>(() => GameContent.LoadDesignValues(Path.Combine(Assets, "Data"), [assignment]));
         Assert.Contains(reason, e.Message);
+    }
+
+    [Theory]
+    [InlineData("AIController", "aggressiveness", "10")]
+    [InlineData("ControlsManager", "jumpingThreshold", "0.1")]
+    [InlineData("GameManager", "deadZoneOffset", "-4.5")]
+    public void AnOverrideAtTheEdgeOfItsRangeIsTaken(string className, string field, string value)
+    {
+        var design = GameContent.LoadDesignValues(Path.Combine(Assets, "Data"), [$"{className}.{field}={value}"]);
+        Assert.True(design.TryGet(className, field, out var taken));
+        Assert.Equal(value, taken.GetRawText());
     }
 
     private static MapData MapFrom(string json)

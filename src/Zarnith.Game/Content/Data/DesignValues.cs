@@ -32,20 +32,21 @@ public sealed class DesignValues
 
     /// <summary>
     /// Adds an override "Class.field=VALUE". VALUE is read as JSON when it parses (numbers, true/false, arrays,
-    /// objects, quoted strings) and as a plain string otherwise. The class and field must exist.
+    /// objects, quoted strings) and as a plain string otherwise. The class and field must exist, and the value must
+    /// fit the field: its type, a finite number, within the field's design range.
     /// </summary>
     public void Override(string assignment)
     {
         int eq = assignment.IndexOf('=');
         int dot = eq < 0 ? -1 : assignment.LastIndexOf('.', eq);
         if (eq < 0 || dot <= 0 || dot == eq - 1)
-            throw new ArgumentException($"Expected Class.field=VALUE, got \"{assignment}\".");
+            throw new OverrideException($"Expected Class.field=VALUE, got \"{assignment}\".");
         string className = assignment[..dot];
         string fieldName = assignment[(dot + 1)..eq];
         string raw = assignment[(eq + 1)..];
-        var type = GameTypes.Find(className) ?? throw new ArgumentException($"Unknown class \"{className}\" in \"{assignment}\".");
+        var type = GameTypes.Find(className) ?? throw new OverrideException($"Unknown class \"{className}\" in \"{assignment}\".");
         var field = type.GetField(fieldName, BindingFlags.Public | BindingFlags.Instance)
-            ?? throw new ArgumentException($"{className} has no setting \"{fieldName}\".");
+            ?? throw new OverrideException($"{className} has no setting \"{fieldName}\".");
         JsonElement value;
         try
         {
@@ -56,7 +57,7 @@ public sealed class DesignValues
             value = JsonSerializer.SerializeToElement(raw);
         }
         // Fail now, not when the scene is built, if the value does not fit the field.
-        _binder.Convert(value, field.FieldType, $"{className}.{fieldName}");
+        OverrideCheck.Check(_binder, field, value, $"{className}.{fieldName}", raw);
         Fields(className)[fieldName] = value;
         _bindings.Clear();
     }
