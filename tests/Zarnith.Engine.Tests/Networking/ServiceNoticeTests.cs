@@ -3,6 +3,7 @@ using Zarnith.Engine.Core;
 using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Logging;
 using Zarnith.Engine.Networking;
+using Zarnith.Engine.Testing;
 using Zarnith.Network.Client;
 using Zarnith.Network.Protocol;
 using Zarnith.Network.Server;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zarnith.Content.Bootstrap;
+using Zarnith.Game.Testing;
 using Zarnith.Game.Tests.Character;
 
 namespace Zarnith.Game.Tests.Weapons;
