@@ -29,7 +29,7 @@ public sealed class NetworkSession : IFrameStage
     public NetworkSession(GameRuntime runtime, RoomClientSettings settings)
     {
         _runtime = runtime;
-        var client = new RoomClient(settings with { Log = new NetworkLogBridge(runtime.Log) });
+        var client = new RoomClient(settings with { Log = new NetworkLogBridge(runtime.Log, NetworkLogBridge.Client) });
         Client = client;
         // The calls are static lambdas and their values travel as an argument, so a notification allocates no closure.
         client.Connected += () => Each<IConnectionCallbacks, int>(0, static (t, _) => t.OnConnected());

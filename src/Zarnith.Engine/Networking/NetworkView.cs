@@ -38,7 +38,7 @@ public sealed class NetworkView : Component
     public bool IsMine => Session is not { } session || !IsNetworked || session.IsMine(this);
 
     /// <summary>The owning player's record, while that player is in the room.</summary>
-    public NetworkPlayer? Owner => Session?.Client.CurrentRoom?.Players.GetValueOrDefault(OwnerActorNumber);
+    public NetworkPlayer? Owner => Session?.CurrentRoom?.Players.GetValueOrDefault(OwnerActorNumber);
 
     // The list itself, so callers index it instead of boxing an enumerator every state message.
     internal List<INetworkStreamed> Streamed => _streamed;

@@ -79,8 +79,9 @@ public sealed class ServerEndpoint : IDisposable
 
     private static ServiceHost StartEmbedded(RoomClientSettings client, string chatAppId, EngineLog log)
     {
-        var rooms = new RoomServerOptions { AppId = client.AppId, GameVersion = client.GameVersion, Region = "local", BindAddress = LocalHost };
-        var chat = new ChatServerOptions { AppId = chatAppId, Tokens = rooms.ChatTokens, BindAddress = IPAddress.Loopback };
+        var serverLog = new NetworkLogBridge(log, NetworkLogBridge.EmbeddedServer);
+        var rooms = new RoomServerOptions { AppId = client.AppId, GameVersion = client.GameVersion, Region = "local", BindAddress = LocalHost, Log = serverLog };
+        var chat = new ChatServerOptions { AppId = chatAppId, Tokens = rooms.ChatTokens, BindAddress = IPAddress.Loopback, Log = serverLog };
         var host = new ServiceHost(rooms with { Port = DefaultPort }, chat with { Port = DefaultPort + 1 });
         try
         {

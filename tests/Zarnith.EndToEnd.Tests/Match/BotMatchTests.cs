@@ -43,6 +43,8 @@ public sealed class BotMatchTests
         });
 
         var (result, _) = GameClient.ExpectResult(group, client, ResultTimeout);
+        // The client library's own lines reach the game's log.
+        group.Expect(client, l => l.Contains("Network: client.connected", StringComparison.Ordinal), TimeSpan.Zero, "the network client's connection line");
 
         string where = $"map {map}: {result}";
         group.Assert(result.players.Length == Capacity, $"{where}: expected {Capacity} participants (the player and bots)");
