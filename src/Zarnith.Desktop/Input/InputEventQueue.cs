@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zarnith.Engine.Input;
 
 namespace Zarnith.Desktop.Input;
 
@@ -52,8 +51,8 @@ internal sealed class InputEventQueue
             if (_count < Capacity) Push(new Event(-1, false, default, c));
     }
 
-    /// <summary>Takes this frame's events: characters go to <paramref name="input"/>, button changes wait for <see cref="Button"/>.</summary>
-    public void TakeFrame(InputState input)
+    /// <summary>Takes this frame's events: characters go to <paramref name="typed"/>, button changes wait for <see cref="Button"/>.</summary>
+    public void TakeFrame(Action<char> typed)
     {
         lock (_gate)
         {
@@ -65,7 +64,7 @@ internal sealed class InputEventQueue
                 if (e.Button < 0)
                 {
                     if (anyChange) break;
-                    input.AddTypedChar(e.Char);
+                    typed(e.Char);
                 }
                 else
                 {

@@ -27,6 +27,7 @@ internal sealed class InputFeeder : IDisposable
     private readonly bool _mouseIsTouch;
     private readonly InputEventQueue _events = new(MouseRight + 1);
     private readonly SdlMouseButtonWatch? _mouseWatch;
+    private readonly Action<char> _typed;
     private int _lastScroll;
     private bool _fingerDown;
     private bool _wasActive = true;
@@ -35,6 +36,7 @@ internal sealed class InputFeeder : IDisposable
     {
         _input = input;
         _mouseIsTouch = mouseIsTouch;
+        _typed = input.AddTypedChar;
         window.TextInput += (_, e) =>
         {
             if (TypedChar(e.Character) is { } c) _events.AddChar(c);
@@ -71,7 +73,7 @@ internal sealed class InputFeeder : IDisposable
             return;
         }
         _wasActive = true;
-        _events.TakeFrame(_input);
+        _events.TakeFrame(_typed);
         foreach (var (host, engine) in KeyMap.Pairs) _input.SetKey(engine, _events.Button((int)host, keys.IsKeyDown(host)));
         FeedMouse(Mouse.GetState());
         FeedGamepad(GamePad.GetState(PlayerIndex.One));

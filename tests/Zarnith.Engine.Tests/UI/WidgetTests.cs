@@ -167,6 +167,82 @@ public class WidgetTests
     }
 
     [Fact]
+    public void CtrlASelectsAllWhichTypingReplacesBackspaceRemovesAndArrowsCollapse()
+    {
+        var f = new UiFixture();
+        var (field, _, _) = MakeField(f);
+        field.CharacterLimit = 4;
+        f.Click(Screen(150, 110));
+        f.Type("Rook");
+
+        void SelectAll()
+        {
+            f.Input.SetKey(Key.LeftControl, true);
+            f.Input.SetKey(Key.A, true);
+            f.Host.Step();
+            f.Input.SetKey(Key.A, false);
+            f.Input.SetKey(Key.LeftControl, false);
+            f.Host.Step();
+        }
+
+        void Tap(Key key)
+        {
+            f.Input.SetKey(key, true);
+            f.Host.Step();
+            f.Input.SetKey(key, false);
+            f.Host.Step();
+        }
+
+        SelectAll();
+        Assert.Equal((0, 4), (field.SelectionStart, field.SelectionEnd));
+        f.Type("Queen");                // replaces the selection, cut to the limit
+        Assert.Equal(("Quee", 4, false), (field.Text, field.CaretPosition, field.HasSelection));
+        SelectAll();
+        f.Type("\b");
+        Assert.Equal(("", 0), (field.Text, field.CaretPosition));
+
+        f.Type("abc");
+        SelectAll();
+        Tap(Key.Left);
+        Assert.Equal((0, false), (field.CaretPosition, field.HasSelection));
+        SelectAll();
+        Tap(Key.Right);
+        Assert.Equal((3, false), (field.CaretPosition, field.HasSelection));
+        f.Input.SetKey(Key.A, true);    // A without Ctrl selects nothing
+        f.Host.Step();
+        Assert.False(field.HasSelection);
+    }
+
+    [Fact]
+    public void OnlyTheFocusedFieldDrawsItsBorderAndItsSelectionUnderTheText()
+    {
+        var f = new UiFixture();
+        var (field, text, _) = MakeField(f);
+        text.FontSize = 20; // headless: 11 per character
+        List<UiDrawCommand> Solid(Engine.Rendering.Color color) => f.Commands(UiDrawCommandKind.Quad).FindAll(c => c.Texture is null && c.Color == color);
+
+        Assert.Empty(Solid(field.FocusBorderColor));
+        f.Click(Screen(150, 110));
+        var border = Solid(field.FocusBorderColor);
+        Assert.Equal(4, border.Count);
+        Near(100, border.Min(c => c.Destination.X));
+        Near(400, border.Max(c => c.Destination.X + c.Destination.Width));
+
+        f.Type("abc");
+        field.Press(EditKey.SelectAll);
+        var highlight = Assert.Single(Solid(field.SelectionColor));
+        Near(100, highlight.Destination.X);
+        Near(33, highlight.Destination.Width);
+        var commands = f.Draw().Commands.ToArray();
+        int highlightAt = Array.FindIndex(commands, c => c.Kind == UiDrawCommandKind.Quad && c.Color == field.SelectionColor);
+        Assert.True(highlightAt < Array.FindIndex(commands, c => c.Kind == UiDrawCommandKind.Text), "the highlight is drawn under the text");
+
+        f.Click(Screen(900, 600));
+        Assert.Empty(Solid(field.FocusBorderColor));
+        Assert.Empty(Solid(field.SelectionColor));
+    }
+
+    [Fact]
     public void ScrollViewScrollsByWheelAndDragWithinItsContentAndToTheBottom()
     {
         var f = new UiFixture();
