@@ -11,6 +11,8 @@ public class BotMatchAcrossPeersTests
         using var match = new HeadlessMatch(map: 2, humans: 2, bots: 3,
             ["GameManager.preparationTime=0", "GameManager.gameLength=40", "GameManager.respawnTime=1", "GameManager.invulnerabilityDuration=0"]);
         var peers = match.Peers;
+        // Each bot plays the character the room gave it (0, 1 and 2 here), on every peer.
+        Assert.All(peers, p => Assert.Equal([0, 1, 2], HeadlessMatch.Bots(p).OrderBy(b => b.ai!.botID).Select(b => b.curCharacterID)));
         match.RunUntil(() => peers.All(p => HeadlessMatch.Manager(p)!.isGameOver), "the match ends on every peer", 90f);
 
         var first = HeadlessMatch.Manager(peers[0])!;
