@@ -42,6 +42,22 @@ public class BehaviourTests
     }
 
     [Fact]
+    public void ACharacterUnderSpawnProtectionIsNoTargetHoweverNear()
+    {
+        var near = _arena.Character(2, new Vector2(2f, 0.05f));
+        var far = _arena.Character(3, new Vector2(9f, 0.05f));
+        _arena.Manager.invulnerabilityDuration = 3f;
+        near.curInvulnerability = 0f;
+        far.curInvulnerability = 3f;
+        _bot.curInvulnerability = 3f;
+        Do(() => _ai.GetNearestPlayer());
+        Assert.Same(far, _ai.nearestPlayer);
+        far.curInvulnerability = 0f;
+        Do(() => _ai.GetNearestPlayer());
+        Assert.Null(_ai.nearestPlayer);
+    }
+
+    [Fact]
     public void AnArmedBotThatSeesItsTargetStandsAndFiresAtItsGun()
     {
         var target = _arena.Character(2, new Vector2(6f, 0.05f));

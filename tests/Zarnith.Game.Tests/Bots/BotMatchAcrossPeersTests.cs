@@ -35,6 +35,19 @@ public class BotMatchAcrossPeersTests
         Assert.Equal(3, bots.Select(b => b.ai!.botID).Distinct().Count());
     }
 
+    [Fact]
+    public void ABotThatPickedAnEmoteSendsItToEveryPeer()
+    {
+        using var match = new HeadlessMatch(map: 0, humans: 2, bots: 1, ["GameManager.preparationTime=0", "GameManager.gameLength=600"]);
+        var other = match.Peers.First(p => p != match.Master);
+        var emotes = new List<object?[]>();
+        other.Session.Client.RpcReceived += rpc => { if (rpc.Method == "Emote") emotes.Add(rpc.Args); };
+        var brain = HeadlessMatch.Bots(match.Master).Single().ai!;
+        brain.chosenEmote = 1;
+        match.RunUntil(() => emotes.Count > 0, "the bot's emote reaches the other peer", 8f);
+        Assert.Equal([0], emotes[0]);
+    }
+
     private static List<(string, int)> LivePickupPoints(Zarnith.Engine.Hosting.PeerCluster.Peer peer)
     {
         var weapons = new List<WeaponPickup>();
