@@ -14,7 +14,8 @@ public class BehaviourTests
 
     public BehaviourTests()
     {
-        _bot = _arena.Character(1, new Vector2(0f, 0.05f));
+        // Not this peer's own human: nothing but the brain writes the character's input.
+        _bot = _arena.Character(5, new Vector2(0f, 0.05f));
         _ai = _bot.ai!;
         _ai.aggressiveness = 10;
         _ai.sightRange = 10f;
@@ -38,6 +39,22 @@ public class BehaviourTests
         Assert.True(_ai.doMeleeAttack);
         Assert.False(_ai.doShoot);
         Assert.Equal(0f, _ai.xMovement);
+    }
+
+    [Fact]
+    public void ACharacterUnderSpawnProtectionIsNoTargetHoweverNear()
+    {
+        var near = _arena.Character(2, new Vector2(2f, 0.05f));
+        var far = _arena.Character(3, new Vector2(9f, 0.05f));
+        _arena.Manager.invulnerabilityDuration = 3f;
+        near.curInvulnerability = 0f;
+        far.curInvulnerability = 3f;
+        _bot.curInvulnerability = 3f;
+        Do(() => _ai.GetNearestPlayer());
+        Assert.Same(far, _ai.nearestPlayer);
+        far.curInvulnerability = 0f;
+        Do(() => _ai.GetNearestPlayer());
+        Assert.Null(_ai.nearestPlayer);
     }
 
     [Fact]
@@ -112,14 +129,21 @@ public class BehaviourTests
         Assert.Equal(0f, _ai.curReactDelay);
     }
 
-    [Fact]
-    public void BeforeTheMatchStartsTheCharacterGetsNoInput()
+    [Theory]
+    [InlineData(false, false)] // before the start
+    [InlineData(true, true)]   // after the end
+    public void OutsideTheRunningMatchTheCharacterGetsNoInput(bool started, bool over)
     {
         _ai.Enabled = true;
-        _ai.xMovement = 1f;
+        _ai.wanderPos = new Vector3(20f, 0f, 0f);
+        _arena.Step(2);
+        Assert.Equal(1f, _bot.xInput); // the brain walks it while the match runs
         _ai.doShoot = true;
         _ai.curReactDelay = 1f;
-        _arena.Manager.gameStarted = false;
+        _arena.Step();
+        Assert.True(_bot.shooting);
+
+        (_arena.Manager.gameStarted, _arena.Manager.isGameOver) = (started, over);
         _arena.Step();
         Assert.Equal(0f, _bot.xInput);
         Assert.False(_bot.shooting);

@@ -12,6 +12,8 @@ public class BotMatchAcrossPeersTests
         using var match = new HeadlessMatch(map: 2, humans: 2, bots: 3,
             ["GameManager.preparationTime=0", "GameManager.gameLength=40", "GameManager.respawnTime=1", "GameManager.invulnerabilityDuration=0"]);
         var peers = match.Peers;
+        // Each bot plays the character the room gave it (0, 1 and 2 here), on every peer.
+        Assert.All(peers, p => Assert.Equal([0, 1, 2], HeadlessMatch.Bots(p).OrderBy(b => b.ai!.botID).Select(b => b.curCharacterID)));
         match.RunUntil(() => peers.All(p => HeadlessMatch.Manager(p)!.isGameOver), "the match ends on every peer", 90f);
 
         var first = HeadlessMatch.Manager(peers[0])!;
@@ -32,6 +34,19 @@ public class BotMatchAcrossPeersTests
         var bots = HeadlessMatch.Bots(match.Master);
         Assert.Equal(3, bots.Count);
         Assert.Equal(3, bots.Select(b => b.ai!.botID).Distinct().Count());
+    }
+
+    [Fact]
+    public void ABotThatPickedAnEmoteSendsItToEveryPeer()
+    {
+        using var match = new HeadlessMatch(map: 0, humans: 2, bots: 1, ["GameManager.preparationTime=0", "GameManager.gameLength=600"]);
+        var other = match.Peers.First(p => p != match.Master);
+        var emotes = new List<object?[]>();
+        other.Session.Client.RpcReceived += rpc => { if (rpc.Method == "Emote") emotes.Add(rpc.Args); };
+        var brain = HeadlessMatch.Bots(match.Master).Single().ai!;
+        brain.chosenEmote = 1;
+        match.RunUntil(() => emotes.Count > 0, "the bot's emote reaches the other peer", 8f);
+        Assert.Equal([0], emotes[0]);
     }
 
     private static List<(string, int)> LivePickupPoints(PeerCluster.Peer peer)

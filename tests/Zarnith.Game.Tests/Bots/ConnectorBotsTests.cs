@@ -57,6 +57,21 @@ public class ConnectorBotsTests
         Assert.Equal(3, InMenu(ben, c => c.totalPlayerCount) - 1);
     }
 
+    [Fact]
+    public void AHostStartingACustomGameFillsEverySeatWithBotsOfTheirOwnCharacters()
+    {
+        var ann = Add("Ann", capacity: 4);
+        InMenu(ann, c => { c.CreateCustomGame(0, 8, allowBots: true); return 0; });
+        _cluster.RunUntil(() => ann.Session.InRoom, "Ann hosts a custom game");
+        InMenu(ann, c => { c.StartCustomGame(); return 0; });
+        _cluster.RunUntil(() => ann.Runtime.Scenes.ActiveScene.Name == Match, "seven bots fill the room and the match loads");
+
+        var characters = (int[])ann.Session.CurrentRoom!.CustomProperties[PropertyKeys.BotCharacters]!;
+        Assert.Equal(7, characters.Length);
+        Assert.All(characters, c => Assert.InRange(c, 0, 3));
+        Assert.True(characters.Distinct().Count() > 1, "each bot draws its own character");
+    }
+
     private PeerCluster.Peer Add(string name, int capacity)
     {
         var peer = _cluster.AddPeer(name, runtime =>
@@ -72,6 +87,9 @@ public class ConnectorBotsTests
                 connector.minBotCreationTime = 2f;
                 connector.maxBotCreationTime = 4f;
                 connector.botPrefixes = ["P"];
+                var selector = scene.CreateObject("Characters").AddComponent<CharacterSelector>();
+                selector.characters = [new CharacterData(), new CharacterData(), new CharacterData(), new CharacterData()];
+                connector.characterSelector = selector;
             }));
             runtime.Scenes.Register(new SceneDefinition(Match, _ => { }));
             runtime.Scenes.LoadScene(Menu);

@@ -46,6 +46,8 @@ public class ArenaItemsTests
         string fixedWeapon = map.weaponSpawnPoints[point].onlySpawnThisHere!.template!.Name;
         var own = In(taker, () => HeadlessMatch.Manager(taker)!.ourPlayer!);
         var at = map.weaponSpawnPoints[point].point!.Position;
+        // Taken well after it appeared: the next one is due a period after the taking, not after the spawn.
+        match.Cluster.RunSeconds(5f);
         In(taker, () => own.Teleport(at));
         match.RunUntil(() => In(match.Master, () => Pickups<WeaponPickup>(match.Master).Count) == map.weaponSpawnPoints.Length - 1, "the master took the pickup away");
         double takenAt = match.Master.Session.ServerTime;
@@ -58,6 +60,14 @@ public class ArenaItemsTests
         }
         double next = (double)match.Master.Session.CurrentRoom!.CustomProperties["NextWeaponSpawn" + point]!;
         Assert.InRange(next, takenAt + 12.0 - 0.5, takenAt + 12.0 + 0.1);
+
+        var powerUp = map.powerUpSpawnPoints[0].point!.Position;
+        In(taker, () => own.Teleport(powerUp));
+        match.RunUntil(() => In(match.Master, () => Pickups<PowerUpPickup>(match.Master)).All(p => (int)p.data[2]! != 0), "the master took the power-up away");
+        double powerUpTakenAt = match.Master.Session.ServerTime;
+        match.Step(10);
+        double nextPowerUp = (double)match.Master.Session.CurrentRoom!.CustomProperties["NextPowerUpSpawn0"]!;
+        Assert.InRange(nextPowerUp, powerUpTakenAt + 10.0 - 0.5, powerUpTakenAt + 10.0 + 0.1);
     }
 
     [Fact]
@@ -135,9 +145,11 @@ public class ArenaItemsTests
     [Fact]
     public void AnExitOnlyPortalShowsItsOwnGraphicAndNeverSends()
     {
-        using var match = new HeadlessMatch(map: 1, humans: 1, bots: 0, Quick);
+        using var match = new HeadlessMatch(map: 1, humans: 2, bots: 0, Quick);
         match.Step(3);
-        var peer = match.Peers[0];
+        var (peer, watcher) = (match.Peers[1], match.Peers[0]);
+        int sent = 0;
+        watcher.Session.Client.RpcReceived += rpc => sent += rpc.Method == nameof(Portal.TriggerPortal) ? 1 : 0;
         var exitOnly = In(peer, () => Portals(peer)).First(p => p.exit.Length == 0);
         Assert.True(exitOnly.exitOnly!.ActiveSelf);
         Assert.False(exitOnly.normal!.ActiveSelf);
@@ -145,6 +157,7 @@ public class ArenaItemsTests
         In(peer, () => own.Teleport(exitOnly.Transform.Position));
         match.Step(20);
         Assert.True(Vector3.Distance(own.Transform.Position, exitOnly.Transform.Position) < 1.5f);
+        Assert.Equal(0, sent);
     }
 
     [Fact]

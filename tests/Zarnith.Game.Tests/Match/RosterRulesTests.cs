@@ -30,6 +30,7 @@ public class RosterRulesTests
             Assert.Equal((2, 1, -1), (botA.kills, botA.deaths, botA.otherScore));
             var botB = gm.GetPlayerInstance("Bot B")!;
             Assert.Equal((2, 4, 0), (botB.kills, botB.deaths, botB.otherScore));
+            Assert.Equal((1, 2), (botB.character, botB.cosmeticItems.hat));
             var human = gm.GetPlayerInstance("Ann")!;
             Assert.Equal((3, -1, false), (human.cosmeticItems.hat, human.cosmeticItems.backpack, human.isBot));
             Assert.Equal(peer == ann, human.isMine);
