@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Zarnith.EndToEnd.Tests.Support;
 using Zarnith.Network.Client;
@@ -65,6 +66,45 @@ public sealed partial class OperatorEndpointTests
         Pump(player, () => server.HasExited, "the server to exit after the match ended");
         Assert.Equal(0, server.WaitForExit(Timeout));
         Assert.Contains(server.Lines, l => l.Text.Contains("\"event\":\"host.drained\"") && l.Text.Contains("\"players_left\":\"0\""));
+        AssertJsonLogLines(server.Lines.Where(l => !l.IsError && l != ready).Select(l => l.Text));
+    }
+
+    [Fact]
+    public void The_game_writes_its_log_as_one_json_object_per_line_when_asked()
+    {
+        using var dir = new TempFolder();
+        var run = ProcessRun.Dotnet(DesktopExe.Path, ["--headless", "--quit-after", "1", "--log-format", "json", "--prefs", Path.Combine(dir.Path, "p.json"),
+            "--log", Path.Combine(dir.Path, "game.log"), "--server", $"127.0.0.1:{FreePort.Udp()}"], Timeout, new Dictionary<string, string> { ["DISPLAY"] = "" });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var fileLines = File.ReadAllLines(Path.Combine(dir.Path, "game.log"));
+        Assert.Contains(fileLines, l => l.Contains("Quitting after 1 s", StringComparison.Ordinal));
+        AssertJsonLogLines(fileLines);
+        AssertJsonLogLines(run.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith('{')));
+    }
+
+    private static void AssertJsonLogLines(IEnumerable<string> lines)
+    {
+        int count = 0;
+        foreach (string line in lines)
+        {
+            using var entry = JsonDocument.Parse(line);
+            var root = entry.RootElement;
+            Assert.True(DateTimeOffset.TryParse(root.GetProperty("time").GetString(), CultureInfo.InvariantCulture, out _), line);
+            Assert.Contains(root.GetProperty("level").GetString(), new[] { "info", "warn", "warning", "error" });
+            Assert.False(string.IsNullOrEmpty(root.GetProperty("component").GetString()), line);
+            Assert.False(string.IsNullOrEmpty(root.GetProperty("event").GetString()), line);
+            Assert.Equal(JsonValueKind.Object, root.GetProperty("fields").ValueKind);
+            count++;
+        }
+        Assert.True(count > 0, "no log lines");
+    }
+
+    private sealed class TempFolder : IDisposable
+    {
+        public string Path { get; } = Directory.CreateTempSubdirectory("zarnith-jsonlog-").FullName;
+
+        public void Dispose() => Directory.Delete(Path, recursive: true);
     }
 
     /// <summary>Every sample line as "name{labels}" to value; comment lines must be HELP or TYPE with a known type.</summary>
