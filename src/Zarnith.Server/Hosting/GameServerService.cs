@@ -1,5 +1,5 @@
 using Microsoft.Extensions.Hosting;
-using Prometheus;
+using Zarnith.Network.Diagnostics;
 using Zarnith.Server.Logging;
 using Zarnith.Server.Metrics;
 using Zarnith.Server.Settings;
@@ -19,13 +19,14 @@ public sealed class GameServerService(ServerConfig config, ConsoleLog log) : IHo
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
-        var registry = Prometheus.Metrics.DefaultRegistry;
-        var metrics = new PrometheusServerMetrics(registry);
-        _host = new ServerHost(config, log, metrics);
+        // Without a metrics port nothing is measured: the default registry also starts the runtime's listeners.
+        var registry = config.MetricsPort != 0 ? Prometheus.Metrics.DefaultRegistry : null;
+        var metrics = registry is null ? null : new PrometheusServerMetrics(registry);
+        _host = new ServerHost(config, log, metrics ?? (IServerMetrics)NullServerMetrics.Instance);
         _host.Start();
-        metrics.Watch(_host.Services);
-        if (config.MetricsPort != 0)
+        if (registry is not null && metrics is not null)
         {
+            metrics.Watch(_host.Services);
             _endpoint = new MetricsEndpoint(config.MetricsBind, config.MetricsPort, registry, () => !_host.Services.IsDraining);
             log.Write("INFO", "host", $"metrics.started address={config.MetricsBind} port={config.MetricsPort} paths=/metrics,/healthz");
         }
