@@ -2,7 +2,7 @@ using Zarnith.EndToEnd.Tests.Support;
 
 namespace Zarnith.EndToEnd.Tests.Desktop;
 
-/// <summary>The desktop executable without a window, and its answers to a bad command line.</summary>
+/// <summary>The desktop executable without a window (its answers to bad input: Operator/BadInputTests).</summary>
 public sealed class HeadlessRunTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("zarnith-e2e-").FullName;
@@ -25,18 +25,5 @@ public sealed class HeadlessRunTests : IDisposable
         if (mode.Contains("--name"))
             Assert.Contains("Ada_E2E", File.ReadAllText(prefs)); // the name reached the game and its preference file
         Assert.DoesNotMatch(@"(?m)^\[error\]", run.StdErr); // the game's own error lines, not native libraries' chatter
-    }
-
-    [Theory]
-    [InlineData("--no-such-option", "Unknown option \"--no-such-option\"")]
-    [InlineData("--quit-after", "--quit-after needs a value")]
-    [InlineData("--server localhost", "--server expects HOST:PORT")]
-    public void A_bad_command_line_exits_with_code_2_and_the_usage(string args, string message)
-    {
-        var run = ProcessRun.Dotnet(DesktopExe.Path, args.Split(' '), TimeSpan.FromSeconds(60));
-
-        Assert.True(run.ExitCode == 2, run.ToString());
-        Assert.Contains(message, run.StdErr);
-        Assert.Contains("Usage: Zarnith.Desktop", run.StdErr);
     }
 }

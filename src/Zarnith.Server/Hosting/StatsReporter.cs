@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Zarnith.Network.Hosting;
+using Zarnith.Server.Logging;
 
-namespace Zarnith.Server;
+namespace Zarnith.Server.Hosting;
 
 /// <summary>
 /// Logs the process's own footprint at a fixed interval, so a long run shows whether memory, handles or rooms

@@ -1,0 +1,89 @@
+using Zarnith.Network.Chat;
+using Zarnith.Network.Server;
+
+namespace Zarnith.Server.Settings;
+
+/// <summary>
+/// Settings of the dedicated server, defaults first (the room service's own); <see cref="ConfigLayers"/> fills them
+/// from the config file, the environment and the command line, one name per setting (<see cref="ServerSettings"/>).
+/// </summary>
+public sealed class ServerConfig
+{
+    private static readonly RoomServerOptions RoomDefaults = new();
+    private static readonly ChatLimits ChatDefaults = new();
+
+    public string Bind { get; set; } = "0.0.0.0";
+    public int Port { get; set; } = 5055;
+
+    /// <summary>Chat UDP port; 0 means the room port + 1.</summary>
+    public int ChatPort { get; set; }
+
+    public string Region { get; set; } = "local";
+    public string AppId { get; set; } = RoomDefaults.AppId;
+    public string GameVersion { get; set; } = RoomDefaults.GameVersion;
+    public string ChatAppId { get; set; } = "zarnith-chat";
+
+    /// <summary>Base64 secret for chat tokens (at least 16 bytes); a random one is made when absent.</summary>
+    public string? ChatTokenSecret { get; set; }
+
+    public int ChatTokenMinutes { get; set; } = 60;
+    public int MaxRooms { get; set; } = RoomDefaults.MaxRooms;
+    public int MaxPlayers { get; set; } = RoomDefaults.MaxPlayersPerRoom;
+    public int MaxConnections { get; set; } = RoomDefaults.MaxClients;
+    public int MessageRate { get; set; } = RoomDefaults.MaxMessagesPerSecond;
+    public int ByteRate { get; set; } = RoomDefaults.MaxBytesPerSecond;
+    public int ConnectRate { get; set; } = RoomDefaults.MaxConnectAttemptsPerAddressPerMinute;
+    public int ClientsPerAddress { get; set; } = RoomDefaults.MaxClientsPerAddress;
+    public int DatagramRate { get; set; } = RoomDefaults.MaxDatagramsPerAddressPerSecond;
+    public int ChatRate { get; set; } = (int)ChatDefaults.MessagesPerSecond;
+    public int ChatBurst { get; set; } = ChatDefaults.MessageBurst;
+    public int ChatMaxLength { get; set; } = ChatDefaults.MaxMessageLength;
+    public int ChatHistory { get; set; } = ChatDefaults.HistoryPerChannel;
+    public int ChatIdleMinutes { get; set; } = (int)ChatDefaults.ChannelIdleTimeout.TotalMinutes;
+
+    /// <summary>Seconds between stats lines in the log; 0 writes none.</summary>
+    public int StatsEvery { get; set; }
+
+    /// <summary>Collect garbage before each stats line, so its heap figure shows live objects only (soak runs).</summary>
+    public bool StatsFullGc { get; set; }
+
+    /// <summary>TCP port of /metrics and /healthz; 0: none.</summary>
+    public int MetricsPort { get; set; }
+    public string MetricsBind { get; set; } = "127.0.0.1";
+
+    /// <summary>On SIGTERM, how long running matches may go on before the server stops.</summary>
+    public int DrainSeconds { get; set; } = 180;
+
+    public string LogFormat { get; set; } = "plain";
+
+    public int EffectiveChatPort => ChatPort != 0 ? ChatPort : Port == 0 ? 0 : Port + 1;
+
+    /// <summary>Rules between settings; each setting's own range is checked as it is read.</summary>
+    public void Validate()
+    {
+        if (EffectiveChatPort > 65535) throw new ConfigException("the chat port would be above 65535; set chat-port");
+        if (Port != 0 && EffectiveChatPort == Port) throw new ConfigException("the chat port must differ from the room port");
+        TokenSecret();
+    }
+
+    public byte[] TokenSecret()
+    {
+        if (ChatTokenSecret == null) return System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+        try
+        {
+            byte[] secret = Convert.FromBase64String(ChatTokenSecret);
+            if (secret.Length < 16) throw new ConfigException("chat-token-secret must decode to at least 16 bytes");
+            return secret;
+        }
+        catch (FormatException)
+        {
+            throw new ConfigException("chat-token-secret is not valid base64");
+        }
+    }
+}
+
+/// <summary>A configuration mistake, reported to the operator as one line (exit code 2).</summary>
+public sealed class ConfigException(string message) : Exception(message);
+
+/// <summary>A failure outside the operator's settings: a file that cannot be read, a port that cannot be bound (exit code 1).</summary>
+public sealed class StartupException(string message) : Exception(message);
