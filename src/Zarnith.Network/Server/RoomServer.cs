@@ -189,7 +189,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
             if (session.Conduct.Strike(_now, _options.StrikeMemorySeconds, rate: true))
             {
                 _log.Warning($"client.rate_limited {session} over={overRate} strikes={session.Conduct.Strikes}");
-                _outbox.SendError(session, ServerMessageId.Error, ErrorCode.RateLimited, $"Too many {overRate} per second; some messages were dropped.");
+                _outbox.SendError(session, ErrorCode.RateLimited, $"Too many {overRate} per second; some messages were dropped.");
                 DisconnectIfPersistent(session, $"too many {overRate} per second");
             }
             return;
@@ -214,7 +214,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         session.Conduct.Strike(_now, _options.StrikeMemorySeconds, rate: false);
         string id = data.Length > 0 ? data[0].ToString(System.Globalization.CultureInfo.InvariantCulture) : "none";
         _log.Warning($"client.malformed {session} message={id} bytes={data.Length} strikes={session.Conduct.Strikes} reason=\"{reason}\"");
-        _outbox.SendError(session, ServerMessageId.Error, ErrorCode.MalformedMessage, "A malformed message was dropped: " + reason);
+        _outbox.SendError(session, ErrorCode.MalformedMessage, "A malformed message was dropped: " + reason);
         DisconnectIfPersistent(session, "malformed messages");
     }
 
