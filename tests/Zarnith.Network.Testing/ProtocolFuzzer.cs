@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zarnith.Network.Protocol;
+using Zarnith.Network.Protocol.Schema;
 using Zarnith.Network.Server;
 using Zarnith.Network.Transport;
 
@@ -168,77 +169,108 @@ public sealed class ProtocolFuzzer
         _ => RandomScalar(),
     };
 
+    /// <summary>
+    /// A client message drawn from the declarations: a random declared message with fields of their declared kinds,
+    /// mostly within their bounds and now and then just outside; an unknown id now and then; a third of them mutated.
+    /// </summary>
     private byte[] RandomClientMessage()
     {
+        var messages = ClientMessages.Schema;
         // Relayed messages are a third, so the relay path gets as much attention as the rest together.
-        var id = _random.Next(3) == 0 ? (_random.Next(2) == 0 ? ClientMessageId.State : ClientMessageId.Rpc) : (ClientMessageId)_random.Next(0, 21);
-        var w = _writer.Begin((byte)id);
-        switch (id)
+        var relayed = _random.Next(2) == 0 ? ClientMessageId.State : ClientMessageId.Rpc;
+        var message = _random.Next(3) == 0 ? messages.First(m => m.Id == (byte)relayed)
+            : _random.Next(12) == 0 ? null : messages[_random.Next(messages.Count)];
+        var w = _writer.Clear();
+        if (message is null)
         {
-            case ClientMessageId.Hello:
-                w.WriteString(_random.Next(4) == 0 ? "other" : "zarnith");
-                w.WriteString(_random.Next(4) == 0 ? "9.9" : "0.1");
-                w.WriteString(RandomString());
-                w.WriteVarUInt((uint)(_random.Next(4) == 0 ? _random.Next(10) : ProtocolVersion.Current));
-                break;
-            case ClientMessageId.CreateRoom:
-                w.WriteString(RandomString());
-                w.WriteByte((byte)_random.Next(256));
-                w.WriteByte((byte)_random.Next(256));
-                w.WriteFloat((float)_random.NextDouble() * 100);
-                w.WriteTable(RandomTable(1));
-                w.WriteStringArray([RandomString()]);
-                break;
-            case ClientMessageId.JoinRoom or ClientMessageId.SetNickName or ClientMessageId.LoadScene:
-                w.WriteString(RandomString());
-                break;
-            case ClientMessageId.SetRoomProperties:
-                w.WriteTable(RandomTable(1));
-                break;
-            case ClientMessageId.SetPlayerProperties:
-                w.WriteVarInt(_random.Next(-2, 5));
-                w.WriteTable(RandomTable(1));
-                break;
-            case ClientMessageId.Instantiate:
-                w.WriteVarInt(_random.Next(0, 3) * ViewIds.PerActor + _random.Next(0, 5));
-                w.WriteString(RandomString());
-                w.WriteVector3(new Vector3(1, 2, 3));
-                w.WriteQuaternion(Quaternion.Identity);
-                w.WriteByte(0);
-                w.WriteBool(_random.Next(2) == 0);
-                w.WriteValues(RandomValues(1));
-                w.WriteDouble(0);
-                break;
-            case ClientMessageId.Rpc:
-                w.WriteVarInt(RandomViewId());
-                w.WriteString(RandomString());
-                w.WriteByte((byte)_random.Next(10));
-                w.WriteVarInt(_random.Next(-1, 4));
-                w.WriteDouble(_random.NextDouble());
-                w.WriteValues(RandomValues(1));
-                break;
-            case ClientMessageId.State:
-                // Mostly the fuzz peer's own stream, so deltas get relayed, now and then a stray one.
-                bool own = _random.Next(4) != 0;
-                w.WriteVarInt(own ? _ownView : RandomViewId());
-                w.WriteByte(own ? _streamEncoder.NextSequence() : (byte)_random.Next(256));
-                w.WriteDouble(_random.NextDouble());
-                if (_random.Next(20) == 0) _streamValues = Relaid(_streamValues);
-                for (int i = 0; i < _streamValues.Length; i++)
-                {
-                    if (_random.NextDouble() < 0.3) _streamValues[i] = ChangedLike(_streamValues[i]);
-                }
-                (own ? _streamEncoder : new StateEncoder()).Write(w, own ? _streamValues : RandomValues(1));
-                break;
-            case ClientMessageId.StateResync:
-                w.WriteVarInt(RandomViewId());
-                break;
-            default:
-                for (int i = _random.Next(0, 12); i > 0; i--) w.WriteByte((byte)_random.Next(256));
-                break;
+            w.WriteByte((byte)(_random.Next(2) == 0 ? 0 : messages.Max(m => m.Id) + 1));
+            for (int i = _random.Next(0, 12); i > 0; i--) w.WriteByte((byte)_random.Next(256));
+        }
+        else if (message.Id == (byte)ClientMessageId.State) WriteState(w);
+        else
+        {
+            w.WriteByte(message.Id);
+            foreach (var field in message.Fields) WriteField(w, message.Name, field);
+            if (message.Payload == PayloadKind.Values) w.WriteValues(RandomValues(1));
         }
         byte[] bytes = w.ToArray();
         return _random.Next(3) == 0 ? Mutate(bytes) : bytes;
+    }
+
+    /// <summary>Mostly the fuzz peer's own stream, so deltas get relayed, now and then a stray one.</summary>
+    private void WriteState(PacketWriter w)
+    {
+        bool own = _random.Next(4) != 0;
+        var head = new ClientMessages.State
+        {
+            ViewId = own ? _ownView : RandomViewId(),
+            Sequence = own ? _streamEncoder.NextSequence() : (byte)_random.Next(256),
+            SendTime = _random.NextDouble(),
+        };
+        head.Write(w);
+        if (_random.Next(20) == 0) _streamValues = Relaid(_streamValues);
+        for (int i = 0; i < _streamValues.Length; i++)
+        {
+            if (_random.NextDouble() < 0.3) _streamValues[i] = ChangedLike(_streamValues[i]);
+        }
+        (own ? _streamEncoder : new StateEncoder()).Write(w, own ? _streamValues : RandomValues(1));
+    }
+
+    private void WriteField(PacketWriter w, string message, FieldSchema field)
+    {
+        switch (message, field.Name)
+        {
+            // The handshake mostly succeeds, so the fuzz peers get past it.
+            case ("Hello", "AppId"): w.WriteString(_random.Next(4) == 0 ? "other" : "zarnith"); return;
+            case ("Hello", "GameVersion"): w.WriteString(_random.Next(4) == 0 ? "9.9" : "0.1"); return;
+            case ("Hello", "ProtocolVersion"): w.WriteVarUInt((uint)(_random.Next(4) == 0 ? _random.Next(10) : ProtocolVersion.Current)); return;
+            case (_, "ViewId"): w.WriteVarInt(RandomViewId()); return;
+            case (_, "Actor" or "TargetActor"): w.WriteVarInt(_random.Next(-2, 5)); return;
+        }
+        WriteRandom(w, field);
+    }
+
+    private void WriteRandom(PacketWriter w, FieldSchema field)
+    {
+        switch (field.Kind)
+        {
+            case WireKind.Bool: w.WriteBool(_random.Next(2) == 0); break;
+            case WireKind.Byte: w.WriteByte((byte)RandomNumber(field, 0, 255)); break;
+            case WireKind.VarInt: w.WriteVarInt((int)RandomNumber(field, -2, 100)); break;
+            case WireKind.VarUInt: w.WriteVarUInt((uint)RandomNumber(field, 0, 100)); break;
+            case WireKind.VarLong: w.WriteVarLong(RandomNumber(field, -100, 100)); break;
+            case WireKind.Float: w.WriteFloat(field.Finite && _random.Next(8) != 0 ? _random.Next(-100, 100) * 0.5f : RandomFloat()); break;
+            case WireKind.Double: w.WriteDouble(field.Finite && _random.Next(8) != 0 ? _random.NextDouble() * 100 : BitConverter.Int64BitsToDouble(_random.NextInt64())); break;
+            case WireKind.String: w.WriteString(RandomString(field)); break;
+            case WireKind.Vector2: w.WriteVector2(new Vector2(RandomFloat(), RandomFloat())); break;
+            case WireKind.Vector3: w.WriteVector3(new Vector3(RandomFloat(), RandomFloat(), RandomFloat())); break;
+            case WireKind.Quaternion: w.WriteQuaternion(_random.Next(4) == 0 ? new Quaternion(RandomFloat(), RandomFloat(), RandomFloat(), RandomFloat()) : Quaternion.Identity); break;
+            case WireKind.Table: w.WriteTable(RandomTable(1)); break;
+            case WireKind.StringArray: w.WriteStringArray(Enumerable.Range(0, (int)RandomNumber(field, 0, 3)).Select(_ => RandomString()).ToArray()); break;
+            case WireKind.Values: w.WriteValues(RandomValues(1)); break;
+            case WireKind.Records:
+                int count = (int)RandomNumber(field, 0, 3);
+                w.WriteVarUInt((uint)count);
+                for (int i = 0; i < count; i++)
+                {
+                    foreach (var element in field.Elements!) WriteRandom(w, element);
+                }
+                break;
+        }
+    }
+
+    /// <summary>A number (or length) within the field's bounds, or just outside them one time in eight.</summary>
+    private long RandomNumber(FieldSchema field, long low, long high)
+    {
+        if (field.Min is not { } min || field.Max is not { } max) return _random.NextInt64(low, high + 1);
+        if (_random.Next(8) == 0) return _random.Next(2) == 0 || max > int.MaxValue / 2 ? min - 1 : max + 1;
+        return _random.NextInt64(min, Math.Min(max, min + high - low) + 1);
+    }
+
+    private string RandomString(FieldSchema field)
+    {
+        if (field.Min is null) return RandomString();
+        return new string('m', (int)Math.Max(0, RandomNumber(field, 0, 12)));
     }
 
     // ---- Inputs ----
@@ -384,22 +416,10 @@ public sealed class ProtocolFuzzer
             _server = new RoomServer(new RoomServerOptions { MaxStrikes = int.MaxValue, SendIntervalSeconds = 0 }, this, _clock);
             var w = new PacketWriter();
             foreach (int peer in (int[])[Watcher, 1])
-            {
-                w.Begin((byte)ClientMessageId.Hello).WriteString("zarnith");
-                w.WriteString("0.1");
-                w.WriteString("p" + peer);
-                w.WriteVarUInt(ProtocolVersion.Current);
-                Deliver(peer, w.ToArray());
-            }
-            w.Begin((byte)ClientMessageId.CreateRoom).WriteString("f");
-            w.WriteByte(8);
-            w.WriteByte((byte)(RoomFlagBits.Open | RoomFlagBits.Visible));
-            w.WriteFloat(60);
-            w.WriteTable(null);
-            w.WriteStringArray([]);
-            Deliver(Watcher, w.ToArray());
-            w.Begin((byte)ClientMessageId.JoinRoom).WriteString("f");
-            _join = w.ToArray();
+                Deliver(peer, new ClientMessages.Hello { AppId = "zarnith", GameVersion = "0.1", NickName = "p" + peer, ProtocolVersion = ProtocolVersion.Current }.Write(w).ToArray());
+            var create = new ClientMessages.CreateRoom { Name = "f", MaxPlayers = 8, Flags = RoomFlagBits.Open | RoomFlagBits.Visible, EmptyTtl = 60, Properties = new(), LobbyKeys = [] };
+            Deliver(Watcher, create.Write(w).ToArray());
+            _join = new ClientMessages.JoinRoom { Name = "f" }.Write(w).ToArray();
             Rejoin(null);
         }
 
@@ -410,16 +430,8 @@ public sealed class ProtocolFuzzer
         private void Rejoin(ProtocolFuzzer? fuzzer)
         {
             Deliver(1, _join);
-            var w = new PacketWriter();
-            w.Begin((byte)ClientMessageId.Instantiate).WriteVarInt(_fuzzActor * ViewIds.PerActor + 1);
-            w.WriteString("Player");
-            w.WriteVector3(default);
-            w.WriteQuaternion(Quaternion.Identity);
-            w.WriteByte(0);
-            w.WriteBool(false);
-            w.WriteValues([]);
-            w.WriteDouble(0);
-            Deliver(1, w.ToArray());
+            var instantiate = new ClientMessages.Instantiate { ViewId = _fuzzActor * ViewIds.PerActor + 1, Template = "Player", Rotation = Quaternion.Identity, Data = [] };
+            Deliver(1, instantiate.Write(new PacketWriter()).ToArray());
             fuzzer?.Joined(_fuzzActor);
         }
 
@@ -476,10 +488,7 @@ public sealed class ProtocolFuzzer
                 switch (id)
                 {
                     case ServerMessageId.Rpc:
-                        reader.ReadVarInt();
-                        reader.ReadString();
-                        reader.ReadVarInt();
-                        reader.ReadDouble();
+                        ServerMessages.Rpc.Read(ref reader);
                         reader.ReadValues();
                         reader.EnsureEnd();
                         break;
@@ -487,8 +496,7 @@ public sealed class ProtocolFuzzer
                         ReadBatch(ref reader);
                         break;
                     case ServerMessageId.StateResync:
-                        reader.ReadVarInt();
-                        reader.EnsureEnd();
+                        ServerMessages.StateResync.Read(ref reader);
                         break;
                 }
             }
@@ -502,12 +510,7 @@ public sealed class ProtocolFuzzer
         private static int JoinedActor(ReadOnlySpan<byte> data)
         {
             var reader = new PacketReader(data[1..], ProtocolLimits.FromServer);
-            reader.ReadString();
-            reader.ReadByte();
-            reader.ReadBool();
-            reader.ReadBool();
-            reader.ReadTable();
-            return reader.ReadVarInt();
+            return ServerMessages.JoinedRoom.Read(ref reader).LocalActor;
         }
 
         /// <summary>As the client reads a batch: every record, through its view's decoder.</summary>

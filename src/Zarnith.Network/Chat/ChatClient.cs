@@ -1,6 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
 using LiteNetLib;
+using Zarnith.Network.Protocol;
+using Zarnith.Network.Protocol.Schema;
 
 namespace Zarnith.Network.Chat;
 
@@ -13,10 +16,8 @@ public sealed class ChatClient : IDisposable
 {
     // Sizes a client can meet from a well-behaved server; anything larger is not reassembled.
     private const ushort MaxFragments = 1024;
-    private const int MaxChars = ChatProtocol.MaxStringBytes;
-
     private readonly IChatClientListener _listener;
-    private readonly ChatWriter _writer = new();
+    private readonly PacketWriter _writer = new();
     private readonly Queue<ChatState> _stateChanges = new();
     private LiteNetManager? _net;
     private LiteNetPeer? _peer;
@@ -60,7 +61,7 @@ public sealed class ChatClient : IDisposable
         SetState(ChatState.Connecting);
         try
         {
-            _writer.Reset().UInt(ChatProtocol.Magic).Byte(ChatProtocol.Version).String(appId).String(appVersion).String(userId).String(token);
+            new ChatClientMessages.Hello { ProtocolVersion = ChatProtocol.Version, AppId = appId, AppVersion = appVersion, UserId = userId, Token = token }.Write(_writer);
             IPAddress address = ResolveAddress(host);
             _net = new LiteNetManager(new Listener(this))
             {
@@ -70,7 +71,7 @@ public sealed class ChatClient : IDisposable
                 IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6,
             };
             if (!_net.Start()) throw new SocketException((int)SocketError.AddressNotAvailable);
-            _peer = _net.Connect(new IPEndPoint(address, port), _writer.Data);
+            _peer = _net.Connect(new IPEndPoint(address, port), _writer.Span);
         }
         catch (Exception e) when (e is SocketException or ArgumentException)
         {
@@ -104,12 +105,12 @@ public sealed class ChatClient : IDisposable
     public bool Subscribe(string channel, int historyLength)
     {
         int history = Math.Clamp(historyLength, 0, ChatProtocol.MaxBatchCount);
-        return Send(_writer.Reset().Byte((byte)ClientMessage.Subscribe).String(channel).UShort(history), channel, "subscribe");
+        return Send(new ChatClientMessages.Subscribe { Channel = channel, History = history }, channel, "subscribe");
     }
 
     /// <summary>Leaves a channel. Answer: <see cref="IChatClientListener.OnUnsubscribed"/>.</summary>
     public bool Unsubscribe(string channel) =>
-        Send(_writer.Reset().Byte((byte)ClientMessage.Unsubscribe).String(channel), channel, "unsubscribe");
+        Send(new ChatClientMessages.Unsubscribe { Channel = channel }, channel, "unsubscribe");
 
     /// <summary>
     /// Publishes a text to a subscribed channel; every subscriber receives it, this client included. Returns
@@ -117,12 +118,12 @@ public sealed class ChatClient : IDisposable
     /// </summary>
     public bool Publish(string channel, string text)
     {
-        if (text.Length > MaxChars || channel.Length > MaxChars)
+        if (Encoding.UTF8.GetByteCount(text) > ChatProtocol.MaxStringBytes)
         {
             QueueDebug(ChatDebugLevel.Warning, "Chat message too long; not sent.");
             return false;
         }
-        return Send(_writer.Reset().Byte((byte)ClientMessage.Publish).String(channel).String(text), channel, "publish");
+        return Send(new ChatClientMessages.Publish { Channel = channel, Text = text }, channel, "publish");
     }
 
     /// <summary>Closes the connection; <see cref="IChatClientListener.OnDisconnected"/> follows with <paramref name="cause"/>.</summary>
@@ -137,14 +138,19 @@ public sealed class ChatClient : IDisposable
 
     public void Dispose() => StopTransport();
 
-    private bool Send(ChatWriter message, string channel, string what)
+    private bool Send<T>(in T message, string channel, string what) where T : IWireMessage
     {
         if (_state != ChatState.Connected || _peer == null)
         {
             QueueDebug(ChatDebugLevel.Warning, $"Chat cannot {what} '{channel}' while {_state}.");
             return false;
         }
-        _peer.Send(message.Data, DeliveryMethod.ReliableOrdered);
+        if (Encoding.UTF8.GetByteCount(channel) > ChatProtocol.MaxStringBytes)
+        {
+            QueueDebug(ChatDebugLevel.Warning, "Chat channel name too long; not sent.");
+            return false;
+        }
+        _peer.Send(message.Write(_writer).Span, DeliveryMethod.ReliableOrdered);
         return true;
     }
 
@@ -209,11 +215,19 @@ public sealed class ChatClient : IDisposable
         };
         if (info.Reason is DisconnectReason.ConnectionRejected or DisconnectReason.RemoteConnectionClose && info.AdditionalData != null)
         {
-            var reader = new ChatReader(info.AdditionalData.GetRemainingBytesSpan());
-            if (reader.TryByte(out byte code) && Enum.IsDefined((ChatDisconnectCause)code) && reader.TryString(MaxChars, out string text))
+            var data = info.AdditionalData.GetRemainingBytesSpan();
+            if (data.Length > 0 && data[0] == (byte)ChatServerMessageId.Disconnect)
             {
-                cause = (ChatDisconnectCause)code;
-                _listener.DebugReturn(ChatDebugLevel.Error, $"Chat server: {text} ({cause})");
+                try
+                {
+                    var reader = new PacketReader(data[1..], ChatProtocol.Limits);
+                    (cause, string text) = ChatServerMessages.Disconnect.Read(ref reader);
+                    _listener.DebugReturn(ChatDebugLevel.Error, $"Chat server: {text} ({cause})");
+                }
+                catch (ProtocolException)
+                {
+                    // An unreadable reason leaves the cause the transport gave.
+                }
             }
         }
         _listener.DebugReturn(ChatDebugLevel.Info, $"Chat disconnected: {cause} ({info.Reason}).");
@@ -223,51 +237,56 @@ public sealed class ChatClient : IDisposable
     private void OnReceive(LiteNetPeer peer, NetPacketReader packet)
     {
         if (peer != _peer) return;
-        var reader = new ChatReader(packet.GetRemainingBytesSpan());
-        if (!reader.TryByte(out byte id) || !Dispatch((ServerMessage)id, ref reader))
+        var data = packet.GetRemainingBytesSpan();
+        byte id = data.Length > 0 ? data[0] : (byte)0;
+        try
+        {
+            if (data.Length == 0) throw new ProtocolException("empty message");
+            var reader = new PacketReader(data[1..], ChatProtocol.Limits);
+            Dispatch((ChatServerMessageId)id, ref reader);
+        }
+        catch (ProtocolException)
+        {
             _listener.DebugReturn(ChatDebugLevel.Error, $"Chat client dropped a malformed message (id {id}).");
+        }
     }
 
-    private bool Dispatch(ServerMessage id, ref ChatReader reader)
+    private void Dispatch(ChatServerMessageId id, ref PacketReader reader)
     {
         switch (id)
         {
-            case ServerMessage.SubscribeResult or ServerMessage.UnsubscribeResult:
+            case ChatServerMessageId.SubscribeResult:
             {
-                if (!reader.TryString(MaxChars, out string channel) || !reader.TryByte(out byte result) || !reader.AtEnd) return false;
-                if (id == ServerMessage.SubscribeResult) _listener.OnSubscribed(channel, (ChatResult)result);
-                else _listener.OnUnsubscribed(channel, (ChatResult)result);
-                if ((ChatResult)result != ChatResult.Ok)
-                    _listener.DebugReturn(ChatDebugLevel.Warning, $"Chat {(id == ServerMessage.SubscribeResult ? "subscribe" : "unsubscribe")} '{channel}' refused: {(ChatResult)result}.");
-                return true;
+                var (channel, result) = ChatServerMessages.SubscribeResult.Read(ref reader);
+                _listener.OnSubscribed(channel, result);
+                if (result != ChatResult.Ok) _listener.DebugReturn(ChatDebugLevel.Warning, $"Chat subscribe '{channel}' refused: {result}.");
+                break;
             }
-            case ServerMessage.Messages:
-                return ReadMessages(ref reader);
-            case ServerMessage.Refused:
+            case ChatServerMessageId.UnsubscribeResult:
             {
-                if (!reader.TryByte(out _) || !reader.TryByte(out byte result) || !reader.TryString(MaxChars, out _) ||
-                    !reader.TryString(MaxChars, out string text) || !reader.AtEnd) return false;
-                _listener.DebugReturn(ChatDebugLevel.Warning, $"Chat server refused: {text} ({(ChatResult)result})");
-                return true;
+                var (channel, result) = ChatServerMessages.UnsubscribeResult.Read(ref reader);
+                _listener.OnUnsubscribed(channel, result);
+                if (result != ChatResult.Ok) _listener.DebugReturn(ChatDebugLevel.Warning, $"Chat unsubscribe '{channel}' refused: {result}.");
+                break;
+            }
+            case ChatServerMessageId.Messages:
+            {
+                var (channel, lines) = ChatServerMessages.Messages.Read(ref reader);
+                var senders = new string[lines.Length];
+                var messages = new object[lines.Length];
+                for (int i = 0; i < lines.Length; i++) (senders[i], messages[i]) = (lines[i].Sender, lines[i].Text);
+                _listener.OnGetMessages(channel, senders, messages);
+                break;
+            }
+            case ChatServerMessageId.Refused:
+            {
+                var refused = ChatServerMessages.Refused.Read(ref reader);
+                _listener.DebugReturn(ChatDebugLevel.Warning, $"Chat server refused: {refused.Message} ({refused.Result})");
+                break;
             }
             default:
-                return false;
+                throw new ProtocolException($"unknown message id {(byte)id}");
         }
-    }
-
-    private bool ReadMessages(ref ChatReader reader)
-    {
-        if (!reader.TryString(MaxChars, out string channel) || !reader.TryUShort(out int count) || count == 0 || count > ChatProtocol.MaxBatchCount) return false;
-        var senders = new string[count];
-        var messages = new object[count];
-        for (int i = 0; i < count; i++)
-        {
-            if (!reader.TryString(MaxChars, out senders[i]) || !reader.TryString(MaxChars, out string text)) return false;
-            messages[i] = text;
-        }
-        if (!reader.AtEnd) return false;
-        _listener.OnGetMessages(channel, senders, messages);
-        return true;
     }
 
     private sealed class Listener(ChatClient client) : ILiteNetEventListener

@@ -1,15 +1,15 @@
+using Zarnith.Network.Protocol;
+using Zarnith.Network.Protocol.Schema;
+
 namespace Zarnith.Network.Chat;
 
 /// <summary>
-/// The chat wire protocol: message ids by direction, handshake layout and the absolute size caps every decoder
-/// enforces. Strings travel as a ushort byte count followed by strict UTF-8. Every message is sent reliable and
-/// ordered.
+/// The chat wire protocol: its version, the absolute size caps every decoder enforces, and its messages (below), in
+/// the room protocol's encoding. Every message is sent reliable and ordered.
 /// </summary>
 internal static class ChatProtocol
 {
-    /// <summary>First bytes of a connection request ("ZCHT") followed by <see cref="Version"/>.</summary>
-    public const uint Magic = 0x5448435A;
-    public const byte Version = 1;
+    public const uint Version = 2;
 
     /// <summary>Largest string any peer decodes, in UTF-8 bytes; server limits must fit inside it.</summary>
     public const int MaxStringBytes = 4096;
@@ -17,32 +17,104 @@ internal static class ChatProtocol
     /// <summary>Largest number of messages in one delivered batch.</summary>
     public const int MaxBatchCount = 1024;
 
-    // Handshake (connection request data): Magic, Version, appId, appVersion, userId, token.
-    // Refusal (connection reject / server disconnect data): byte ChatDisconnectCause, string message.
+    /// <summary>What either side decodes: strings and batches within the caps above, no tables.</summary>
+    public static ProtocolLimits Limits { get; } = new()
+    {
+        MaxStringBytes = MaxStringBytes,
+        MaxArrayLength = MaxBatchCount,
+        MaxTableEntries = 0,
+        MaxDepth = 1,
+        MaxMessageBytes = 1024 * 1024,
+    };
 }
 
-/// <summary>Message ids sent by a chat client to the server.</summary>
-internal enum ClientMessage : byte
+/// <summary>Messages a chat client sends to the server.</summary>
+[MessageSet("chat", MessageSender.Client, "ChatClientMessageId")]
+internal static partial class ChatClientMessages
 {
-    /// <summary>string channel, ushort history count.</summary>
-    Subscribe = 1,
-    /// <summary>string channel.</summary>
-    Unsubscribe = 2,
-    /// <summary>string channel, string text.</summary>
-    Publish = 3,
+    /// <summary>Asks for a channel's last History messages; answered by SubscribeResult, then the history.</summary>
+    [Message(1)]
+    public partial struct Subscribe
+    {
+        public string Channel;
+        [Range(0, ChatProtocol.MaxBatchCount)] public int History;
+    }
+
+    [Message(2)]
+    public partial struct Unsubscribe
+    {
+        public string Channel;
+    }
+
+    [Message(3)]
+    public partial struct Publish
+    {
+        public string Channel;
+        public string Text;
+    }
+
+    /// <summary>The connection request's data; the token is the one the room server issued with the room.</summary>
+    [Message(4)]
+    public partial struct Hello
+    {
+        public uint ProtocolVersion;
+        public string AppId;
+        [Length(1)] public string AppVersion;
+        [Length(1)] public string UserId;
+        public string Token;
+    }
 }
 
-/// <summary>Message ids sent by the chat server to a client.</summary>
-internal enum ServerMessage : byte
+/// <summary>Messages the chat server sends to a client.</summary>
+[MessageSet("chat", MessageSender.Server, "ChatServerMessageId")]
+internal static partial class ChatServerMessages
 {
-    /// <summary>string channel, byte <see cref="ChatResult"/>.</summary>
-    SubscribeResult = 101,
-    /// <summary>string channel, byte <see cref="ChatResult"/>.</summary>
-    UnsubscribeResult = 102,
-    /// <summary>string channel, ushort count, then count pairs of string sender, string text.</summary>
-    Messages = 103,
-    /// <summary>byte <see cref="ClientMessage"/> refused, byte <see cref="ChatResult"/>, string channel, string message.</summary>
-    Refused = 104,
+    [Message(101)]
+    public partial struct SubscribeResult
+    {
+        public string Channel;
+        public ChatResult Result;
+    }
+
+    [Message(102)]
+    public partial struct UnsubscribeResult
+    {
+        public string Channel;
+        public ChatResult Result;
+    }
+
+    /// <summary>New messages of a channel, oldest first (history on subscribing, then one per publish).</summary>
+    [Message(103)]
+    public partial struct Messages
+    {
+        public string Channel;
+        [Length(1, ChatProtocol.MaxBatchCount)] public ChatLine[] Lines;
+    }
+
+    [WireRecord]
+    public partial struct ChatLine
+    {
+        public string Sender;
+        public string Text;
+    }
+
+    /// <summary>A refused operation; Operation is the id the client sent, whatever it was.</summary>
+    [Message(104)]
+    public partial struct Refused
+    {
+        public byte Operation;
+        public ChatResult Result;
+        public string Channel;
+        public string Message;
+    }
+
+    /// <summary>The data of a refused connection request, or of the server closing the connection.</summary>
+    [Message(105)]
+    public partial struct Disconnect
+    {
+        public ChatDisconnectCause Cause;
+        public string Message;
+    }
 }
 
 /// <summary>Outcome of a chat operation, sent back by the server.</summary>

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using Zarnith.Network.Diagnostics;
+using Zarnith.Network.Protocol;
 
 namespace Zarnith.Network.Chat;
 
@@ -22,7 +23,7 @@ public sealed class ChatServer : IDisposable
     private readonly Dictionary<int, ChatSession> _sessions = new();
     private readonly Dictionary<(string Version, string Name), ChatChannel> _channels = new();
     private readonly List<(string, string)> _expired = new();
-    private readonly ChatWriter _writer = new();
+    private readonly PacketWriter _writer = new();
     private DateTimeOffset _nextSweep;
     private Thread? _thread;
     private volatile bool _stopping;
@@ -115,17 +116,31 @@ public sealed class ChatServer : IDisposable
             Refuse(request, ChatDisconnectCause.ServerFull, "The chat server is full.");
             return;
         }
-        var reader = new ChatReader(request.Data.GetRemainingBytesSpan());
-        if (!reader.TryUInt(out uint magic) || magic != ChatProtocol.Magic || !reader.TryByte(out byte version) || version != ChatProtocol.Version)
+        ReadOnlySpan<byte> data = request.Data.GetRemainingBytesSpan();
+        if (data.Length == 0 || data[0] != (byte)ChatClientMessageId.Hello)
         {
             Refuse(request, ChatDisconnectCause.ProtocolMismatch, "Unknown chat protocol.");
             return;
         }
-        if (!reader.TryString(_limits.MaxAppIdLength, out string appId) ||
-            !reader.TryString(_limits.MaxAppVersionLength, out string appVersion) ||
-            !reader.TryString(_limits.MaxUserIdLength, out string userId) ||
-            !reader.TryString(_limits.MaxTokenLength, out string token) || !reader.AtEnd ||
-            appVersion.Length == 0 || userId.Length == 0)
+        ChatClientMessages.Hello hello;
+        try
+        {
+            var reader = new PacketReader(data[1..], ChatProtocol.Limits);
+            hello = ChatClientMessages.Hello.Read(ref reader);
+        }
+        catch (ProtocolException)
+        {
+            Refuse(request, ChatDisconnectCause.ProtocolMismatch, "Malformed chat connection request.");
+            return;
+        }
+        if (hello.ProtocolVersion != ChatProtocol.Version)
+        {
+            Refuse(request, ChatDisconnectCause.ProtocolMismatch, $"This server speaks chat protocol {ChatProtocol.Version}, not {hello.ProtocolVersion}.");
+            return;
+        }
+        var (_, appId, appVersion, userId, token) = hello;
+        if (appId.Length > _limits.MaxAppIdLength || appVersion.Length > _limits.MaxAppVersionLength ||
+            userId.Length > _limits.MaxUserIdLength || token.Length > _limits.MaxTokenLength)
         {
             Refuse(request, ChatDisconnectCause.ProtocolMismatch, "Malformed chat connection request.");
             return;
@@ -149,7 +164,7 @@ public sealed class ChatServer : IDisposable
     private void Refuse(LiteConnectionRequest request, ChatDisconnectCause cause, string message)
     {
         _log.Warning($"chat.refused from={request.RemoteEndPoint} cause={cause}");
-        request.Reject(_writer.Reset().Byte((byte)cause).String(message).Data);
+        request.Reject(new ChatServerMessages.Disconnect { Cause = cause, Message = message }.Write(_writer).Span);
     }
 
     private void OnDisconnected(LiteNetPeer peer, DisconnectInfo info)
@@ -179,31 +194,37 @@ public sealed class ChatServer : IDisposable
             Violation(peer, session, $"size={data.Length},delivery={method}");
             return;
         }
-        var reader = new ChatReader(data);
-        reader.TryByte(out byte id);
+        byte id = data[0];
         if (!session.Rate.TryTake(now.ToUnixTimeMilliseconds() / 1000.0, _limits.MessagesPerSecond, _limits.MessageBurst, 1))
         {
             if (now - session.LastRateWarning >= TimeSpan.FromSeconds(1))
             {
                 session.LastRateWarning = now;
                 _log.Warning($"chat.rate_limited user={session.UserId}");
-                SendRefused(peer, (ClientMessage)id, ChatResult.RateLimited, "", "You are sending messages too fast.");
+                SendRefused(peer, id, ChatResult.RateLimited, "", "You are sending messages too fast.");
             }
             return;
         }
-        bool wellFormed = (ClientMessage)id switch
+        var reader = new PacketReader(data[1..], ChatProtocol.Limits);
+        try
         {
-            ClientMessage.Subscribe => HandleSubscribe(peer, session, ref reader, now),
-            ClientMessage.Unsubscribe => HandleUnsubscribe(peer, session, ref reader, now),
-            ClientMessage.Publish => HandlePublish(peer, session, ref reader, now),
-            _ => false,
-        };
-        if (!wellFormed) Violation(peer, session, $"malformed,id={id}");
+            switch ((ChatClientMessageId)id)
+            {
+                case ChatClientMessageId.Subscribe: HandleSubscribe(peer, session, ChatClientMessages.Subscribe.Read(ref reader), now); break;
+                case ChatClientMessageId.Unsubscribe: HandleUnsubscribe(peer, session, ChatClientMessages.Unsubscribe.Read(ref reader).Channel, now); break;
+                case ChatClientMessageId.Publish: HandlePublish(peer, session, ChatClientMessages.Publish.Read(ref reader), now); break;
+                default: throw new ProtocolException($"unknown message id {id}");
+            }
+        }
+        catch (ProtocolException ex)
+        {
+            Violation(peer, session, $"malformed,id={id},reason=\"{ex.Message}\"");
+        }
     }
 
-    private bool HandleSubscribe(LiteNetPeer peer, ChatSession session, ref ChatReader reader, DateTimeOffset now)
+    private void HandleSubscribe(LiteNetPeer peer, ChatSession session, in ChatClientMessages.Subscribe request, DateTimeOffset now)
     {
-        if (!TryReadChannel(ref reader, out string name, out bool nameValid) || !reader.TryUShort(out int history) || !reader.AtEnd) return false;
+        var (name, nameValid) = Channel(request.Channel);
         ChatResult result = CheckChannel(session, name, nameValid);
         ChatChannel? channel = null;
         if (result == ChatResult.Ok)
@@ -212,66 +233,58 @@ public sealed class ChatServer : IDisposable
             if (channel == null && session.Channels.Count >= _limits.MaxChannelsPerUser) result = ChatResult.TooManyChannels;
             else if (channel == null && (channel = CreateChannel(session, name, now)) == null) result = ChatResult.ServerBusy;
         }
-        SendResult(peer, ServerMessage.SubscribeResult, name, result);
-        if (channel == null) return true;
+        peer.Send(new ChatServerMessages.SubscribeResult { Channel = name, Result = result }.Write(_writer).Span, DeliveryMethod.ReliableOrdered);
+        if (channel == null) return;
         if (channel.Subscribers.Add(session)) session.Channels.Add(channel);
         channel.Touch(now);
-        SendHistory(peer, channel, Math.Min(history, _limits.HistoryPerChannel));
-        return true;
+        SendHistory(peer, channel, Math.Min(request.History, _limits.HistoryPerChannel));
     }
 
-    private bool HandleUnsubscribe(LiteNetPeer peer, ChatSession session, ref ChatReader reader, DateTimeOffset now)
+    private void HandleUnsubscribe(LiteNetPeer peer, ChatSession session, string requested, DateTimeOffset now)
     {
-        if (!TryReadChannel(ref reader, out string name, out _) || !reader.AtEnd) return false;
+        string name = Channel(requested).Name;
         ChatChannel? channel = FindChannel(session, name);
+        var result = ChatResult.NotSubscribed;
         if (channel != null && session.Channels.Remove(channel))
         {
             channel.Subscribers.Remove(session);
             channel.Touch(now);
-            SendResult(peer, ServerMessage.UnsubscribeResult, name, ChatResult.Ok);
+            result = ChatResult.Ok;
         }
-        else
-        {
-            SendResult(peer, ServerMessage.UnsubscribeResult, name, ChatResult.NotSubscribed);
-        }
-        return true;
+        peer.Send(new ChatServerMessages.UnsubscribeResult { Channel = name, Result = result }.Write(_writer).Span, DeliveryMethod.ReliableOrdered);
     }
 
-    private bool HandlePublish(LiteNetPeer peer, ChatSession session, ref ChatReader reader, DateTimeOffset now)
+    private void HandlePublish(LiteNetPeer peer, ChatSession session, in ChatClientMessages.Publish request, DateTimeOffset now)
     {
-        if (!TryReadChannel(ref reader, out string name, out bool nameValid)) return false;
-        if (!reader.TryString(ChatProtocol.MaxStringBytes, out string text) || !reader.AtEnd) return false;
+        var (name, nameValid) = Channel(request.Channel);
+        string text = request.Text;
         if (text.Length > _limits.MaxMessageLength)
         {
-            SendRefused(peer, ClientMessage.Publish, ChatResult.MessageTooLong, name, $"Messages are limited to {_limits.MaxMessageLength} characters.");
-            return true;
+            SendRefused(peer, (byte)ChatClientMessageId.Publish, ChatResult.MessageTooLong, name, $"Messages are limited to {_limits.MaxMessageLength} characters.");
+            return;
         }
         ChatResult result = CheckChannel(session, name, nameValid);
         ChatChannel? channel = result == ChatResult.Ok ? FindChannel(session, name) : null;
         if (result == ChatResult.Ok && (channel == null || !channel.Subscribers.Contains(session))) result = ChatResult.NotSubscribed;
         if (channel == null || result != ChatResult.Ok)
         {
-            SendRefused(peer, ClientMessage.Publish, result, name, $"Cannot publish to '{name}': {result}.");
-            return true;
+            SendRefused(peer, (byte)ChatClientMessageId.Publish, result, name, $"Cannot publish to '{name}': {result}.");
+            return;
         }
         channel.Append(session.UserId, text, now);
         // Each message goes out in its own batch: receivers may show only the last line of a batch.
-        _writer.Reset().Byte((byte)ServerMessage.Messages).String(channel.Name).UShort(1).String(session.UserId).String(text);
+        new ChatServerMessages.Messages { Channel = channel.Name, Lines = [new() { Sender = session.UserId, Text = text }] }.Write(_writer);
         foreach (ChatSession subscriber in channel.Subscribers)
         {
-            subscriber.Peer.Send(_writer.Data, DeliveryMethod.ReliableOrdered);
+            subscriber.Peer.Send(_writer.Span, DeliveryMethod.ReliableOrdered);
         }
-        return true;
     }
 
-    /// <summary>Reads a channel name; a name over the limit is read whole but flagged, so the reply can name it.</summary>
-    private bool TryReadChannel(ref ChatReader reader, out string name, out bool valid)
+    /// <summary>A requested channel name and whether it is valid; a name over the limit is cut, so the reply can name it.</summary>
+    private (string Name, bool Valid) Channel(string name)
     {
-        valid = false;
-        if (!reader.TryString(ChatProtocol.MaxStringBytes, out name)) return false;
-        valid = name.Length > 0 && name.Length <= _limits.MaxChannelNameLength;
-        if (!valid) name = name.Length > _limits.MaxChannelNameLength ? name[.._limits.MaxChannelNameLength] : name;
-        return true;
+        bool valid = name.Length > 0 && name.Length <= _limits.MaxChannelNameLength;
+        return (name.Length > _limits.MaxChannelNameLength ? name[.._limits.MaxChannelNameLength] : name, valid);
     }
 
     private static ChatResult CheckChannel(ChatSession session, string name, bool nameValid)
@@ -311,24 +324,19 @@ public sealed class ChatServer : IDisposable
     {
         int count = Math.Min(requested, channel.HistoryCount);
         if (count == 0) return;
-        _writer.Reset().Byte((byte)ServerMessage.Messages).String(channel.Name).UShort(count);
+        var lines = new ChatServerMessages.ChatLine[count];
         for (int i = 0; i < count; i++)
         {
             var (sender, text) = channel.RecentAt(count, i);
-            _writer.String(sender).String(text);
+            lines[i] = new() { Sender = sender, Text = text };
         }
-        peer.Send(_writer.Data, DeliveryMethod.ReliableOrdered);
+        peer.Send(new ChatServerMessages.Messages { Channel = channel.Name, Lines = lines }.Write(_writer).Span, DeliveryMethod.ReliableOrdered);
     }
 
-    private void SendResult(LiteNetPeer peer, ServerMessage kind, string channel, ChatResult result)
+    private void SendRefused(LiteNetPeer peer, byte operation, ChatResult result, string channel, string message)
     {
-        peer.Send(_writer.Reset().Byte((byte)kind).String(channel).Byte((byte)result).Data, DeliveryMethod.ReliableOrdered);
-    }
-
-    private void SendRefused(LiteNetPeer peer, ClientMessage operation, ChatResult result, string channel, string message)
-    {
-        _writer.Reset().Byte((byte)ServerMessage.Refused).Byte((byte)operation).Byte((byte)result).String(channel).String(message);
-        peer.Send(_writer.Data, DeliveryMethod.ReliableOrdered);
+        var refused = new ChatServerMessages.Refused { Operation = operation, Result = result, Channel = channel, Message = message };
+        peer.Send(refused.Write(_writer).Span, DeliveryMethod.ReliableOrdered);
     }
 
     private void Violation(LiteNetPeer peer, ChatSession session, string what)
@@ -337,7 +345,7 @@ public sealed class ChatServer : IDisposable
         _log.Warning($"chat.bad_message user={session.UserId} what={what} count={session.Violations}");
         if (session.Violations < _limits.MaxProtocolViolations) return;
         EndSession(session, "bad_messages");
-        _net.DisconnectPeer(peer, _writer.Reset().Byte((byte)ChatDisconnectCause.DisconnectByServer).String("Too many malformed messages.").Data);
+        _net.DisconnectPeer(peer, new ChatServerMessages.Disconnect { Cause = ChatDisconnectCause.DisconnectByServer, Message = "Too many malformed messages." }.Write(_writer).Span);
     }
 
     private sealed class Listener(ChatServer server) : ILiteNetEventListener

@@ -31,12 +31,7 @@ public sealed partial class RoomClient
     void ITransportHandler.OnPeerConnected(int peerId)
     {
         if (State != ClientState.Connecting) return;
-        var writer = Begin(ClientMessageId.Hello);
-        writer.WriteString(_settings.AppId);
-        writer.WriteString(_settings.GameVersion);
-        writer.WriteString(NickName);
-        writer.WriteVarUInt(ProtocolVersion.Current);
-        SendWriter();
+        Send(new ClientMessages.Hello { AppId = _settings.AppId, GameVersion = _settings.GameVersion, NickName = NickName, ProtocolVersion = ProtocolVersion.Current });
     }
 
     void ITransportHandler.OnPeerDisconnected(int peerId, string reason)
@@ -53,11 +48,15 @@ public sealed partial class RoomClient
         if (id == ServerMessageId.Pong)
         {
             // Time samples are taken at arrival: queueing them would count the frame's wait as network delay.
-            if (TryRead(data, out var reader))
+            var reader = new PacketReader(data[1..], ProtocolLimits.FromServer);
+            try
             {
-                double sentAt = reader.ReadDouble();
-                double serverTime = reader.ReadDouble();
+                var (sentAt, serverTime) = ServerMessages.Pong.Read(ref reader);
                 _serverClock.AddSample(sentAt, serverTime, _clock.Now);
+            }
+            catch (ProtocolException ex)
+            {
+                _settings.Log.Warning($"client.malformed_from_server message={data[0]} bytes={data.Length} reason=\"{ex.Message}\"");
             }
             return;
         }
@@ -68,20 +67,6 @@ public sealed partial class RoomClient
             _transport?.Disconnect();
         }
         _queue.Enqueue(Pending.Server(data));
-    }
-
-    private bool TryRead(ReadOnlySpan<byte> data, out PacketReader reader)
-    {
-        reader = new PacketReader(data, ProtocolLimits.FromServer);
-        try
-        {
-            reader.ReadByte();
-            return true;
-        }
-        catch (ProtocolException)
-        {
-            return false;
-        }
     }
 
     /// <summary>Marks the connection gone; the event is delivered in order after what was already queued.</summary>
@@ -150,10 +135,10 @@ public sealed partial class RoomClient
     {
         switch (id)
         {
-            case ServerMessageId.Welcome: OnWelcome(ref reader); break;
+            case ServerMessageId.Welcome: OnWelcome(ServerMessages.Welcome.Read(ref reader)); break;
             case ServerMessageId.Refused:
             {
-                var (code, message) = ReadError(ref reader);
+                var (code, message) = ServerMessages.Refused.Read(ref reader);
                 State = ClientState.Disconnecting;
                 _queue.Clear();
                 _queue.Enqueue(Pending.Disconnect(DisconnectCause.Refused, $"{message} ({code})"));
@@ -161,23 +146,38 @@ public sealed partial class RoomClient
             }
             case ServerMessageId.Error:
             {
-                var (code, message) = ReadError(ref reader);
+                var (code, message) = ServerMessages.Error.Read(ref reader);
                 _settings.Log.Warning($"client.server_error code={code} message=\"{message}\"");
                 OperationFailed?.Invoke(code, message);
                 break;
             }
-            case ServerMessageId.RoomList: OnRoomList(ref reader); break;
-            case ServerMessageId.JoinedRoom: OnJoinedRoom(ref reader); break;
-            case ServerMessageId.JoinRoomFailed: JoinFailed(ref reader, JoinRoomFailed); break;
-            case ServerMessageId.JoinRandomFailed: JoinFailed(ref reader, JoinRandomFailed); break;
-            case ServerMessageId.CreateRoomFailed: JoinFailed(ref reader, CreateRoomFailed); break;
-            case ServerMessageId.LeftRoom: OnLeftRoom(); break;
-            case ServerMessageId.PlayerEntered: OnPlayerEntered(ref reader); break;
-            case ServerMessageId.PlayerLeft: OnPlayerLeft(ref reader); break;
-            case ServerMessageId.MasterClientChanged: OnMasterChanged(ref reader); break;
+            case ServerMessageId.RoomList: OnRoomList(ServerMessages.RoomList.Read(ref reader)); break;
+            case ServerMessageId.JoinedRoom: OnJoinedRoom(ServerMessages.JoinedRoom.Read(ref reader)); break;
+            case ServerMessageId.JoinRoomFailed:
+            {
+                var (code, message) = ServerMessages.JoinRoomFailed.Read(ref reader);
+                JoinFailed(code, message, JoinRoomFailed);
+                break;
+            }
+            case ServerMessageId.JoinRandomFailed:
+            {
+                var (code, message) = ServerMessages.JoinRandomFailed.Read(ref reader);
+                JoinFailed(code, message, JoinRandomFailed);
+                break;
+            }
+            case ServerMessageId.CreateRoomFailed:
+            {
+                var (code, message) = ServerMessages.CreateRoomFailed.Read(ref reader);
+                JoinFailed(code, message, CreateRoomFailed);
+                break;
+            }
+            case ServerMessageId.LeftRoom: ServerMessages.LeftRoom.Read(ref reader); OnLeftRoom(); break;
+            case ServerMessageId.PlayerEntered: OnPlayerEntered(ServerMessages.PlayerEntered.Read(ref reader)); break;
+            case ServerMessageId.PlayerLeft: OnPlayerLeft(ServerMessages.PlayerLeft.Read(ref reader).Actor); break;
+            case ServerMessageId.MasterClientChanged: OnMasterChanged(ServerMessages.MasterClientChanged.Read(ref reader).Actor); break;
             case ServerMessageId.RoomPropertiesChanged:
             {
-                var changes = reader.ReadTable();
+                var changes = ServerMessages.RoomPropertiesChanged.Read(ref reader).Changes;
                 if (CurrentRoom is not { } room) return;
                 room.CustomProperties.Merge(changes);
                 RoomPropertiesChanged?.Invoke(changes);
@@ -185,8 +185,7 @@ public sealed partial class RoomClient
             }
             case ServerMessageId.PlayerPropertiesChanged:
             {
-                int actor = reader.ReadVarInt();
-                var changes = reader.ReadTable();
+                var (actor, changes) = ServerMessages.PlayerPropertiesChanged.Read(ref reader);
                 if (CurrentRoom?.Players.GetValueOrDefault(actor) is not { } player) return;
                 player.CustomProperties.Merge(changes);
                 PlayerPropertiesChanged?.Invoke(player, changes);
@@ -194,8 +193,7 @@ public sealed partial class RoomClient
             }
             case ServerMessageId.NickNameChanged:
             {
-                int actor = reader.ReadVarInt();
-                string nickName = reader.ReadString();
+                var (actor, nickName) = ServerMessages.NickNameChanged.Read(ref reader);
                 if (CurrentRoom?.Players.GetValueOrDefault(actor) is not { } player) return;
                 player.NickName = nickName;
                 NickNameChanged?.Invoke(player);
@@ -203,17 +201,16 @@ public sealed partial class RoomClient
             }
             case ServerMessageId.RoomFlagsChanged:
             {
-                bool open = reader.ReadBool();
-                bool visible = reader.ReadBool();
+                var (open, visible) = ServerMessages.RoomFlagsChanged.Read(ref reader);
                 if (CurrentRoom is not { } room) return;
                 room.IsOpen = open;
                 room.IsVisible = visible;
                 break;
             }
-            case ServerMessageId.Instantiated: OnInstantiated(ref reader); break;
+            case ServerMessageId.Instantiated: OnInstantiated(ServerMessages.Instantiated.Read(ref reader)); break;
             case ServerMessageId.Destroyed:
             {
-                int viewId = reader.ReadVarInt();
+                int viewId = ServerMessages.Destroyed.Read(ref reader).ViewId;
                 _allocatedViewIds.Remove(viewId);
                 _encoders.Remove(viewId);
                 _decoders.Remove(viewId);
@@ -222,36 +219,31 @@ public sealed partial class RoomClient
             }
             case ServerMessageId.Rpc:
             {
-                int viewId = reader.ReadVarInt();
-                string method = _rpcNames.Get(reader.ReadStringBytes());
-                int sender = reader.ReadVarInt();
-                double sendTime = reader.ReadDouble();
+                var rpc = ServerMessages.Rpc.Read(ref reader);
+                string method = _rpcNames.Get(rpc.Method);
                 object?[] args = reader.ReadValuesInto(_rpcArguments);
-                if (CurrentRoom is not null) RpcReceived?.Invoke(new RpcEvent(viewId, method, args, sender, sendTime));
+                reader.EnsureEnd();
+                if (CurrentRoom is not null) RpcReceived?.Invoke(new RpcEvent(rpc.ViewId, method, args, rpc.Sender, rpc.SendTime));
                 break;
             }
             case ServerMessageId.StateBatch: OnStateBatch(ref reader); break;
-            case ServerMessageId.StateResync: OnStateResync(ref reader); break;
+            case ServerMessageId.StateResync: OnStateResync(ServerMessages.StateResync.Read(ref reader).ViewId); break;
             case ServerMessageId.LoadScene:
             {
-                string scene = reader.ReadString();
+                string scene = ServerMessages.LoadScene.Read(ref reader).Scene;
                 if (CurrentRoom is not { } room) return;
                 room.Scene = scene;
                 SceneLoadRequested?.Invoke(scene);
                 break;
             }
             case ServerMessageId.Kicked:
-            {
-                int by = reader.ReadVarInt();
-                Kicked?.Invoke(by);
+                Kicked?.Invoke(ServerMessages.Kicked.Read(ref reader).By);
                 break;
-            }
             case ServerMessageId.ServerClosing:
             {
-                float seconds = reader.ReadFloat();
-                string text = reader.ReadString();
-                _settings.Log.Info($"client.server_closing seconds={seconds:0}");
-                ServerClosing?.Invoke(seconds, text);
+                var closing = ServerMessages.ServerClosing.Read(ref reader);
+                _settings.Log.Info($"client.server_closing seconds={closing.Seconds:0}");
+                ServerClosing?.Invoke(closing.Seconds, closing.Message);
                 break;
             }
             default:
@@ -259,13 +251,10 @@ public sealed partial class RoomClient
         }
     }
 
-    private static (ErrorCode Code, string Message) ReadError(ref PacketReader reader) =>
-        ((ErrorCode)reader.ReadVarInt(), reader.ReadString());
-
-    private void OnWelcome(ref PacketReader reader)
+    private void OnWelcome(in ServerMessages.Welcome welcome)
     {
-        Region = reader.ReadString();
-        _serverClock.Seed(reader.ReadDouble(), _clock.Now);
+        Region = welcome.Region;
+        _serverClock.Seed(welcome.ServerTime, _clock.Now);
         State = ClientState.ConnectedToMaster;
         _quickPings = 0;
         _nextPingAt = 0;
@@ -273,58 +262,35 @@ public sealed partial class RoomClient
         Connected?.Invoke();
     }
 
-    private void OnRoomList(ref PacketReader reader)
+    private void OnRoomList(in ServerMessages.RoomList list)
     {
-        uint count = reader.ReadVarUInt();
-        if (count > ProtocolLimits.FromServer.MaxArrayLength) throw new ProtocolException("room list too long");
-        var rooms = new List<RoomInfo>((int)Math.Min(count, 256));
-        for (int i = 0; i < count; i++)
-        {
-            string name = reader.ReadString();
-            bool open = reader.ReadBool();
-            int players = (int)reader.ReadVarUInt();
-            int max = reader.ReadByte();
-            rooms.Add(new RoomInfo(name, open, players, max, reader.ReadTable()));
-        }
+        var rooms = new List<RoomInfo>(list.Rooms.Length);
+        foreach (var entry in list.Rooms) rooms.Add(new RoomInfo(entry.Name, entry.IsOpen, (int)entry.PlayerCount, entry.MaxPlayers, entry.LobbyProperties));
         if (State == ClientState.JoiningLobby) State = ClientState.InLobby;
         if (State != ClientState.InLobby) return;
         RoomList = rooms;
         RoomListUpdated?.Invoke(rooms);
     }
 
-    private void OnJoinedRoom(ref PacketReader reader)
+    private void OnJoinedRoom(in ServerMessages.JoinedRoom joined)
     {
-        string name = reader.ReadString();
-        byte maxPlayers = reader.ReadByte();
-        bool open = reader.ReadBool();
-        bool visible = reader.ReadBool();
-        var properties = reader.ReadTable();
-        int localActor = reader.ReadVarInt();
-        int master = reader.ReadVarInt();
-        string scene = reader.ReadString();
-        string chatToken = reader.ReadString();
-        string chatChannel = reader.ReadString();
-        var room = new NetworkRoom(name, maxPlayers, open, visible, properties, scene, chatToken, chatChannel) { MasterClientActorNumber = master };
-        uint count = reader.ReadVarUInt();
-        for (int i = 0; i < count; i++)
+        var room = new NetworkRoom(joined.Name, joined.MaxPlayers, joined.IsOpen, joined.IsVisible, joined.Properties, joined.Scene, joined.ChatToken, joined.ChatChannel)
         {
-            int actor = reader.ReadVarInt();
-            string nickName = reader.ReadString();
-            var player = new NetworkPlayer(room, actor, nickName, reader.ReadTable(), actor == localActor);
-            room.Add(player);
-        }
+            MasterClientActorNumber = joined.MasterActor,
+        };
+        foreach (var entry in joined.Players)
+            room.Add(new NetworkPlayer(room, entry.Actor, entry.NickName, entry.Properties, entry.Actor == joined.LocalActor));
         ClearRoom();
         CurrentRoom = room;
-        LocalPlayer = room.Players.GetValueOrDefault(localActor);
+        LocalPlayer = room.Players.GetValueOrDefault(joined.LocalActor);
         State = ClientState.InRoom;
         RoomList = [];
         JoinedRoom?.Invoke();
-        if (scene.Length > 0) SceneLoadRequested?.Invoke(scene);
+        if (joined.Scene.Length > 0) SceneLoadRequested?.Invoke(joined.Scene);
     }
 
-    private void JoinFailed(ref PacketReader reader, Action<ErrorCode, string>? handler)
+    private void JoinFailed(ErrorCode code, string message, Action<ErrorCode, string>? handler)
     {
-        var (code, message) = ReadError(ref reader);
         if (State == ClientState.Joining) State = _stateBeforeJoin;
         handler?.Invoke(code, message);
     }
@@ -337,28 +303,23 @@ public sealed partial class RoomClient
         LeftRoom?.Invoke();
     }
 
-    private void OnPlayerEntered(ref PacketReader reader)
+    private void OnPlayerEntered(in ServerMessages.PlayerEntered entered)
     {
-        int actor = reader.ReadVarInt();
-        string nickName = reader.ReadString();
-        var properties = reader.ReadTable();
         if (CurrentRoom is not { } room) return;
-        var player = new NetworkPlayer(room, actor, nickName, properties, isLocal: false);
+        var player = new NetworkPlayer(room, entered.Actor, entered.NickName, entered.Properties, isLocal: false);
         room.Add(player);
         ResendStatesInFull();
         PlayerEntered?.Invoke(player);
     }
 
-    private void OnPlayerLeft(ref PacketReader reader)
+    private void OnPlayerLeft(int actor)
     {
-        int actor = reader.ReadVarInt();
         if (CurrentRoom is not { } room || !room.Remove(actor, out var player) || player is null) return;
         PlayerLeft?.Invoke(player);
     }
 
-    private void OnMasterChanged(ref PacketReader reader)
+    private void OnMasterChanged(int actor)
     {
-        int actor = reader.ReadVarInt();
         if (CurrentRoom is not { } room) return;
         room.MasterClientActorNumber = actor;
         ResendStatesInFull();
@@ -386,14 +347,11 @@ public sealed partial class RoomClient
         double now = _clock.Now;
         if (_resyncAsked.TryGetValue(viewId, out double asked) && now - asked < StateCodec.ResyncIntervalSeconds) return;
         _resyncAsked[viewId] = now;
-        Begin(ClientMessageId.StateResync).WriteVarInt(viewId);
-        SendWriter();
+        Send(new ClientMessages.StateResync { ViewId = viewId });
     }
 
-    private void OnStateResync(ref PacketReader reader)
+    private void OnStateResync(int viewId)
     {
-        int viewId = reader.ReadVarInt();
-        reader.EnsureEnd();
         if (_encoders.TryGetValue(viewId, out var encoder)) encoder.Forget();
     }
 
@@ -405,19 +363,10 @@ public sealed partial class RoomClient
         return decoder;
     }
 
-    private void OnInstantiated(ref PacketReader reader)
+    private void OnInstantiated(in ServerMessages.Instantiated m)
     {
-        var info = new NetworkObjectInfo(
-            ViewId: reader.ReadVarInt(),
-            OwnerActorNumber: reader.ReadVarInt(),
-            CreatorActorNumber: reader.ReadVarInt(),
-            TemplateName: reader.ReadString(),
-            Position: reader.ReadVector3(),
-            Rotation: reader.ReadQuaternion(),
-            Group: reader.ReadByte(),
-            Data: reader.ReadValues(),
-            SendTime: reader.ReadDouble());
         if (CurrentRoom is null) return;
+        var info = new NetworkObjectInfo(m.ViewId, m.Owner, m.Creator, m.Template, m.Position, m.Rotation, m.Group, m.Data, m.SendTime);
         _views[info.ViewId] = info;
         Instantiated?.Invoke(info);
     }

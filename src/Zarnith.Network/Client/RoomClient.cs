@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zarnith.Network.Protocol;
+using Zarnith.Network.Protocol.Schema;
 using Zarnith.Network.Transport;
 
 namespace Zarnith.Network.Client;
@@ -15,6 +16,8 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
 {
     // Leaves room for the server's record header inside one batch datagram.
     private const int MaxStateBytes = 900;
+    // The server takes no longer string from a client.
+    private static readonly int MaxRpcNameBytes = ProtocolLimits.FromClient.MaxStringBytes;
     private readonly RoomClientSettings _settings;
     private readonly IClock _clock;
     private readonly PacketWriter _writer = new(512);
@@ -207,7 +210,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
         if (State != ClientState.ConnectedToMaster) return false;
         State = ClientState.JoiningLobby;
         _returnToLobby = true;
-        Send(ClientMessageId.JoinLobby);
+        Send(new ClientMessages.JoinLobby());
         return true;
     }
 
@@ -216,16 +219,17 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     public bool CreateRoom(string? name, RoomOptions options)
     {
         if (!BeginJoin()) return false;
-        var writer = Begin(ClientMessageId.CreateRoom);
-        writer.WriteString(name ?? "");
-        writer.WriteByte(options.MaxPlayers);
         var flags = (options.IsOpen ? RoomFlagBits.Open : 0) | (options.IsVisible ? RoomFlagBits.Visible : 0)
             | (options.CleanupCacheOnLeave ? RoomFlagBits.CleanupCacheOnLeave : 0);
-        writer.WriteByte((byte)flags);
-        writer.WriteFloat(options.EmptyRoomTtl);
-        writer.WriteTable(options.CustomProperties);
-        writer.WriteStringArray(options.LobbyProperties);
-        SendWriter();
+        Send(new ClientMessages.CreateRoom
+        {
+            Name = name ?? "",
+            MaxPlayers = options.MaxPlayers,
+            Flags = flags,
+            EmptyTtl = options.EmptyRoomTtl,
+            Properties = options.CustomProperties,
+            LobbyKeys = [.. options.LobbyProperties],
+        });
         return true;
     }
 
@@ -233,8 +237,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     public bool JoinRoom(string name)
     {
         if (!BeginJoin()) return false;
-        Begin(ClientMessageId.JoinRoom).WriteString(name);
-        SendWriter();
+        Send(new ClientMessages.JoinRoom { Name = name });
         return true;
     }
 
@@ -243,10 +246,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     public bool JoinRandomRoom(PropertyTable? expectedProperties = null, byte maxPlayers = 0)
     {
         if (!BeginJoin()) return false;
-        var writer = Begin(ClientMessageId.JoinRandomRoom);
-        writer.WriteTable(expectedProperties);
-        writer.WriteByte(maxPlayers);
-        SendWriter();
+        Send(new ClientMessages.JoinRandomRoom { Expected = expectedProperties ?? new(), MaxPlayers = maxPlayers });
         return true;
     }
 
@@ -255,7 +255,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     {
         if (State != ClientState.InRoom) return false;
         State = ClientState.Leaving;
-        Send(ClientMessageId.LeaveRoom);
+        Send(new ClientMessages.LeaveRoom());
         return true;
     }
 
@@ -264,8 +264,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     public bool SetRoomProperties(PropertyTable changes)
     {
         if (!InRoom) return false;
-        Begin(ClientMessageId.SetRoomProperties).WriteTable(changes);
-        SendWriter();
+        Send(new ClientMessages.SetRoomProperties { Changes = changes });
         return true;
     }
 
@@ -274,10 +273,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     public bool SetPlayerProperties(int actorNumber, PropertyTable changes)
     {
         if (!InRoom) return false;
-        var writer = Begin(ClientMessageId.SetPlayerProperties);
-        writer.WriteVarInt(actorNumber);
-        writer.WriteTable(changes);
-        SendWriter();
+        Send(new ClientMessages.SetPlayerProperties { Actor = actorNumber, Changes = changes });
         return true;
     }
 
@@ -285,8 +281,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     public void SetNickName(string nickName)
     {
         NickName = nickName;
-        if (IsWelcomed) Begin(ClientMessageId.SetNickName).WriteString(nickName);
-        if (IsWelcomed) SendWriter();
+        if (IsWelcomed) Send(new ClientMessages.SetNickName { NickName = nickName });
     }
 
     /// <summary>Master client only: no more joins.</summary>
@@ -299,8 +294,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     public bool Kick(int actorNumber)
     {
         if (!InRoom) return false;
-        Begin(ClientMessageId.Kick).WriteVarInt(actorNumber);
-        SendWriter();
+        Send(new ClientMessages.Kick { Actor = actorNumber });
         return true;
     }
 
@@ -308,8 +302,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     public bool LoadScene(string sceneName)
     {
         if (!InRoom) return false;
-        Begin(ClientMessageId.LoadScene).WriteString(sceneName);
-        SendWriter();
+        Send(new ClientMessages.LoadScene { Scene = sceneName });
         return true;
     }
 
@@ -324,16 +317,17 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     {
         if (!InRoom || LocalPlayer is null) return 0;
         int viewId = AllocateViewId(LocalPlayer.ActorNumber);
-        var writer = Begin(ClientMessageId.Instantiate);
-        writer.WriteVarInt(viewId);
-        writer.WriteString(templateName);
-        writer.WriteVector3(position);
-        writer.WriteQuaternion(rotation);
-        writer.WriteByte(group);
-        writer.WriteBool(roomObject);
-        writer.WriteValues(data ?? []);
-        writer.WriteDouble(ServerTime);
-        SendWriter();
+        Send(new ClientMessages.Instantiate
+        {
+            ViewId = viewId,
+            Template = templateName,
+            Position = position,
+            Rotation = rotation,
+            Group = group,
+            IsRoomObject = roomObject,
+            Data = data ?? [],
+            SendTime = ServerTime,
+        });
         return viewId;
     }
 
@@ -342,8 +336,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     public bool Destroy(int viewId)
     {
         if (!InRoom) return false;
-        Begin(ClientMessageId.Destroy).WriteVarInt(viewId);
-        SendWriter();
+        Send(new ClientMessages.Destroy { ViewId = viewId });
         return true;
     }
 
@@ -365,10 +358,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     {
         if (!InRoom) return false;
         if (!_encoders.TryGetValue(viewId, out var encoder)) _encoders.Add(viewId, encoder = new StateEncoder());
-        var writer = Begin(ClientMessageId.State);
-        writer.WriteVarInt(viewId);
-        writer.WriteByte(encoder.NextSequence());
-        writer.WriteDouble(ServerTime);
+        var writer = new ClientMessages.State { ViewId = viewId, Sequence = encoder.NextSequence(), SendTime = ServerTime }.Write(_writer);
         encoder.Write(writer, payload);
         if (writer.Length > MaxStateBytes)
         {
@@ -388,13 +378,12 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     private bool SendRpc(int viewId, string method, RpcTarget target, int targetActor, object?[] args)
     {
         if (!InRoom || LocalPlayer is null) return false;
-        var writer = Begin(ClientMessageId.Rpc);
-        writer.WriteVarInt(viewId);
-        writer.WriteString(method);
-        writer.WriteByte((byte)target);
-        writer.WriteVarInt(targetActor);
-        writer.WriteDouble(ServerTime);
-        writer.WriteValues(args);
+        double sendTime = ServerTime;
+        Span<byte> name = stackalloc byte[MaxRpcNameBytes];
+        if (!System.Text.Encoding.UTF8.TryGetBytes(method, name, out int nameBytes))
+            throw new ArgumentException($"An RPC name is at most {MaxRpcNameBytes} bytes of UTF-8.", nameof(method));
+        var message = new ClientMessages.Rpc { ViewId = viewId, Method = name[..nameBytes], Target = target, TargetActor = targetActor, SendTime = sendTime };
+        message.Write(_writer).WriteValues(args);
         SendWriter();
         return true;
     }
@@ -414,8 +403,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     private bool SetRoomFlags(RoomFlagBits flags)
     {
         if (!InRoom) return false;
-        Begin(ClientMessageId.SetRoomFlags).WriteByte((byte)flags);
-        SendWriter();
+        Send(new ClientMessages.SetRoomFlags { Flags = flags });
         return true;
     }
 
@@ -433,15 +421,14 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     {
         // A few quick pings right after connecting settle the clock; then one per interval.
         _nextPingAt = now + (_quickPings++ < 5 ? 0.1 : _settings.PingInterval);
-        Begin(ClientMessageId.Ping).WriteDouble(now);
+        new ClientMessages.Ping { ClientTime = now }.Write(_writer);
         _transport?.Send(_writer.Span, Delivery.UnreliableSequenced);
     }
 
-    private PacketWriter Begin(ClientMessageId id) => _writer.Begin((byte)id);
-
-    private void Send(ClientMessageId id)
+    /// <summary>Sends a message reliable and ordered.</summary>
+    private void Send<T>(in T message) where T : IWireMessage, allows ref struct
     {
-        Begin(id);
+        message.Write(_writer);
         SendWriter();
     }
 

@@ -120,6 +120,17 @@ public ref struct PacketReader
 
     public string ReadString() => Encoding.UTF8.GetString(ReadStringBytes());
 
+    /// <summary>A string whose UTF-8 length must lie within the bounds, besides the limits'.</summary>
+    public string ReadString(int minBytes, int maxBytes) => Encoding.UTF8.GetString(ReadStringBytes(minBytes, maxBytes));
+
+    /// <summary>As <see cref="ReadStringBytes()"/>, with the UTF-8 length within the bounds.</summary>
+    public ReadOnlySpan<byte> ReadStringBytes(int minBytes, int maxBytes)
+    {
+        var bytes = ReadStringBytes();
+        if (bytes.Length < minBytes || bytes.Length > maxBytes) throw new ProtocolException($"string of {bytes.Length} bytes is outside {minBytes}..{maxBytes}");
+        return bytes;
+    }
+
     /// <summary>
     /// Checks a string's length and encoding and skips it without decoding; for relaying it as it is. Invalid UTF-8 is
     /// refused rather than decoded with replacement characters, so two different byte strings never decode alike (the
@@ -353,7 +364,8 @@ public ref struct PacketReader
         else slot = value;
     }
 
-    private int ReadCount(int minBytesPerElement)
+    /// <summary>An array's element count, checked against the limits and against the bytes left.</summary>
+    public int ReadCount(int minBytesPerElement)
     {
         uint count = ReadVarUInt();
         if (count > _limits.MaxArrayLength) throw new ProtocolException($"array of {count} elements exceeds {_limits.MaxArrayLength}");

@@ -41,15 +41,12 @@ internal sealed class LobbyBroadcaster(IRoomDirectory directory, Outbox outbox, 
     private void Encode()
     {
         var rooms = directory.VisibleRooms(options.MaxListedRooms);
-        var writer = outbox.Begin(ServerMessageId.RoomList);
-        writer.WriteVarUInt((uint)rooms.Count);
-        foreach (var room in rooms)
+        var entries = new ServerMessages.RoomEntry[rooms.Count];
+        for (int i = 0; i < entries.Length; i++)
         {
-            writer.WriteString(room.Name);
-            writer.WriteBool(room.IsOpen);
-            writer.WriteVarUInt((uint)room.PlayerCount);
-            writer.WriteByte((byte)room.MaxPlayers);
-            writer.WriteTable(room.LobbyProperties);
+            var room = rooms[i];
+            entries[i] = new() { Name = room.Name, IsOpen = room.IsOpen, PlayerCount = (uint)room.PlayerCount, MaxPlayers = (byte)room.MaxPlayers, LobbyProperties = room.LobbyProperties };
         }
+        outbox.Encode(new ServerMessages.RoomList { Rooms = entries });
     }
 }

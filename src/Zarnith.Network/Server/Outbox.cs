@@ -1,5 +1,6 @@
 using Zarnith.Network.Diagnostics;
 using Zarnith.Network.Protocol;
+using Zarnith.Network.Protocol.Schema;
 using Zarnith.Network.Transport;
 
 namespace Zarnith.Network.Server;
@@ -36,7 +37,7 @@ internal sealed class Outbox(IServerTransport transport, int maxBatchBytes, int 
         if (batch.Length == 0)
         {
             session.BatchBase = StateBatchFormat.Milliseconds(Now);
-            StateBatchFormat.WriteBase(batch.Begin((byte)ServerMessageId.StateBatch), session.BatchBase);
+            StateBatchFormat.WriteBase(new ServerMessages.StateBatch().Write(batch), session.BatchBase);
             if (!session.StatesQueued)
             {
                 session.StatesQueued = true;
@@ -78,7 +79,14 @@ internal sealed class Outbox(IServerTransport transport, int maxBatchBytes, int 
         session.StateBatch.Clear();
     }
 
-    public PacketWriter Begin(ServerMessageId id) => Writer.Begin((byte)id);
+    /// <summary>Encodes a message into <see cref="Writer"/>, to send to one or several sessions.</summary>
+    public void Encode<T>(in T message) where T : IWireMessage, allows ref struct => message.Write(Writer);
+
+    public void Send<T>(ClientSession session, in T message, Delivery delivery = Delivery.ReliableOrdered) where T : IWireMessage, allows ref struct
+    {
+        message.Write(Writer);
+        Send(session, delivery);
+    }
 
     /// <summary>Sends what the writer holds.</summary>
     public void Send(ClientSession session, Delivery delivery = Delivery.ReliableOrdered) =>
@@ -87,11 +95,7 @@ internal sealed class Outbox(IServerTransport transport, int maxBatchBytes, int 
     public void Send(ClientSession session, byte[] message) =>
         transport.Send(session.PeerId, message, Delivery.ReliableOrdered);
 
-    public void SendError(ClientSession session, ServerMessageId id, ErrorCode code, string message)
-    {
-        var writer = Begin(id);
-        writer.WriteVarInt((int)code);
-        writer.WriteString(message);
-        Send(session);
-    }
+    /// <summary>A refused operation or a warning (<see cref="ServerMessages.Error"/>).</summary>
+    public void SendError(ClientSession session, ErrorCode code, string message) =>
+        Send(session, new ServerMessages.Error { Code = code, Message = message });
 }

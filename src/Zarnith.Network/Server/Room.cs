@@ -77,10 +77,7 @@ internal sealed class Room
         SendSnapshot(member, chatToken);
         foreach (var cached in _cache) _outbox.Send(session, cached.Message);
 
-        var writer = _outbox.Begin(ServerMessageId.PlayerEntered);
-        writer.WriteVarInt(member.ActorNumber);
-        writer.WriteString(session.NickName);
-        writer.WriteTable(member.Properties);
+        _outbox.Encode(new ServerMessages.PlayerEntered { Actor = member.ActorNumber, NickName = session.NickName, Properties = member.Properties });
         SendToAll(except: member.ActorNumber);
         return true;
     }
@@ -101,8 +98,7 @@ internal sealed class Room
         }
         if (actor == MasterActor) SetMaster(_ordered.Count > 0 ? _ordered[0].ActorNumber : 0);
 
-        var writer = _outbox.Begin(ServerMessageId.PlayerLeft);
-        writer.WriteVarInt(actor);
+        _outbox.Encode(new ServerMessages.PlayerLeft { Actor = actor });
         SendToAll();
         if (_members.Count == 0) EmptySince = now;
     }
@@ -110,8 +106,7 @@ internal sealed class Room
     public void MergeRoomProperties(PropertyTable changes)
     {
         Properties.Merge(changes);
-        var writer = _outbox.Begin(ServerMessageId.RoomPropertiesChanged);
-        writer.WriteTable(changes);
+        _outbox.Encode(new ServerMessages.RoomPropertiesChanged { Changes = changes });
         SendToAll();
     }
 
@@ -140,17 +135,13 @@ internal sealed class Room
     public void MergePlayerProperties(RoomMember target, PropertyTable changes)
     {
         target.Properties.Merge(changes);
-        var writer = _outbox.Begin(ServerMessageId.PlayerPropertiesChanged);
-        writer.WriteVarInt(target.ActorNumber);
-        writer.WriteTable(changes);
+        _outbox.Encode(new ServerMessages.PlayerPropertiesChanged { Actor = target.ActorNumber, Changes = changes });
         SendToAll();
     }
 
     public void ChangeNickName(RoomMember member)
     {
-        var writer = _outbox.Begin(ServerMessageId.NickNameChanged);
-        writer.WriteVarInt(member.ActorNumber);
-        writer.WriteString(member.Session.NickName);
+        _outbox.Encode(new ServerMessages.NickNameChanged { Actor = member.ActorNumber, NickName = member.Session.NickName });
         SendToAll();
     }
 
@@ -158,9 +149,7 @@ internal sealed class Room
     {
         if (flags.HasFlag(RoomFlagBits.SetsOpen)) IsOpen = flags.HasFlag(RoomFlagBits.Open);
         if (flags.HasFlag(RoomFlagBits.SetsVisible)) IsVisible = flags.HasFlag(RoomFlagBits.Visible);
-        var writer = _outbox.Begin(ServerMessageId.RoomFlagsChanged);
-        writer.WriteBool(IsOpen);
-        writer.WriteBool(IsVisible);
+        _outbox.Encode(new ServerMessages.RoomFlagsChanged { IsOpen = IsOpen, IsVisible = IsVisible });
         SendToAll();
     }
 
@@ -170,8 +159,7 @@ internal sealed class Room
         // Objects built into the old scene are gone, and so are the RPCs buffered on them.
         _cache.RemoveAll(cached => ViewIds.IsSceneView(cached.ViewId));
         foreach (int viewId in _streams.Keys.Where(ViewIds.IsSceneView).ToList()) _streams.Remove(viewId);
-        var writer = _outbox.Begin(ServerMessageId.LoadScene);
-        writer.WriteString(scene);
+        _outbox.Encode(new ServerMessages.LoadScene { Scene = scene });
         SendToAll();
     }
 
@@ -198,23 +186,25 @@ internal sealed class Room
         return IsMaster(session) && (obj.IsRoomObject || !_members.ContainsKey(obj.OwnerActor));
     }
 
-    public void Instantiate(ClientSession sender, int viewId, string template, Vector3 position, Quaternion rotation,
-        byte group, bool roomObject, object?[] data, double sendTime)
+    public void Instantiate(ClientSession sender, in ClientMessages.Instantiate request)
     {
-        int owner = roomObject ? 0 : sender.ActorNumber;
+        int viewId = request.ViewId;
+        int owner = request.IsRoomObject ? 0 : sender.ActorNumber;
         _objects.Add(viewId, new NetworkObject(viewId, owner, sender.ActorNumber));
-        var writer = _outbox.Begin(ServerMessageId.Instantiated);
-        writer.WriteVarInt(viewId);
-        writer.WriteVarInt(owner);
-        writer.WriteVarInt(sender.ActorNumber);
-        writer.WriteString(template);
-        writer.WriteVector3(position);
-        writer.WriteQuaternion(rotation);
-        writer.WriteByte(group);
-        writer.WriteValues(data);
-        writer.WriteDouble(sendTime);
+        _outbox.Encode(new ServerMessages.Instantiated
+        {
+            ViewId = viewId,
+            Owner = owner,
+            Creator = sender.ActorNumber,
+            Template = request.Template,
+            Position = request.Position,
+            Rotation = request.Rotation,
+            Group = request.Group,
+            Data = request.Data,
+            SendTime = request.SendTime,
+        });
         // A room object outlives its creator, so its instantiation is not charged to the creator's cache.
-        _cache.Add(new CachedEvent(viewId, owner, writer.ToArray()));
+        _cache.Add(new CachedEvent(viewId, owner, _outbox.Writer.ToArray()));
         SendToAll();
     }
 
@@ -222,25 +212,20 @@ internal sealed class Room
     {
         if (!_objects.Remove(viewId)) return;
         _cache.RemoveAll(cached => cached.ViewId == viewId);
-        var writer = _outbox.Begin(ServerMessageId.Destroyed);
-        writer.WriteVarInt(viewId);
+        _outbox.Encode(new ServerMessages.Destroyed { ViewId = viewId });
         SendToAll();
     }
 
     /// <summary>Relays an RPC; the method name and arguments are the sender's checked bytes, passed on as they are.</summary>
-    public void Rpc(ClientSession sender, int viewId, ReadOnlySpan<byte> method, RpcTarget target, int targetActor, double sendTime, ReadOnlySpan<byte> args)
+    public void Rpc(ClientSession sender, in ClientMessages.Rpc rpc, ReadOnlySpan<byte> args)
     {
-        var writer = _outbox.Begin(ServerMessageId.Rpc);
-        writer.WriteVarInt(viewId);
-        writer.WriteStringBytes(method);
-        writer.WriteVarInt(sender.ActorNumber);
-        writer.WriteDouble(sendTime);
-        writer.WriteBytes(args);
+        _outbox.Encode(new ServerMessages.Rpc { ViewId = rpc.ViewId, Method = rpc.Method, Sender = sender.ActorNumber, SendTime = rpc.SendTime });
+        _outbox.Writer.WriteBytes(args);
 
-        if (target is RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer or RpcTarget.OthersBuffered)
-            _cache.Add(new CachedEvent(viewId, sender.ActorNumber, writer.ToArray()));
+        if (rpc.Target is RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer or RpcTarget.OthersBuffered)
+            _cache.Add(new CachedEvent(rpc.ViewId, sender.ActorNumber, _outbox.Writer.ToArray()));
 
-        switch (target)
+        switch (rpc.Target)
         {
             case RpcTarget.All or RpcTarget.Others or RpcTarget.AllBuffered or RpcTarget.OthersBuffered:
                 SendToAll(except: sender.ActorNumber);
@@ -252,7 +237,7 @@ internal sealed class Room
                 if (_members.TryGetValue(MasterActor, out var master)) _outbox.Send(master.Session);
                 break;
             case RpcTarget.Player:
-                if (_members.TryGetValue(targetActor, out var player)) _outbox.Send(player.Session);
+                if (_members.TryGetValue(rpc.TargetActor, out var player)) _outbox.Send(player.Session);
                 break;
         }
     }
@@ -314,40 +299,39 @@ internal sealed class Room
     {
         if (now - stream.ResyncForwardedAt < StateCodec.ResyncIntervalSeconds) return;
         stream.ResyncForwardedAt = now;
-        _outbox.Begin(ServerMessageId.StateResync).WriteVarInt(viewId);
-        _outbox.Send(controller);
+        _outbox.Send(controller, new ServerMessages.StateResync { ViewId = viewId });
     }
 
     private void SetMaster(int actor)
     {
         MasterActor = actor;
         if (actor == 0) return;
-        var writer = _outbox.Begin(ServerMessageId.MasterClientChanged);
-        writer.WriteVarInt(actor);
+        _outbox.Encode(new ServerMessages.MasterClientChanged { Actor = actor });
         SendToAll();
     }
 
     private void SendSnapshot(RoomMember member, string chatToken)
     {
-        var writer = _outbox.Begin(ServerMessageId.JoinedRoom);
-        writer.WriteString(Name);
-        writer.WriteByte(MaxPlayers);
-        writer.WriteBool(IsOpen);
-        writer.WriteBool(IsVisible);
-        writer.WriteTable(Properties);
-        writer.WriteVarInt(member.ActorNumber);
-        writer.WriteVarInt(MasterActor);
-        writer.WriteString(Scene);
-        writer.WriteString(chatToken);
-        writer.WriteString(ChatChannel);
-        writer.WriteVarUInt((uint)_members.Count);
-        foreach (var other in _ordered)
+        var players = new ServerMessages.PlayerEntry[_ordered.Count];
+        for (int i = 0; i < players.Length; i++)
         {
-            writer.WriteVarInt(other.ActorNumber);
-            writer.WriteString(other.Session.NickName);
-            writer.WriteTable(other.Properties);
+            var other = _ordered[i];
+            players[i] = new() { Actor = other.ActorNumber, NickName = other.Session.NickName, Properties = other.Properties };
         }
-        _outbox.Send(member.Session);
+        _outbox.Send(member.Session, new ServerMessages.JoinedRoom
+        {
+            Name = Name,
+            MaxPlayers = MaxPlayers,
+            IsOpen = IsOpen,
+            IsVisible = IsVisible,
+            Properties = Properties,
+            LocalActor = member.ActorNumber,
+            MasterActor = MasterActor,
+            Scene = Scene,
+            ChatToken = chatToken,
+            ChatChannel = ChatChannel,
+            Players = players,
+        });
     }
 
     private void SendToAll(int except = 0, Delivery delivery = Delivery.ReliableOrdered)

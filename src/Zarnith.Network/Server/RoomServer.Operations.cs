@@ -20,12 +20,12 @@ public sealed partial class RoomServer
         switch (id)
         {
             case ClientMessageId.Ping: Ping(session, ref reader); break;
-            case ClientMessageId.JoinLobby: reader.EnsureEnd(); JoinLobby(session); break;
-            case ClientMessageId.LeaveLobby: reader.EnsureEnd(); _lobby.Remove(session); break;
+            case ClientMessageId.JoinLobby: ClientMessages.JoinLobby.Read(ref reader); JoinLobby(session); break;
+            case ClientMessageId.LeaveLobby: ClientMessages.LeaveLobby.Read(ref reader); _lobby.Remove(session); break;
             case ClientMessageId.CreateRoom: CreateRoom(session, ref reader); break;
             case ClientMessageId.JoinRoom: JoinRoom(session, ref reader); break;
             case ClientMessageId.JoinRandomRoom: JoinRandomRoom(session, ref reader); break;
-            case ClientMessageId.LeaveRoom: reader.EnsureEnd(); LeaveRoomRequest(session); break;
+            case ClientMessageId.LeaveRoom: ClientMessages.LeaveRoom.Read(ref reader); LeaveRoomRequest(session); break;
             case ClientMessageId.SetRoomProperties: SetRoomProperties(session, ref reader); break;
             case ClientMessageId.SetPlayerProperties: SetPlayerProperties(session, ref reader); break;
             case ClientMessageId.SetNickName: SetNickName(session, ref reader); break;
@@ -43,11 +43,7 @@ public sealed partial class RoomServer
 
     private void Hello(ClientSession session, ref PacketReader reader)
     {
-        string appId = reader.ReadString();
-        string version = reader.ReadString();
-        string nickName = reader.ReadString();
-        uint protocol = reader.ReadVarUInt();
-        reader.EnsureEnd();
+        var (appId, version, nickName, protocol) = ClientMessages.Hello.Read(ref reader);
         if (protocol != ProtocolVersion.Current)
             Refuse(session, ErrorCode.ProtocolMismatch, $"This client speaks protocol {protocol}; the server speaks {ProtocolVersion.Current}. Please update the game.");
         else if (appId != _options.AppId)
@@ -62,10 +58,7 @@ public sealed partial class RoomServer
         {
             session.Welcomed = true;
             session.NickName = nickName;
-            var writer = _outbox.Begin(ServerMessageId.Welcome);
-            writer.WriteString(_options.Region);
-            writer.WriteDouble(ServerTime);
-            _outbox.Send(session);
+            _outbox.Send(session, new ServerMessages.Welcome { Region = _options.Region, ServerTime = ServerTime });
             _log.Info($"client.connected {session}");
         }
     }
@@ -81,33 +74,29 @@ public sealed partial class RoomServer
             _ => "nickname",
         });
         _log.Info($"client.refused {session} code={code} reason=\"{message}\"");
-        _outbox.SendError(session, ServerMessageId.Refused, code, message);
+        _outbox.Send(session, new ServerMessages.Refused { Code = code, Message = message });
         // The client closes on reading the refusal; the server closes a moment later in case it does not.
         session.CloseAt = _now + 1;
         _earliestCloseAt = Math.Min(_earliestCloseAt, _now + 1);
     }
 
-    private void RefuseWhileDraining(ClientSession session, ServerMessageId failure)
+    private void RefuseWhileDraining(ClientSession session, Action<ClientSession, ErrorCode, string> fail)
     {
         _options.Metrics.Refused("draining");
-        _outbox.SendError(session, failure, ErrorCode.ServerFull, "The server is shutting down; try again on another server.");
+        fail(session, ErrorCode.ServerFull, "The server is shutting down; try again on another server.");
     }
 
     private void Ping(ClientSession session, ref PacketReader reader)
     {
-        double clientTime = reader.ReadDouble();
-        reader.EnsureEnd();
-        var writer = _outbox.Begin(ServerMessageId.Pong);
-        writer.WriteDouble(clientTime);
-        writer.WriteDouble(ServerTime);
-        _outbox.Send(session, Delivery.UnreliableSequenced);
+        var ping = ClientMessages.Ping.Read(ref reader);
+        _outbox.Send(session, new ServerMessages.Pong { ClientTime = ping.ClientTime, ServerTime = ServerTime }, Delivery.UnreliableSequenced);
     }
 
     private void JoinLobby(ClientSession session)
     {
         if (session.Room is not null)
         {
-            _outbox.SendError(session, ServerMessageId.Error, ErrorCode.InvalidOperation, "Cannot join the lobby while in a room.");
+            _outbox.SendError(session, ErrorCode.InvalidOperation, "Cannot join the lobby while in a room.");
             return;
         }
         _lobby.Add(session);
@@ -115,14 +104,7 @@ public sealed partial class RoomServer
 
     private void CreateRoom(ClientSession session, ref PacketReader reader)
     {
-        string name = reader.ReadString();
-        byte maxPlayers = reader.ReadByte();
-        var flags = (RoomFlagBits)reader.ReadByte();
-        float emptyTtl = reader.ReadFloat();
-        var properties = reader.ReadTable();
-        string[] lobbyKeys = reader.ReadStringArray();
-        reader.EnsureEnd();
-        if (!float.IsFinite(emptyTtl)) throw new ProtocolException("non-finite room time to live");
+        var (name, maxPlayers, flags, emptyTtl, properties, lobbyKeys) = ClientMessages.CreateRoom.Read(ref reader);
 
         string? refusal = session.Room is not null ? "Leave the current room before creating another."
             : name.Length > _options.MaxRoomNameLength ? $"Room names are at most {_options.MaxRoomNameLength} characters."
@@ -130,25 +112,25 @@ public sealed partial class RoomServer
             : null;
         if (refusal is not null)
         {
-            _outbox.SendError(session, ServerMessageId.CreateRoomFailed, session.Room is not null ? ErrorCode.InvalidOperation : ErrorCode.InvalidArgument, refusal);
+            CreateRoomFailed(session, session.Room is not null ? ErrorCode.InvalidOperation : ErrorCode.InvalidArgument, refusal);
             return;
         }
         if (IsDraining)
         {
-            RefuseWhileDraining(session, ServerMessageId.CreateRoomFailed);
+            RefuseWhileDraining(session, CreateRoomFailed);
             return;
         }
         if (_rooms.Count >= _options.MaxRooms)
         {
             _options.Metrics.Refused("max_rooms");
             _log.Warning($"room.create_refused {session} reason=max_rooms rooms={_rooms.Count}");
-            _outbox.SendError(session, ServerMessageId.CreateRoomFailed, ErrorCode.ServerFull, "The server cannot hold more rooms right now. Try again later.");
+            CreateRoomFailed(session, ErrorCode.ServerFull, "The server cannot hold more rooms right now. Try again later.");
             return;
         }
         if (name.Length == 0) name = GenerateRoomName();
         else if (_rooms.ContainsKey(name) || _directory.Contains(name))
         {
-            _outbox.SendError(session, ServerMessageId.CreateRoomFailed, ErrorCode.RoomNameTaken, $"A room named '{name}' already exists.");
+            CreateRoomFailed(session, ErrorCode.RoomNameTaken, $"A room named '{name}' already exists.");
             return;
         }
         foreach (string key in properties.Where(p => p.Value is null).Select(p => p.Key).ToList()) properties.Remove(key);
@@ -158,6 +140,15 @@ public sealed partial class RoomServer
         _log.Info($"room.opened room=\"{name}\" max={room.MaxPlayers} visible={room.IsVisible} open={room.IsOpen} by=\"{session.NickName}\" rooms={_rooms.Count}");
         EnterRoom(session, room);
     }
+
+    private void CreateRoomFailed(ClientSession session, ErrorCode code, string message) =>
+        _outbox.Send(session, new ServerMessages.CreateRoomFailed { Code = code, Message = message });
+
+    private void JoinRoomFailed(ClientSession session, ErrorCode code, string message) =>
+        _outbox.Send(session, new ServerMessages.JoinRoomFailed { Code = code, Message = message });
+
+    private void JoinRandomFailed(ClientSession session, ErrorCode code, string message) =>
+        _outbox.Send(session, new ServerMessages.JoinRandomFailed { Code = code, Message = message });
 
     private string GenerateRoomName()
     {
@@ -169,43 +160,40 @@ public sealed partial class RoomServer
 
     private void JoinRoom(ClientSession session, ref PacketReader reader)
     {
-        string name = reader.ReadString();
-        reader.EnsureEnd();
+        string name = ClientMessages.JoinRoom.Read(ref reader).Name;
         if (session.Room is not null)
         {
-            _outbox.SendError(session, ServerMessageId.JoinRoomFailed, ErrorCode.InvalidOperation, "Leave the current room before joining another.");
+            JoinRoomFailed(session, ErrorCode.InvalidOperation, "Leave the current room before joining another.");
             return;
         }
         if (IsDraining)
-            RefuseWhileDraining(session, ServerMessageId.JoinRoomFailed);
+            RefuseWhileDraining(session, JoinRoomFailed);
         else if (!_rooms.TryGetValue(name, out var room))
-            _outbox.SendError(session, ServerMessageId.JoinRoomFailed, ErrorCode.RoomDoesNotExist, $"The room '{name}' does not exist.");
+            JoinRoomFailed(session, ErrorCode.RoomDoesNotExist, $"The room '{name}' does not exist.");
         else if (!room.IsOpen)
-            _outbox.SendError(session, ServerMessageId.JoinRoomFailed, ErrorCode.RoomClosed, $"The room '{name}' is closed.");
+            JoinRoomFailed(session, ErrorCode.RoomClosed, $"The room '{name}' is closed.");
         else if (room.IsFull)
-            _outbox.SendError(session, ServerMessageId.JoinRoomFailed, ErrorCode.RoomFull, $"The room '{name}' is full.");
+            JoinRoomFailed(session, ErrorCode.RoomFull, $"The room '{name}' is full.");
         else
             EnterRoom(session, room);
     }
 
     private void JoinRandomRoom(ClientSession session, ref PacketReader reader)
     {
-        var expected = reader.ReadTable();
-        byte maxPlayers = reader.ReadByte();
-        reader.EnsureEnd();
+        var (expected, maxPlayers) = ClientMessages.JoinRandomRoom.Read(ref reader);
         if (session.Room is not null)
         {
-            _outbox.SendError(session, ServerMessageId.JoinRandomFailed, ErrorCode.InvalidOperation, "Leave the current room before joining another.");
+            JoinRandomFailed(session, ErrorCode.InvalidOperation, "Leave the current room before joining another.");
             return;
         }
         if (IsDraining)
         {
-            RefuseWhileDraining(session, ServerMessageId.JoinRandomFailed);
+            RefuseWhileDraining(session, JoinRandomFailed);
             return;
         }
         string? name = _directory.FindRandom(expected, maxPlayers);
         if (name is not null && _rooms.TryGetValue(name, out var room) && room.IsOpen && !room.IsFull) EnterRoom(session, room);
-        else _outbox.SendError(session, ServerMessageId.JoinRandomFailed, ErrorCode.NoMatchFound, "No open room matches the request.");
+        else JoinRandomFailed(session, ErrorCode.NoMatchFound, "No open room matches the request.");
     }
 
     private void EnterRoom(ClientSession session, Room room)
@@ -215,7 +203,7 @@ public sealed partial class RoomServer
         string token = _options.ChatTokens.Issue(session.NickName, room.ChatChannel, _options.WallClock());
         if (!room.TryAdd(session, token))
         {
-            _outbox.SendError(session, ServerMessageId.JoinRoomFailed, ErrorCode.RoomFull, $"The room '{room.Name}' takes no more players.");
+            JoinRoomFailed(session, ErrorCode.RoomFull, $"The room '{room.Name}' takes no more players.");
             return;
         }
         _log.Info($"room.joined room=\"{room.Name}\" {session} actor={session.ActorNumber} players={room.PlayerCount}");
@@ -226,12 +214,11 @@ public sealed partial class RoomServer
     {
         if (session.Room is not { } room)
         {
-            _outbox.SendError(session, ServerMessageId.Error, ErrorCode.InvalidOperation, "Not in a room.");
+            _outbox.SendError(session, ErrorCode.InvalidOperation, "Not in a room.");
             return;
         }
         LeaveRoom(session, room);
-        _outbox.Begin(ServerMessageId.LeftRoom);
-        _outbox.Send(session);
+        _outbox.Send(session, new ServerMessages.LeftRoom());
         if (session.ReturnsToLobby) _lobby.Add(session);
     }
 
@@ -249,7 +236,7 @@ public sealed partial class RoomServer
     private Room? RoomOf(ClientSession session)
     {
         if (session.Room is { } room) return room;
-        _outbox.SendError(session, ServerMessageId.Error, ErrorCode.InvalidOperation, "Not in a room.");
+        _outbox.SendError(session, ErrorCode.InvalidOperation, "Not in a room.");
         return null;
     }
 
@@ -257,18 +244,17 @@ public sealed partial class RoomServer
     {
         if (room.IsMaster(session)) return true;
         _log.Warning($"client.not_allowed {session} room=\"{room.Name}\" op={what}");
-        _outbox.SendError(session, ServerMessageId.Error, ErrorCode.NotAllowed, $"Only the master client may {what}.");
+        _outbox.SendError(session, ErrorCode.NotAllowed, $"Only the master client may {what}.");
         return false;
     }
 
     private void SetRoomProperties(ClientSession session, ref PacketReader reader)
     {
-        var changes = reader.ReadTable();
-        reader.EnsureEnd();
+        var changes = ClientMessages.SetRoomProperties.Read(ref reader).Changes;
         if (RoomOf(session) is not { } room) return;
         if (room.MergedCount(room.Properties, changes) > _options.MaxPropertyKeys)
         {
-            _outbox.SendError(session, ServerMessageId.Error, ErrorCode.InvalidArgument, $"A room holds at most {_options.MaxPropertyKeys} properties.");
+            _outbox.SendError(session, ErrorCode.InvalidArgument, $"A room holds at most {_options.MaxPropertyKeys} properties.");
             return;
         }
         room.MergeRoomProperties(changes);
@@ -277,19 +263,17 @@ public sealed partial class RoomServer
 
     private void SetPlayerProperties(ClientSession session, ref PacketReader reader)
     {
-        int actor = reader.ReadVarInt();
-        var changes = reader.ReadTable();
-        reader.EnsureEnd();
+        var (actor, changes) = ClientMessages.SetPlayerProperties.Read(ref reader);
         if (RoomOf(session) is not { } room) return;
         if (room.Member(actor) is not { } target)
         {
-            _outbox.SendError(session, ServerMessageId.Error, ErrorCode.InvalidArgument, $"No player {actor} in the room.");
+            _outbox.SendError(session, ErrorCode.InvalidArgument, $"No player {actor} in the room.");
             return;
         }
         if (actor != session.ActorNumber && !RequireMaster(session, room, "write another player's properties")) return;
         if (room.MergedCount(target.Properties, changes) > _options.MaxPropertyKeys)
         {
-            _outbox.SendError(session, ServerMessageId.Error, ErrorCode.InvalidArgument, $"A player holds at most {_options.MaxPropertyKeys} properties.");
+            _outbox.SendError(session, ErrorCode.InvalidArgument, $"A player holds at most {_options.MaxPropertyKeys} properties.");
             return;
         }
         room.MergePlayerProperties(target, changes);
@@ -297,11 +281,10 @@ public sealed partial class RoomServer
 
     private void SetNickName(ClientSession session, ref PacketReader reader)
     {
-        string nickName = reader.ReadString();
-        reader.EnsureEnd();
+        string nickName = ClientMessages.SetNickName.Read(ref reader).NickName;
         if (nickName.Length > _options.MaxNickNameLength)
         {
-            _outbox.SendError(session, ServerMessageId.Error, ErrorCode.InvalidArgument, $"The nickname is longer than {_options.MaxNickNameLength} characters.");
+            _outbox.SendError(session, ErrorCode.InvalidArgument, $"The nickname is longer than {_options.MaxNickNameLength} characters.");
             return;
         }
         session.NickName = nickName;
@@ -310,8 +293,7 @@ public sealed partial class RoomServer
 
     private void SetRoomFlags(ClientSession session, ref PacketReader reader)
     {
-        var flags = (RoomFlagBits)reader.ReadByte();
-        reader.EnsureEnd();
+        var flags = ClientMessages.SetRoomFlags.Read(ref reader).Flags;
         if (RoomOf(session) is not { } room || !RequireMaster(session, room, "close or hide the room")) return;
         room.SetFlags(flags);
         PublishListing(room);
@@ -319,35 +301,25 @@ public sealed partial class RoomServer
 
     private void Kick(ClientSession session, ref PacketReader reader)
     {
-        int actor = reader.ReadVarInt();
-        reader.EnsureEnd();
+        int actor = ClientMessages.Kick.Read(ref reader).Actor;
         if (RoomOf(session) is not { } room || !RequireMaster(session, room, "kick a player")) return;
         if (actor == session.ActorNumber || room.Member(actor) is not { } target)
         {
-            _outbox.SendError(session, ServerMessageId.Error, ErrorCode.InvalidArgument, $"Cannot kick player {actor}.");
+            _outbox.SendError(session, ErrorCode.InvalidArgument, $"Cannot kick player {actor}.");
             return;
         }
         var victim = target.Session;
         _log.Info($"room.kicked room=\"{room.Name}\" {victim} by=\"{session.NickName}\"");
-        var writer = _outbox.Begin(ServerMessageId.Kicked);
-        writer.WriteVarInt(session.ActorNumber);
-        _outbox.Send(victim);
+        _outbox.Send(victim, new ServerMessages.Kicked { By = session.ActorNumber });
         LeaveRoomRequest(victim);
     }
 
     private void Instantiate(ClientSession session, ref PacketReader reader)
     {
-        int viewId = reader.ReadVarInt();
-        string template = reader.ReadString();
-        var position = reader.ReadVector3();
-        var rotation = reader.ReadQuaternion();
-        byte group = reader.ReadByte();
-        bool roomObject = reader.ReadBool();
-        object?[] data = reader.ReadValues();
-        double sendTime = reader.ReadFiniteDouble();
-        reader.EnsureEnd();
+        var request = ClientMessages.Instantiate.Read(ref reader);
+        int viewId = request.ViewId;
         if (RoomOf(session) is not { } room) return;
-        if (roomObject && !RequireMaster(session, room, "create room objects")) return;
+        if (request.IsRoomObject && !RequireMaster(session, room, "create room objects")) return;
         string? problem = ViewIds.BlockOwner(viewId) != session.ActorNumber || viewId % ViewIds.PerActor == 0 ? $"view id {viewId} is not in this player's block"
             : room.HasObject(viewId) ? $"view id {viewId} is in use"
             : room.ObjectCount >= _options.MaxObjectsPerRoom || room.CacheIsFull ? "the room holds as many objects as it may"
@@ -355,23 +327,22 @@ public sealed partial class RoomServer
         if (problem is not null)
         {
             _log.Warning($"room.instantiate_refused room=\"{room.Name}\" {session} reason=\"{problem}\"");
-            _outbox.SendError(session, ServerMessageId.Error, ErrorCode.InvalidArgument, "Instantiation refused: " + problem + ".");
+            _outbox.SendError(session, ErrorCode.InvalidArgument, "Instantiation refused: " + problem + ".");
             return;
         }
-        room.Instantiate(session, viewId, template, position, rotation, group, roomObject, data, sendTime);
+        room.Instantiate(session, request);
     }
 
     private void Destroy(ClientSession session, ref PacketReader reader)
     {
-        int viewId = reader.ReadVarInt();
-        reader.EnsureEnd();
+        int viewId = ClientMessages.Destroy.Read(ref reader).ViewId;
         if (RoomOf(session) is not { } room) return;
         // Two peers may destroy the same object at once; the second request finds it gone, which is no offence.
         if (!room.HasObject(viewId)) return;
         if (!room.MayDestroy(session, viewId))
         {
             _log.Warning($"client.not_allowed {session} room=\"{room.Name}\" op=destroy view={viewId}");
-            _outbox.SendError(session, ServerMessageId.Error, ErrorCode.NotAllowed, $"Not allowed to destroy view {viewId}.");
+            _outbox.SendError(session, ErrorCode.NotAllowed, $"Not allowed to destroy view {viewId}.");
             return;
         }
         room.DestroyObject(viewId);
@@ -379,35 +350,27 @@ public sealed partial class RoomServer
 
     private void Rpc(ClientSession session, ref PacketReader reader)
     {
-        int viewId = reader.ReadVarInt();
-        var method = reader.ReadStringBytes();
-        var target = (RpcTarget)reader.ReadByte();
-        int targetActor = reader.ReadVarInt();
-        double sendTime = reader.ReadFiniteDouble();
+        var rpc = ClientMessages.Rpc.Read(ref reader);
         int argsStart = reader.Position;
         reader.SkipValues();
         var args = reader.Since(argsStart);
         reader.EnsureEnd();
-        if (target > RpcTarget.Player) throw new ProtocolException($"unknown RPC target {(byte)target}");
-        if (method.Length == 0) throw new ProtocolException("RPC without a method name");
         if (RoomOf(session) is not { } room) return;
         // An RPC racing the destruction of its view is normal; it is dropped without a word.
-        if (!room.HasView(viewId)) return;
-        bool buffered = target is RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer or RpcTarget.OthersBuffered;
+        if (!room.HasView(rpc.ViewId)) return;
+        bool buffered = rpc.Target is RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer or RpcTarget.OthersBuffered;
         if (buffered && room.CacheIsFull)
         {
-            _log.Warning($"room.cache_full room=\"{room.Name}\" {session} method={System.Text.Encoding.UTF8.GetString(method)}");
-            _outbox.SendError(session, ServerMessageId.Error, ErrorCode.InvalidArgument, "The room keeps no more buffered RPCs; this one was not sent.");
+            _log.Warning($"room.cache_full room=\"{room.Name}\" {session} method={System.Text.Encoding.UTF8.GetString(rpc.Method)}");
+            _outbox.SendError(session, ErrorCode.InvalidArgument, "The room keeps no more buffered RPCs; this one was not sent.");
             return;
         }
-        room.Rpc(session, viewId, method, target, targetActor, sendTime, args);
+        room.Rpc(session, rpc, args);
     }
 
     private void State(ClientSession session, ref PacketReader reader)
     {
-        int viewId = reader.ReadVarInt();
-        byte sequence = reader.ReadByte();
-        double sendTime = reader.ReadFiniteDouble();
+        var (viewId, sequence, sendTime) = ClientMessages.State.Read(ref reader);
         // Control can move (a new master takes room objects), so a stale stream from a former controller is dropped quietly.
         if (session.Room is not { } room || room.StreamControlledBy(viewId, session.ActorNumber) is not { } stream)
         {
@@ -420,15 +383,13 @@ public sealed partial class RoomServer
 
     private void StateResync(ClientSession session, ref PacketReader reader)
     {
-        int viewId = reader.ReadVarInt();
-        reader.EnsureEnd();
+        int viewId = ClientMessages.StateResync.Read(ref reader).ViewId;
         if (session.Room is { } room && room.HasView(viewId)) room.ForwardResync(session, viewId, _now);
     }
 
     private void LoadScene(ClientSession session, ref PacketReader reader)
     {
-        string scene = reader.ReadString();
-        reader.EnsureEnd();
+        string scene = ClientMessages.LoadScene.Read(ref reader).Scene;
         if (RoomOf(session) is not { } room || !RequireMaster(session, room, "load a scene")) return;
         _log.Info($"room.scene room=\"{room.Name}\" scene=\"{scene}\"");
         room.LoadScene(scene);

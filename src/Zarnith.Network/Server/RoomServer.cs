@@ -216,7 +216,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
             if (session.Conduct.Strike(_now, _options.StrikeMemorySeconds, rate: true))
             {
                 _log.Warning($"client.rate_limited {session} over={overRate} strikes={session.Conduct.Strikes}");
-                _outbox.SendError(session, ServerMessageId.Error, ErrorCode.RateLimited, $"Too many {overRate} per second; some messages were dropped.");
+                _outbox.SendError(session, ErrorCode.RateLimited, $"Too many {overRate} per second; some messages were dropped.");
                 DisconnectIfPersistent(session, $"too many {overRate} per second");
             }
             return;
@@ -242,7 +242,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         _options.Metrics.Refused("malformed");
         string id = data.Length > 0 ? data[0].ToString(System.Globalization.CultureInfo.InvariantCulture) : "none";
         _log.Warning($"client.malformed {session} message={id} bytes={data.Length} strikes={session.Conduct.Strikes} reason=\"{reason}\"");
-        _outbox.SendError(session, ServerMessageId.Error, ErrorCode.MalformedMessage, "A malformed message was dropped: " + reason);
+        _outbox.SendError(session, ErrorCode.MalformedMessage, "A malformed message was dropped: " + reason);
         DisconnectIfPersistent(session, "malformed messages");
     }
 
@@ -310,13 +310,8 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         _drainAnnounced = true;
         float seconds = (float)Volatile.Read(ref _drainSeconds);
         _log.Info($"server.draining seconds={seconds:0} rooms={_rooms.Count} clients={_sessions.Count}");
-        foreach (var session in _sessions.Values)
-        {
-            var writer = _outbox.Begin(ServerMessageId.ServerClosing);
-            writer.WriteFloat(seconds);
-            writer.WriteString($"The server is shutting down; running matches end within {seconds:0} s.");
-            _outbox.Send(session);
-        }
+        var closing = new ServerMessages.ServerClosing { Seconds = seconds, Message = $"The server is shutting down; running matches end within {seconds:0} s." };
+        foreach (var session in _sessions.Values) _outbox.Send(session, closing);
     }
 
     private void TakeCensus()

@@ -1,14 +1,15 @@
 using System.Net;
 using LiteNetLib;
 using Zarnith.Network.Chat;
+using Zarnith.Network.Protocol;
 
 namespace Zarnith.Network.Tests.Chat;
 
 public class ChatBoundsTests
 {
-    private static byte[] Bytes(Action<ChatWriter> write)
+    private static byte[] Bytes(byte id, Action<PacketWriter> write)
     {
-        var writer = new ChatWriter();
+        var writer = new PacketWriter().Begin(id);
         write(writer);
         return writer.ToArray();
     }
@@ -17,13 +18,14 @@ public class ChatBoundsTests
     {
         { "id only", new byte[] { 1 } },
         { "unknown id", new byte[] { 77, 1, 2, 3 } },
-        { "subscribe without history", Bytes(w => w.Byte(1).String("room1")) },
-        { "truncated string", new byte[] { 3, 200, 0, (byte)'r' } },
-        { "invalid utf-8", new byte[] { 3, 5, 0, (byte)'r', (byte)'o', 0xC3, 0x28, (byte)'m', 1, 0, (byte)'x' } },
-        { "trailing bytes", Bytes(w => w.Byte(3).String("room1").String("hi").Byte(9)) },
-        { "publish without text", Bytes(w => w.Byte(3).String("room1")) },
-        { "oversized packet", Bytes(w => w.Byte(3).String("room1").String(new string('x', 2000))) },
-        { "server id sent to server", Bytes(w => w.Byte(103).String("room1").UShort(1).String("x").String("y")) },
+        { "subscribe without history", Bytes(1, w => w.WriteString("room1")) },
+        { "history beyond any batch", Bytes(1, w => { w.WriteString("room1"); w.WriteVarInt(5000); }) },
+        { "truncated string", new byte[] { 3, 100, (byte)'r' } },
+        { "invalid utf-8", new byte[] { 3, 5, (byte)'r', (byte)'o', 0xC3, 0x28, (byte)'m', 1, (byte)'x' } },
+        { "trailing bytes", Bytes(3, w => { w.WriteString("room1"); w.WriteString("hi"); w.WriteByte(9); }) },
+        { "publish without text", Bytes(3, w => w.WriteString("room1")) },
+        { "oversized packet", Bytes(3, w => { w.WriteString("room1"); w.WriteString(new string('x', 2000)); }) },
+        { "server id sent to server", new ChatServerMessages.Messages { Channel = "room1", Lines = [new() { Sender = "x", Text = "y" }] }.Write(new PacketWriter()).ToArray() },
     };
 
     [Theory]
@@ -144,9 +146,15 @@ public class ChatBoundsTests
             listener.PeerDisconnectedEvent += (_, _) => _disconnected = true;
             _net = new NetManager(listener) { AutoRecycle = true, UpdateTime = 1 };
             _net.Start();
-            var hello = new ChatWriter().UInt(ChatProtocol.Magic).Byte(ChatProtocol.Version)
-                .String(ChatFixture.AppId).String(ChatFixture.Version).String(user).String(chat.Token(user, channel));
-            _peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, chat.Server.Port), hello.Data)!;
+            var hello = new ChatClientMessages.Hello
+            {
+                ProtocolVersion = ChatProtocol.Version,
+                AppId = ChatFixture.AppId,
+                AppVersion = ChatFixture.Version,
+                UserId = user,
+                Token = chat.Token(user, channel),
+            };
+            _peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, chat.Server.Port), hello.Write(new PacketWriter()).Span)!;
             chat.PumpUntil(() =>
             {
                 _net.PollEvents();

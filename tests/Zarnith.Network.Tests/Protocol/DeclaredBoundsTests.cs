@@ -1,0 +1,103 @@
+using Zarnith.Network.Chat;
+using Zarnith.Network.Protocol;
+
+namespace Zarnith.Network.Tests.Protocol;
+
+/// <summary>The bounds a declaration names are checked by its generated reader; honest messages read back as written.</summary>
+public class DeclaredBoundsTests
+{
+    private delegate void Read(ref PacketReader reader);
+
+    private static void Check(bool accepted, byte[] message, Read read)
+    {
+        var reader = new PacketReader(message.AsSpan(1), ProtocolLimits.FromClient);
+        if (accepted) read(ref reader);
+        else
+        {
+            try
+            {
+                read(ref reader);
+                Assert.Fail("the reader accepted " + Convert.ToHexString(message));
+            }
+            catch (ProtocolException)
+            {
+            }
+        }
+    }
+
+    private static byte[] Rpc(string method, RpcTarget target, double sendTime)
+    {
+        var writer = new ClientMessages.Rpc { ViewId = 1001, Method = System.Text.Encoding.UTF8.GetBytes(method), Target = target, SendTime = sendTime }
+            .Write(new PacketWriter());
+        writer.WriteValues([]);
+        return writer.ToArray();
+    }
+
+    public static TheoryData<string, bool, byte[]> RpcCases => new()
+    {
+        { "honest", true, Rpc("Hit", RpcTarget.Player, 1) },
+        { "target past the last", false, Rpc("Hit", (RpcTarget)8, 1) },
+        { "empty method", false, Rpc("", RpcTarget.All, 1) },
+        { "send time not a number", false, Rpc("Hit", RpcTarget.All, double.NaN) },
+    };
+
+    [Theory]
+    [MemberData(nameof(RpcCases))]
+    public void Rpc_target_method_and_time_are_checked(string name, bool accepted, byte[] message)
+    {
+        _ = name;
+        Check(accepted, message, static (ref PacketReader r) =>
+        {
+            ClientMessages.Rpc.Read(ref r);
+            r.SkipValues();
+            r.EnsureEnd();
+        });
+    }
+
+    [Theory]
+    [InlineData(60f, true)]
+    [InlineData(float.PositiveInfinity, false)]
+    [InlineData(float.NaN, false)]
+    public void A_room_time_to_live_must_be_finite(float ttl, bool accepted)
+    {
+        var create = new ClientMessages.CreateRoom { Name = "r", MaxPlayers = 4, EmptyTtl = ttl, Properties = new() { ["k"] = 1 }, LobbyKeys = ["k"] };
+        byte[] bytes = create.Write(new PacketWriter()).ToArray();
+        Check(accepted, bytes, static (ref PacketReader r) => ClientMessages.CreateRoom.Read(ref r));
+        if (!accepted) return;
+        var reader = new PacketReader(bytes.AsSpan(1), ProtocolLimits.FromClient);
+        var back = ClientMessages.CreateRoom.Read(ref reader);
+        Assert.Equal(("r", (byte)4, 60f, 1), (back.Name, back.MaxPlayers, back.EmptyTtl, back.Properties["k"]));
+        Assert.Equal(["k"], back.LobbyKeys);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(ChatProtocol.MaxBatchCount, true)]
+    [InlineData(ChatProtocol.MaxBatchCount + 1, false)]
+    [InlineData(-1, false)]
+    public void Chat_history_requests_stay_within_a_batch(int history, bool accepted)
+    {
+        byte[] bytes = new ChatClientMessages.Subscribe { Channel = "room1", History = history }.Write(new PacketWriter()).ToArray();
+        Check(accepted, bytes, static (ref PacketReader r) => ChatClientMessages.Subscribe.Read(ref r));
+    }
+
+    [Fact]
+    public void A_chat_batch_holds_at_least_one_line_and_nothing_may_follow_a_message()
+    {
+        byte[] empty = new ChatServerMessages.Messages { Channel = "room1", Lines = [] }.Write(new PacketWriter()).ToArray();
+        Check(false, empty, static (ref PacketReader r) => ChatServerMessages.Messages.Read(ref r));
+        var writer = new ChatServerMessages.Messages { Channel = "room1", Lines = [new() { Sender = "a", Text = "hi" }] }.Write(new PacketWriter());
+        Check(true, writer.ToArray(), static (ref PacketReader r) => ChatServerMessages.Messages.Read(ref r));
+        writer.WriteByte(0);
+        Check(false, writer.ToArray(), static (ref PacketReader r) => ChatServerMessages.Messages.Read(ref r));
+    }
+
+    [Fact]
+    public void A_record_count_larger_than_the_message_is_refused_before_anything_is_made()
+    {
+        var writer = new PacketWriter().Begin((byte)ServerMessageId.RoomList);
+        writer.WriteVarUInt(200);
+        writer.WriteString("only one");
+        Check(false, writer.ToArray(), static (ref PacketReader r) => ServerMessages.RoomList.Read(ref r));
+    }
+}
