@@ -28,7 +28,13 @@ public partial class Connector
         Invoke(nameof(StartCreatingBots), curBots.Length > 0 ? BotPause() : startCreatingBotsAfter);
     }
 
-    partial void ClearBots() => curBots = [];
+    // Also ends the chain of additions: a pending one would otherwise land in whatever room this peer joins next.
+    partial void ClearBots()
+    {
+        CancelInvoke(nameof(StartCreatingBots));
+        CancelInvoke(nameof(CreateABot));
+        curBots = [];
+    }
 
     /// <summary>Starts a chain of bot additions with a fresh name number.</summary>
     private void StartCreatingBots()

@@ -164,6 +164,33 @@ public class BehaviourTests
         Assert.InRange(idle, minIdle, maxIdle);
     }
 
+    [Theory]
+    [InlineData(1, 5f)]
+    [InlineData(10, 50f)]
+    public void TheAimTurnsAtFiveUnitsASecondPerAggressiveness(int aggressiveness, float unitsPerSecond)
+    {
+        _ai.aggressiveness = aggressiveness;
+        _ai.Enabled = true;
+        _arena.Step(2);
+        _ai.aimPos = Vector3.Zero;
+        _ai.targetAimPos = _ai.wanderPos = new Vector3(60f, 0f, 0f);
+        _arena.Step();
+        Assert.Equal(unitsPerSecond * OfflineArena.Frame, _ai.aimPos.Length(), 4);
+    }
+
+    [Fact]
+    public void AHurtBotStopsIdling()
+    {
+        _ai.aggressiveness = 1; // no decision step within these frames
+        _ai.Enabled = true;
+        _ai.doIdle = true;
+        _arena.Step(3);
+        Assert.True(_ai.doIdle);
+        Do(() => _bot.Hurt(2, 10, false));
+        _arena.Step();
+        Assert.False(_ai.doIdle);
+    }
+
     [Fact]
     public void ADestinationStraightAboveStartsAWander()
     {

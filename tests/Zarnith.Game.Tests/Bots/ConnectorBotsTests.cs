@@ -72,6 +72,23 @@ public class ConnectorBotsTests
         Assert.True(characters.Distinct().Count() > 1, "each bot draws its own character");
     }
 
+    [Fact]
+    public void CancellingMatchmakingTakesNoBotIntoTheNextRoom()
+    {
+        var ann = Add("Ann", capacity: 8);
+        FindMatch(ann);
+        _cluster.RunUntil(() => Names(ann).Length == 1, "the first bot", 15f);
+        InMenu(ann, c => { c.CancelMatchmaking(); return 0; });
+        _cluster.RunUntil(() => !ann.Session.InRoom && ann.Session.Client.IsReady, "Ann has left and is back in the lobby");
+        InMenu(ann, c => { c.CreateCustomGame(0, 8, allowBots: true); return 0; });
+        _cluster.RunUntil(() => ann.Session.InRoom, "Ann hosts a custom game");
+
+        // Past every pause the cancelled chain had left.
+        _cluster.RunSeconds(6f);
+        Assert.Empty(Names(ann));
+        Assert.Equal(1, InMenu(ann, c => c.totalPlayerCount));
+    }
+
     private PeerCluster.Peer Add(string name, int capacity)
     {
         var peer = _cluster.AddPeer(name, runtime =>

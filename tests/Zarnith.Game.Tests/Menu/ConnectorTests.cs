@@ -139,6 +139,22 @@ public class ConnectorTests
     }
 
     [Fact]
+    public void AFailedCustomGameJoinLeavesTheMessageAndJoinsNoOtherRoom()
+    {
+        using var rig = new Rig();
+        var a = rig.Add("Ann");
+        string refusal = "";
+        a.Session.Client.JoinRoomFailed += (_, m) => refusal = m;
+        // A custom game that was listed but has gone since.
+        using (a.Runtime.Enter()) Connector.instance!.JoinCustomGame(new RoomInfo("gone", true, 1, 4, new PropertyTable()));
+        rig.Cluster.RunUntil(() => refusal != "", "the join is refused");
+        rig.Cluster.RunSeconds(3f);
+        Assert.False(a.Session.InRoom);
+        using (a.Runtime.Enter()) Assert.Equal(refusal, DataCarrier.message);
+        Assert.True(Rig.ConnectorOf(a)!.tryingToJoinCustom);
+    }
+
+    [Fact]
     public void WhileTheServerIsDownTheConnectorRetriesEveryTwoSecondsThenJoinsTheLobby()
     {
         using var rig = new Rig();
