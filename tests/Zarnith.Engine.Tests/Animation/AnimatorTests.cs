@@ -221,4 +221,25 @@ public sealed class AnimatorTests : IDisposable
         _t.Host.Step(3);
         Assert.Equal("idle_2", lr.Sprite!.Name); // 0.6 s of clip: six frames, wrapped once
     }
+
+    [Fact]
+    public void ASpriteAnimationPlaysItsFramesOnAnImageOnACanvasAndRestartsWhenShownAgain()
+    {
+        var panel = _t.Create("panel");
+        panel.AddComponent<Engine.UI.Canvas>();
+        var spinner = panel.CreateChild("spinner");
+        var image = spinner.AddComponent<Engine.UI.UiImage>();
+        var spin = spinner.AddComponent<SpriteAnimation>();
+        spin.Clip = _run;
+        spin.Play();
+        Assert.Equal("run_0", image.Sprite?.Name);
+        _t.Host.Step(3);
+        Assert.Equal("run_3", image.Sprite?.Name);
+        _t.Host.Step(4);
+        Assert.Equal("run_1", image.Sprite?.Name); // looped round
+
+        spinner.SetActive(false);
+        spinner.SetActive(true);
+        Assert.Equal("run_0", image.Sprite?.Name);
+    }
 }
