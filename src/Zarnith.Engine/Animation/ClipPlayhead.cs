@@ -1,5 +1,4 @@
 using Zarnith.Engine.Core;
-using Zarnith.Engine.Rendering;
 
 namespace Zarnith.Engine.Animation;
 
@@ -16,20 +15,20 @@ internal sealed class ClipPlayhead
     /// <summary>A clip that does not loop has shown its last frame for its full duration.</summary>
     public bool Finished => Clip is { Loop: false } && Time >= Clip.Length;
 
-    public void Start(AnimationClip? clip, float normalizedTime, GameObject owner, SpriteRenderer? renderer)
+    public void Start(AnimationClip? clip, float normalizedTime, GameObject owner, IFrameTarget? target)
     {
         Clip = clip;
         Time = clip is null ? 0f : Math.Max(0f, normalizedTime) * clip.Length;
         _lastStep = -1;
-        Advance(0f, owner, renderer);
+        Advance(0f, owner, target);
     }
 
-    public void Advance(float seconds, GameObject owner, SpriteRenderer? renderer)
+    public void Advance(float seconds, GameObject owner, IFrameTarget? target)
     {
         var clip = Clip;
         if (clip is null) return;
         Time += Math.Max(0f, seconds);
-        if (renderer is not null) renderer.Sprite = clip.GetFrame(clip.FrameAt(Time));
+        if (target is not null) target.Sprite = clip.GetFrame(clip.FrameAt(Time));
         long step = (long)MathF.Floor(Time * clip.Fps);
         if (!clip.Loop) step = Math.Min(step, clip.FrameCount - 1);
         if (step == _lastStep) return;

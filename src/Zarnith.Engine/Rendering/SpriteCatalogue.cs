@@ -119,7 +119,17 @@ public sealed class SpriteCatalogue
             if (b.GetArrayLength() != 4) throw new InvalidDataException("its border is not [left, top, right, bottom]");
             border = new SpriteBorder(b[0].GetInt32(), b[1].GetInt32(), b[2].GetInt32(), b[3].GetInt32());
         }
-        if (!_sprites.TryAdd(entry.Name, new Sprite(entry.Name, texture, rect, pivot, ppu, border)))
+        Dictionary<string, Vector2>? points = null;
+        if (e.TryGetProperty("points", out var p))
+        {
+            points = new Dictionary<string, Vector2>(StringComparer.Ordinal);
+            foreach (var point in p.EnumerateObject())
+            {
+                if (point.Value.GetArrayLength() != 2) throw new InvalidDataException($"its point \"{point.Name}\" is not [x, y]");
+                points[point.Name] = new Vector2(point.Value[0].GetSingle(), point.Value[1].GetSingle());
+            }
+        }
+        if (!_sprites.TryAdd(entry.Name, new Sprite(entry.Name, texture, rect, pivot, ppu, border, points)))
             _log.Error($"Sprite \"{entry.Name}\" of sheet \"{sheet}\" skipped: the name is already used by another sheet.");
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnith.Engine.Animation;
 
 namespace Zarnith.Engine.Rendering;
 
@@ -6,7 +7,7 @@ namespace Zarnith.Engine.Rendering;
 /// Draws a sprite at its object's world position, rotation and scale, tinted by <see cref="Renderer.Color"/>.
 /// A flip mirrors the sprite about its pivot, like a negative scale.
 /// </summary>
-public sealed class SpriteRenderer : Renderer
+public sealed class SpriteRenderer : Renderer, IFrameTarget
 {
     public Sprite? Sprite { get; set; }
     public bool FlipX { get; set; }

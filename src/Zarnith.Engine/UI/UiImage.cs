@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnith.Engine.Animation;
 using Zarnith.Engine.Rendering;
 
 namespace Zarnith.Engine.UI;
@@ -28,7 +29,7 @@ public enum UiFillMethod
 /// Fill origins: horizontal 0 = left, 1 = right; vertical 0 = bottom, 1 = top; radial 0 = bottom, 1 = right,
 /// 2 = top, 3 = left, turning clockwise unless <see cref="FillClockwise"/> is off.
 /// </summary>
-public sealed class UiImage : Graphic
+public sealed class UiImage : Graphic, IFrameTarget
 {
     private float _fillAmount = 1f;
 

@@ -221,4 +221,67 @@ public sealed class AnimatorTests : IDisposable
         _t.Host.Step(3);
         Assert.Equal("idle_2", lr.Sprite!.Name); // 0.6 s of clip: six frames, wrapped once
     }
+
+    [Fact]
+    public void ASpriteAnimationPlaysItsFramesOnAnImageOnACanvasAndRestartsWhenShownAgain()
+    {
+        var panel = _t.Create("panel");
+        panel.AddComponent<Engine.UI.Canvas>();
+        var spinner = panel.CreateChild("spinner");
+        var image = spinner.AddComponent<Engine.UI.UiImage>();
+        var spin = spinner.AddComponent<SpriteAnimation>();
+        spin.Clip = _run;
+        spin.Play();
+        Assert.Equal("run_0", image.Sprite?.Name);
+        _t.Host.Step(3);
+        Assert.Equal("run_3", image.Sprite?.Name);
+        _t.Host.Step(4);
+        Assert.Equal("run_1", image.Sprite?.Name); // looped round
+
+        spinner.SetActive(false);
+        spinner.SetActive(true);
+        Assert.Equal("run_0", image.Sprite?.Name);
+    }
+
+    [Fact]
+    public void AnAttachPointFollowsTheNamedPointOfEveryFrameMirroredWithTheFlipAndHidesItsChildrenWhereAFrameHasNone()
+    {
+        var points = new[] { new Vector2(1, 24), new Vector2(1, 22), new Vector2(-1, 20) };
+        var frames = new Sprite[4];
+        for (int i = 0; i < frames.Length; i++)
+        {
+            var named = i < points.Length ? new Dictionary<string, Vector2> { ["hat"] = points[i] } : null;
+            frames[i] = new Sprite($"f{i}", _texture, new PixelRect(i * 16, 0, 16, 16), new Vector2(0.5f, 0f), 16f, default, named);
+        }
+        var figure = _t.Create("figure");
+        var renderer = figure.AddComponent<SpriteRenderer>();
+        var anim = figure.AddComponent<SpriteAnimation>();
+        anim.Clip = new AnimationClip("bob", frames, 10f, loop: false);
+        anim.Play();
+        var hatPoint = figure.CreateChild("hat point");
+        var attach = hatPoint.AddComponent<AttachPoint>();
+        attach.Source = renderer;
+        attach.PointName = "hat";
+        var hat = hatPoint.CreateChild("hat");
+
+        attach.Follow();
+        Assert.Equal(new Vector3(1, 24, 0) / 16f, hatPoint.Transform.LocalPosition);
+        _t.Host.Step();
+        Assert.Equal(new Vector3(1, 22, 0) / 16f, hatPoint.Transform.LocalPosition);
+        _t.Host.Step();
+        Assert.Equal(new Vector3(-1, 20, 0) / 16f, hatPoint.Transform.LocalPosition);
+        Assert.True(hat.ActiveSelf);
+
+        renderer.FlipX = true;
+        attach.Follow();
+        Assert.Equal(new Vector3(1, 20, 0) / 16f, hatPoint.Transform.LocalPosition);
+
+        // The last frame names no hat point: the hat comes off, and back on when a frame has one again.
+        _t.Host.Step();
+        Assert.Equal("f3", renderer.Sprite!.Name);
+        Assert.False(hat.ActiveSelf);
+        anim.Play();
+        attach.Follow();
+        Assert.True(hat.ActiveSelf);
+    }
 }

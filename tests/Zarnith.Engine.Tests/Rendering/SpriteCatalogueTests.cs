@@ -22,7 +22,8 @@ public sealed class SpriteCatalogueTests : IDisposable
           "pixelsPerUnit": 16,
           "sprites": {
             "hero_0": { "x": 0, "y": 0, "w": 32, "h": 32, "px": 0.5, "py": 0.0 },
-            "hero_1": { "x": 32, "y": 0, "w": 32, "h": 32, "px": 0.5, "py": 0.0 },
+            "hero_1": { "x": 32, "y": 0, "w": 32, "h": 32, "px": 0.5, "py": 0.0, "points": { "hat": [2, 24] } },
+            "bad_point": { "x": 0, "y": 0, "w": 8, "h": 8, "points": { "hat": [2] } },
             "panel": { "x": 0, "y": 32, "w": 24, "h": 16, "px": 0.5, "py": 0.5, "border": [6, 5, 4, 3] },
             "too_far": { "x": 60, "y": 40, "w": 16, "h": 16, "px": 0.5, "py": 0.5 }
           },
@@ -49,6 +50,11 @@ public sealed class SpriteCatalogueTests : IDisposable
         Assert.Equal(48, hero.Texture.Height);
         Assert.EndsWith("hero.png", hero.Texture.Path);
         Assert.Equal(new SpriteBorder(6, 5, 4, 3), catalogue.GetSprite("panel")!.Border);
+        // Points come in pixels from the pivot and are kept in world units.
+        Assert.True(hero.TryGetPoint("hat", out var hat));
+        Assert.Equal(new Vector2(0.125f, 1.5f), hat);
+        Assert.False(hero.TryGetPoint("hand", out _));
+        Assert.False(catalogue.GetSprite("hero_0")!.TryGetPoint("hat", out _));
 
         var run = catalogue.GetClip("hero_run")!;
         Assert.Equal(2, run.FrameCount); // the missing "ghost" frame is dropped
@@ -57,9 +63,11 @@ public sealed class SpriteCatalogueTests : IDisposable
         Assert.Same(hero, run.GetFrame(1));
         Assert.False(catalogue.GetClip("hero_die")!.Loop);
 
-        // The sprite outside the image and the missing frame are reported, nothing else.
+        // The sprite outside the image, the point that is not [x, y] and the missing frame are reported, nothing else.
         Assert.False(catalogue.HasSprite("too_far"));
-        Assert.Equal(2, _t.Count(LogLevel.Error));
+        Assert.False(catalogue.HasSprite("bad_point"));
+        Assert.Equal(3, _t.Count(LogLevel.Error));
+        Assert.Contains(_t.Lines, l => l.Message.Contains("bad_point"));
         Assert.Contains(_t.Lines, l => l.Message.Contains("too_far"));
         Assert.Contains(_t.Lines, l => l.Message.Contains("ghost"));
     }

@@ -18,6 +18,7 @@ public class CustomizerTests
         public readonly CharacterCustomizer Customizer;
         public readonly CosmeticItemData Foreign = new() { name = "Not in the catalogue" };
         public readonly CosmeticItemData[] Hats;
+        public readonly GameObject Overlay;
 
         public Rig()
         {
@@ -35,6 +36,7 @@ public class CustomizerTests
             canvas.AddComponent<Canvas>();
             var (overlay, customizer) = new CustomizerScreen(new MenuUi(content.Assets.Sprite)).Build(canvas, () => { });
             overlay.SetActive(true);
+            Overlay = overlay;
             Customizer = customizer;
             Customizer.Open();
             Host.Step(2);
@@ -111,4 +113,51 @@ public class CustomizerTests
         Assert.Single(previews);
         Assert.NotSame(first, previews[0]);
     }
+
+    [Fact]
+    public void ThePreviewFigureStandsInsideItsFrameAboveTheHintWithTheHatOnItsHead()
+    {
+        var rig = new Rig();
+        rig.Select(6); // the tallest hat
+        rig.Host.Step(2);
+        var stage = CanvasRect(Child(rig.Overlay, "Preview"));
+        var hint = CanvasRect(Child(rig.Overlay, "Hint"));
+        var bodyImage = Child(rig.Overlay, "Body").GetComponent<UiImage>()!;
+        var hatImage = Child(rig.Overlay, "Hat").GetComponent<UiImage>()!;
+        Assert.True(bodyImage.Enabled && hatImage.Enabled);
+        var body = CanvasRect(bodyImage.GameObject);
+        var hat = CanvasRect(hatImage.GameObject);
+
+        Assert.True(Inside(body, stage), $"figure {body} leaves its frame {stage}");
+        Assert.True(Inside(hat, stage), $"hat {hat} leaves the frame {stage}");
+        Assert.True(body.Y >= hint.Y + hint.Height, $"figure {body} hangs over the hint {hint}");
+
+        // The hat's bottom edge is the figure's hat point, drawn at the same scale as the figure.
+        var figure = bodyImage.Sprite!;
+        Assert.True(figure.TryGetPoint("hat", out var point));
+        float scale = body.Height / figure.Rect.Height;
+        float feet = body.Y + figure.Pivot.Y * body.Height;
+        Assert.Equal(feet + point.Y * figure.PixelsPerUnit * scale, hat.Y, 1);
+        Assert.Equal(body.X + figure.Pivot.X * body.Width + point.X * figure.PixelsPerUnit * scale, hat.X + hatImage.Sprite!.Pivot.X * hat.Width, 1);
+    }
+
+    private static GameObject Child(GameObject root, string name)
+    {
+        var all = new List<RectTransform>();
+        root.GetComponentsInChildren(all, includeInactive: true);
+        return all.Single(r => r.GameObject.Name == name).GameObject;
+    }
+
+    /// <summary>The object's rectangle in canvas units (y up).</summary>
+    private static UiRect CanvasRect(GameObject obj)
+    {
+        var rect = RectTransform.Of(obj);
+        var canvas = Canvas.Find(rect);
+        var min = rect.LocalToCanvas(rect.Rect.Min, canvas);
+        var max = rect.LocalToCanvas(rect.Rect.Max, canvas);
+        return new UiRect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    private static bool Inside(UiRect inner, UiRect outer) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.Width <= outer.X + outer.Width && inner.Y + inner.Height <= outer.Y + outer.Height;
 }

@@ -37,7 +37,7 @@ internal sealed class MenuPeers : IDisposable
         {
             runtime.Prefs.SetString(SampleMainMenu.NameKey, name);
             var content = GameContent.Load(runtime, _overrides);
-            var ui = new MenuUi(content.Assets.Sprite);
+            var ui = new MenuUi(content.Assets.Sprite, content.Assets.Clip);
             runtime.Scenes.Register(new MainMenuScene(ui, content.Combat.characters, content.Design).Definition);
             runtime.Scenes.Register(new LoadingScreenScene(ui).Definition);
             runtime.SetService(new ChatSettings("127.0.0.1", chatPort < 0 ? Chat.Port : chatPort, chatAppId ?? ""));

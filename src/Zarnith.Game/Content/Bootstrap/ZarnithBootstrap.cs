@@ -32,7 +32,7 @@ public sealed class ZarnithBootstrap
         if (options.NickName is { Length: > 0 } nick) runtime.Prefs.SetString(SampleMainMenu.NameKey, nick);
         ConnectNetwork(runtime, options, design);
 
-        var ui = new MenuUi(assets.Sprite);
+        var ui = new MenuUi(assets.Sprite, assets.Clip);
         runtime.Scenes.Register(new MainMenuScene(ui, combat.characters, design).Definition);
         runtime.Scenes.Register(new LoadingScreenScene(ui).Definition);
         if (options.Autoplay) StartAutoplay(design);

@@ -11,6 +11,8 @@ public sealed class CustomizerScreen
 {
     private const int Columns = 4;
     private static readonly Vector2 SlotSize = new(112, 112);
+    private static readonly Vector2 PortraitSize = new(256, 300);
+    private const float FeetAboveStageBottom = 54f;
 
     private readonly MenuUi _ui;
 
@@ -24,7 +26,8 @@ public sealed class CustomizerScreen
         MenuUi.Text(panel, "Title", "Pick a hat", new Vector2(0, 236), new Vector2(600, 52), 34, bold: true, color: MenuUi.Accent);
 
         var stage = _ui.Panel(panel, "Preview", new Vector2(-250, 10), new Vector2(320, 380), dark: true).GameObject;
-        var portraitNode = MenuUi.Node(stage, "Portrait", new Vector2(0, -150), new Vector2(256, 300), new Vector2(0.5f, 0.5f)).GameObject;
+        // The figure stands on the portrait's bottom edge, just above the hint; the tallest hat still clears the top.
+        var portraitNode = MenuUi.Node(stage, "Portrait", new Vector2(0, FeetAboveStageBottom + PortraitSize.Y / 2), PortraitSize, new Vector2(0.5f, 0f)).GameObject;
         var portrait = portraitNode.AddComponent<PreviewPortrait>();
         portrait.body = _ui.Image(portraitNode, "Body", "", Vector2.Zero, Vector2.One);
         portrait.hat = _ui.Image(portraitNode, "Hat", "", Vector2.Zero, Vector2.One);

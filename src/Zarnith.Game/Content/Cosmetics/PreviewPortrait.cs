@@ -21,11 +21,13 @@ public sealed class PreviewPortrait : Component
     {
         var preview = customizer?.previewCharacter;
         var look = preview is { IsDestroyed: false, characters.Length: > 0 } ? preview.character : null;
-        Show(body, look?.animator?.Renderer?.Sprite, Vector2.Zero);
+        var figure = look?.animator?.Renderer?.Sprite;
+        Show(body, figure, Vector2.Zero);
         var hatPoint = look?.hatPoint;
         var worn = hatPoint is { ChildCount: > 0 } ? hatPoint.GetChild(hatPoint.ChildCount - 1).GameObject.GetComponent<SpriteRenderer>() : null;
-        var at = hatPoint is null ? Vector2.Zero : new Vector2(hatPoint.LocalPosition.X, hatPoint.LocalPosition.Y) * 16f * scale;
-        Show(hat, worn is { IsDestroyed: false } ? worn.Sprite : null, at);
+        // The hat point is in world units from the figure's feet; the figure is drawn at scale canvas units a pixel.
+        var at = hatPoint is null || figure is null ? Vector2.Zero : new Vector2(hatPoint.LocalPosition.X, hatPoint.LocalPosition.Y) * figure.PixelsPerUnit * scale;
+        Show(hat, worn is { IsDestroyed: false, GameObject.ActiveInHierarchy: true } ? worn.Sprite : null, at);
     }
 
     private void Show(UiImage? image, Sprite? sprite, Vector2 feetOffset)

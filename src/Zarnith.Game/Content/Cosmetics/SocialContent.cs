@@ -103,13 +103,13 @@ public sealed class SocialContent
             var anim = flipper.AddComponent<Animator>();
             anim.AddState("Open", new AnimationClip("EmoteOpen", [bubble], 1f, loop: true));
             var close = new AnimationClip("EmoteClose", [bubble, bubble, bubble], BubbleCloseFps, loop: false);
-            close.AddEvent(close.FrameCount - 1, nameof(EmoteBubbleCloser.Closed));
+            close.AddEvent(close.FrameCount - 1, nameof(AnimationEvent.DoEvent));
             anim.AddState("Close", close);
             anim.AddTransition("Open", "Close").WhenBool("close", true);
             anim.AddTransition("Close", "Open").WhenBool("close", false);
             popup.anim = anim;
         }
-        flipper.AddComponent<EmoteBubbleCloser>().popup = popup;
+        flipper.AddComponent<AnimationEvent>().doEvent.Add(popup.Hide);
         popup.rootFlipper = flipper.Transform;
         popup.emoteRend = emoteRenderer;
         configure(popup);

@@ -35,7 +35,7 @@ public sealed class HudBuilder
     {
         _assets = assets;
         _design = design;
-        _ui = new MenuUi(assets.Sprite);
+        _ui = new MenuUi(assets.Sprite, assets.Clip);
     }
 
     /// <summary>Builds the HUD into the match scene and hands it to the match manager.</summary>

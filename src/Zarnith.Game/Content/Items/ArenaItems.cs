@@ -32,6 +32,8 @@ public sealed class ArenaItems
     private const float PickupHeight = 0.6f;
     private const float EffectHeight = 1.2f;
     private const float EffectSeconds = 0.5f;
+    /// <summary>Degrees per second a power-up lying on the map turns about its upright axis.</summary>
+    private const float PowerUpTurnSpeed = 120f;
     private static readonly Vector2 PickupSize = new(0.9f, 0.9f);
     private static readonly Vector2 PortalSize = new(1.0f, 2.2f);
     private static readonly Vector2 JumpPadSize = new(1.0f, 0.5f);
@@ -182,8 +184,14 @@ public sealed class ArenaItems
         });
     }
 
+    /// <summary>A power-up turns slowly about its upright axis, so it reads apart from the guns lying about.</summary>
     private static Template PowerUpPickupTemplate() =>
-        new(PowerUpPickupTemplateName, static o => o.AddComponent<PowerUpPickup>().itemGraphic = PickupBody(o));
+        new(PowerUpPickupTemplateName, static o =>
+        {
+            var body = PickupBody(o);
+            o.AddComponent<PowerUpPickup>().itemGraphic = body;
+            body.GameObject.AddComponent<AutoSpin>().speed = new Vector3(0f, PowerUpTurnSpeed, 0f);
+        });
 
     /// <summary>Network view, trigger tagged "Pickup" and the floating item graphic, which it returns.</summary>
     private static SpriteRenderer PickupBody(GameObject o)

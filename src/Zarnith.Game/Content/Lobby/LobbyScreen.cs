@@ -187,8 +187,7 @@ public sealed class LobbyScreen
         chat.inputField.KeepFocusOnSubmit = true;
         chat.sendButton = _ui.Button(panel, "Send", "", new Vector2(180, -266), new Vector2(64, 56), chat.SendChatMessage, icon: "icon_play");
         chat.sendButton.Interactable = false;
-        var spinner = _ui.Image(panel, "Connecting", "ui_loading_spinner_0", new Vector2(180, -266), new Vector2(40, 40));
-        spinner.RaycastTarget = false;
+        var spinner = _ui.Spinner(panel, "Connecting", new Vector2(180, -266), new Vector2(40, 40));
         chat.loadingIndicator = spinner.GameObject;
         spinner.GameObject.SetActive(false);
         chat.scrollView = scroll;

@@ -254,7 +254,7 @@ public sealed class MainMenuScene
     {
         var overlay = MenuUi.Shade(root, "Loading").GameObject;
         var panel = _ui.Panel(overlay, "Panel", Vector2.Zero, new Vector2(360, 140), dark: true).GameObject;
-        _ui.Image(panel, "Spinner", "ui_loading_spinner_0", new Vector2(-110, 0), new Vector2(64, 64));
+        _ui.Spinner(panel, "Spinner", new Vector2(-110, 0), new Vector2(64, 64));
         MenuUi.Text(panel, "Label", "Connecting...", new Vector2(40, 0), new Vector2(220, 48), 28, TextAnchor.MiddleLeft);
         menu.loadingPanel = overlay;
         overlay.SetActive(false);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnith.Engine.Animation;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Rendering;
 using Zarnith.Engine.Scenes;
@@ -16,9 +17,16 @@ public sealed class MenuUi
     public static readonly Color TextDim = Color.FromHex("#A9B3C6");
     public static readonly Color Accent = Color.FromHex("#FFC94A");
 
-    private readonly Func<string, Sprite?> _sprite;
+    public const string SpinnerClip = "ui_loading_spinner";
 
-    public MenuUi(Func<string, Sprite?> sprite) => _sprite = sprite;
+    private readonly Func<string, Sprite?> _sprite;
+    private readonly Func<string, AnimationClip?> _clip;
+
+    public MenuUi(Func<string, Sprite?> sprite, Func<string, AnimationClip?>? clip = null)
+    {
+        _sprite = sprite;
+        _clip = clip ?? (static _ => null);
+    }
 
     public Sprite? Sprite(string name) => _sprite(name);
 
@@ -57,6 +65,16 @@ public sealed class MenuUi
         image.Sprite = sprite;
         image.Type = sliced ? UiImageType.Sliced : UiImageType.Simple;
         image.BorderScale = sliced ? 3f : 1f;
+        return image;
+    }
+
+    /// <summary>The loading spinner, turning through its frames while it is shown.</summary>
+    public UiImage Spinner(GameObject parent, string name, Vector2 position, Vector2 size)
+    {
+        var clip = _clip(SpinnerClip);
+        var image = Image(parent, name, clip?.GetFrame(0), position, size);
+        image.RaycastTarget = false;
+        image.GameObject.AddComponent<SpriteAnimation>().Clip = clip;
         return image;
     }
 

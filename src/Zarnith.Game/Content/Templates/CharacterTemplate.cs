@@ -15,7 +15,7 @@ namespace Zarnith.Content.Templates;
 /// <summary>
 /// The one character template used for humans and bots: body collider tagged "Player" on the root, ground
 /// checker, weapon handler with the grenade point, melee weapon with its box, invulnerability indicator, one
-/// graphic (with its hat point) per playable character, and an audio source.
+/// graphic (with its hat point, which follows the head in the art) per playable character, and an audio source.
 /// </summary>
 internal sealed class CharacterTemplate
 {
@@ -23,6 +23,7 @@ internal sealed class CharacterTemplate
     private const int BodySortingOrder = 10;
     private const int MeleeSortingOrder = 14;
     private const int ShieldSortingOrder = 20;
+    private const string HatPointName = "hat";
 
     private readonly ContentAssets _assets;
     private readonly ValueBinder _binder;
@@ -57,7 +58,6 @@ internal sealed class CharacterTemplate
         var handlerAt = Vec(_settings, "weaponHandler");
         var grenadeAt = Vec(_settings, "grenadePoint");
         var meleeAt = Vec(_settings, "melee");
-        var hatAt = Vec(_settings, "hatPoint");
         var shieldAt = Vec(_settings, "shieldBubble");
         var shieldClip = _assets.Clip("shield_bubble");
         var slashClip = _assets.Clip("fx_slash");
@@ -86,11 +86,15 @@ internal sealed class CharacterTemplate
             for (int i = 0; i < looks.Length; i++)
             {
                 var look = o.CreateChild(_looks[i]);
-                look.AddComponent<SpriteRenderer>().SortingOrder = BodySortingOrder;
+                var figure = look.AddComponent<SpriteRenderer>();
+                figure.SortingOrder = BodySortingOrder;
                 var animator = look.AddComponent<Animator>();
                 looks[i].AddStates(animator);
+                // The art marks where the head is in every frame; the hat follows it.
                 var hat = look.CreateChild("HatPoint");
-                hat.Transform.LocalPosition = new Vector3(hatAt, 0f);
+                var attach = hat.AddComponent<AttachPoint>();
+                attach.Source = figure;
+                attach.PointName = HatPointName;
                 graphics[i] = new PlayerController.Character { data = _characters[i], animator = animator, hatPoint = hat.Transform };
             }
 

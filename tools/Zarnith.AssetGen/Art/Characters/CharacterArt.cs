@@ -9,26 +9,32 @@ internal static class CharacterArt
     {
         foreach (var look in CharacterCatalog.All)
         {
-            sheet.AddAnimation($"{look.Id}_idle", Idle(look), 6, loop: true, px: 0.5f, py: 0f);
-            sheet.AddAnimation($"{look.Id}_run", Run(look), 12, loop: true, px: 0.5f, py: 0f);
-            sheet.AddAnimation($"{look.Id}_jump", Jump(look), 8, loop: true, px: 0.5f, py: 0f);
-            sheet.AddAnimation($"{look.Id}_fall", Fall(look), 8, loop: true, px: 0.5f, py: 0f);
-            sheet.AddAnimation($"{look.Id}_dead", Dead(look), 10, loop: false, px: 0.5f, py: 0f);
+            AddUpright(sheet, look, "idle", Idle(), 6, loop: true);
+            AddUpright(sheet, look, "run", Run(look), 12, loop: true);
+            AddUpright(sheet, look, "jump", Jump(), 8, loop: true);
+            AddUpright(sheet, look, "fall", Fall(), 8, loop: true);
+            var (dead, deadPoints) = Dead(look);
+            sheet.AddAnimation($"{look.Id}_dead", dead, 10, loop: false, px: 0.5f, py: 0f, deadPoints);
             sheet.Add($"{look.Id}_portrait", Portrait(look), 0.5f, 0.5f);
         }
     }
 
-    private static List<Canvas> Idle(CharacterLook s) =>
+    /// <summary>Frames of a standing figure, each with the point its hat sits on.</summary>
+    private static void AddUpright(SpriteSheet sheet, CharacterLook look, string name, List<Pose> poses, float fps, bool loop) =>
+        sheet.AddAnimation($"{look.Id}_{name}", poses.ConvertAll(p => CharacterPainter.Draw(look, p)), fps, loop, px: 0.5f, py: 0f,
+            poses.ConvertAll(p => new[] { CharacterPainter.HatPoint(look, p) }));
+
+    private static List<Pose> Idle() =>
     [
-        CharacterPainter.Draw(s, new Pose(Flutter: 0)),
-        CharacterPainter.Draw(s, new Pose(Flutter: 1, BackHandX: 0)),
-        CharacterPainter.Draw(s, new Pose(Bob: 1, Flutter: 2, BackHandY: 0, FrontHandY: 0)),
-        CharacterPainter.Draw(s, new Pose(Bob: 1, Flutter: 1)),
+        new Pose(Flutter: 0),
+        new Pose(Flutter: 1, BackHandX: 0),
+        new Pose(Bob: 1, Flutter: 2, BackHandY: 0, FrontHandY: 0),
+        new Pose(Bob: 1, Flutter: 1),
     ];
 
-    private static List<Canvas> Run(CharacterLook s)
+    private static List<Pose> Run(CharacterLook s)
     {
-        var frames = new List<Canvas>();
+        var frames = new List<Pose>();
         int stride = s.LegLength >= 8 ? 5 : 4;
         for (int f = 0; f < 6; f++)
         {
@@ -44,26 +50,29 @@ internal static class CharacterArt
                 BackHandY: (int)MathF.Round(-MathF.Abs(sin) * 1.5f),
                 FrontHandY: f % 3 == 0 ? 0 : -1,
                 Flutter: f % 3 - 1);
-            frames.Add(CharacterPainter.Draw(s, pose));
+            frames.Add(pose);
         }
         return frames;
     }
 
     // Take-off squash, then the stretched rise.
-    private static List<Canvas> Jump(CharacterLook s) =>
+    private static List<Pose> Jump() =>
     [
-        CharacterPainter.Draw(s, new Pose(Stretch: 1, FrontFootX: 2, FrontFootLift: 3, BackFootX: -1, BackHandX: -2, BackHandY: -3, Flutter: -1)),
-        CharacterPainter.Draw(s, new Pose(Stretch: 1, FrontFootX: 2, FrontFootLift: 2, BackFootX: -2, BackFootLift: 1, BackHandX: -2, BackHandY: -4, Flutter: -2)),
+        new Pose(Stretch: 1, FrontFootX: 2, FrontFootLift: 3, BackFootX: -1, BackHandX: -2, BackHandY: -3, Flutter: -1),
+        new Pose(Stretch: 1, FrontFootX: 2, FrontFootLift: 2, BackFootX: -2, BackFootLift: 1, BackHandX: -2, BackHandY: -4, Flutter: -2),
     ];
 
-    private static List<Canvas> Fall(CharacterLook s) =>
+    private static List<Pose> Fall() =>
     [
-        CharacterPainter.Draw(s, new Pose(FrontFootX: 2, FrontFootLift: 1, BackFootX: -2, ArmsUp: true, Flutter: 2)),
-        CharacterPainter.Draw(s, new Pose(FrontFootX: 1, FrontFootLift: 2, BackFootX: -3, ArmsUp: true, BackHandY: 1, FrontHandY: -1, Flutter: 1)),
+        new Pose(FrontFootX: 2, FrontFootLift: 1, BackFootX: -2, ArmsUp: true, Flutter: 2),
+        new Pose(FrontFootX: 1, FrontFootLift: 2, BackFootX: -3, ArmsUp: true, BackHandY: 1, FrontHandY: -1, Flutter: 1),
     ];
 
-    /// <summary>Recoils, buckles, tips over backwards and lies flat with closed eyes.</summary>
-    private static List<Canvas> Dead(CharacterLook s)
+    /// <summary>
+    /// Recoils, buckles, tips over backwards and lies flat with closed eyes. The hat stays on while the figure
+    /// stands; the tipped frames name no hat point, so the hat comes off as the figure goes down.
+    /// </summary>
+    private static (List<Canvas> Frames, List<SpritePoint[]> Points) Dead(CharacterLook s)
     {
         var hit = new Pose(Bob: 0, BackHandX: -3, BackHandY: -5, FrontHandX: 2, FrontHandY: -3, EyesClosed: true, FrontFootX: 2, BackFootX: -1);
         var buckle = new Pose(Stretch: -2, Bob: 0, BackHandX: -2, FrontHandY: 2, EyesClosed: true, FrontFootX: 3, BackFootX: -2);
@@ -73,6 +82,7 @@ internal static class CharacterArt
             CharacterPainter.Draw(s, hit),
             CharacterPainter.Draw(s, buckle),
         };
+        var points = new List<SpritePoint[]> { new[] { CharacterPainter.HatPoint(s, hit) }, new[] { CharacterPainter.HatPoint(s, buckle) } };
         // Tip over the heels (turning anticlockwise = falling backwards) on a roomy canvas, then settle the
         // body on the ground line, sliding it towards the centre as it goes down.
         float[] angles = [-40f, -80f, -90f];
@@ -91,8 +101,9 @@ internal static class CharacterArt
             frame.Blit(rotated.Crop(b.X, b.Y, b.W, b.H), b.X + shift, CharacterPainter.Size - b.H - lifts[i]);
             frame.Outline(Palette.Ink);
             frames.Add(frame);
+            points.Add([]);
         }
-        return frames;
+        return (frames, points);
     }
 
     private static Canvas Portrait(CharacterLook s)

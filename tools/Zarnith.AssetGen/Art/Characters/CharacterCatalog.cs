@@ -47,7 +47,7 @@ internal static class CharacterCatalog
             "kkkkkyykkk",
         ];
         return new CharacterLook("rook", new PixelMap(c, head), new PixelMap(c, torso), 7, 3, 2, 1, 0,
-            Grey[1], Grey[0], Ink, Blue[1], Blue[0], Skin, Blue, CharacterExtra.Backpack, new PixelMap(Blinking(c), head));
+            Grey[1], Grey[0], Ink, Blue[1], Blue[0], Skin, Blue, CharacterExtra.Backpack, new PixelMap(Blinking(c), head), HatRow: 5);
     }
 
     private static CharacterLook Brick()
@@ -76,7 +76,7 @@ internal static class CharacterCatalog
             ".kkkkkkkyykkk.",
         ];
         return new CharacterLook("brick", new PixelMap(c, head), new PixelMap(c, torso), 6, 4, 3, 2, 1,
-            Brown[1], Brown[0], Ink, Red[2], Red[1], Skin, Red[..4], CharacterExtra.ShoulderPads, new PixelMap(Blinking(c), head));
+            Brown[1], Brown[0], Ink, Red[2], Red[1], Skin, Red[..4], CharacterExtra.ShoulderPads, new PixelMap(Blinking(c), head), HatRow: 3);
     }
 
     private static CharacterLook Zip()
@@ -104,7 +104,7 @@ internal static class CharacterCatalog
             "kkkkkkk.",
         ];
         return new CharacterLook("zip", new PixelMap(c, head), new PixelMap(c, torso), 6, 2, 1, 1, 1,
-            Green[0], Ink, Red[2], Green[2], Green[1], Skin, Green, CharacterExtra.Scarf, new PixelMap(Blinking(c), head));
+            Green[0], Ink, Red[2], Green[2], Green[1], Skin, Green, CharacterExtra.Scarf, new PixelMap(Blinking(c), head), HatRow: 4);
     }
 
     private static CharacterLook Hawk()
@@ -134,6 +134,6 @@ internal static class CharacterCatalog
             "1222222..",
         ];
         return new CharacterLook("hawk", new PixelMap(c, head), new PixelMap(c, torso), 9, 2, 2, 1, 0,
-            Grey[2], Grey[1], Ink, Purple[1], Purple[0], Grey[3], Purple, CharacterExtra.CoatTail, new PixelMap(Blinking(c), head));
+            Grey[2], Grey[1], Ink, Purple[1], Purple[0], Grey[3], Purple, CharacterExtra.CoatTail, new PixelMap(Blinking(c), head), HatRow: 5);
     }
 }

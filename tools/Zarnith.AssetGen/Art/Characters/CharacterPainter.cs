@@ -9,16 +9,33 @@ internal static class CharacterPainter
     private const int FeetY = Size - 1;
     private const int CentreX = Size / 2;
 
+    /// <summary>Where the figure's parts sit in a frame: rows from the top, columns from the left.</summary>
+    private readonly record struct Layout(int HipY, int TorsoX, int TorsoTop, int HeadX, int HeadTop)
+    {
+        public static Layout Of(CharacterLook look, Pose pose)
+        {
+            int hipY = FeetY - (look.LegLength + pose.Stretch) + pose.Bob;
+            int torsoTop = hipY - look.Torso.Height + 1;
+            return new Layout(hipY, CentreX - look.Torso.Width / 2, torsoTop,
+                CentreX - look.Head.Width / 2 + look.HeadOffsetX, torsoTop - look.Head.Height + look.HeadOverlap);
+        }
+    }
+
+    /// <summary>
+    /// Where a hat's bottom edge sits on the head of an upright frame, in pixels from the frame's pivot (bottom
+    /// centre), y up: over the middle of the head, on the row the look names, so the hat covers the crown.
+    /// </summary>
+    public static SpritePoint HatPoint(CharacterLook look, Pose pose)
+    {
+        var at = Layout.Of(look, pose);
+        return new SpritePoint("hat", at.HeadX + look.Head.Width / 2 - CentreX, Size - (at.HeadTop + look.HatRow));
+    }
+
     /// <summary>The figure without its outline, so it can still be rotated cleanly.</summary>
     public static Canvas DrawFlat(CharacterLook look, Pose pose)
     {
         var c = new Canvas(Size, Size);
-        int legLength = look.LegLength + pose.Stretch;
-        int hipY = FeetY - legLength + pose.Bob;
-        int torsoX = CentreX - look.Torso.Width / 2;
-        int torsoTop = hipY - look.Torso.Height + 1;
-        int headX = CentreX - look.Head.Width / 2 + look.HeadOffsetX;
-        int headTop = torsoTop - look.Head.Height + look.HeadOverlap;
+        var (hipY, torsoX, torsoTop, headX, headTop) = Layout.Of(look, pose);
 
         var backShoulder = (X: torsoX + 2, Y: torsoTop + 2);
         var frontShoulder = (X: torsoX + look.Torso.Width - 3, Y: torsoTop + 2);

@@ -13,21 +13,25 @@ internal sealed class SpriteSheet(string name, int maxWidth = 512, int padding =
     public IReadOnlyList<Entry> Sprites => _sprites;
     public IReadOnlyList<Animation> Animations => _animations;
 
-    /// <summary>Adds a sprite; pivot is a fraction of its size measured from the bottom-left.</summary>
-    public void Add(string name, Canvas image, float px = 0.5f, float py = 0.5f, int[]? border = null)
+    /// <summary>
+    /// Adds a sprite; pivot is a fraction of its size measured from the bottom-left. Points name places on the
+    /// picture (pixels from the pivot, y up) where something attaches, such as a hat.
+    /// </summary>
+    public void Add(string name, Canvas image, float px = 0.5f, float py = 0.5f, int[]? border = null, SpritePoint[]? points = null)
     {
         if (image.Width > maxWidth) throw new ArgumentException($"Sprite '{name}' is wider than sheet '{Name}'.");
-        _sprites.Add(new Entry(name, image, px, py, border));
+        _sprites.Add(new Entry(name, image, px, py, border, points ?? []));
     }
 
-    /// <summary>Adds frames named name_0, name_1, ... and an animation over them.</summary>
-    public void AddAnimation(string name, IReadOnlyList<Canvas> frames, float fps, bool loop, float px = 0.5f, float py = 0.5f)
+    /// <summary>Adds frames named name_0, name_1, ... and an animation over them; <paramref name="points"/> go frame by frame.</summary>
+    public void AddAnimation(string name, IReadOnlyList<Canvas> frames, float fps, bool loop, float px = 0.5f, float py = 0.5f,
+        IReadOnlyList<SpritePoint[]>? points = null)
     {
         var names = new string[frames.Count];
         for (int i = 0; i < frames.Count; i++)
         {
             names[i] = $"{name}_{i}";
-            Add(names[i], frames[i], px, py);
+            Add(names[i], frames[i], px, py, points: points is not null && i < points.Count ? points[i] : null);
         }
         _animations.Add(new Animation(name, names, fps, loop));
     }
@@ -91,6 +95,18 @@ internal sealed class SpriteSheet(string name, int maxWidth = 512, int padding =
                     foreach (int b in border) json.WriteNumberValue(b);
                     json.WriteEndArray();
                 }
+                if (entry.Points.Length > 0)
+                {
+                    json.WriteStartObject("points");
+                    foreach (var point in entry.Points)
+                    {
+                        json.WriteStartArray(point.Name);
+                        json.WriteNumberValue(point.X);
+                        json.WriteNumberValue(point.Y);
+                        json.WriteEndArray();
+                    }
+                    json.WriteEndObject();
+                }
                 json.WriteEndObject();
             }
             json.WriteEndObject();
@@ -112,7 +128,10 @@ internal sealed class SpriteSheet(string name, int maxWidth = 512, int padding =
         return stream.ToArray();
     }
 
-    internal sealed record Entry(string Name, Canvas Image, float Px, float Py, int[]? Border);
+    internal sealed record Entry(string Name, Canvas Image, float Px, float Py, int[]? Border, SpritePoint[] Points);
 
     internal sealed record Animation(string Name, string[] Frames, float Fps, bool Loop);
 }
+
+/// <summary>A named place on a sprite, in pixels from its pivot, y up.</summary>
+internal readonly record struct SpritePoint(string Name, int X, int Y);
