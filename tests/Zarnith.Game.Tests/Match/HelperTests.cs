@@ -2,6 +2,7 @@ using System.Numerics;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Logging;
+using Zarnith.Engine.Testing;
 
 namespace Zarnith.Game.Tests.Match;
 

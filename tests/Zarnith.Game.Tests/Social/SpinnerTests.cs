@@ -1,9 +1,10 @@
 using System.Numerics;
-using Zarnith.Content;
 using Zarnith.Content.Scenes;
+using Zarnith.Content;
 using Zarnith.Engine.Animation;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Hosting;
+using Zarnith.Engine.Testing;
 using Zarnith.Engine.UI;
 
 namespace Zarnith.Game.Tests.Social;
