@@ -36,8 +36,12 @@ public interface IInRoomCallbacks
     void OnPlayerPropertiesUpdate(NetworkPlayer player, PropertyTable changed);
 }
 
-/// <summary>The master client removed this player from its room; the room's <see cref="IMatchmakingCallbacks.OnLeftRoom"/> follows.</summary>
-public interface IKickedCallbacks
+/// <summary>What the service tells a player about its place on the server.</summary>
+public interface IServiceNoticeCallbacks
 {
+    /// <summary>The master client removed this player from its room; the room's <see cref="IMatchmakingCallbacks.OnLeftRoom"/> follows.</summary>
     void OnKicked();
+
+    /// <summary>The server is shutting down: no new rooms or joins, running matches end within <paramref name="seconds"/>.</summary>
+    void OnServerClosing(float seconds, string message);
 }

@@ -52,6 +52,7 @@ public sealed class NetworkSession : IFrameStage
         client.StateReceived += OnState;
         client.SceneLoadRequested += OnSceneLoadRequested;
         client.Kicked += OnKicked;
+        client.ServerClosing += OnServerClosing;
         runtime.Scenes.SceneUnloading += OnSceneUnloading;
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
         runtime.SetService(this);
@@ -341,7 +342,13 @@ public sealed class NetworkSession : IFrameStage
     {
         string room = CurrentRoom?.Name ?? "";
         _runtime.Log.Warning($"The master client (actor {masterActorNumber}) removed this player from room \"{room}\".");
-        Each<IKickedCallbacks, int>(masterActorNumber, static (t, _) => t.OnKicked());
+        Each<IServiceNoticeCallbacks, int>(masterActorNumber, static (t, _) => t.OnKicked());
+    }
+
+    private void OnServerClosing(float seconds, string message)
+    {
+        _runtime.Log.Warning($"The server is shutting down: {message}");
+        Each<IServiceNoticeCallbacks, (float, string)>((seconds, message), static (t, e) => t.OnServerClosing(e.Item1, e.Item2));
     }
 
     private void OnDisconnected(DisconnectCause cause, string message)

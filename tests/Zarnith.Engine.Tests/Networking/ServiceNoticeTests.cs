@@ -51,11 +51,12 @@ public class ServiceNoticeTests
         public void Dispose() { }
     }
 
-    private sealed class Listener : IKickedCallbacks, IMatchmakingCallbacks
+    private sealed class Listener : IServiceNoticeCallbacks, IMatchmakingCallbacks
     {
         public readonly List<string> Heard = new();
 
         public void OnKicked() => Heard.Add("kicked");
+        public void OnServerClosing(float seconds, string message) => Heard.Add($"closing {seconds:0}: {message}");
         public void OnLeftRoom() => Heard.Add("left");
         public void OnJoinedRoom() { }
         public void OnJoinRoomFailed(ErrorCode code, string message) { }
@@ -125,5 +126,22 @@ public class ServiceNoticeTests
         Assert.Equal(["The master client (actor 1) removed this player from room \"r\"."], b.Problems);
         Assert.True(b.Session.IsReady);
         Assert.Empty(a.Problems);
+    }
+
+    [Fact]
+    public void EveryPlayerHearsOnceThatTheServerIsShuttingDownAndStaysInItsRoom()
+    {
+        var (rig, a, b) = TwoPeerRoom.Create(Setup);
+        using var _ = rig;
+        var listener = new Listener();
+        b.Session.AddCallbackTarget(listener);
+
+        rig.Server.BeginDrain(90);
+        rig.RunUntil(() => listener.Heard.Count > 0, "B hears the drain");
+        rig.Run(5);
+
+        Assert.Equal(["closing 90: The server is shutting down; running matches end within 90 s."], listener.Heard);
+        Assert.Contains(a.Problems, p => p.StartsWith("The server is shutting down", StringComparison.Ordinal));
+        Assert.True(b.Session.InRoom);
     }
 }

@@ -46,7 +46,7 @@ public sealed class MainMenuScene
 
         var menu = scene.CreateObject("Main Menu").AddComponent<SampleMainMenu>();
         var connector = scene.CreateObject("Connector").AddComponent<Connector>();
-        scene.CreateObject("Kick Notice").AddComponent<KickNotice>();
+        scene.CreateObject("Service Notice").AddComponent<ServiceNotice>();
         _design.Apply(connector);
         var selector = scene.CreateObject("Character Selector").AddComponent<CharacterSelector>();
         selector.characters = _characters;
