@@ -11,21 +11,27 @@ namespace Zarnith.Engine.Testing;
 /// <summary>
 /// Several game peers and one room server in one process, over the in-memory network, stepped frame by frame on
 /// one manual clock. Every message still goes through the real codec and server. Used by tests and benchmarks.
+/// A warning or error that a peer or the server logs fails the next step (and the disposal) unless the test named it
+/// with <see cref="ExpectProblem"/>.
 /// </summary>
 public sealed class PeerCluster : IDisposable
 {
     private readonly List<Peer> _peers = new();
     private readonly Func<IClientTransport, IClientTransport>? _wrapLink;
+    private readonly bool _failOnProblems;
 
     /// <param name="wrapLink">Wraps each new peer's link to the server (a benchmark counts what the link itself costs).</param>
+    /// <param name="failOnProblems">False for a benchmark, which reports the problems instead of failing on them.</param>
     public PeerCluster(RoomServerOptions? serverOptions = null, float frameSeconds = 1f / 60f, int seed = 1,
-        Func<IClientTransport, IClientTransport>? wrapLink = null)
+        Func<IClientTransport, IClientTransport>? wrapLink = null, bool failOnProblems = true)
     {
         _wrapLink = wrapLink;
+        _failOnProblems = failOnProblems;
         FrameSeconds = frameSeconds;
         Clock = new ManualClock(100);
         Network = new InMemoryNetwork(Clock, seed);
-        Server = new RoomServer(serverOptions ?? new RoomServerOptions(), Network.CreateServer(), Clock);
+        var options = serverOptions ?? new RoomServerOptions();
+        Server = new RoomServer(options with { Log = Problems.Watching("server", options.Log) }, Network.CreateServer(), Clock);
         Server.Tick(Clock.Now);
     }
 
@@ -35,6 +41,12 @@ public sealed class PeerCluster : IDisposable
     public RoomServer Server { get; }
     public IReadOnlyList<Peer> Peers => _peers;
 
+    /// <summary>What every peer (also those that left) and the server logged as warnings and errors.</summary>
+    public ProblemWatch Problems { get; } = new();
+
+    /// <summary>Lets warnings and errors that contain <paramref name="fragment"/> pass; the test expects them.</summary>
+    public void ExpectProblem(string fragment) => Problems.Expect(fragment);
+
     /// <summary>
     /// Adds a connected peer. <paramref name="setup"/> runs inside the new runtime before it connects (register
     /// templates and scenes there); <paramref name="conditions"/> shapes its link.
@@ -43,7 +55,7 @@ public sealed class PeerCluster : IDisposable
     {
         var log = options?.Log ?? new EngineLog();
         var runtime = new GameRuntime(new RuntimeOptions { Log = log, Prefs = options?.Prefs, RandomSeed = options?.RandomSeed ?? _peers.Count + 1 });
-        var peer = new Peer(nickName, runtime, log);
+        var peer = new Peer(nickName, runtime, log, Problems);
         using (runtime.Enter()) setup(runtime);
         peer.Session = new NetworkSession(runtime, new RoomClientSettings { NickName = nickName, Clock = Clock });
         var client = peer.Session.Client;
@@ -74,6 +86,7 @@ public sealed class PeerCluster : IDisposable
         Clock.Advance(FrameSeconds);
         Server.Tick(Clock.Now);
         for (int i = 0; i < _peers.Count; i++) _peers[i].Runtime.Loop.RunFrame(FrameSeconds);
+        if (_failOnProblems) Problems.Check();
     }
 
     public void Run(int frames)
@@ -96,15 +109,19 @@ public sealed class PeerCluster : IDisposable
         foreach (var p in _peers) p.Session.Client.Dispose();
         _peers.Clear();
         Server.Dispose();
+        if (_failOnProblems) Problems.Check();
     }
 
     /// <summary>One game peer of the cluster, with the warnings and errors its log received.</summary>
     public sealed class Peer : ILogSink
     {
-        internal Peer(string nickName, GameRuntime runtime, EngineLog log)
+        private readonly ProblemWatch _watch;
+
+        internal Peer(string nickName, GameRuntime runtime, EngineLog log, ProblemWatch watch)
         {
             NickName = nickName;
             Runtime = runtime;
+            _watch = watch;
             log.AddSink(this);
         }
 
@@ -115,7 +132,9 @@ public sealed class PeerCluster : IDisposable
 
         void ILogSink.Write(LogLevel level, string message)
         {
-            if (level >= LogLevel.Warning) lock (Problems) Problems.Add(message);
+            if (level < LogLevel.Warning) return;
+            lock (Problems) Problems.Add(message);
+            _watch.Add(NickName, message);
         }
     }
 }

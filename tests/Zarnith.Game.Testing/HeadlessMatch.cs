@@ -27,11 +27,12 @@ public sealed class HeadlessMatch : IDisposable
     /// <param name="overrides">Design-value overrides ("Type.field=value"), as the game's --set takes them.</param>
     /// <param name="serverOptions">The room server's options (a client timeout, to notice a peer that dies).</param>
     /// <param name="wrapLink">Wraps each peer's link to the server, in the order the peers join.</param>
+    /// <param name="failOnProblems">False for a benchmark, which reports the logged problems instead of failing on them.</param>
     public HeadlessMatch(int map, int humans, int bots, IReadOnlyList<string> overrides, float frameSeconds = DefaultFrameSeconds,
-        RoomServerOptions? serverOptions = null, Func<IClientTransport, IClientTransport>? wrapLink = null)
+        RoomServerOptions? serverOptions = null, Func<IClientTransport, IClientTransport>? wrapLink = null, bool failOnProblems = true)
     {
         _overrides = overrides;
-        Cluster = new PeerCluster(serverOptions, frameSeconds, wrapLink: wrapLink);
+        Cluster = new PeerCluster(serverOptions, frameSeconds, wrapLink: wrapLink, failOnProblems: failOnProblems);
         for (int h = 0; h < humans; h++) Join(h, humans, bots, map);
         Cluster.RunUntil(() => Everyone(p => p.Session.CurrentRoom!.Players.Count == humans), "everyone is in the room");
         Cluster.Peers[0].Session.LoadScene(GamePlayScene.SceneName);
@@ -69,13 +70,8 @@ public sealed class HeadlessMatch : IDisposable
         return bots;
     }
 
-    /// <summary>Every problem (warning or error) the peers logged, with the peer's name.</summary>
-    public IEnumerable<string> Problems()
-    {
-        foreach (var peer in Cluster.Peers)
-            lock (peer.Problems)
-                foreach (string p in peer.Problems) yield return peer.NickName + ": " + p;
-    }
+    /// <summary>Every problem (warning or error) the peers and the server logged, with who logged it.</summary>
+    public IReadOnlyList<string> Problems() => Cluster.Problems.All;
 
     public void Step(int frames = 1) => Cluster.Run(frames);
 

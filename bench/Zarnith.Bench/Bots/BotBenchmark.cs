@@ -25,7 +25,7 @@ internal static class BotBenchmark
         int map = Options.Int(args, "--map", 1);
 
         using var match = new HeadlessMatch(map, humans: 1, bots,
-            ["GameManager.gameLength=100000", "GameManager.preparationTime=0", "GameManager.respawnTime=2"], Frame);
+            ["GameManager.gameLength=100000", "GameManager.preparationTime=0", "GameManager.respawnTime=2"], Frame, failOnProblems: false);
         var cluster = match.Cluster;
         var peer = match.Peers[0];
         cluster.Run(warmup);

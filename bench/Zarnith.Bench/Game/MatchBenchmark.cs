@@ -39,7 +39,7 @@ internal static class MatchBenchmark
             int humans = Math.Clamp(peers, 1, characters);
             var links = new List<CountingLink>();
             using var match = new HeadlessMatch(map, humans, characters - humans, overrides, frame,
-                wrapLink: inner => { var link = new CountingLink(inner); links.Add(link); return link; });
+                wrapLink: inner => { var link = new CountingLink(inner); links.Add(link); return link; }, failOnProblems: false);
             Measure(match, links, characters, humans, map, (int)(seconds / frame), (int)(warmup / frame), steady, sampler);
         }
         sampler?.Dispose();

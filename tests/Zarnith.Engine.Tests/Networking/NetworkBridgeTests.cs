@@ -93,6 +93,9 @@ public class NetworkBridgeTests
         using (a.Runtime.Enter()) mine = a.Session.Instantiate("Probe", Vector3.Zero)!;
         rig.RunUntil(() => FindProbe(b) is not null, "B sees the object");
         var view = mine.GetComponent<NetworkView>()!;
+        // The mismatched "Hit" is reported twice today: its arguments do not fit, and then no handler ran.
+        rig.ExpectProblem("No handler for RPC");
+        rig.ExpectProblem("do not fit");
 
         view.Rpc("Hit", RpcTarget.All, 5);
         view.Rpc("Hit", RpcTarget.AllBuffered, 6);

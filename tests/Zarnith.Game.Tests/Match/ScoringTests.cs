@@ -127,6 +127,7 @@ public class ScoringTests
         rig.RunUntil(() => rig.Peers.All(p => Manager(p)!.GetPlayerInstance(2)!.otherScore == 2), "Ben's bonus is published");
 
         // A peer may not hand out score for someone else's player.
+        rig.Cluster.ExpectProblem("Ignored a score change");
         Do(ben, () => GameManager.instance!.AddScore(GameManager.instance.GetPlayerInstance(1)!, 0, 0, 5));
         rig.RunUntil(() => rig.LogOf(ann).Any(l => l.Contains("Ignored a score change")), "the master refuses it");
         Assert.All(rig.Peers, p => Assert.Equal(0, Manager(p)!.GetPlayerInstance(1)!.otherScore));

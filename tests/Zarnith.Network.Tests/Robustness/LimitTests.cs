@@ -75,6 +75,9 @@ public class LimitTests
     public void A_client_over_its_byte_rate_is_warned_then_disconnected_with_the_reason()
     {
         using var h = new RoomHarness(new RoomServerOptions { MaxBytesPerSecond = 4_000, MaxStrikes = 2, MaxMessagesPerSecond = 100_000 });
+        h.ExpectProblem("client.rate_limited");
+        h.ExpectProblem("code=RateLimited");
+        h.ExpectProblem("reason=misbehaviour");
         var ann = h.Connect("ann");
         var bob = h.Connect("bob");
         h.CreateRoom(ann, "r");

@@ -15,6 +15,7 @@ public class RelayCheckTests
     public void A_state_the_receivers_could_not_decode_is_refused_and_the_others_states_still_arrive(string firstKey, string secondKey, string warning)
     {
         using var h = new RoomHarness();
+        h.ExpectProblem("client.malformed");
         var ann = h.Connect("ann");
         var bob = h.Connect("bob");
         h.CreateRoom(ann, "r");

@@ -12,6 +12,8 @@ public class FuzzTests
     public void Random_and_mutated_messages_never_break_the_server_or_an_untouched_room()
     {
         using var h = new RoomHarness(new RoomServerOptions { MaxStrikes = 1_000_000, MaxMessagesPerSecond = 100_000 });
+        // Whatever the server says about the attacker (peer 2; it may rename itself); nothing else.
+        h.ExpectProblem("peer=2 ");
         var ann = h.Connect("ann");
         var bob = h.Connect("bob");
         // Hidden, so a mutated random join cannot legitimately walk in.
@@ -55,6 +57,8 @@ public class FuzzTests
     public void A_client_that_keeps_sending_garbage_is_warned_then_disconnected()
     {
         using var h = new RoomHarness(new RoomServerOptions { MaxStrikes = 5 });
+        h.ExpectProblem("client.malformed");
+        h.ExpectProblem("client.disconnected");
         var attacker = new RawPeer(h);
         attacker.Hello();
         for (int i = 0; i < 5; i++) attacker.Send([(byte)ClientMessageId.SetRoomProperties, 0xFF]);
@@ -70,6 +74,8 @@ public class FuzzTests
     public void Messages_over_the_rate_are_dropped_and_the_sender_is_warned()
     {
         using var h = new RoomHarness(new RoomServerOptions { MaxMessagesPerSecond = 20 });
+        h.ExpectProblem("client.rate_limited");
+        h.ExpectProblem("code=RateLimited");
         var ann = h.Connect("ann");
         var bob = h.Connect("bob");
         h.CreateRoom(ann, "r");

@@ -72,6 +72,8 @@ public class ObjectTests
     {
         var (h, ann, bob) = RoomOfTwo();
         using var _ = h;
+        h.ExpectProblem("client.not_allowed");
+        h.ExpectProblem("code=NotAllowed");
         int a = ann.Client.Instantiate("Pickup", default, Quaternion.Identity);
         ann.Client.SendRpc(a, "Picked", RpcTarget.AllBuffered);
         h.Run(0.1);
@@ -129,6 +131,8 @@ public class ObjectTests
     {
         var (h, ann, bob) = RoomOfTwo();
         using var _ = h;
+        h.ExpectProblem("client.not_allowed");
+        h.ExpectProblem("code=NotAllowed");
         Assert.NotEqual(0, bob.Client.Instantiate("Bot", default, Quaternion.Identity, roomObject: true));
         h.RunUntil(() => bob.Saw("error NotAllowed"), "bob may not create room objects");
         int bot = ann.Client.Instantiate("Bot", default, Quaternion.Identity, data: [4], roomObject: true);
@@ -154,6 +158,7 @@ public class ObjectTests
     {
         var (h, ann, bob) = RoomOfTwo();
         using var _ = h;
+        h.ExpectProblem("room.instantiate_refused");
         var raw = new RawPeer(h);
         raw.Hello();
         raw.JoinRoom("r");

@@ -6,7 +6,10 @@ using Zarnith.Network.Testing;
 
 namespace Zarnith.Network.Tests.Rooms;
 
-/// <summary>A room server and its clients over the in-memory network, stepped by one manual clock.</summary>
+/// <summary>
+/// A room server and its clients over the in-memory network, stepped by one manual clock. A warning or error that
+/// the server or a client logs fails the next step unless the test named it with <see cref="ExpectProblem"/>.
+/// </summary>
 internal sealed class RoomHarness : IDisposable
 {
     public const double Step = 0.005;
@@ -17,7 +20,7 @@ internal sealed class RoomHarness : IDisposable
         Clock = new ManualClock(100);
         Network = new InMemoryNetwork(Clock, seed);
         Log = new RecordingLog();
-        Options = (options ?? new RoomServerOptions()) with { Log = Log, Region = "test" };
+        Options = (options ?? new RoomServerOptions()) with { Log = Problems.Watching("server", Log), Region = "test" };
         Server = new RoomServer(Options, Network.CreateServer(), Clock);
         Server.Tick(Clock.Now);
     }
@@ -25,6 +28,7 @@ internal sealed class RoomHarness : IDisposable
     public ManualClock Clock { get; }
     public InMemoryNetwork Network { get; }
     public RecordingLog Log { get; }
+    public ProblemWatch Problems { get; } = new();
     public RoomServerOptions Options { get; }
     public RoomServer Server { get; }
 
@@ -49,6 +53,7 @@ internal sealed class RoomHarness : IDisposable
             GameVersion = version ?? Options.GameVersion,
             NickName = nickName,
             Clock = Clock,
+            Log = Problems.Watching(nickName, NullNetworkLog.Instance),
         });
         var transport = Network.CreateClient(conditions: conditions);
         var peer = new TestPeer(client, transport);
@@ -56,6 +61,9 @@ internal sealed class RoomHarness : IDisposable
         _peers.Add(peer);
         return peer;
     }
+
+    /// <summary>Lets warnings and errors that contain <paramref name="fragment"/> pass; the test expects them.</summary>
+    public void ExpectProblem(string fragment) => Problems.Expect(fragment);
 
     /// <summary>Creates a room as <paramref name="host"/> and waits until it is in.</summary>
     public void CreateRoom(TestPeer host, string? name, RoomOptions? options = null)
@@ -92,12 +100,14 @@ internal sealed class RoomHarness : IDisposable
         Clock.Advance(Step);
         Server.Tick(Clock.Now);
         foreach (var peer in _peers) peer.Client.Service();
+        Problems.Check();
     }
 
     public void Dispose()
     {
         foreach (var peer in _peers) peer.Client.Dispose();
         Server.Dispose();
+        Problems.Check();
     }
 }
 

@@ -175,6 +175,8 @@ public class RoomTests
     public void Player_properties_are_written_by_their_player_or_the_master_only()
     {
         using var h = new RoomHarness();
+        h.ExpectProblem("client.not_allowed");
+        h.ExpectProblem("code=NotAllowed");
         var master = h.Connect("master");
         var bob = h.Connect("bob");
         var cat = h.Connect("cat");
@@ -215,6 +217,8 @@ public class RoomTests
     public void Only_the_master_kicks_closes_hides_and_loads_scenes()
     {
         using var h = new RoomHarness();
+        h.ExpectProblem("client.not_allowed");
+        h.ExpectProblem("code=NotAllowed");
         var ann = h.Connect("ann");
         var bob = h.Connect("bob");
         var cat = h.Connect("cat");
@@ -304,6 +308,7 @@ public class RoomTests
     public void The_server_refuses_rooms_beyond_its_limit()
     {
         using var h = new RoomHarness(new RoomServerOptions { MaxRooms = 1 });
+        h.ExpectProblem("room.create_refused");
         var ann = h.Connect("ann");
         var bob = h.Connect("bob");
         h.CreateRoom(ann, "one");
@@ -320,6 +325,7 @@ public class RoomTests
     public void Arguments_beyond_the_servers_limits_are_refused_with_a_code(string situation, string expected)
     {
         using var h = new RoomHarness(new RoomServerOptions { MaxPropertyKeys = 3 });
+        h.ExpectProblem("client.server_error");
         var ann = h.Connect("ann");
         if (situation == "room name too long")
         {
