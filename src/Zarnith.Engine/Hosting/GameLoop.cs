@@ -11,8 +11,8 @@ namespace Zarnith.Engine.Hosting;
 /// 3. every-frame calls (first-frame calls before them);
 /// 4. delayed calls and timed routines;
 /// 5. late-frame calls;
-/// 6. end-of-frame destruction, then scene loading;
-/// 7. render (the host's callback).
+/// 6. end-of-frame destruction, then scene loading.
+/// The host draws after the frame returns.
 /// </summary>
 public sealed class GameLoop
 {
@@ -21,9 +21,6 @@ public sealed class GameLoop
     private double _fixedAccumulator;
 
     internal GameLoop(GameRuntime runtime) => _runtime = runtime;
-
-    /// <summary>Drawn at the end of each frame by the host, if any.</summary>
-    public Action<GameRuntime>? Render { get; set; }
 
     public int FixedStepsLastFrame { get; private set; }
 
@@ -68,7 +65,5 @@ public sealed class GameLoop
         components.RunLateUpdate();
         _runtime.Destroyer.Flush();
         _runtime.Scenes.Advance();
-
-        Render?.Invoke(_runtime);
     }
 }

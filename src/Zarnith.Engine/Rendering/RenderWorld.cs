@@ -19,9 +19,6 @@ public sealed class RenderWorld
     /// <summary>Viewport size in pixels, set by the host when the window changes; 1280x720 headless.</summary>
     public Vector2 ViewportSize { get; private set; } = new(1280, 720);
 
-    /// <summary>Renderers currently registered (enabled, on active objects), in drawing order.</summary>
-    public IReadOnlyList<Renderer> Renderers => _renderers;
-
     /// <summary>The camera made main with <see cref="SetMainCamera"/> while it is enabled, else the first enabled
     /// camera tagged "MainCamera".</summary>
     public Camera? MainCamera

@@ -1,12 +1,11 @@
 namespace Zarnith.Network.Server;
 
 /// <summary>A network-instantiated object of a room.</summary>
-internal sealed class NetworkObject(int viewId, int ownerActor, int creatorActor)
+internal sealed class NetworkObject(int viewId, int ownerActor)
 {
     public int ViewId { get; } = viewId;
     /// <summary>0 for a room object, which the master client controls.</summary>
     public int OwnerActor { get; } = ownerActor;
-    public int CreatorActor { get; } = creatorActor;
     public bool IsRoomObject => OwnerActor == 0;
     /// <summary>What the server keeps of the object's state stream to check the next delta.</summary>
     public RelayedStream Stream { get; } = new();

@@ -110,16 +110,6 @@ internal sealed class Room
         SendToAll();
     }
 
-    /// <summary>True when a change touches a key the lobby shows.</summary>
-    public bool TouchesLobby(PropertyTable changes)
-    {
-        foreach (string key in _lobbyKeys)
-        {
-            if (changes.ContainsKey(key)) return true;
-        }
-        return false;
-    }
-
     public int MergedCount(PropertyTable current, PropertyTable changes)
     {
         int count = current.Count;
@@ -190,7 +180,7 @@ internal sealed class Room
     {
         int viewId = request.ViewId;
         int owner = request.IsRoomObject ? 0 : sender.ActorNumber;
-        _objects.Add(viewId, new NetworkObject(viewId, owner, sender.ActorNumber));
+        _objects.Add(viewId, new NetworkObject(viewId, owner));
         _outbox.Encode(new ServerMessages.Instantiated
         {
             ViewId = viewId,
@@ -243,10 +233,6 @@ internal sealed class Room
     }
 
     /// <summary>
-    /// Checks a state payload (the rest of the message) against its stream and queues it for the others' next batch,
-    /// encoded once; false when it is dropped (stale, too large, or a delta nobody could read).
-    /// </summary>
-    /// <summary>
     /// The state stream of a view as sent by <paramref name="actor"/>; null unless that actor controls the view (the
     /// owner while present, else the master). One look-up, as it runs for every state that arrives.
     /// </summary>
@@ -261,6 +247,10 @@ internal sealed class Room
         return ViewIds.IsSceneView(viewId) && actor == MasterActor ? SceneStream(viewId) : null;
     }
 
+    /// <summary>
+    /// Checks a state payload (the rest of the message) against its stream and queues it for the others' next batch,
+    /// encoded once; false when it is dropped (stale, too large, or a delta nobody could read).
+    /// </summary>
     public bool RelayState(ClientSession sender, RelayedStream stream, int viewId, byte sequence, double sendTime, ref PacketReader reader, double now)
     {
         int start = reader.Position;
