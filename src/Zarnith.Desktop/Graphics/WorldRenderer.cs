@@ -1,4 +1,5 @@
 using Microsoft.Xna.Framework.Graphics;
+using Zarnith.Engine.Core;
 using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Rendering;
 using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
@@ -79,7 +80,7 @@ internal sealed class WorldRenderer
             at,
             new XnaRectangle(rect.X, rect.Y, rect.Width, rect.Height),
             ColorConversion.Premultiplied(renderer.Color),
-            -rotation * (MathF.PI / 180f), // world angles turn anticlockwise; the screen's y points down
+            -rotation * Angles.DegreesToRadians, // world angles turn anticlockwise; the screen's y points down
             xnaOrigin,
             scaleOnScreen,
             effects,

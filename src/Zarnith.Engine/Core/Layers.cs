@@ -7,6 +7,9 @@ public static class Layers
     public const int IgnoreRaycast = 2;
     public const int UI = 5;
 
+    /// <summary>Every layer, the ray-ignoring one included.</summary>
+    public const int Everything = ~0;
+
     /// <summary>Every layer but the ray-ignoring one.</summary>
     public const int DefaultQueryMask = ~(1 << IgnoreRaycast);
 

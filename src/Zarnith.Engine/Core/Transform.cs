@@ -63,7 +63,7 @@ public sealed class Transform
     {
         get
         {
-            float r = Rotation * MathF.PI / 180f;
+            float r = Rotation * Angles.DegreesToRadians;
             return new Vector2(MathF.Cos(r), MathF.Sin(r));
         }
     }
@@ -73,7 +73,7 @@ public sealed class Transform
     {
         get
         {
-            float r = Rotation * MathF.PI / 180f;
+            float r = Rotation * Angles.DegreesToRadians;
             return new Vector2(-MathF.Sin(r), MathF.Cos(r));
         }
     }
@@ -86,7 +86,7 @@ public sealed class Transform
     public Vector3 TransformPoint(Vector3 local)
     {
         Vector3 scaled = local * LossyScale;
-        float r = Rotation * MathF.PI / 180f;
+        float r = Rotation * Angles.DegreesToRadians;
         float c = MathF.Cos(r), s = MathF.Sin(r);
         return Position + new Vector3(scaled.X * c - scaled.Y * s, scaled.X * s + scaled.Y * c, scaled.Z);
     }
@@ -94,7 +94,7 @@ public sealed class Transform
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         Vector3 d = world - Position;
-        float r = -Rotation * MathF.PI / 180f;
+        float r = -Rotation * Angles.DegreesToRadians;
         float c = MathF.Cos(r), s = MathF.Sin(r);
         var unrotated = new Vector3(d.X * c - d.Y * s, d.X * s + d.Y * c, d.Z);
         Vector3 scale = LossyScale;

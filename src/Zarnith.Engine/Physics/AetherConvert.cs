@@ -3,12 +3,9 @@ using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Zarnith.Engine.Physics;
 
-/// <summary>The one place where our vectors and angles meet the physics library's.</summary>
+/// <summary>The one place where our vectors meet the physics library's.</summary>
 internal static class AetherConvert
 {
-    public const float DegToRad = MathF.PI / 180f;
-    public const float RadToDeg = 180f / MathF.PI;
-
     public static AVector2 ToAether(this Vector2 v) => new(v.X, v.Y);
 
     public static Vector2 ToNumerics(this AVector2 v) => new(v.X, v.Y);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnith.Engine.Core;
 using nkast.Aether.Physics2D.Dynamics;
 using Zarnith.Engine.Logging;
 
@@ -32,7 +33,7 @@ internal sealed class PhysicsBodies
 
     public Body CreateBody(Vector2 position, float rotationDegrees, BodyType type)
     {
-        var body = _world.CreateBody(position.ToAether(), rotationDegrees * AetherConvert.DegToRad, type);
+        var body = _world.CreateBody(position.ToAether(), rotationDegrees * Angles.DegreesToRadians, type);
         body.IgnoreGravity = true; // gravity is ours, scaled per body
         return body;
     }
@@ -90,7 +91,7 @@ internal sealed class PhysicsBodies
     {
         if (_writingBack || rb.Body is null) return;
         var p = rb.Transform.Position;
-        rb.Body.SetTransform(new nkast.Aether.Physics2D.Common.Vector2(p.X, p.Y), rb.Transform.Rotation * AetherConvert.DegToRad);
+        rb.Body.SetTransform(new nkast.Aether.Physics2D.Common.Vector2(p.X, p.Y), rb.Transform.Rotation * Angles.DegreesToRadians);
         rb.Body.Awake = true;
     }
 
@@ -112,7 +113,7 @@ internal sealed class PhysicsBodies
         if (c.OwnsBody)
         {
             var p = t.Position;
-            c.Body.SetTransform(new nkast.Aether.Physics2D.Common.Vector2(p.X, p.Y), t.Rotation * AetherConvert.DegToRad);
+            c.Body.SetTransform(new nkast.Aether.Physics2D.Common.Vector2(p.X, p.Y), t.Rotation * Angles.DegreesToRadians);
             return;
         }
         // A child collider that moved against its body needs its fixtures rebuilt in the body's frame.
@@ -205,7 +206,7 @@ internal sealed class PhysicsBodies
     {
         var bt = c.AttachedRigidbody!.Transform;
         var d = c.Transform.Position - bt.Position;
-        float r = -bt.Rotation * AetherConvert.DegToRad;
+        float r = -bt.Rotation * Angles.DegreesToRadians;
         float cos = MathF.Cos(r), sin = MathF.Sin(r);
         position = new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
         rotation = c.Transform.Rotation - bt.Rotation;

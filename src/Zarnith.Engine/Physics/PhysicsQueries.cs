@@ -1,3 +1,4 @@
+using Zarnith.Engine.Core;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -117,7 +118,7 @@ internal sealed class PhysicsQueries
         float half = (size / 2f).Length();
         QueryBox(centre - new NVector2(half), centre + new NVector2(half));
         var query = BoxProxy(size);
-        var xf = new nkast.Aether.Physics2D.Common.Transform(centre.ToAether(), angleDegrees * AetherConvert.DegToRad);
+        var xf = new nkast.Aether.Physics2D.Common.Transform(centre.ToAether(), angleDegrees * Angles.DegreesToRadians);
         return Gather(ref query, ref xf, results, out first);
     }
 

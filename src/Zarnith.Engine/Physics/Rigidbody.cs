@@ -98,11 +98,11 @@ public sealed class Rigidbody : Component
     /// <summary>Degrees per second, counter-clockwise.</summary>
     public float AngularVelocity
     {
-        get => Body is null ? _angularVelocity : Body.AngularVelocity * AetherConvert.RadToDeg;
+        get => Body is null ? _angularVelocity : Body.AngularVelocity * Angles.RadiansToDegrees;
         set
         {
             _angularVelocity = value;
-            if (Body is not null) Body.AngularVelocity = value * AetherConvert.DegToRad;
+            if (Body is not null) Body.AngularVelocity = value * Angles.DegreesToRadians;
         }
     }
 
@@ -139,7 +139,7 @@ public sealed class Rigidbody : Component
         body.Tag = this;
         body.FixedRotation = _freezeRotation;
         body.LinearVelocity = _velocity.ToAether();
-        body.AngularVelocity = _angularVelocity * AetherConvert.DegToRad;
+        body.AngularVelocity = _angularVelocity * Angles.DegreesToRadians;
         body.Enabled = _simulated;
         Body = body;
         _onMoved ??= OnTransformMoved;
@@ -151,7 +151,7 @@ public sealed class Rigidbody : Component
     {
         if (Body is null) return;
         _velocity = Body.LinearVelocity.ToNumerics();
-        _angularVelocity = Body.AngularVelocity * AetherConvert.RadToDeg;
+        _angularVelocity = Body.AngularVelocity * Angles.RadiansToDegrees;
         if (_onMoved is not null) Transform.Moved -= _onMoved;
         Runtime.Physics.Bodies.RemoveRigidbody(this);
         Body = null;
@@ -196,7 +196,7 @@ public sealed class Rigidbody : Component
         var p = body.Position;
         var t = Transform;
         t.Position = new Vector3(p.X, p.Y, t.Position.Z);
-        if (!_freezeRotation) t.Rotation = body.Rotation * AetherConvert.RadToDeg;
+        if (!_freezeRotation) t.Rotation = body.Rotation * Angles.RadiansToDegrees;
     }
 
     private void OnTransformMoved(Transform _) => Runtime.Physics.Bodies.RigidbodyMoved(this);

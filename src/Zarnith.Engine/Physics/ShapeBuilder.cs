@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnith.Engine.Core;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -34,7 +35,7 @@ internal sealed class ShapeBuilder
         _transform = collider.Transform;
         _body = body;
         _bodyPosition = bodyPosition;
-        float r = -bodyRotationDegrees * AetherConvert.DegToRad;
+        float r = -bodyRotationDegrees * Angles.DegreesToRadians;
         _cos = MathF.Cos(r);
         _sin = MathF.Sin(r);
         collider.BuildShapes(this);

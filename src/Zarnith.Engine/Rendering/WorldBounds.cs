@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnith.Engine.Core;
 
 namespace Zarnith.Engine.Rendering;
 
@@ -23,7 +24,7 @@ public readonly record struct WorldBounds(float MinX, float MinY, float MaxX, fl
         if (degrees == 0f)
             return new WorldBounds(position.X + MathF.Min(x0, x1), position.Y + MathF.Min(y0, y1),
                 position.X + MathF.Max(x0, x1), position.Y + MathF.Max(y0, y1));
-        float rad = degrees * (MathF.PI / 180f);
+        float rad = degrees * Angles.DegreesToRadians;
         float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         Span<Vector2> corners = stackalloc Vector2[] { new(x0, y0), new(x1, y0), new(x0, y1), new(x1, y1) };

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zarnith.Engine.Animation;
+using Zarnith.Engine.Core;
 using Zarnith.Engine.Rendering;
 
 namespace Zarnith.Engine.UI;
@@ -136,7 +137,7 @@ public sealed class UiImage : Graphic, IFrameTarget
 
     private static float DegreesToNextCorner(UiRect rect, float angle, float direction)
     {
-        float cornerAngle = MathF.Atan2(rect.Height, rect.Width) * 180f / MathF.PI;
+        float cornerAngle = MathF.Atan2(rect.Height, rect.Width) * Angles.RadiansToDegrees;
         Span<float> corners = [cornerAngle, 180f - cornerAngle, 180f + cornerAngle, 360f - cornerAngle];
         float best = 360f;
         float a = ((angle % 360f) + 360f) % 360f;
@@ -151,7 +152,7 @@ public sealed class UiImage : Graphic, IFrameTarget
 
     private static Vector2 BoundaryPoint(UiRect rect, float degrees)
     {
-        float r = degrees * MathF.PI / 180f;
+        float r = degrees * Angles.DegreesToRadians;
         var dir = new Vector2(MathF.Cos(r), MathF.Sin(r));
         float hw = rect.Width * 0.5f, hh = rect.Height * 0.5f;
         float tx = MathF.Abs(dir.X) > 1e-6f ? hw / MathF.Abs(dir.X) : float.MaxValue;

@@ -246,7 +246,7 @@ public sealed class UiSystem : IFrameStage
     {
         var p = child.LocalPosition;
         var s = child.LocalScale;
-        float r = child.LocalRotation * MathF.PI / 180f;
+        float r = child.LocalRotation * Angles.DegreesToRadians;
         float c = MathF.Cos(r), sn = MathF.Sin(r);
         return new UiAffine(
             parent.Map(new Vector2(p.X, p.Y)),

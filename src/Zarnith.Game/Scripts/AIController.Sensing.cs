@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarnith.Engine.Core;
 using Zarnith.Engine.Physics;
 
 namespace Zarnith;
@@ -82,7 +83,7 @@ public sealed partial class AIController
     {
         if (colliderHeight <= 0f) return false;
         var feet = Feet;
-        float radians = Transform.Rotation * MathF.PI / 180f;
+        float radians = Transform.Rotation * Angles.DegreesToRadians;
         var dir = new Vector2(MathF.Cos(radians), MathF.Sin(radians)) * whichSide;
         if (dir == Vector2.Zero) return false;
         for (int i = 0; i * ScanStep < colliderHeight; i++)
@@ -183,7 +184,7 @@ public sealed partial class AIController
     {
         float length = normal.Length();
         if (length <= 0f) return 0f;
-        return MathF.Acos(Math.Clamp(normal.Y / length, -1f, 1f)) * 180f / MathF.PI;
+        return MathF.Acos(Math.Clamp(normal.Y / length, -1f, 1f)) * Angles.RadiansToDegrees;
     }
 
     private bool IsFloor(in RaycastHit hit) => SlopeAngle(hit.Normal) <= maxFloorAngle;

@@ -389,7 +389,7 @@ public sealed partial class AIController : Component
         if (mc.jumpForce <= 0f || g <= 0f) return;
         float rise = mc.jumpForce * mc.jumpForce / (2f * g);
         float airTime = 2f * mc.jumpForce / g;
-        float run = mc.moveSpeed / 10f * airTime;
+        float run = mc.moveSpeed / MovementController.MoveSpeedScale * airTime;
         maxJumpHeight = MathF.Min(maxJumpHeight, rise * JumpReachMargin);
         maxJumpDistance = MathF.Min(maxJumpDistance, run * JumpReachMargin);
     }
@@ -398,7 +398,7 @@ public sealed partial class AIController : Component
     {
         var d = to - from;
         float length = d.Length();
-        return length <= maxStep || length <= 1e-6f ? to : from + d / length * maxStep;
+        return length <= maxStep || length <= Helper.Epsilon ? to : from + d / length * maxStep;
     }
 
     private static bool Alive(Component? c) => c is { IsDestroyed: false } && !c.GameObject.IsDestroyed;

@@ -111,7 +111,7 @@ public sealed class CameraController : Component
     {
         var v = look - player;
         float length = v.Length();
-        var d = length <= 0.00001f ? Vector3.Zero : v / length;
+        var d = length <= Helper.Epsilon ? Vector3.Zero : v / length;
         return new Vector2(player.X + lead * d.X + offset.X, player.Y + lead * d.Y + offset.Y);
     }
 

@@ -21,7 +21,7 @@ public static class ExplosionDamage
         var toward = new Vector2(tp.X, tp.Y) - centre;
         var dir = toward.LengthSquared() > 0f ? Vector2.Normalize(toward) : Vector2.UnitX;
         hits.Clear();
-        physics.RaycastAll(centre, dir, radius, hits, ~0);
+        physics.RaycastAll(centre, dir, radius, hits, Layers.Everything);
         for (int i = 0; i < hits.Count; i++)
         {
             if (hits[i].Collider.GameObject != target.GameObject) continue;

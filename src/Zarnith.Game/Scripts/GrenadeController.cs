@@ -89,7 +89,7 @@ public sealed class GrenadeController : Component
         var centre = new Vector2(p.X, p.Y);
         var gm = GameManager.instance;
         _overlaps.Clear();
-        Runtime.Physics.OverlapCircleAll(centre, radius, _overlaps, ~0);
+        Runtime.Physics.OverlapCircleAll(centre, radius, _overlaps, Layers.Everything);
         for (int i = 0; i < _overlaps.Count; i++)
         {
             var col = _overlaps[i];

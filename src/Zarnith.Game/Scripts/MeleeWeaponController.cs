@@ -55,7 +55,7 @@ public sealed class MeleeWeaponController : Component
         var p = Transform.Position;
         var centre = new Vector2(p.X + attackRange.X * 0.5f * facing, p.Y + attackRangeYOffset);
         _overlaps.Clear();
-        Runtime.Physics.OverlapBoxAll(centre, attackRange, 0f, _overlaps, ~0);
+        Runtime.Physics.OverlapBoxAll(centre, attackRange, 0f, _overlaps, Layers.Everything);
         var pooler = GameManager.instance?.pooler;
         for (int i = 0; i < _overlaps.Count; i++)
         {

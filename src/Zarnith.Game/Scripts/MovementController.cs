@@ -13,6 +13,8 @@ public sealed class MovementController : Component
     private const string JumpPadTag = "JumpPad";
     private const string PortalTag = "Portal";
     private const float CopyMass = 1000f;
+    /// <summary><see cref="moveSpeed"/> counts tenths of a unit per second; the bots' jump planning divides by it too.</summary>
+    public const float MoveSpeedScale = 10f;
 
     public float groundCheckerRadius;
     public Vector2 groundCheckerOffset;
@@ -78,7 +80,7 @@ public sealed class MovementController : Component
     protected override void OnFixedUpdate()
     {
         if (!isMine || !hasBody) return;
-        rg!.Velocity = new Vector2(m.X * moveSpeed / 10f, rg.Velocity.Y);
+        rg!.Velocity = new Vector2(m.X * moveSpeed / MoveSpeedScale, rg.Velocity.Y);
     }
 
     internal void UpdateMovementValue(float deltaTime)
@@ -127,7 +129,7 @@ public sealed class MovementController : Component
         var p = Transform.Position;
         var centre = new Vector2(p.X + groundCheckerOffset.X, p.Y + groundCheckerOffset.Y);
         _overlaps.Clear();
-        Runtime.Physics.OverlapCircleAll(centre, groundCheckerRadius, _overlaps, ~0);
+        Runtime.Physics.OverlapCircleAll(centre, groundCheckerRadius, _overlaps, Layers.Everything);
         for (int i = 0; i < _overlaps.Count; i++)
         {
             var c = _overlaps[i];

@@ -233,8 +233,8 @@ public sealed partial class PlayerController : Component
     {
         var d = mousePos - weaponHandler.Position;
         float length = d.Length();
-        var dir = length <= 1e-5f ? Vector3.Zero : d / length;
-        float angle = MathF.Atan2(dir.Y, dir.X) * 180f / MathF.PI;
+        var dir = length <= Helper.Epsilon ? Vector3.Zero : d / length;
+        float angle = MathF.Atan2(dir.Y, dir.X) * Angles.RadiansToDegrees;
         if (Transform.LocalScale.X == -1f) angle += 180f;
         weaponHandler.Rotation = angle;
     }
@@ -244,7 +244,7 @@ public sealed partial class PlayerController : Component
     {
         var a = new Vector2(controls?.aimX ?? 0f, controls?.aimY ?? 0f);
         float length = a.Length();
-        a = length <= 1e-5f ? Vector2.Zero : a / length * reach;
+        a = length <= Helper.Epsilon ? Vector2.Zero : a / length * reach;
         return new Vector3(Transform.Position.X + a.X, weaponHandler.Position.Y + a.Y, 0f);
     }
 

@@ -127,8 +127,8 @@ public sealed class Projectile : Component
         {
             var dir = delta / distance;
             hit = hitRadius > 0f
-                ? Runtime.Physics.CircleCast(lastPos, hitRadius, dir, distance, ~0)
-                : Runtime.Physics.Raycast(lastPos, dir, distance, ~0);
+                ? Runtime.Physics.CircleCast(lastPos, hitRadius, dir, distance, Layers.Everything)
+                : Runtime.Physics.Raycast(lastPos, dir, distance, Layers.Everything);
         }
 
         if (!shot)
@@ -178,7 +178,7 @@ public sealed class Projectile : Component
         var p = Transform.Position;
         var centre = new Vector2(p.X, p.Y);
         _overlaps.Clear();
-        Runtime.Physics.OverlapCircleAll(centre, explosionRadius, _overlaps, ~0);
+        Runtime.Physics.OverlapCircleAll(centre, explosionRadius, _overlaps, Layers.Everything);
         var gm = GameManager.instance;
         for (int i = 0; i < _overlaps.Count; i++)
         {

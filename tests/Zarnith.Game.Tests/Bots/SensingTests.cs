@@ -180,7 +180,7 @@ public class SensingTests
     /// <summary>A triangle rising to the right from (x, 0) at the given angle, <paramref name="height"/> high.</summary>
     private void Ramp(float x, float height, float degrees) => Do(() =>
     {
-        float run = height / MathF.Tan(degrees * MathF.PI / 180f);
+        float run = height / MathF.Tan(degrees * Angles.DegreesToRadians);
         var o = new GameObject("Ramp");
         o.AddComponent<PolygonCollider>().Points = [new Vector2(x, 0f), new Vector2(x + run, 0f), new Vector2(x + run, height)];
         return o;
