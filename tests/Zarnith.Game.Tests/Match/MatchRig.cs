@@ -1,13 +1,9 @@
-using System.Numerics;
-using Zarnith.Content;
-using Zarnith.Content.Scenes;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Logging;
 using Zarnith.Engine.Networking;
-using Zarnith.Engine.Scenes;
 using Zarnith.Engine.Testing;
-using Zarnith.Network.Client;
+using Zarnith.Game.Testing;
 using Zarnith.Network.Protocol;
 using Zarnith.Network.Testing;
 
@@ -38,12 +34,12 @@ internal sealed class LogLines : ILogSink
 }
 
 /// <summary>
-/// Peers of one room over the real room server, each with the game's real content and its "GamePlay" scene on
-/// the real maps, playing a short match. The character is a probe registered under the character's template name.
+/// Peers of one room playing a short match in the game's real "GamePlay" scene on the real maps, with a probe
+/// registered under the character's template name in place of the character. A preset of <see cref="GamePeers"/>.
 /// </summary>
 internal sealed class MatchRig : IDisposable
 {
-    public const string RoomName = "match";
+    public const string RoomName = GamePeers.RoomName;
 
     public static readonly string[] ShortMatch =
     [
@@ -54,24 +50,23 @@ internal sealed class MatchRig : IDisposable
     ];
 
     private readonly Dictionary<PeerCluster.Peer, LogLines> _logs = new();
-    private readonly string[] _overrides;
-    private readonly HashSet<PeerCluster.Peer> _stuck = new();
+    private readonly GamePeers _peers;
 
     public MatchRig(int capacity, string[]? bots = null, int map = 0, string[]? overrides = null)
     {
-        _overrides = overrides ?? ShortMatch;
-        Capacity = capacity;
         Bots = bots ?? [];
-        Map = map;
-        Cluster = new PeerCluster(frameSeconds: 0.05f);
+        _peers = GamePeers.Create(capacity).WithFrame(0.05f).OnMap(map).WithOverrides(overrides ?? ShortMatch)
+            .WithBots(Bots, Enumerable.Range(0, Bots.Length).Select(i => i + 1).ToArray())
+            .WithProbeCharacter(o => o.AddComponent<SpawnProbe>())
+            .Build();
     }
 
-    public PeerCluster Cluster { get; }
-    public int Capacity { get; }
+    public PeerCluster Cluster => _peers.Cluster;
+    public int Capacity => _peers.Capacity;
     public string[] Bots { get; }
-    public int Map { get; }
-    public IReadOnlyList<PeerCluster.Peer> Peers => Cluster.Peers;
-    public PeerCluster.Peer Master => Peers.First(p => p.Session.IsMasterClient);
+    public int Map => _peers.Map;
+    public IReadOnlyList<PeerCluster.Peer> Peers => _peers.Peers;
+    public PeerCluster.Peer Master => _peers.Master;
 
     /// <summary>
     /// Adds a player to the room. <paramref name="marker"/> is its first readiness marker (none: never written);
@@ -80,72 +75,25 @@ internal sealed class MatchRig : IDisposable
     public PeerCluster.Peer Join(string name, int? marker = -1, bool hasMatchScene = true, int hat = -1, LinkConditions link = default)
     {
         var log = new LogLines();
-        var peer = Cluster.AddPeer(name, runtime => Setup(runtime, hasMatchScene, hat), link, new RuntimeOptions { Log = NewLog(log) });
+        var engineLog = new EngineLog();
+        engineLog.AddSink(log);
+        var peer = _peers.Join(name, marker, character: (Peers.Count + 1) % 4, hat: hat,
+            withMatchScene: hasMatchScene, link: link, options: new RuntimeOptions { Log = engineLog });
         _logs[peer] = log;
-        if (!hasMatchScene) _stuck.Add(peer);
-        var client = peer.Session.Client;
-        if (Peers.Count == 1)
-        {
-            var props = new PropertyTable
-            {
-                [PropertyKeys.Started] = false,
-                [PropertyKeys.Map] = Map,
-                [PropertyKeys.IsInMatchmaking] = true,
-            };
-            if (Bots.Length > 0)
-            {
-                props[PropertyKeys.BotNames] = Bots;
-                props[PropertyKeys.BotScores] = new Vector3[Bots.Length];
-                props[PropertyKeys.BotCharacters] = Enumerable.Range(0, Bots.Length).Select(i => i % 4).ToArray();
-                props[PropertyKeys.BotHats] = Enumerable.Range(0, Bots.Length).Select(i => i + 1).ToArray();
-            }
-            client.CreateRoom(RoomName, new RoomOptions { MaxPlayers = (byte)Capacity, CustomProperties = props });
-        }
-        else
-        {
-            client.JoinRoom(RoomName);
-        }
-        Cluster.RunUntil(() => peer.Session.InRoom, $"{name} is in the room");
-        int actor = peer.Session.LocalPlayer!.ActorNumber;
-        if (marker is { } m) client.SetPlayerProperties(actor, new PropertyTable { [PropertyKeys.Score] = m });
-        client.SetPlayerProperties(actor, new PropertyTable
-        {
-            [PropertyKeys.Kills] = 0,
-            [PropertyKeys.Deaths] = 0,
-            [PropertyKeys.OtherScore] = 0,
-            [PropertyKeys.Character] = Peers.Count % 4,
-            [PropertyKeys.Cosmetics] = new[] { hat },
-        });
-        Cluster.RunUntil(() => Peers.All(p => p.Session.CurrentRoom!.Players.Count == Peers.Count), "everyone sees the new player");
+        _peers.AwaitEveryoneInRoom();
         return peer;
     }
 
     /// <summary>The master client loads the match scene for the whole room.</summary>
-    public void StartMatch()
-    {
-        Master.Session.LoadScene(GamePlayScene.SceneName);
-        Cluster.RunUntil(() => Peers.All(p => !p.Runtime.Scenes.IsLoading && (Manager(p) is not null || _stuck.Contains(p))), "the match scene is up");
-    }
+    public void StartMatch() => _peers.StartMatch();
 
     public void RunUntil(Func<bool> condition, string what, float timeoutSeconds = 20f) => Cluster.RunUntil(condition, what, timeoutSeconds);
 
-    public static GameManager? Manager(PeerCluster.Peer peer)
-    {
-        using var _ = peer.Runtime.Enter();
-        return GameManager.instance;
-    }
+    public static GameManager? Manager(PeerCluster.Peer peer) => GamePeers.Manager(peer);
 
-    public static T In<T>(PeerCluster.Peer peer, Func<T> read)
-    {
-        using var _ = peer.Runtime.Enter();
-        return read();
-    }
+    public static T In<T>(PeerCluster.Peer peer, Func<T> read) => GamePeers.In(peer, read);
 
-    public static void Do(PeerCluster.Peer peer, Action action)
-    {
-        using var _ = peer.Runtime.Enter();
-        action();
-    }
+    public static void Do(PeerCluster.Peer peer, Action action) => GamePeers.Do(peer, action);
 
     public static List<SpawnProbe> Characters(PeerCluster.Peer peer)
     {
@@ -162,29 +110,5 @@ internal sealed class MatchRig : IDisposable
 
     public IReadOnlyList<string> LogOf(PeerCluster.Peer peer) => _logs[peer].Lines;
 
-    public void Dispose() => Cluster.Dispose();
-
-    private static EngineLog NewLog(LogLines lines)
-    {
-        var log = new EngineLog();
-        log.AddSink(lines);
-        return log;
-    }
-
-    private void Setup(GameRuntime runtime, bool hasMatchScene, int hat)
-    {
-        var content = GameContent.Load(runtime, _overrides);
-        DataCarrier.characters = content.Combat.characters;
-        DataCarrier.chosenHat = hat;
-        runtime.Templates.Register(new Template(content.Design.TryGet("GameManager", "playerTemplate", out var t) ? t.GetString()! : "Player", o =>
-        {
-            o.AddComponent<NetworkView>();
-            o.AddComponent<SpawnProbe>();
-        }));
-        runtime.Scenes.Register(new SceneDefinition(GameManager.MainMenuScene, _ => { }));
-        runtime.Scenes.Register(new SceneDefinition(DataCarrier.LoadingSceneName,
-            scene => scene.CreateObject("Loading Screen Manager").AddComponent<LoadingScreenManager>()));
-        // A peer stuck before the match: its match scene holds nothing, so it never marks itself ready.
-        if (!hasMatchScene) runtime.Scenes.Register(new SceneDefinition(GamePlayScene.SceneName, _ => { }));
-    }
+    public void Dispose() => _peers.Dispose();
 }

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Net;
-using Zarnith.Content;
 using Zarnith.Content.Bootstrap;
 using Zarnith.Content.Scenes;
 using Zarnith.Engine.Testing;
+using Zarnith.Game.Testing;
 using Zarnith.Engine.UI;
 using Zarnith.Network.Chat;
 using Zarnith.Network.Server;
@@ -12,34 +12,29 @@ namespace Zarnith.Game.Tests.Social;
 
 /// <summary>
 /// Game peers on the real main menu (the game's content, the real room server over the in-memory network) and a
-/// real chat server on loopback UDP that trusts the room server's tokens.
+/// real chat server on loopback UDP that trusts the room server's tokens. A preset of <see cref="GamePeers"/>.
 /// </summary>
 internal sealed class MenuPeers : IDisposable
 {
     private static readonly TimeSpan WallTimeout = TimeSpan.FromSeconds(10);
-    private readonly string[] _overrides;
+    private readonly GamePeers _peers;
 
     public MenuPeers(params string[] overrides)
     {
-        _overrides = overrides;
         var rooms = new RoomServerOptions();
-        Cluster = new PeerCluster(rooms, frameSeconds: 0.02f);
+        _peers = GamePeers.Create(capacity: 4).WithServer(rooms).WithOverrides(overrides).WithMenus().Build();
         Chat = new ChatServer(new ChatServerOptions { AppId = ChatSettings.DefaultAppId, Tokens = rooms.ChatTokens, BindAddress = IPAddress.Loopback });
         Chat.Start();
     }
 
-    public PeerCluster Cluster { get; }
+    public PeerCluster Cluster => _peers.Cluster;
     public ChatServer Chat { get; }
 
     public PeerCluster.Peer Add(string name, string? chatAppId = ChatSettings.DefaultAppId, int chatPort = -1)
     {
-        var peer = Cluster.AddPeer(name, runtime =>
+        var peer = _peers.AddPeer(name, (runtime, _) =>
         {
             runtime.Prefs.SetString(SampleMainMenu.NameKey, name);
-            var content = GameContent.Load(runtime, _overrides);
-            var ui = new MenuUi(content.Assets.Sprite, content.Assets.Clip);
-            runtime.Scenes.Register(new MainMenuScene(ui, content.Combat.characters, content.Design).Definition);
-            runtime.Scenes.Register(new LoadingScreenScene(ui).Definition);
             runtime.SetService(new ChatSettings("127.0.0.1", chatPort < 0 ? Chat.Port : chatPort, chatAppId ?? ""));
             runtime.Scenes.LoadScene(MainMenuScene.SceneName);
         });
@@ -49,18 +44,11 @@ internal sealed class MenuPeers : IDisposable
         return peer;
     }
 
-    public static T? Find<T>(PeerCluster.Peer peer) where T : class =>
-        peer.Runtime.Scenes.ActiveScene.FindComponent<T>(includeInactive: true);
+    public static T? Find<T>(PeerCluster.Peer peer) where T : class => GamePeers.Find<T>(peer);
 
-    public static T Do<T>(PeerCluster.Peer peer, Func<T> action)
-    {
-        using (peer.Runtime.Enter()) return action();
-    }
+    public static T Do<T>(PeerCluster.Peer peer, Func<T> action) => GamePeers.In(peer, action);
 
-    public static void Do(PeerCluster.Peer peer, Action action)
-    {
-        using (peer.Runtime.Enter()) action();
-    }
+    public static void Do(PeerCluster.Peer peer, Action action) => GamePeers.Do(peer, action);
 
     /// <summary>Opens the custom-game screen as the menu's button does.</summary>
     public static LobbyBrowserUI OpenBrowser(PeerCluster.Peer peer)
@@ -86,7 +74,7 @@ internal sealed class MenuPeers : IDisposable
 
     public void Dispose()
     {
-        Cluster.Dispose();
+        _peers.Dispose();
         Chat.Dispose();
     }
 }
