@@ -133,6 +133,9 @@ public sealed class GamePeers : IDisposable
 
     public void RunUntil(Func<bool> condition, string what, float timeoutSeconds = 30f) => Cluster.RunUntil(condition, what, timeoutSeconds);
 
+    /// <summary>Lets warnings and errors that contain <paramref name="fragment"/> pass; the test expects them.</summary>
+    public void ExpectProblem(string fragment) => Cluster.ExpectProblem(fragment);
+
     /// <summary>Every problem (warning or error) the peers and the server logged, with who logged it.</summary>
     public IReadOnlyList<string> Problems() => Cluster.Problems.All;
 
