@@ -16,9 +16,6 @@ public sealed partial class GameManager
     /// <summary>On the master client, creates the character of the bot with this participant id.</summary>
     public void SpawnBot(int bot) => SpawnBot(bot, -1);
 
-    /// <summary>The killer id of a death that nobody is known to have caused.</summary>
-    public const int NoKiller = -1;
-
     /// <summary>
     /// A character died; <paramref name="killer"/> dealt the last damage (equal to <paramref name="dying"/> for a
     /// suicide). The master client credits the roster; an id without a record credits nothing for it.
