@@ -1,4 +1,5 @@
 using System.Collections;
+using Zarnith.Content.Bootstrap;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Networking;
@@ -78,16 +79,28 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
         StartRoutine(ReconnectRoutine());
     }
 
+    /// <summary>What the menu shows while the server does not answer; null while it does.</summary>
+    public string? connectionProblem { get; private set; }
+
     private IEnumerator ReconnectRoutine()
     {
         while (autoReconnect)
         {
             yield return new WaitForSeconds(RetryInterval);
             var net = Net;
-            if (net is null) continue;
-            if (net.Client.State == ClientState.Disconnected && !net.ConnectUsingSettings())
-                Runtime.Log.Warning("Connector: no server is configured to connect to.");
+            if (net is null || net.Client.State is not (ClientState.Disconnected or ClientState.Connecting)) continue;
+            // An attempt still unanswered after a whole interval is started over, as a silent server never refuses.
+            if (net.Client.State == ClientState.Connecting) ReportNoAnswer();
+            if (!net.ConnectUsingSettings()) Runtime.Log.Warning("Connector: no server is configured to connect to.");
         }
+    }
+
+    /// <summary>Says once, until the server answers, that it does not.</summary>
+    private void ReportNoAnswer()
+    {
+        if (connectionProblem is not null) return;
+        connectionProblem = ConnectionNotices.NotAnswering(ConnectionNotices.ServerAddress(Runtime), RetryInterval);
+        Runtime.Log.Warning(connectionProblem);
     }
 
     /// <summary>Quick matchmaking: a random room marked for matchmaking, of any capacity.</summary>
@@ -182,6 +195,7 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
 
     void IConnectionCallbacks.OnConnected()
     {
+        connectionProblem = null;
         var net = Net;
         if (net is { Client.State: ClientState.ConnectedToMaster }) net.Client.JoinLobby();
     }
@@ -189,9 +203,9 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
     void IConnectionCallbacks.OnDisconnected(DisconnectCause cause, string message)
     {
         isLoadingGameScene = false;
-        // The retry loop reconnects quietly; the log says why the connection ended (a refusal names its reason).
-        if (cause != DisconnectCause.ClientRequest)
-            Runtime.Log.Info(message.Length > 0 ? $"Disconnected from the server ({cause}): {message}" : $"Disconnected from the server ({cause}).");
+        // The retry loop reconnects by itself; the log says why the connection ended (a refusal names its reason).
+        if (cause == DisconnectCause.ConnectionFailed) ReportNoAnswer();
+        else if (cause != DisconnectCause.ClientRequest) Runtime.Log.Warning(ConnectionNotices.Ended(ConnectionNotices.ServerAddress(Runtime), cause, message));
         Raise(onDisconnect);
     }
 

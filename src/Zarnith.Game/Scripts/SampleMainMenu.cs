@@ -124,7 +124,8 @@ public sealed class SampleMainMenu : Component
         {
             _shownPing = -1;
             // Moving into a room is the only connection step this service has between its servers.
-            connectionStatusText.Text = client is { State: ClientState.Joining } ? "Connecting..." : "Finding network...";
+            connectionStatusText.Text = client is { State: ClientState.Joining } ? "Connecting..."
+                : Connector.instance?.connectionProblem ?? "Finding network...";
         }
         connectionStatusText.Color = connected ? ReadyColor : NotReadyColor;
     }

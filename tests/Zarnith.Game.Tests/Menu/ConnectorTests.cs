@@ -138,8 +138,10 @@ public class ConnectorTests
         Assert.Equal(true, a.Session.CurrentRoom!.CustomProperties["isInMatchmaking"]);
     }
 
-    [Fact]
-    public void WhileTheServerIsDownTheConnectorRetriesEveryTwoSecondsThenJoinsTheLobby()
+    [Theory]
+    [InlineData(false)] // nothing listens: each attempt is refused at once
+    [InlineData(true)] // a server that never answers: each attempt stays pending
+    public void WhileTheServerIsDownTheConnectorRetriesEveryTwoSecondsSaysSoThenJoinsTheLobby(bool silent)
     {
         using var rig = new Rig();
         var attempts = new List<double>();
@@ -147,16 +149,32 @@ public class ConnectorTests
         peer = rig.Add("Ann", transports: () =>
         {
             attempts.Add(peer!.Runtime.Time.UnscaledTime);
-            return rig.Cluster.Network.CreateClient(attempts.Count <= 2 ? "down" : "server");
+            if (attempts.Count > 4) return rig.Cluster.Network.CreateClient("server");
+            return silent ? new SilentTransport() : rig.Cluster.Network.CreateClient("down");
         });
         peer.Session.Client.Disconnect();
         rig.Cluster.RunUntil(() => peer.Session.Client.State == ClientState.Disconnected, "Ann is cut off");
         double start = peer.Runtime.Time.UnscaledTime;
+        var connector = Rig.ConnectorOf(peer)!;
 
+        rig.Cluster.RunUntil(() => attempts.Count == 4, "four attempts are made", timeoutSeconds: 10);
+        Assert.Equal("No answer from the server; still trying every 2 s.", connector.connectionProblem);
         rig.Cluster.RunUntil(() => peer.Session.Client.State == ClientState.InLobby, "Ann reconnects and joins the lobby", timeoutSeconds: 10);
-        Assert.Equal(3, attempts.Count);
+        Assert.Equal(5, attempts.Count);
         for (int i = 1; i < attempts.Count; i++) Assert.Equal(2.0, attempts[i] - attempts[i - 1], 1);
         Assert.InRange(attempts[0] - start, 0, 2.05);
+        Assert.Null(connector.connectionProblem);
+    }
+
+    /// <summary>A link to a server that never answers.</summary>
+    private sealed class SilentTransport : Zarnith.Network.Transport.IClientTransport
+    {
+        public void Connect() { }
+        public void Poll(Zarnith.Network.Transport.ITransportHandler handler) { }
+        public void Send(ReadOnlySpan<byte> data, Zarnith.Network.Transport.Delivery delivery) { }
+        public void Disconnect() { }
+        public void Flush() { }
+        public void Dispose() { }
     }
 
     [Fact]

@@ -85,7 +85,8 @@ public sealed class MainMenuScene
     {
         var bar = _ui.Panel(root, "Status Bar", new Vector2(250, -40), new Vector2(460, 56), dark: true, anchor: TopLeft).GameObject;
         _ui.Image(bar, "Network Icon", "icon_settings", new Vector2(-200, 0), new Vector2(32, 32));
-        menu.connectionStatusText = MenuUi.Text(bar, "Connection Status", "Finding network...", new Vector2(24, 0), new Vector2(380, 40), 22,
+        // Two lines fit, for a server that does not answer.
+        menu.connectionStatusText = MenuUi.Text(bar, "Connection Status", "Finding network...", new Vector2(24, 0), new Vector2(380, 52), 20,
             TextAnchor.MiddleLeft);
 
         var coins = _ui.Panel(root, "Coins", new Vector2(-110, -40), new Vector2(180, 56), dark: true, anchor: TopRight).GameObject;
