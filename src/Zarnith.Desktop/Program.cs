@@ -62,7 +62,10 @@ internal static class Program
         }
         catch (Exception e)
         {
-            log.Error($"Zarnith stopped: {e}");
+            // One line for the console; the trace goes to the log file (or the console when there is none).
+            log.Error($"Zarnith stopped: {e.Message}");
+            if (logFile is not null) logFile.Write(LogLevel.Error, e.ToString());
+            else Console.Error.WriteLine(e);
             return 1;
         }
         finally
