@@ -44,6 +44,7 @@ internal static class Program
         var prefs = PreferenceStore.Open(options.PrefsPath ?? PreferenceStore.DefaultPath(), log);
         var runtime = new GameRuntime(new RuntimeOptions { Log = log, Prefs = prefs });
         var session = new GameSession(runtime, options);
+        using var stopSignals = new StopSignals(session);
         try
         {
             session.Configure(options.Demo ? new DemoBootstrap() : new ZarnithGameBootstrap());
