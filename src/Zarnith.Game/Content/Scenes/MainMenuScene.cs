@@ -148,8 +148,18 @@ public sealed class MainMenuScene
         music.buttonSound = click;
         music.menuBackgroundClip = audio.GetClip("music_menu");
         music.gameplayBackgroundClip = audio.GetClip("music_match");
+        music.congratesClip = audio.GetClip("jingle_congrats");
+        music.notEnoughClip = audio.GetClip("jingle_not_enough");
+        music.winLevelClip = audio.GetClip("jingle_win");
+        music.failClip = audio.GetClip("jingle_fail");
         music.musicVolumeSlider = musicSlider;
         music.buttonSoundVolumeSlider = clickSlider;
+
+        // The hat slots' "button" effect, on the click source so the click volume applies to it too.
+        var sounds = obj.AddComponent<SoundManager>();
+        _design.Apply(sounds);
+        sounds.sfxSounds = [new SoundManager.Sound { name = "button", clip = click.Clip }];
+        sounds.sfxSource = click;
     }
 
     private void FindingMatchPanel(GameObject root, SampleMainMenu menu, Connector connector)

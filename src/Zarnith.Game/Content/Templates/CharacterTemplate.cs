@@ -144,7 +144,8 @@ internal sealed class CharacterTemplate
             player.cosmeticsManager = o.AddComponent<CosmeticsManager>();
             player.emotePopupTemplate = o.Runtime.Templates.TryGet(SocialContent.EmotePopupTemplateName, out var emotePopup) ? emotePopup : null;
 
-            o.AddComponent<FootstepsAudioManager>().player = player;
+            // On each look, where its run animation's footfall events arrive.
+            foreach (var look in graphics) look.animator!.GameObject.AddComponent<FootstepsAudioManager>().player = player;
         });
     }
 
