@@ -79,7 +79,7 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
         StartRoutine(ReconnectRoutine());
     }
 
-    /// <summary>What the menu shows while the server does not answer; null while it does.</summary>
+    /// <summary>What the menu shows while the server does not answer or refuses this client; null while it is reachable.</summary>
     public string? connectionProblem { get; private set; }
 
     private IEnumerator ReconnectRoutine()
@@ -90,17 +90,19 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
             var net = Net;
             if (net is null || net.Client.State is not (ClientState.Disconnected or ClientState.Connecting)) continue;
             // An attempt still unanswered after a whole interval is started over, as a silent server never refuses.
-            if (net.Client.State == ClientState.Connecting) ReportNoAnswer();
+            if (net.Client.State == ClientState.Connecting) ReportProblem(ConnectionNotices.NotAnswering(ServerAddress, RetryInterval));
             if (!net.ConnectUsingSettings()) Runtime.Log.Warning("Connector: no server is configured to connect to.");
         }
     }
 
-    /// <summary>Says once, until the server answers, that it does not.</summary>
-    private void ReportNoAnswer()
+    private string ServerAddress => ConnectionNotices.ServerAddress(Runtime);
+
+    /// <summary>Says once, not at every retry, why the server cannot be reached.</summary>
+    private void ReportProblem(string problem)
     {
-        if (connectionProblem is not null) return;
-        connectionProblem = ConnectionNotices.NotAnswering(ConnectionNotices.ServerAddress(Runtime), RetryInterval);
-        Runtime.Log.Warning(connectionProblem);
+        if (problem == connectionProblem) return;
+        connectionProblem = problem;
+        Runtime.Log.Warning(problem);
     }
 
     /// <summary>Quick matchmaking: a random room marked for matchmaking, of any capacity.</summary>
@@ -204,8 +206,9 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
     {
         isLoadingGameScene = false;
         // The retry loop reconnects by itself; the log says why the connection ended (a refusal names its reason).
-        if (cause == DisconnectCause.ConnectionFailed) ReportNoAnswer();
-        else if (cause != DisconnectCause.ClientRequest) Runtime.Log.Warning(ConnectionNotices.Ended(ConnectionNotices.ServerAddress(Runtime), cause, message));
+        if (cause == DisconnectCause.ConnectionFailed) ReportProblem(ConnectionNotices.NotAnswering(ServerAddress, RetryInterval));
+        else if (cause == DisconnectCause.Refused) ReportProblem(ConnectionNotices.Ended(ServerAddress, cause, message));
+        else if (cause != DisconnectCause.ClientRequest) Runtime.Log.Warning(ConnectionNotices.Ended(ServerAddress, cause, message));
         Raise(onDisconnect);
     }
 

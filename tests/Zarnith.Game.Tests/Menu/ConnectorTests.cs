@@ -166,6 +166,59 @@ public class ConnectorTests
         Assert.Null(connector.connectionProblem);
     }
 
+    [Fact]
+    public void ARefusalIsShownAndLoggedOnceThoughEveryRetryIsRefused()
+    {
+        using var rig = new Rig();
+        int attempts = 0;
+        var peer = rig.Add("Ann", transports: () =>
+        {
+            attempts++;
+            return new RefusingTransport();
+        });
+        var warnings = new List<string>();
+        peer.Runtime.Log.AddSink(new WarningSink(warnings));
+        peer.Session.Client.Disconnect();
+        rig.Cluster.Run(7 * 60);
+
+        Assert.Equal(3, attempts);
+        Assert.Equal("the server refused the connection: This server runs another version. (VersionMismatch)", Rig.ConnectorOf(peer)!.connectionProblem);
+        Assert.Equal([Rig.ConnectorOf(peer)!.connectionProblem!], warnings);
+    }
+
+    /// <summary>A server that answers every handshake with a refusal.</summary>
+    private sealed class RefusingTransport : Zarnith.Network.Transport.IClientTransport
+    {
+        private bool _answered;
+
+        public void Connect() { }
+
+        public void Poll(Zarnith.Network.Transport.ITransportHandler handler)
+        {
+            if (_answered) return;
+            _answered = true;
+            handler.OnPeerConnected(0);
+            var refusal = new PacketWriter();
+            refusal.WriteByte((byte)ServerMessageId.Refused);
+            refusal.WriteVarInt((int)ErrorCode.VersionMismatch);
+            refusal.WriteString("This server runs another version.");
+            handler.OnReceive(0, refusal.Span, Zarnith.Network.Transport.Delivery.ReliableOrdered);
+        }
+
+        public void Send(ReadOnlySpan<byte> data, Zarnith.Network.Transport.Delivery delivery) { }
+        public void Disconnect() { }
+        public void Flush() { }
+        public void Dispose() { }
+    }
+
+    private sealed class WarningSink(List<string> into) : Zarnith.Engine.Logging.ILogSink
+    {
+        public void Write(Zarnith.Engine.Logging.LogLevel level, string message)
+        {
+            if (level == Zarnith.Engine.Logging.LogLevel.Warning) into.Add(message);
+        }
+    }
+
     /// <summary>A link to a server that never answers.</summary>
     private sealed class SilentTransport : Zarnith.Network.Transport.IClientTransport
     {
