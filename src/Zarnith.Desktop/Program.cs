@@ -50,6 +50,7 @@ internal static class Program
         var prefs = PreferenceStore.Open(options.PrefsPath ?? PreferenceStore.DefaultPath(), log);
         var runtime = new GameRuntime(new RuntimeOptions { Log = log, Prefs = prefs });
         var session = new GameSession(runtime, options);
+        using var stopSignals = new StopSignals(session);
         try
         {
             session.Configure(options.Demo ? new DemoBootstrap() : new ZarnithGameBootstrap());
@@ -68,9 +69,10 @@ internal static class Program
         }
         catch (Exception e)
         {
-            // The trace goes to the log file; the console gets one line.
-            logFile?.Write(LogLevel.Error, $"Zarnith stopped: {e}");
-            Console.Error.WriteLine($"Zarnith stopped: {e.GetType().Name}: {e.Message} (details in {logPath})");
+            // One line for the console; the trace goes to the log file (or the console when there is none).
+            log.Error($"Zarnith stopped: {e.Message}");
+            if (logFile is not null) logFile.Write(LogLevel.Error, e.ToString());
+            else Console.Error.WriteLine(e);
             return RunFailureExitCode;
         }
         finally

@@ -76,17 +76,15 @@ public sealed class MusicController : Component
 
     public void PlayButtonSound() => buttonSound?.Play();
 
-    /// <summary>Plays a named jingle on the click source; the jingle stays its clip afterwards.</summary>
+    /// <summary>Plays a named jingle over the click source, which keeps the click as its own clip.</summary>
     public void PlaySound(string soundName)
     {
-        if (!soundClips.TryGetValue(soundName, out var clip))
+        if (!soundClips.TryGetValue(soundName, out var clip) || clip is null)
         {
             Runtime.Log.Warning("Sound not found: " + soundName);
             return;
         }
-        if (buttonSound is null) return;
-        buttonSound.Clip = clip;
-        buttonSound.Play();
+        buttonSound?.PlayOneShot(clip);
     }
 
     public void LoadSettings()

@@ -11,6 +11,7 @@ internal sealed class GameSession
 {
     private readonly LaunchOptions _options;
     private string? _firstScene;
+    private volatile string? _stopRequest;
 
     public GameSession(GameRuntime runtime, LaunchOptions options)
     {
@@ -51,10 +52,19 @@ internal sealed class GameSession
         using (Runtime.Enter()) Runtime.Scenes.LoadScene(_firstScene);
     }
 
+    /// <summary>Asks for the same quit as the Quit button, from any thread (a signal handler); the next frame carries it out.</summary>
+    public void RequestStop(string why) => _stopRequest = why;
+
     public void RunFrame(float deltaSeconds)
     {
         Runtime.Loop.RunFrame(deltaSeconds);
-        if (_options.QuitAfterSeconds is { } limit && Elapsed >= limit && !Runtime.App.QuitRequested)
+        if (Runtime.App.QuitRequested) return;
+        if (_stopRequest is { } why)
+        {
+            Runtime.Log.Info($"Quitting on {why}.");
+            Runtime.App.Quit(0);
+        }
+        else if (_options.QuitAfterSeconds is { } limit && Elapsed >= limit)
         {
             Runtime.Log.Info($"Quitting after {limit:0.##} s as asked.");
             Runtime.App.Quit(0);

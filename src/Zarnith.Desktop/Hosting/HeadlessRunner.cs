@@ -4,19 +4,13 @@ namespace Zarnith.Desktop.Hosting;
 
 /// <summary>
 /// Runs the game with no window, graphics or sound: frames of 1/TargetFrameRate seconds, paced to real time, or
-/// back to back with --fast. Ctrl+C quits cleanly.
+/// back to back with --fast.
 /// </summary>
 internal static class HeadlessRunner
 {
     public static int Run(GameSession session, bool fast)
     {
         var app = session.Runtime.App;
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            e.Cancel = true;
-            app.Quit(0);
-        };
-        Console.CancelKeyPress += onCancel;
         var stats = new FrameStats();
         var clock = Stopwatch.StartNew();
         try
@@ -39,7 +33,6 @@ internal static class HeadlessRunner
         finally
         {
             session.Runtime.Log.Info(stats.Summary(clock.Elapsed.TotalSeconds));
-            Console.CancelKeyPress -= onCancel;
         }
     }
 }

@@ -90,9 +90,10 @@ public sealed class NetworkSession : IFrameStage
         }
     }
 
-    /// <summary>Connects to the configured server (<see cref="TransportFactory"/>). False while a connection exists or
-    /// is under way, or when no server is configured.</summary>
-    public bool ConnectUsingSettings() => TransportFactory is { } factory && Client.State == ClientState.Disconnected && Client.Connect(factory());
+    /// <summary>Connects to the configured server (<see cref="TransportFactory"/>), starting over when an attempt is still
+    /// unanswered. False while connected, or when no server is configured.</summary>
+    public bool ConnectUsingSettings() =>
+        TransportFactory is { } factory && Client.State is ClientState.Disconnected or ClientState.Connecting && Client.Connect(factory());
 
     public void Disconnect() => Client.Disconnect();
 

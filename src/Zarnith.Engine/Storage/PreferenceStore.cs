@@ -11,6 +11,9 @@ namespace Zarnith.Engine.Storage;
 /// </summary>
 public sealed class PreferenceStore
 {
+    /// <summary>Far more than the game's few keys ever take; a bigger file is not one the game wrote.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     private readonly EngineLog _log;
     private readonly string? _path;
     private Values _values = new();
@@ -61,16 +64,18 @@ public sealed class PreferenceStore
     public void Save()
     {
         if (_path is null) return;
+        // Named per process, so two local instances saving at once never rename each other's half-written file.
+        string temp = $"{_path}.{Environment.ProcessId}.tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            string temp = _path + ".tmp";
             File.WriteAllText(temp, JsonSerializer.Serialize(_values, ValuesJson.Default.Values));
             File.Move(temp, _path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Warning($"Could not save preferences to {_path}: {e.Message}");
+            RemoveLeftover(temp);
         }
     }
 
@@ -84,15 +89,30 @@ public sealed class PreferenceStore
         Save();
     }
 
+    private void RemoveLeftover(string temp)
+    {
+        try
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Could not remove the unfinished preferences file {temp}: {e.Message}");
+        }
+    }
+
     private void Load()
     {
         if (_path is null || !File.Exists(_path)) return;
         try
         {
-            _values = JsonSerializer.Deserialize(File.ReadAllText(_path), ValuesJson.Default.Values) ?? new Values();
+            long size = new FileInfo(_path).Length;
+            if (size > MaxFileBytes) throw new InvalidDataException($"{size} bytes, more than the {MaxFileBytes} a preferences file can hold");
+            _values = JsonSerializer.Deserialize(File.ReadAllText(_path), ValuesJson.Default.Values)
+                ?? throw new InvalidDataException("it holds null, not a table of values");
             _values.Normalize();
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             // Kept aside rather than overwritten, so a hand-edit gone wrong can be repaired.
             string aside = _path + ".damaged";
@@ -100,11 +120,11 @@ public sealed class PreferenceStore
             _values = new Values();
             try
             {
-                File.Copy(_path, aside, overwrite: true);
+                File.Move(_path, aside, overwrite: true);
             }
-            catch (Exception copy) when (copy is IOException or UnauthorizedAccessException)
+            catch (Exception move) when (move is IOException or UnauthorizedAccessException)
             {
-                _log.Warning($"Could not keep the damaged preferences file: {copy.Message}");
+                _log.Warning($"Could not keep the damaged preferences file: {move.Message}");
             }
             Save();
         }
@@ -127,8 +147,9 @@ public sealed class PreferenceStore
 }
 
 // Named float literals: a NaN or infinity that reaches a setting must not make saving throw.
+// Unknown keys mean the file is not one the game wrote: refused, so the file is kept aside, not silently replaced.
 [JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
-    NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
+    NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
 [JsonSerializable(typeof(PreferenceStore.Values))]
 internal sealed partial class ValuesJson : JsonSerializerContext
 {

@@ -23,8 +23,9 @@ public sealed class GameContent
     /// <summary>Data files of design values; later files override earlier ones.</summary>
     public static readonly string[] SettingsFiles = ["settings.json", "connector.json"];
 
-    private GameContent(DesignValues design, SpriteCatalogue sprites, ContentAssets assets, CombatContent combat, MapData[] maps)
+    private GameContent(DesignValues design, SpriteCatalogue sprites, ContentAssets assets, CombatContent combat, MapTileset tileset, MapData[] maps)
     {
+        Tiles = tileset;
         Design = design;
         Sprites = sprites;
         Assets = assets;
@@ -39,6 +40,7 @@ public sealed class GameContent
     public SpriteCatalogue Sprites { get; }
     public ContentAssets Assets { get; }
     public CombatContent Combat { get; }
+    public MapTileset Tiles { get; }
     public IReadOnlyList<MapData> Maps { get; }
     public GamePlayScene GamePlay { get; }
 
@@ -58,10 +60,16 @@ public sealed class GameContent
         var contentAssets = new ContentAssets(sprites, runtime.Audio, log);
         var combat = CombatContent.Load(runtime, Path.Combine(assets, "Data"), contentAssets, design);
         SocialContent.Load(runtime, Path.Combine(assets, "Data"), contentAssets, design);
+        var tileset = MapTileset.ReadFile(Path.Combine(assets, "Maps", MapTileset.FileName));
         var maps = new MapData[MapFiles.Length];
-        for (int i = 0; i < maps.Length; i++) maps[i] = TiledMapReader.ReadFile(Path.Combine(assets, "Maps", MapFiles[i] + ".tmj"));
+        for (int i = 0; i < maps.Length; i++)
+        {
+            string path = Path.Combine(assets, "Maps", MapFiles[i] + ".tmj");
+            maps[i] = TiledMapReader.ReadFile(path);
+            if (tileset.Mismatch(maps[i]) is { } mismatch) throw new DataFileException($"{path}: does not fit {MapTileset.FileName}: {mismatch}.");
+        }
 
-        var content = new GameContent(design, sprites, contentAssets, combat, maps);
+        var content = new GameContent(design, sprites, contentAssets, combat, tileset, maps);
         content.GamePlay.AddBuilder(new CameraRigBuilder(design).Build);
         content.GamePlay.AddBuilder(ArenaItems.Load(runtime, contentAssets, combat, design).Build);
         content.GamePlay.AddBuilder(new HudBuilder(contentAssets, design).Build);
@@ -78,15 +86,11 @@ public sealed class GameContent
         foreach (string file in SettingsFiles)
         {
             string path = Path.Combine(dataFolder, file);
-            if (!File.Exists(path)) continue;
-            try
+            DataFile.Load(path, document =>
             {
-                design.Load(JsonDocument.Parse(File.ReadAllText(path)).RootElement);
-            }
-            catch (JsonException e)
-            {
-                throw new FormatException($"Settings file \"{path}\" is not valid JSON: {e.Message}", e);
-            }
+                design.Load(document);
+                return design;
+            });
         }
         foreach (string assignment in overrides) design.Override(assignment);
         return design;
@@ -95,7 +99,7 @@ public sealed class GameContent
     /// <summary>What a map of the match scene is built with.</summary>
     internal MapContent MapContent() => new()
     {
-        tileset = Sprites.GetSheetTexture("tiles") is { } texture ? new Tileset(texture, 16, 16) : null,
+        tileset = Sprites.GetSheetTexture("tiles") is { } texture ? new Tileset(texture, Tiles.TileWidth, Tiles.TileHeight) : null,
         spawnableWeapons = Combat.weapons,
         spawnablePowerUps = Combat.powerUps,
         weaponNamed = Combat.Weapon,

@@ -1,4 +1,5 @@
 using System.Collections;
+using Zarnith.Content.Bootstrap;
 using Zarnith.Content.Data;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Hosting;
@@ -78,16 +79,30 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
         StartRoutine(ReconnectRoutine());
     }
 
+    /// <summary>What the menu shows while the server does not answer or refuses this client; null while it is reachable.</summary>
+    public string? connectionProblem { get; private set; }
+
     private IEnumerator ReconnectRoutine()
     {
         while (autoReconnect)
         {
             yield return new WaitForSeconds(RetryInterval);
             var net = Net;
-            if (net is null) continue;
-            if (net.State == ClientState.Disconnected && !net.ConnectUsingSettings())
-                Runtime.Log.Warning("Connector: no server is configured to connect to.");
+            if (net is null || net.State is not (ClientState.Disconnected or ClientState.Connecting)) continue;
+            // An attempt still unanswered after a whole interval is started over, as a silent server never refuses.
+            if (net.State == ClientState.Connecting) ReportProblem(ConnectionNotices.NotAnswering(ServerAddress, RetryInterval));
+            if (!net.ConnectUsingSettings()) Runtime.Log.Warning("Connector: no server is configured to connect to.");
         }
+    }
+
+    private string ServerAddress => ConnectionNotices.ServerAddress(Runtime);
+
+    /// <summary>Says once, not at every retry, why the server cannot be reached.</summary>
+    private void ReportProblem(string problem)
+    {
+        if (problem == connectionProblem) return;
+        connectionProblem = problem;
+        Runtime.Log.Warning(problem);
     }
 
     /// <summary>Quick matchmaking: a random room marked for matchmaking, of any capacity.</summary>
@@ -182,6 +197,7 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
 
     void IConnectionCallbacks.OnConnected()
     {
+        connectionProblem = null;
         var net = Net;
         if (net is { State: ClientState.ConnectedToMaster }) net.JoinLobby();
     }
@@ -189,9 +205,10 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
     void IConnectionCallbacks.OnDisconnected(DisconnectCause cause, string message)
     {
         isLoadingGameScene = false;
-        // The retry loop reconnects quietly; the log says why the connection ended (a refusal names its reason).
-        if (cause != DisconnectCause.ClientRequest)
-            Runtime.Log.Info(message.Length > 0 ? $"Disconnected from the server ({cause}): {message}" : $"Disconnected from the server ({cause}).");
+        // The retry loop reconnects by itself; the log says why the connection ended (a refusal names its reason).
+        if (cause == DisconnectCause.ConnectionFailed) ReportProblem(ConnectionNotices.NotAnswering(ServerAddress, RetryInterval));
+        else if (cause == DisconnectCause.Refused) ReportProblem(ConnectionNotices.Ended(ServerAddress, cause, message));
+        else if (cause != DisconnectCause.ClientRequest) Runtime.Log.Warning(ConnectionNotices.Ended(ServerAddress, cause, message));
         Raise(onDisconnect);
     }
 

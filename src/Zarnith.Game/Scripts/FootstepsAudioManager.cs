@@ -2,7 +2,7 @@ using Zarnith.Engine.Core;
 
 namespace Zarnith;
 
-/// <summary>Plays a footstep of the character; the walk animation calls <see cref="Step"/> at each footfall.</summary>
+/// <summary>Plays a footstep of the character; its look's run animation calls <see cref="Step"/> at each footfall.</summary>
 public sealed class FootstepsAudioManager : Component
 {
     public PlayerController? player;

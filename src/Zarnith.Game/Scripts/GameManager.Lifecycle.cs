@@ -1,3 +1,4 @@
+using Zarnith.Content.Bootstrap;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Networking;
 
@@ -212,6 +213,12 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
     public void OnDisconnected(DisconnectCause cause, string message)
     {
         DataCarrier.message = DisconnectedMessage;
+        if (cause != DisconnectCause.ClientRequest)
+        {
+            string ended = ConnectionNotices.Ended(ConnectionNotices.ServerAddress(Runtime), cause, message);
+            Runtime.Log.Warning(ended);
+            DataCarrier.message += "\n" + ended;
+        }
         DataCarrier.LoadScene(MainMenuScene);
     }
 

@@ -123,7 +123,8 @@ public sealed class SampleMainMenu : Component
         {
             _shownPing = -1;
             // Moving into a room is the only connection step this service has between its servers.
-            connectionStatusText.Text = net is { State: ClientState.Joining } ? "Connecting..." : "Finding network...";
+            connectionStatusText.Text = net is { State: ClientState.Joining } ? "Connecting..."
+                : Connector.instance?.connectionProblem ?? "Finding network...";
         }
         connectionStatusText.Color = connected ? ReadyColor : NotReadyColor;
     }

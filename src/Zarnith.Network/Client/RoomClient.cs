@@ -141,13 +141,14 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
 
     // ---- Connection ----
 
-    /// <summary>Connects over UDP. Only from <see cref="ClientState.Disconnected"/>; false otherwise.</summary>
+    /// <summary>Connects over UDP, as <see cref="Connect(IClientTransport)"/>; false while connected.</summary>
     public bool Connect(string host, int port) => Connect(new UdpClientTransport(host, port));
 
-    /// <summary>Connects over the given transport (in-memory in tests). Only from <see cref="ClientState.Disconnected"/>.</summary>
+    /// <summary>Connects over the given transport (in-memory in tests). From <see cref="ClientState.Disconnected"/>, or while an
+    /// earlier attempt is still unanswered: that attempt is dropped without an event.</summary>
     public bool Connect(IClientTransport transport)
     {
-        if (State != ClientState.Disconnected)
+        if (State is not (ClientState.Disconnected or ClientState.Connecting))
         {
             transport.Dispose();
             return false;

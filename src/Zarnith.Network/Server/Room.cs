@@ -12,6 +12,7 @@ namespace Zarnith.Network.Server;
 /// </summary>
 internal sealed class Room
 {
+    private const int MaxChannelNamePart = 64;
     private readonly RoomServerOptions _options;
     private readonly Outbox _outbox;
     private readonly Dictionary<int, RoomMember> _members = new();
@@ -28,8 +29,9 @@ internal sealed class Room
         string[] lobbyKeys, RoomServerOptions options, Outbox outbox)
     {
         Name = name;
-        // A room re-created under the same name (a host's nickname) must not inherit the old room's chat.
-        ChatChannel = name + "#" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+        // A room re-created under the same name (a host's nickname) must not inherit the old room's chat. The name
+        // part is cut to fit the chat server's channel names whatever room names the server allows.
+        ChatChannel = name[..Math.Min(name.Length, MaxChannelNamePart)] + "#" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
         MaxPlayers = maxPlayers == 0 || maxPlayers > options.MaxPlayersPerRoom ? (byte)Math.Min(options.MaxPlayersPerRoom, 255) : maxPlayers;
         IsOpen = flags.HasFlag(RoomFlagBits.Open);
         IsVisible = flags.HasFlag(RoomFlagBits.Visible);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Zarnith.EndToEnd.Tests.Support;
@@ -96,6 +97,18 @@ public sealed class LiveProcess : IDisposable
         _process.Kill(entireProcessTree: true);
         _process.WaitForExit();
     }
+
+    /// <summary>Asks the process to end, as a service manager or `kill` does (SIGTERM).</summary>
+    public void Terminate()
+    {
+        if (_process.HasExited) return;
+        if (Kill(_process.Id, SigTerm) != 0) throw new InvalidOperationException($"kill -TERM {_process.Id} failed (errno {Marshal.GetLastPInvokeError()}).");
+    }
+
+    private const int SigTerm = 15;
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 
     public string Tail(int count = 40)
     {

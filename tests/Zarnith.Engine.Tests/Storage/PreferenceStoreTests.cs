@@ -32,11 +32,21 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(_warnings);
     }
 
+    public static TheoryData<string> DamagedFiles => new()
+    {
+        "{ not json",
+        "[1, 2, 3]",
+        "{\"ints\": {\"coins\": \"lots\"}}",
+        "null",
+        // JSON, but not the game's: a table it does not know, small or far bigger than preferences ever are.
+        "{\"players\": {\"Ada\": 1}}",
+        "{\"strings\": {}, \"log\": \"" + new string('x', 3 << 20) + "\"}",
+        "{\"strings\": {\"name\": \"" + new string('y', 2 << 20) + "\"}}",
+    };
+
     [Theory]
-    [InlineData("{ not json")]
-    [InlineData("[1, 2, 3]")]
-    [InlineData("{\"ints\": {\"coins\": \"lots\"}}")]
-    public void DamagedFileIsReportedAndReplacedByDefaults(string content)
+    [MemberData(nameof(DamagedFiles))]
+    public void DamagedFileIsReportedKeptAsideAndReplacedByDefaults(string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         File.WriteAllText(FilePath, content);
@@ -55,18 +65,32 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         var store = PreferenceStore.Open(FilePath, _log);
         store.SetInt("coins", 7);
-        Directory.CreateDirectory(FilePath + ".tmp"); // the temporary file cannot be written now
+        Directory.CreateDirectory($"{FilePath}.{Environment.ProcessId}.tmp"); // the temporary file cannot be written now
 
         store.SetInt("coins", 8);
         store.SetFloat("odd", float.NaN);
 
         Assert.Equal(7, PreferenceStore.Open(FilePath, _log).GetInt("coins"));
         Assert.Equal(2, _warnings.Count);
-        Directory.Delete(FilePath + ".tmp");
+        Directory.Delete($"{FilePath}.{Environment.ProcessId}.tmp");
         store.Save();
         var again = PreferenceStore.Open(FilePath, _log);
         Assert.Equal(8, again.GetInt("coins"));
         Assert.True(float.IsNaN(again.GetFloat("odd")));
+    }
+
+    [Fact]
+    public void AFailedRenameLeavesNoTemporaryFileBehind()
+    {
+        var store = PreferenceStore.Open(FilePath, _log);
+        store.SetInt("coins", 7);
+        File.Delete(FilePath);
+        Directory.CreateDirectory(Path.Combine(FilePath, "in the way")); // the new file cannot take the old one's place
+
+        store.SetInt("coins", 8);
+
+        Assert.Single(_warnings);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(FilePath)!, "*.tmp"));
     }
 
     public void Dispose()

@@ -78,7 +78,7 @@ public class MapLoadingTests
         File.WriteAllText(path, json);
         try
         {
-            var e = Assert.Throws<FormatException>(() => TiledMapReader.ReadFile(path));
+            var e = Assert.Throws<DataFileException>(() => TiledMapReader.ReadFile(path));
             Assert.Contains(reason, e.Message);
             Assert.Contains(path, e.Message);
         }

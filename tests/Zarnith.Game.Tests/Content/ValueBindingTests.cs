@@ -35,13 +35,13 @@ public class ValueBindingTests
     }
 
     [Fact]
-    public void AnUnknownSettingFailsWhenBoundAndAValueThatDoesNotFitWhenApplied()
+    public void AnUnknownSettingOrAValueThatDoesNotFitFailsWhenBoundNotWhenFirstApplied()
     {
         var binder = new ValueBinder();
         var unknown = Assert.Throws<FormatException>(() => binder.BindObject(typeof(Settings), JsonDocument.Parse("""{"cuont": 3}""").RootElement, "test"));
         Assert.Contains("no setting \"cuont\"", unknown.Message);
 
-        var misfit = binder.BindObject(typeof(Settings), JsonDocument.Parse("""{"count": "three"}""").RootElement, "test");
-        Assert.Contains("test.count", Assert.Throws<FormatException>(() => misfit.Apply(new Settings())).Message);
+        var misfit = Assert.Throws<FormatException>(() => binder.BindObject(typeof(Settings), JsonDocument.Parse("""{"count": "three"}""").RootElement, "test"));
+        Assert.Equal("test.count: cannot read \"three\" as Int32", misfit.Message);
     }
 }

@@ -154,8 +154,10 @@ public class ConnectorTests
         Assert.True(Rig.ConnectorOf(a)!.tryingToJoinCustom);
     }
 
-    [Fact]
-    public void WhileTheServerIsDownTheConnectorRetriesEveryTwoSecondsThenJoinsTheLobby()
+    [Theory]
+    [InlineData(false)] // nothing listens: each attempt is refused at once
+    [InlineData(true)] // a server that never answers: each attempt stays pending
+    public void WhileTheServerIsDownTheConnectorRetriesEveryTwoSecondsSaysSoThenJoinsTheLobby(bool silent)
     {
         using var rig = new Rig();
         var attempts = new List<double>();
@@ -163,16 +165,85 @@ public class ConnectorTests
         peer = rig.Add("Ann", transports: () =>
         {
             attempts.Add(peer!.Runtime.Time.UnscaledTime);
-            return rig.Cluster.Network.CreateClient(attempts.Count <= 2 ? "down" : "server");
+            if (attempts.Count > 4) return rig.Cluster.Network.CreateClient("server");
+            return silent ? new SilentTransport() : rig.Cluster.Network.CreateClient("down");
         });
         peer.Session.Client.Disconnect();
         rig.Cluster.RunUntil(() => peer.Session.Client.State == ClientState.Disconnected, "Ann is cut off");
         double start = peer.Runtime.Time.UnscaledTime;
+        var connector = Rig.ConnectorOf(peer)!;
 
+        rig.Cluster.RunUntil(() => attempts.Count == 4, "four attempts are made", timeoutSeconds: 10);
+        Assert.Equal("No answer from the server; still trying every 2 s.", connector.connectionProblem);
         rig.Cluster.RunUntil(() => peer.Session.Client.State == ClientState.InLobby, "Ann reconnects and joins the lobby", timeoutSeconds: 10);
-        Assert.Equal(3, attempts.Count);
+        Assert.Equal(5, attempts.Count);
         for (int i = 1; i < attempts.Count; i++) Assert.Equal(2.0, attempts[i] - attempts[i - 1], 1);
         Assert.InRange(attempts[0] - start, 0, 2.05);
+        Assert.Null(connector.connectionProblem);
+    }
+
+    [Fact]
+    public void ARefusalIsShownAndLoggedOnceThoughEveryRetryIsRefused()
+    {
+        using var rig = new Rig();
+        int attempts = 0;
+        var peer = rig.Add("Ann", transports: () =>
+        {
+            attempts++;
+            return new RefusingTransport();
+        });
+        var warnings = new List<string>();
+        peer.Runtime.Log.AddSink(new WarningSink(warnings));
+        peer.Session.Client.Disconnect();
+        rig.Cluster.Run(7 * 60);
+
+        Assert.Equal(3, attempts);
+        Assert.Equal("the server refused the connection: This server runs another version. (VersionMismatch)", Rig.ConnectorOf(peer)!.connectionProblem);
+        Assert.Equal([Rig.ConnectorOf(peer)!.connectionProblem!], warnings);
+    }
+
+    /// <summary>A server that answers every handshake with a refusal.</summary>
+    private sealed class RefusingTransport : Zarnith.Network.Transport.IClientTransport
+    {
+        private bool _answered;
+
+        public void Connect() { }
+
+        public void Poll(Zarnith.Network.Transport.ITransportHandler handler)
+        {
+            if (_answered) return;
+            _answered = true;
+            handler.OnPeerConnected(0);
+            var refusal = new PacketWriter();
+            refusal.WriteByte((byte)ServerMessageId.Refused);
+            refusal.WriteVarInt((int)ErrorCode.VersionMismatch);
+            refusal.WriteString("This server runs another version.");
+            handler.OnReceive(0, refusal.Span, Zarnith.Network.Transport.Delivery.ReliableOrdered);
+        }
+
+        public void Send(ReadOnlySpan<byte> data, Zarnith.Network.Transport.Delivery delivery) { }
+        public void Disconnect() { }
+        public void Flush() { }
+        public void Dispose() { }
+    }
+
+    private sealed class WarningSink(List<string> into) : Zarnith.Engine.Logging.ILogSink
+    {
+        public void Write(Zarnith.Engine.Logging.LogLevel level, string message)
+        {
+            if (level == Zarnith.Engine.Logging.LogLevel.Warning) into.Add(message);
+        }
+    }
+
+    /// <summary>A link to a server that never answers.</summary>
+    private sealed class SilentTransport : Zarnith.Network.Transport.IClientTransport
+    {
+        public void Connect() { }
+        public void Poll(Zarnith.Network.Transport.ITransportHandler handler) { }
+        public void Send(ReadOnlySpan<byte> data, Zarnith.Network.Transport.Delivery delivery) { }
+        public void Disconnect() { }
+        public void Flush() { }
+        public void Dispose() { }
     }
 
     [Fact]

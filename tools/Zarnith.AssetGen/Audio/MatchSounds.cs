@@ -13,6 +13,10 @@ internal static class MatchSounds
         ("game_over", GameOver),
         ("button_click", ButtonClick),
         ("emote_pop", EmotePop),
+        ("jingle_congrats", JingleCongrats),
+        ("jingle_not_enough", JingleNotEnough),
+        ("jingle_win", JingleWin),
+        ("jingle_fail", JingleFail),
     ];
 
     private static Signal CountdownTick(Sfx s) => Sfx.Bus(0.16)
@@ -66,6 +70,33 @@ internal static class MatchSounds
         .Mix(s.Tone(Wave.Sine, 1300, 900, 0.035, Envelope.Pluck(0.03), 0.8))
         .Mix(s.Tone(Wave.Triangle, 2600, 2000, 0.012, Envelope.Pluck(0.01), 0.2))
         .LowPass(5000);
+
+    // Jingles reachable by name: a cheer, a refusal, a level won, a level lost.
+    private static Signal JingleCongrats(Sfx s) => Sfx.Bus(0.8)
+        .Mix(s.Arpeggio(Wave.Square, ["G5", "C6", "E6", "G6"], 0.08, 0.2, Envelope.Pluck(0.18), 0.4, duty: 0.3))
+        .Mix(s.Tone(Wave.Triangle, Pitch.Hz("C7"), Pitch.Hz("C7"), 0.35, Envelope.Pluck(0.3), 0.3), 0.32)
+        .Echo(0.1, 0.3, 0.3, 0.25);
+
+    private static Signal JingleNotEnough(Sfx s) => Sfx.Bus(0.35)
+        .Mix(s.Arpeggio(Wave.Square, ["E4", "C4"], 0.12, 0.12, new Envelope(0.004, 0.04, 0.6, 0.05), 0.45, duty: 0.5))
+        .LowPass(2500);
+
+    private static Signal JingleWin(Sfx s)
+    {
+        var bus = Sfx.Bus(1.4)
+            .Mix(s.Arpeggio(Wave.Square, ["C5", "E5", "G5", "C6"], 0.12, 0.14, new Envelope(0.004, 0.05, 0.6, 0.05), 0.4));
+        foreach (string note in new[] { "C6", "E6", "G6" })
+        {
+            double hz = Pitch.Hz(note);
+            bus.Mix(s.Tone(Wave.Square, hz, hz, 0.8, new Envelope(0.005, 0.15, 0.5, 0.5), 0.22, duty: 0.35, vibrato: 0.2), 0.48);
+        }
+        return bus.LowPass(6000).Reverb(0.2, 0.5, 0.3);
+    }
+
+    private static Signal JingleFail(Sfx s) => Sfx.Bus(1.2)
+        .Mix(s.Arpeggio(Wave.Square, ["G4", "F#4", "F4"], 0.2, 0.18, new Envelope(0.004, 0.05, 0.6, 0.08), 0.4, duty: 0.5))
+        .Mix(s.Tone(Wave.Saw, Pitch.Hz("E4"), Pitch.Hz("C4"), 0.6, new Envelope(0.005, 0.1, 0.5, 0.4), 0.3, vibrato: 0.3), 0.6)
+        .LowPass(2200);
 
     // A bubble popping upward.
     private static Signal EmotePop(Sfx s) => Sfx.Bus(0.12)

@@ -36,28 +36,41 @@ public sealed class SocialContent
     /// <summary>Reads the data files, registers the bubble template by name and becomes the runtime's service.</summary>
     public static SocialContent Load(GameRuntime runtime, string dataFolder, ContentAssets assets, DesignValues design)
     {
-        var hatsDoc = Read(dataFolder, "hats.json");
+        var (hats, inventory) = DataFile.Load(Path.Combine(dataFolder, "hats.json"), hatsDoc => ReadHats(runtime, hatsDoc, assets));
+        var (emotes, popup) = DataFile.Load(Path.Combine(dataFolder, "emotes.json"), emotesDoc => ReadEmotes(emotesDoc, assets, design));
+        runtime.Templates.Register(popup);
+
+        var content = new SocialContent(hats, inventory, emotes, popup);
+        runtime.SetService(content);
+        return content;
+    }
+
+    private static (CosmeticItemData[], CosmeticItemData[]) ReadHats(GameRuntime runtime, JsonElement hatsDoc, ContentAssets assets)
+    {
         var hats = new List<CosmeticItemData>();
-        foreach (var entry in hatsDoc.GetProperty("hats").EnumerateArray())
+        foreach (var entry in hatsDoc.Items("hats"))
         {
-            string name = entry.GetProperty("name").GetString() ?? "";
-            var sprite = assets.Sprite(entry.GetProperty("sprite").GetString() ?? "");
+            string name = entry.Text("name");
+            var sprite = assets.Sprite(entry.Text("sprite"));
             hats.Add(new CosmeticItemData { name = name, icon = sprite, itemType = CosmeticType.Hat, itemTemplate = HatTemplate("Hat." + name, sprite) });
         }
         var inventory = new List<CosmeticItemData>();
-        foreach (var entry in hatsDoc.GetProperty("inventory").EnumerateArray())
+        foreach (var entry in hatsDoc.Items("inventory"))
         {
             string name = entry.GetString() ?? "";
             var item = hats.Find(h => h.name == name);
             if (item is null) runtime.Log.Warning($"hats.json: the inventory names \"{name}\", which is not a hat; left out.");
             else inventory.Add(item);
         }
+        return (hats.ToArray(), inventory.ToArray());
+    }
 
-        var emotesDoc = Read(dataFolder, "emotes.json");
+    private static (Sprite[], Template) ReadEmotes(JsonElement emotesDoc, ContentAssets assets, DesignValues design)
+    {
         var emotes = new List<Sprite>();
-        foreach (var entry in emotesDoc.GetProperty("emotes").EnumerateArray())
+        foreach (var entry in emotesDoc.Items("emotes"))
             if (assets.Sprite(entry.GetString() ?? "") is { } sprite) emotes.Add(sprite);
-        var bubble = assets.Sprite(emotesDoc.GetProperty("bubble").GetString() ?? "");
+        var bubble = assets.Sprite(emotesDoc.Text("bubble"));
         var binder = new ValueBinder();
         var popupValues = emotesDoc.TryGetProperty(nameof(EmotePopup), out var popupJson) && popupJson.ValueKind == JsonValueKind.Object
             ? binder.BindObject(typeof(EmotePopup), popupJson, "emotes.json: EmotePopup")
@@ -67,11 +80,7 @@ public sealed class SocialContent
             popupValues?.Apply(popup);
             design.Apply(popup);
         });
-        runtime.Templates.Register(popup);
-
-        var content = new SocialContent(hats.ToArray(), inventory.ToArray(), emotes.ToArray(), popup);
-        runtime.SetService(content);
-        return content;
+        return (emotes.ToArray(), popup);
     }
 
     private static Template HatTemplate(string name, Sprite? sprite) => new(name, o =>
@@ -114,18 +123,4 @@ public sealed class SocialContent
         popup.emoteRend = emoteRenderer;
         configure(popup);
     });
-
-    private static JsonElement Read(string folder, string file)
-    {
-        string path = Path.Combine(folder, file);
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
-            return doc.RootElement.Clone();
-        }
-        catch (JsonException e)
-        {
-            throw new FormatException($"Data file \"{path}\" is not valid JSON: {e.Message}", e);
-        }
-    }
 }

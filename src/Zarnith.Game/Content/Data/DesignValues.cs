@@ -17,7 +17,11 @@ public sealed class DesignValues
 
     public DesignValues(ValueBinder binder) => _binder = binder;
 
-    /// <summary>Merges a settings document: classes and fields it names replace earlier values.</summary>
+    /// <summary>
+    /// Merges a settings document: classes and fields it names replace earlier values. A class or field the game
+    /// does not have, or a value that does not fit its field, is a <see cref="FormatException"/> now rather than
+    /// when a scene is built.
+    /// </summary>
     public void Load(JsonElement document)
     {
         _bindings.Clear();
@@ -25,8 +29,15 @@ public sealed class DesignValues
         foreach (var cls in document.EnumerateObject())
         {
             if (cls.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"Settings of {cls.Name} must be a JSON object.");
+            var type = GameTypes.Find(cls.Name) ?? throw new FormatException($"\"{cls.Name}\" is not a class of the game.");
             var fields = Fields(cls.Name);
-            foreach (var field in cls.Value.EnumerateObject()) fields[field.Name] = field.Value.Clone();
+            foreach (var field in cls.Value.EnumerateObject())
+            {
+                var info = type.GetField(field.Name, BindingFlags.Public | BindingFlags.Instance)
+                    ?? throw new FormatException($"{cls.Name} has no setting \"{field.Name}\".");
+                _binder.Convert(field.Value, info.FieldType, $"{cls.Name}.{field.Name}");
+                fields[field.Name] = field.Value.Clone();
+            }
         }
     }
 

@@ -59,7 +59,9 @@ public sealed class ValueBinder
         // read anew for each, so one copy changing its own never reaches another.
         var fieldType = field.FieldType;
         bool shared = fieldType.IsValueType || fieldType == typeof(string) || _resolvers.ContainsKey(fieldType);
-        return new Binding.Entry(field, value, $"{context}.{name}", shared);
+        // Read now, so a value that does not fit fails while its file loads, not when a match first builds the object.
+        object? read = Convert(value, fieldType, $"{context}.{name}");
+        return new Binding.Entry(field, value, $"{context}.{name}", shared, read);
     }
 
     /// <summary>Field values read from JSON, applied to any number of objects of one type.</summary>
@@ -78,31 +80,19 @@ public sealed class ValueBinder
         {
             for (int i = 0; i < _entries.Length; i++)
             {
-                ref var e = ref _entries[i];
-                object? value;
-                if (!e.IsShared) value = _binder.Convert(e.Json, e.Field.FieldType, e.Context);
-                else
-                {
-                    // Read at the first use, as before, so an asset named here may be registered after the template.
-                    if (!e.IsRead)
-                    {
-                        e.Value = _binder.Convert(e.Json, e.Field.FieldType, e.Context);
-                        e.IsRead = true;
-                    }
-                    value = e.Value;
-                }
-                e.Field.SetValue(target, value);
+                ref readonly var e = ref _entries[i];
+                e.Field.SetValue(target, e.IsShared ? e.Value : _binder.Convert(e.Json, e.Field.FieldType, e.Context));
             }
         }
 
-        internal struct Entry(FieldInfo field, JsonElement json, string context, bool isShared)
+        internal readonly struct Entry(FieldInfo field, JsonElement json, string context, bool isShared, object? value)
         {
             public readonly FieldInfo Field = field;
             public readonly JsonElement Json = json;
             public readonly string Context = context;
             public readonly bool IsShared = isShared;
-            public bool IsRead;
-            public object? Value;
+            /// <summary>The value as read when bound; applied as it is when <see cref="IsShared"/>.</summary>
+            public readonly object? Value = value;
         }
     }
 
@@ -114,7 +104,9 @@ public sealed class ValueBinder
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or KeyNotFoundException)
         {
-            throw new FormatException($"{context}: cannot read {Describe(value)} as {type.Name} ({e.Message})", e);
+            // A value of the wrong kind says all there is; other faults add their reason.
+            string reason = e is InvalidOperationException ? "" : $" ({e.Message})";
+            throw new FormatException($"{context}: cannot read {JsonFields.Describe(value)} as {type.Name}{reason}", e);
         }
     }
 
@@ -163,10 +155,4 @@ public sealed class ValueBinder
     }
 
     private static float Item(JsonElement array, int index) => array[index].GetSingle();
-
-    private static string Describe(JsonElement value)
-    {
-        string raw = value.GetRawText();
-        return raw.Length > 40 ? raw[..40] + "..." : raw;
-    }
 }

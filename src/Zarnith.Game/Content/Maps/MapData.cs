@@ -11,6 +11,8 @@ public sealed class MapData
     public int Columns { get; init; }
     public int Rows { get; init; }
     public float TileSize { get; init; } = 1f;
+    /// <summary>The width and height of a tile in the map file, in pixels.</summary>
+    public int TilePixels { get; init; }
     public List<MapTileLayer> TileLayers { get; } = new();
     public List<MapRect> CollisionRects { get; } = new();
     public List<Vector2[]> CollisionPolygons { get; } = new();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Zarnith.Content.Data;
 
 namespace Zarnith.Content.Maps;
 
@@ -12,26 +13,15 @@ public static class TiledMapReader
     // Tiled keeps flip flags in the top bits of a gid.
     private const uint GidMask = 0x0FFFFFFF;
 
-    public static MapData ReadFile(string path)
-    {
-        string name = Path.GetFileNameWithoutExtension(path);
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            return Read(name, doc.RootElement);
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
-        {
-            throw new FormatException($"Map \"{path}\" cannot be read: {e.Message}", e);
-        }
-    }
+    /// <summary>Reads a map file; any fault in it is a <see cref="DataFileException"/> naming the file.</summary>
+    public static MapData ReadFile(string path) => DataFile.Load(path, root => Read(Path.GetFileNameWithoutExtension(path), root));
 
     public static MapData Read(string name, JsonElement root)
     {
-        int columns = root.GetProperty("width").GetInt32();
-        int rows = root.GetProperty("height").GetInt32();
-        int tileWidth = root.GetProperty("tilewidth").GetInt32();
-        int tileHeight = root.GetProperty("tileheight").GetInt32();
+        int columns = root.Integer("width");
+        int rows = root.Integer("height");
+        int tileWidth = root.Integer("tilewidth");
+        int tileHeight = root.Integer("tileheight");
         if (columns <= 0 || rows <= 0 || tileWidth <= 0 || tileHeight != tileWidth)
             throw new FormatException($"expected a grid of square tiles, got {columns}x{rows} of {tileWidth}x{tileHeight} px");
         int firstGid = FirstGid(root);
@@ -42,12 +32,13 @@ public static class TiledMapReader
             Theme = StringProperty(root, "theme") ?? name,
             Columns = columns,
             Rows = rows,
+            TilePixels = tileWidth,
         };
         var convert = new Converter(tileWidth, rows * tileHeight);
-        foreach (var layer in root.GetProperty("layers").EnumerateArray())
+        foreach (var layer in root.Items("layers"))
         {
-            string layerName = layer.GetProperty("name").GetString() ?? "";
-            switch (layer.GetProperty("type").GetString())
+            string layerName = layer.Text("name");
+            switch (layer.Text("type"))
             {
                 case "tilelayer":
                     map.TileLayers.Add(ReadTiles(layer, layerName, columns, rows, firstGid));
@@ -62,13 +53,13 @@ public static class TiledMapReader
 
     private static int FirstGid(JsonElement root)
     {
-        foreach (var ts in root.GetProperty("tilesets").EnumerateArray()) return ts.GetProperty("firstgid").GetInt32();
+        foreach (var ts in root.Items("tilesets")) return ts.Integer("firstgid");
         throw new FormatException("the map has no tileset");
     }
 
     private static MapTileLayer ReadTiles(JsonElement layer, string name, int columns, int rows, int firstGid)
     {
-        var data = layer.GetProperty("data");
+        var data = layer.Required("data");
         if (data.GetArrayLength() != columns * rows)
             throw new FormatException($"layer \"{name}\" has {data.GetArrayLength()} tiles for a {columns}x{rows} map");
         var tiles = new int[columns * rows];
@@ -83,10 +74,10 @@ public static class TiledMapReader
 
     private static void ReadObjects(MapData map, JsonElement layer, string layerName, Converter convert)
     {
-        foreach (var obj in layer.GetProperty("objects").EnumerateArray())
+        foreach (var obj in layer.Items("objects"))
         {
             string type = obj.TryGetProperty("type", out var t) ? t.GetString() ?? "" : "";
-            var position = convert.Point(obj.GetProperty("x").GetSingle(), obj.GetProperty("y").GetSingle());
+            var position = convert.Point(obj.Number("x"), obj.Number("y"));
             switch (layerName, type)
             {
                 case ("Collision", _):
@@ -103,7 +94,7 @@ public static class TiledMapReader
                     map.PowerUpSpawns.Add(new MapItemSpawn(position, StringProperty(obj, "powerUp")));
                     break;
                 case (_, "Portal"):
-                    map.Portals.Add(new MapPortal(obj.GetProperty("id").GetInt32(), position, IntProperty(obj, "exit")));
+                    map.Portals.Add(new MapPortal(obj.Integer("id"), position, IntProperty(obj, "exit")));
                     break;
                 case (_, "JumpPad"):
                     map.JumpPads.Add(new MapJumpPad(position, FloatProperty(obj, "force") ?? 0f));
@@ -131,7 +122,7 @@ public static class TiledMapReader
     {
         if (!owner.TryGetProperty("properties", out var props)) return null;
         foreach (var p in props.EnumerateArray())
-            if (p.GetProperty("name").GetString() == name) return p.GetProperty("value");
+            if (p.Text("name") == name) return p.Required("value");
         return null;
     }
 
@@ -141,18 +132,18 @@ public static class TiledMapReader
 
         public MapRect Rect(JsonElement obj)
         {
-            float x = obj.GetProperty("x").GetSingle(), y = obj.GetProperty("y").GetSingle();
-            float w = obj.GetProperty("width").GetSingle(), h = obj.GetProperty("height").GetSingle();
+            float x = obj.Number("x"), y = obj.Number("y");
+            float w = obj.Number("width"), h = obj.Number("height");
             var bottomLeft = Point(x, y + h);
             return new MapRect(bottomLeft.X, bottomLeft.Y, w / pixelsPerUnit, h / pixelsPerUnit);
         }
 
         public Vector2[] Polygon(JsonElement obj, JsonElement points)
         {
-            float x = obj.GetProperty("x").GetSingle(), y = obj.GetProperty("y").GetSingle();
+            float x = obj.Number("x"), y = obj.Number("y");
             var result = new Vector2[points.GetArrayLength()];
             int i = 0;
-            foreach (var p in points.EnumerateArray()) result[i++] = Point(x + p.GetProperty("x").GetSingle(), y + p.GetProperty("y").GetSingle());
+            foreach (var p in points.EnumerateArray()) result[i++] = Point(x + p.Number("x"), y + p.Number("y"));
             return result;
         }
     }

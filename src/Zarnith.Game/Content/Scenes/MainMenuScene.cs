@@ -87,7 +87,8 @@ public sealed class MainMenuScene
     {
         var bar = _ui.Panel(root, "Status Bar", new Vector2(250, -40), new Vector2(460, 56), dark: true, anchor: TopLeft).GameObject;
         _ui.Image(bar, "Network Icon", "icon_settings", new Vector2(-200, 0), new Vector2(32, 32));
-        menu.connectionStatusText = MenuUi.Text(bar, "Connection Status", "Finding network...", new Vector2(24, 0), new Vector2(380, 40), 22,
+        // Two lines fit, for a server that does not answer.
+        menu.connectionStatusText = MenuUi.Text(bar, "Connection Status", "Finding network...", new Vector2(24, 0), new Vector2(380, 52), 20,
             TextAnchor.MiddleLeft);
 
         var coins = _ui.Panel(root, "Coins", new Vector2(-110, -40), new Vector2(180, 56), dark: true, anchor: TopRight).GameObject;
@@ -149,8 +150,18 @@ public sealed class MainMenuScene
         music.buttonSound = click;
         music.menuBackgroundClip = audio.GetClip("music_menu");
         music.gameplayBackgroundClip = audio.GetClip("music_match");
+        music.congratesClip = audio.GetClip("jingle_congrats");
+        music.notEnoughClip = audio.GetClip("jingle_not_enough");
+        music.winLevelClip = audio.GetClip("jingle_win");
+        music.failClip = audio.GetClip("jingle_fail");
         music.musicVolumeSlider = musicSlider;
         music.buttonSoundVolumeSlider = clickSlider;
+
+        // The hat slots' "button" effect, on the click source so the click volume applies to it too.
+        var sounds = obj.AddComponent<SoundManager>();
+        _design.Apply(sounds);
+        sounds.sfxSounds = [new SoundManager.Sound { name = "button", clip = click.Clip }];
+        sounds.sfxSource = click;
     }
 
     private void FindingMatchPanel(GameObject root, SampleMainMenu menu, Connector connector)

@@ -7,14 +7,24 @@ internal sealed class CharacterLook
 {
     private AnimationClip? _idle, _run, _fall, _jump, _dead;
 
-    public static CharacterLook Load(ContentAssets assets, string id) => new()
+    // The generated run cycle sets the back foot down a third of the way through and the front foot at the end.
+    private static readonly float[] Footfalls = [2f / 6f, 5f / 6f];
+
+    public static CharacterLook Load(ContentAssets assets, string id)
     {
-        _idle = assets.Clip(id + "_idle"),
-        _run = assets.Clip(id + "_run"),
-        _jump = assets.Clip(id + "_jump"),
-        _fall = assets.Clip(id + "_fall"),
-        _dead = assets.Clip(id + "_dead"),
-    };
+        var look = new CharacterLook
+        {
+            _idle = assets.Clip(id + "_idle"),
+            _run = assets.Clip(id + "_run"),
+            _jump = assets.Clip(id + "_jump"),
+            _fall = assets.Clip(id + "_fall"),
+            _dead = assets.Clip(id + "_dead"),
+        };
+        // Clips are shared: a look loaded twice must not step twice.
+        if (look._run is { } run && !run.Events.Any(e => e.MethodName == nameof(FootstepsAudioManager.Step)))
+            foreach (float at in Footfalls) run.AddEvent((int)(at * run.FrameCount), nameof(FootstepsAudioManager.Step));
+        return look;
+    }
 
     /// <summary>Idle, Run, Jump (rising), Fall and Dead, switched by the "Moving", "Falling" and "Dead" flags.</summary>
     public void AddStates(Animator animator)

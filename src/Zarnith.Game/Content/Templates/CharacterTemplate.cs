@@ -29,7 +29,7 @@ internal sealed class CharacterTemplate
     private readonly ValueBinder _binder;
     private readonly DesignValues _design;
     private readonly JsonElement _settings;
-    // The template's values per component type, read at the first build and applied to every later one.
+    // The template's values per component type, applied to every build.
     private readonly Dictionary<Type, ValueBinder.Binding?> _templateValues = new();
     private readonly CharacterData[] _characters;
     private readonly string[] _looks;
@@ -45,14 +45,17 @@ internal sealed class CharacterTemplate
         _settings = settings;
         _characters = characters;
         _looks = looks;
+        // The game's components are bound now, so a value that does not fit fails while the file loads.
+        foreach (var p in settings.EnumerateObject())
+            if (GameTypes.Find(p.Name) is { } type && typeof(Component).IsAssignableFrom(type)) ValuesFor(type);
     }
 
     public Template Build(string name)
     {
-        var bodySettings = _settings.GetProperty("body");
-        var rigidbody = _settings.GetProperty("Rigidbody");
-        float gravityScale = rigidbody.GetProperty("gravityScale").GetSingle();
-        float mass = rigidbody.GetProperty("mass").GetSingle();
+        var bodySettings = _settings.Required("body");
+        var rigidbody = _settings.Required("Rigidbody");
+        float gravityScale = rigidbody.Number("gravityScale");
+        float mass = rigidbody.Number("mass");
         var bodySize = Vec(bodySettings, "size");
         var bodyOffset = Vec(bodySettings, "offset");
         var handlerAt = Vec(_settings, "weaponHandler");
@@ -145,22 +148,27 @@ internal sealed class CharacterTemplate
             player.cosmeticsManager = o.AddComponent<CosmeticsManager>();
             player.emotePopupTemplate = o.Runtime.Templates.TryGet(SocialContent.EmotePopupTemplateName, out var emotePopup) ? emotePopup : null;
 
-            o.AddComponent<FootstepsAudioManager>().player = player;
+            // On each look, where its run animation's footfall events arrive.
+            foreach (var look in graphics) look.animator!.GameObject.AddComponent<FootstepsAudioManager>().player = player;
         });
     }
 
     // Template values first, then the settings file and command-line overrides on top.
     private void Configure(Component component)
     {
-        var type = component.GetType();
+        ValuesFor(component.GetType())?.Apply(component);
+        _design.Apply(component);
+    }
+
+    private ValueBinder.Binding? ValuesFor(Type type)
+    {
         if (!_templateValues.TryGetValue(type, out var values))
         {
             values = _settings.TryGetProperty(type.Name, out var json) ? _binder.BindObject(type, json, $"characters.json: template.{type.Name}") : null;
             _templateValues[type] = values;
         }
-        values?.Apply(component);
-        _design.Apply(component);
+        return values;
     }
 
-    private Vector2 Vec(JsonElement entry, string name) => (Vector2)_binder.Convert(entry.GetProperty(name), typeof(Vector2), name)!;
+    private Vector2 Vec(JsonElement entry, string name) => (Vector2)_binder.Convert(entry.Required(name), typeof(Vector2), name)!;
 }

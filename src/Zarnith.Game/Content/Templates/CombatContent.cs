@@ -52,58 +52,71 @@ public sealed class CombatContent
         binder.AddResolver<Weapon>(content.Weapon);
         using (runtime.Enter())
         {
-            var weaponsDoc = Read(dataFolder, "weapons.json");
-            var prototypes = PrototypeHolder(runtime);
             var effects = new EffectTemplates(assets, binder);
-            foreach (var fx in weaponsDoc.GetProperty("effects").EnumerateArray())
-                content.AddPool(runtime, effects.Effect(fx), fx);
-            var popup = weaponsDoc.GetProperty("damagePopup");
-            content.AddPool(runtime, effects.DamagePopup(DamagePopupPool, popup), popup);
-            foreach (var p in weaponsDoc.GetProperty("projectiles").EnumerateArray())
-                content.AddPool(runtime, effects.Projectile(p), p);
-            var list = new List<Weapon>();
-            foreach (var w in weaponsDoc.GetProperty("weapons").EnumerateArray())
-            {
-                var template = effects.Weapon(w);
-                runtime.Templates.Register(template);
-                var weapon = runtime.Templates.Instantiate(template, Vector3.Zero, 0f, prototypes).GetComponent<Weapon>()!;
-                weapon.template = template;
-                content._weapons[template.Name] = weapon;
-                list.Add(weapon);
-            }
-            content.weapons = list.ToArray();
-            runtime.Templates.Register(effects.Grenade(GrenadeTemplateName, weaponsDoc.GetProperty("grenade"), design));
-
-            var charactersDoc = Read(dataFolder, "characters.json");
-            var looks = new List<string>();
-            var chars = new List<CharacterData>();
-            foreach (var c in charactersDoc.GetProperty("characters").EnumerateArray())
-            {
-                var data = new CharacterData();
-                var fields = Fields(c, except: "sprite");
-                binder.Apply(data, fields, $"characters.json: {c.GetProperty("name").GetString()}");
-                chars.Add(data);
-                looks.Add(c.GetProperty("sprite").GetString() ?? "");
-            }
-            content.characters = chars.ToArray();
-            var recipe = charactersDoc.GetProperty("template");
-            var spawn = recipe.GetProperty("spawnEffect");
-            var spawnEffect = effects.OneShot("Effect.Spawn", spawn.GetProperty("animation").GetString() ?? "", spawn.GetProperty("duration").GetSingle(),
-                sound: spawn.GetProperty("sound").GetString());
-            runtime.Templates.Register(new CharacterTemplate(assets, binder, design, recipe, content.characters, looks.ToArray(), spawnEffect).Build(PlayerTemplateName));
-
-            var powerDoc = Read(dataFolder, "powerups.json");
-            var powers = new List<PowerUp>();
-            foreach (var p in powerDoc.GetProperty("powerUps").EnumerateArray())
-            {
-                var powerUp = new PowerUp();
-                binder.Apply(powerUp, Fields(p, except: "effect"), $"powerups.json: {p.GetProperty("name").GetString()}");
-                if (p.TryGetProperty("effect", out var fx)) powerUp.pickUpEffect = effects.OneShot("PickUp." + powerUp.name, fx.GetString() ?? "", 0.5f);
-                powers.Add(powerUp);
-            }
-            content.powerUps = powers.ToArray();
+            DataFile.Load(Path.Combine(dataFolder, "weapons.json"), weaponsDoc => content.LoadWeapons(runtime, weaponsDoc, effects, design));
+            DataFile.Load(Path.Combine(dataFolder, "characters.json"), charactersDoc => content.LoadCharacters(runtime, charactersDoc, assets, binder, design, effects));
+            DataFile.Load(Path.Combine(dataFolder, "powerups.json"), powerDoc => content.LoadPowerUps(powerDoc, binder, effects));
         }
         return content;
+    }
+
+    private int LoadWeapons(GameRuntime runtime, JsonElement weaponsDoc, EffectTemplates effects, DesignValues design)
+    {
+        var prototypes = PrototypeHolder(runtime);
+        foreach (var fx in weaponsDoc.Items("effects"))
+            AddPool(runtime, effects.Effect(fx), fx);
+        var popup = weaponsDoc.Required("damagePopup");
+        AddPool(runtime, effects.DamagePopup(DamagePopupPool, popup), popup);
+        foreach (var p in weaponsDoc.Items("projectiles"))
+            AddPool(runtime, effects.Projectile(p), p);
+        var list = new List<Weapon>();
+        foreach (var w in weaponsDoc.Items("weapons"))
+        {
+            var template = effects.Weapon(w);
+            runtime.Templates.Register(template);
+            var weapon = runtime.Templates.Instantiate(template, Vector3.Zero, 0f, prototypes).GetComponent<Weapon>()!;
+            weapon.template = template;
+            _weapons[template.Name] = weapon;
+            list.Add(weapon);
+        }
+        weapons = list.ToArray();
+        runtime.Templates.Register(effects.Grenade(GrenadeTemplateName, weaponsDoc.Required("grenade"), design));
+        return weapons.Length;
+    }
+
+    private int LoadCharacters(GameRuntime runtime, JsonElement charactersDoc, ContentAssets assets, ValueBinder binder, DesignValues design, EffectTemplates effects)
+    {
+        var looks = new List<string>();
+        var chars = new List<CharacterData>();
+        foreach (var c in charactersDoc.Items("characters"))
+        {
+            var data = new CharacterData();
+            var fields = Fields(c, except: "sprite");
+            binder.Apply(data, fields, $"characters.json: {c.Text("name")}");
+            chars.Add(data);
+            looks.Add(c.Text("sprite"));
+        }
+        characters = chars.ToArray();
+        var recipe = charactersDoc.Required("template");
+        var spawn = recipe.Required("spawnEffect");
+        var spawnEffect = effects.OneShot("Effect.Spawn", spawn.Text("animation"), spawn.Number("duration"),
+            sound: spawn.Text("sound"));
+        runtime.Templates.Register(new CharacterTemplate(assets, binder, design, recipe, characters, looks.ToArray(), spawnEffect).Build(PlayerTemplateName));
+        return characters.Length;
+    }
+
+    private int LoadPowerUps(JsonElement powerDoc, ValueBinder binder, EffectTemplates effects)
+    {
+        var powers = new List<PowerUp>();
+        foreach (var p in powerDoc.Items("powerUps"))
+        {
+            var powerUp = new PowerUp();
+            binder.Apply(powerUp, Fields(p, except: "effect"), $"powerups.json: {p.Text("name")}");
+            if (p.TryGetProperty("effect", out var fx)) powerUp.pickUpEffect = effects.OneShot("PickUp." + powerUp.name, fx.GetString() ?? "", 0.5f);
+            powers.Add(powerUp);
+        }
+        powerUps = powers.ToArray();
+        return powerUps.Length;
     }
 
     private void AddPool(GameRuntime runtime, Template template, JsonElement entry)
@@ -121,13 +134,6 @@ public sealed class CombatContent
         holder.SetActive(false);
         holder.DontDestroyOnLoad();
         return holder.Transform;
-    }
-
-    private static JsonElement Read(string folder, string file)
-    {
-        string path = Path.Combine(folder, file);
-        using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
-        return doc.RootElement.Clone();
     }
 
     internal static Dictionary<string, JsonElement> Fields(JsonElement obj, params string[] except)

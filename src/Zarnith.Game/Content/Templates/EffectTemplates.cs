@@ -31,7 +31,7 @@ internal sealed class EffectTemplates
 
     /// <summary>A pooled one-shot effect that returns to its pool when it has played.</summary>
     public Template Effect(JsonElement entry) =>
-        OneShot("Effect." + entry.GetProperty("name").GetString(), entry.GetProperty("animation").GetString() ?? "", entry.GetProperty("duration").GetSingle(),
+        OneShot("Effect." + entry.Text("name"), entry.Text("animation"), entry.Number("duration"),
             disableOnly: true, sound: entry.TryGetProperty("sound", out var s) ? s.GetString() : null);
 
     /// <summary>An animation (and optional sound) played once each time the object is activated.</summary>
@@ -60,8 +60,8 @@ internal sealed class EffectTemplates
 
     public Template DamagePopup(string templateName, JsonElement entry)
     {
-        float duration = entry.GetProperty("duration").GetSingle();
-        var randomPos = (Vector2)_binder.Convert(entry.GetProperty("randomPos"), typeof(Vector2), "damagePopup.randomPos")!;
+        float duration = entry.Number("duration");
+        var randomPos = (Vector2)_binder.Convert(entry.Required("randomPos"), typeof(Vector2), "damagePopup.randomPos")!;
         return new Template(templateName, o =>
         {
             var canvas = o.CreateChild("Canvas");
@@ -86,9 +86,9 @@ internal sealed class EffectTemplates
 
     public Template Projectile(JsonElement entry)
     {
-        string name = entry.GetProperty("name").GetString() ?? "";
-        var sprite = _assets.Sprite(entry.GetProperty("sprite").GetString() ?? "");
-        var settings = _binder.BindObject(typeof(Projectile), entry.GetProperty("Projectile"), $"weapons.json: projectile {name}");
+        string name = entry.Text("name");
+        var sprite = _assets.Sprite(entry.Text("sprite"));
+        var settings = _binder.BindObject(typeof(Projectile), entry.Required("Projectile"), $"weapons.json: projectile {name}");
         return new Template("Projectile." + name, o =>
         {
             var picture = o.CreateChild("Sprite");
@@ -103,12 +103,12 @@ internal sealed class EffectTemplates
 
     public Template Weapon(JsonElement entry)
     {
-        string name = entry.GetProperty("name").GetString() ?? "";
-        var sprite = _assets.Sprite(entry.GetProperty("sprite").GetString() ?? "");
+        string name = entry.Text("name");
+        var sprite = _assets.Sprite(entry.Text("sprite"));
         var muzzle = Vec(entry, "muzzle");
         var flash = Vec(entry, "flash");
         var flashClip = _assets.Clip("fx_muzzle");
-        var settings = _binder.BindObject(typeof(Weapon), entry.GetProperty("Weapon"), $"weapons.json: weapon {name}");
+        var settings = _binder.BindObject(typeof(Weapon), entry.Required("Weapon"), $"weapons.json: weapon {name}");
         return new Template(name, o =>
         {
             var renderer = o.AddComponent<SpriteRenderer>();
@@ -132,14 +132,14 @@ internal sealed class EffectTemplates
 
     public Template Grenade(string templateName, JsonElement entry, DesignValues design)
     {
-        var sprite = _assets.Sprite(entry.GetProperty("sprite").GetString() ?? "");
-        float radius = entry.GetProperty("radius").GetSingle();
-        float gravityScale = entry.GetProperty("gravityScale").GetSingle();
-        float bounciness = entry.GetProperty("bounciness").GetSingle();
-        float friction = entry.GetProperty("friction").GetSingle();
-        var explosion = OneShot("Effect.GrenadeExplosion", entry.GetProperty("explosionEffect").GetString() ?? "", 0.6f,
+        var sprite = _assets.Sprite(entry.Text("sprite"));
+        float radius = entry.Number("radius");
+        float gravityScale = entry.Number("gravityScale");
+        float bounciness = entry.Number("bounciness");
+        float friction = entry.Number("friction");
+        var explosion = OneShot("Effect.GrenadeExplosion", entry.Text("explosionEffect"), 0.6f,
             sound: entry.TryGetProperty("explosionSound", out var s) ? s.GetString() : null);
-        var settings = _binder.BindObject(typeof(GrenadeController), entry.GetProperty("GrenadeController"), "weapons.json: grenade");
+        var settings = _binder.BindObject(typeof(GrenadeController), entry.Required("GrenadeController"), "weapons.json: grenade");
         return new Template(templateName, o =>
         {
             o.AddComponent<NetworkView>().StreamRate = 16f;
@@ -165,5 +165,5 @@ internal sealed class EffectTemplates
         });
     }
 
-    private Vector2 Vec(JsonElement entry, string name) => (Vector2)_binder.Convert(entry.GetProperty(name), typeof(Vector2), name)!;
+    private Vector2 Vec(JsonElement entry, string name) => (Vector2)_binder.Convert(entry.Required(name), typeof(Vector2), name)!;
 }
