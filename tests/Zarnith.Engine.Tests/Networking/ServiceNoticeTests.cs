@@ -98,6 +98,9 @@ public class ServiceNoticeTests
         using (a.Runtime.Enter()) mine = a.Session.Instantiate("Marked", Vector3.Zero)!;
         var view = mine.GetComponent<NetworkView>()!;
 
+        rig.ExpectProblem("cache_full");
+        rig.ExpectProblem("not_allowed");
+        rig.ExpectProblem("client.server_error");
         view.Rpc("Hit", RpcTarget.AllBuffered, 1);
         view.Rpc("Hit", RpcTarget.AllBuffered, 2);
         b.Session.Kick(1); // only the master client may
@@ -118,6 +121,7 @@ public class ServiceNoticeTests
         var listener = new Listener();
         b.Session.AddCallbackTarget(listener);
 
+        rig.ExpectProblem("removed this player from room");
         a.Session.Kick(b.Session.LocalPlayer!.ActorNumber);
         rig.RunUntil(() => !b.Session.InRoom, "B is out of the room");
         rig.Run(5);
@@ -136,6 +140,7 @@ public class ServiceNoticeTests
         var listener = new Listener();
         b.Session.AddCallbackTarget(listener);
 
+        rig.ExpectProblem("The server is shutting down");
         rig.Server.BeginDrain(90);
         rig.RunUntil(() => listener.Heard.Count > 0, "B hears the drain");
         rig.Run(5);

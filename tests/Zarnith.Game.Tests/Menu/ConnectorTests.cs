@@ -172,6 +172,7 @@ public class ConnectorTests
         rig.Cluster.RunUntil(() => peer.Session.Client.State == ClientState.Disconnected, "Ann is cut off");
         double start = peer.Runtime.Time.UnscaledTime;
         var connector = Rig.ConnectorOf(peer)!;
+        rig.Cluster.ExpectProblem("No answer from the server");
 
         rig.Cluster.RunUntil(() => attempts.Count == 4, "four attempts are made", timeoutSeconds: 10);
         Assert.Equal("No answer from the server; still trying every 2 s.", connector.connectionProblem);
@@ -194,6 +195,7 @@ public class ConnectorTests
         });
         var warnings = new List<string>();
         peer.Runtime.Log.AddSink(new WarningSink(warnings));
+        rig.Cluster.ExpectProblem("the server refused the connection");
         peer.Session.Client.Disconnect();
         rig.Cluster.Run(7 * 60);
 

@@ -125,6 +125,7 @@ public class LobbyBrowserTests
         ben.Session.Client.JoinRoom("Ann");
         var annLobby = MenuPeers.Find<LobbyBrowserUI>(ann)!;
         peers.Cluster.RunUntil(() => Rows<CustomGamePlayerItem>(annLobby.playerItemHandler!).Count == 2, "Ben is listed");
+        peers.Cluster.ExpectProblem("removed this player from room");
 
         MenuPeers.Do(ann, () => Rows<CustomGamePlayerItem>(annLobby.playerItemHandler!).Single(r => !r.owner!.IsLocal).Kick());
         peers.Cluster.RunUntil(() => !ben.Session.InRoom && Rows<CustomGamePlayerItem>(annLobby.playerItemHandler!).Count == 1, "Ben is kicked");

@@ -23,6 +23,7 @@ public class ServiceNoticeTests
             peers.Cluster.RunUntil(() => MenuPeers.Do(ben, () => GameManager.instance is { gameStarted: true }), "the match runs on Ben's peer", 30f);
         }
 
+        peers.Cluster.ExpectProblem("removed this player from room");
         ann.Session.Kick(ben.Session.LocalPlayer!.ActorNumber);
         peers.Cluster.RunUntil(() => ben.Runtime.Scenes.ActiveScene.Name == MainMenuScene.SceneName
             && MenuPeers.Find<SampleMainMenu>(ben)?.messagePopupObj?.ActiveSelf == true, "Ben's menu shows a popup", 30f);
@@ -42,6 +43,7 @@ public class ServiceNoticeTests
         MenuPeers.Do(ann, () => Connector.instance!.StartCustomGame());
         peers.Cluster.RunUntil(() => MenuPeers.Do(ann, () => GameManager.instance is { gameStarted: true }), "the match runs", 30f);
 
+        peers.Cluster.ExpectProblem("The server is shutting down");
         peers.Cluster.Server.BeginDrain(120);
         var feed = MenuPeers.Do(ann, () => GameManager.instance!.ui!.messagePanel!);
         peers.Cluster.RunUntil(() => feed.ChildCount > 0 && HudEntries(feed).Contains(ClosingText), "the feed tells the drain", 10f);
