@@ -259,7 +259,7 @@ public sealed class GamePeers : IDisposable
 
         private static void RealMenus(GameRuntime runtime, GameContent content)
         {
-            var ui = new MenuUi(content.Assets.Sprite);
+            var ui = new MenuUi(content.Assets.Sprite, content.Assets.Clip);
             runtime.Scenes.Register(new MainMenuScene(ui, content.Combat.characters, content.Design).Definition);
             runtime.Scenes.Register(new LoadingScreenScene(ui).Definition);
         }
