@@ -1,4 +1,3 @@
-using System.Numerics;
 using Zarnith.Network.Directory;
 using Zarnith.Network.Protocol;
 using Zarnith.Network.Transport;
