@@ -19,6 +19,7 @@ internal static class Program
         {
             case "engine": return EngineBenchmark.Run(rest);
             case "relay": return RelayBenchmark.Run(rest);
+            case "relay-cpu": return InProcessRelayBenchmark.Run(rest);
             case "wire": return WireBenchmark.Run(rest);
             case "fuzz": return FuzzBenchmark.Run(rest);
             case "match": return MatchBenchmark.Run(rest);
@@ -27,7 +28,7 @@ internal static class Program
             case "sockets": return Sockets.SocketBenchmark.Run(rest);
             case RelayServerProcess.Command: return RelayServerProcess.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Zarnith.Bench " + EngineBenchmark.Usage + " | " + MatchBenchmark.Usage + " | relay [--steps 10,25,..|--rooms R] [--seconds S] [--warmup S] | wire [--seconds S] [--send-interval-ms MS] | fuzz [--seconds N] [--seed S] | flood [--rooms R] [--seconds S] [--rate N] | " + BotBenchmark.Usage);
+                Console.Error.WriteLine("usage: Zarnith.Bench " + EngineBenchmark.Usage + " | " + MatchBenchmark.Usage + " | relay [--steps 10,25,..|--rooms R] [--seconds S] [--warmup S] | " + InProcessRelayBenchmark.Usage + " | wire [--seconds S] [--send-interval-ms MS] | fuzz [--seconds N] [--seed S] | flood [--rooms R] [--seconds S] [--rate N] | " + BotBenchmark.Usage);
                 return 2;
         }
     }

@@ -8,12 +8,12 @@ namespace Zarnith.Network.Testing;
 
 /// <summary>
 /// A seeded, structured fuzzer of what the network decodes: tagged values and value arrays, property tables, compact
-/// state payloads, RPC arguments as the server checks them, and whole client messages (the handshake first) fed to a
-/// room server. Inputs are valid encodings of random values, then mutated (bytes flipped, cut, spliced, lengths
+/// state payloads, RPC arguments as the server checks them, and whole client messages (the handshake first), drawn
+/// from the message declarations, fed to a room server and to a chat server. Inputs are valid encodings of random values, then mutated (bytes flipped, cut, spliced, lengths
 /// inflated). A finding is any exception other than <see cref="ProtocolException"/>, a valid value that does not come
 /// back equal, or a disagreement between the allocation-free checker and the decoder.
 /// </summary>
-public sealed class ProtocolFuzzer
+public sealed partial class ProtocolFuzzer
 {
     private readonly Random _random;
     private readonly PacketWriter _writer = new(2048);
@@ -40,13 +40,15 @@ public sealed class ProtocolFuzzer
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         using var server = new ServerUnderFuzz();
+        using var chat = new ChatUnderFuzz();
         while (watch.Elapsed < duration && Cases < maxCases)
         {
             ValueRoundTrip();
             MutatedValues();
             StateStream();
             server.Feed(this, RandomClientMessage());
-            Cases += 4;
+            chat.Feed(this, RandomChatMessage());
+            Cases += 5;
         }
     }
 
@@ -190,7 +192,7 @@ public sealed class ProtocolFuzzer
         else
         {
             w.WriteByte(message.Id);
-            foreach (var field in message.Fields) WriteField(w, message.Name, field);
+            foreach (var field in message.Fields) WriteField(w, message, field);
             if (message.Payload == PayloadKind.Values) w.WriteValues(RandomValues(1));
         }
         byte[] bytes = w.ToArray();
@@ -216,16 +218,18 @@ public sealed class ProtocolFuzzer
         (own ? _streamEncoder : new StateEncoder()).Write(w, own ? _streamValues : RandomValues(1));
     }
 
-    private void WriteField(PacketWriter w, string message, FieldSchema field)
+    private void WriteField(PacketWriter w, MessageSchema message, FieldSchema field)
     {
-        switch (message, field.Name)
+        switch (message.Service, message.Name, field.Name)
         {
-            // The handshake mostly succeeds, so the fuzz peers get past it.
-            case ("Hello", "AppId"): w.WriteString(_random.Next(4) == 0 ? "other" : "zarnith"); return;
-            case ("Hello", "GameVersion"): w.WriteString(_random.Next(4) == 0 ? "9.9" : "0.1"); return;
-            case ("Hello", "ProtocolVersion"): w.WriteVarUInt((uint)(_random.Next(4) == 0 ? _random.Next(10) : ProtocolVersion.Current)); return;
-            case (_, "ViewId"): w.WriteVarInt(RandomViewId()); return;
-            case (_, "Actor" or "TargetActor"): w.WriteVarInt(_random.Next(-2, 5)); return;
+            // The handshakes mostly succeed, so the fuzz peers get past them.
+            case ("room", "Hello", "AppId"): w.WriteString(_random.Next(4) == 0 ? "other" : "zarnith"); return;
+            case ("room", "Hello", "GameVersion"): w.WriteString(_random.Next(4) == 0 ? "9.9" : "0.1"); return;
+            case ("room", "Hello", "ProtocolVersion"): w.WriteVarUInt((uint)(_random.Next(4) == 0 ? _random.Next(10) : ProtocolVersion.Current)); return;
+            case ("room", _, "ViewId"): w.WriteVarInt(RandomViewId()); return;
+            case ("room", _, "Actor" or "TargetActor"): w.WriteVarInt(_random.Next(-2, 5)); return;
+            case ("chat", _, "Channel"): w.WriteString(_random.Next(4) == 0 ? RandomString() : ChatUnderFuzz.Channel); return;
+            case ("chat", "Hello", _) when WriteChatLogin(w, field.Name): return;
         }
         WriteRandom(w, field);
     }

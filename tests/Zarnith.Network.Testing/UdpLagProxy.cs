@@ -6,7 +6,7 @@ namespace Zarnith.Network.Testing;
 
 /// <summary>
 /// A UDP relay for tests and benchmarks that puts latency, jitter and loss between clients and a server on real
-/// sockets (LiteNetLib's own simulation is compiled out of its release). Clients connect to <see cref="Port"/>; each
+/// sockets. Clients connect to <see cref="Port"/>; each
 /// client gets its own upstream socket, so the server sees one address per client as it would without the proxy.
 /// Faults apply to each direction on their own; jitter can reorder datagrams, as a real network may.
 /// </summary>

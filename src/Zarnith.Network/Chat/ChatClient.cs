@@ -1,9 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using LiteNetLib;
 using Zarnith.Network.Protocol;
 using Zarnith.Network.Protocol.Schema;
+using Zarnith.Network.Transport;
 
 namespace Zarnith.Network.Chat;
 
@@ -14,13 +14,13 @@ namespace Zarnith.Network.Chat;
 /// </summary>
 public sealed class ChatClient : IDisposable
 {
-    // Sizes a client can meet from a well-behaved server; anything larger is not reassembled.
-    private const ushort MaxFragments = 1024;
     private readonly IChatClientListener _listener;
     private readonly PacketWriter _writer = new();
     private readonly Queue<ChatState> _stateChanges = new();
-    private LiteNetManager? _net;
-    private LiteNetPeer? _peer;
+    private readonly TransportEvents _events;
+    private UdpClientTransport? _transport;
+    // The login, sent as soon as the transport connects.
+    private byte[] _login = [];
     private ChatState _state = ChatState.Disconnected;
     private ChatDisconnectCause _ownCause = ChatDisconnectCause.DisconnectByClientLogic;
     private readonly Queue<(ChatDebugLevel Level, string Text)> _debugLines = new();
@@ -29,6 +29,7 @@ public sealed class ChatClient : IDisposable
     public ChatClient(IChatClientListener listener)
     {
         _listener = listener;
+        _events = new TransportEvents(this);
     }
 
     /// <summary>The state as last reported to the listener's <see cref="IChatClientListener.OnChatStateChange"/>.</summary>
@@ -61,17 +62,11 @@ public sealed class ChatClient : IDisposable
         SetState(ChatState.Connecting);
         try
         {
-            new ChatClientMessages.Hello { ProtocolVersion = ChatProtocol.Version, AppId = appId, AppVersion = appVersion, UserId = userId, Token = token }.Write(_writer);
+            var login = new ChatClientMessages.Hello { ProtocolVersion = ChatProtocol.Version, AppId = appId, AppVersion = appVersion, UserId = userId, Token = token };
+            _login = login.Write(_writer).ToArray();
             IPAddress address = ResolveAddress(host);
-            _net = new LiteNetManager(new Listener(this))
-            {
-                AutoRecycle = true,
-                UpdateTime = 5,
-                MaxFragmentsCount = MaxFragments,
-                IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6,
-            };
-            if (!_net.Start()) throw new SocketException((int)SocketError.AddressNotAvailable);
-            _peer = _net.Connect(new IPEndPoint(address, port), _writer.Span);
+            _transport = new UdpClientTransport(address.ToString(), port, ChatProtocol.ClientTransport);
+            _transport.Connect();
         }
         catch (Exception e) when (e is SocketException or ArgumentException)
         {
@@ -93,9 +88,9 @@ public sealed class ChatClient : IDisposable
             _pendingFailure = ChatDisconnectCause.None;
             Disconnected(cause);
         }
-        _net?.PollEvents();
-        if (_net != null && _state == ChatState.Disconnected) StopTransport();
-        _net?.TriggerUpdate();
+        _transport?.Poll(_events);
+        if (_transport != null && _state == ChatState.Disconnected) StopTransport();
+        _transport?.Flush();
     }
 
     /// <summary>
@@ -132,15 +127,16 @@ public sealed class ChatClient : IDisposable
         if (_state is ChatState.Disconnected or ChatState.Disconnecting) return;
         _ownCause = cause;
         SetState(ChatState.Disconnecting);
-        if (_peer != null) _net?.DisconnectPeer(_peer);
-        else _pendingFailure = cause;
+        // The transport reports nothing for a close asked for here; the next Service does.
+        _transport?.Disconnect();
+        _pendingFailure = cause;
     }
 
     public void Dispose() => StopTransport();
 
     private bool Send<T>(in T message, string channel, string what) where T : IWireMessage
     {
-        if (_state != ChatState.Connected || _peer == null)
+        if (_state != ChatState.Connected || _transport == null)
         {
             QueueDebug(ChatDebugLevel.Warning, $"Chat cannot {what} '{channel}' while {_state}.");
             return false;
@@ -150,7 +146,7 @@ public sealed class ChatClient : IDisposable
             QueueDebug(ChatDebugLevel.Warning, "Chat channel name too long; not sent.");
             return false;
         }
-        _peer.Send(message.Write(_writer).Span, DeliveryMethod.ReliableOrdered);
+        _transport.Send(message.Write(_writer).Span, Delivery.ReliableOrdered);
         return true;
     }
 
@@ -181,73 +177,75 @@ public sealed class ChatClient : IDisposable
 
     private void StopTransport()
     {
-        _net?.Stop(sendDisconnectMessages: true);
-        _net = null;
-        _peer = null;
+        _transport?.Disconnect();
+        _transport?.Dispose();
+        _transport = null;
     }
 
     private void Disconnected(ChatDisconnectCause cause)
     {
-        _peer = null;
         DisconnectedCause = cause;
         SetState(ChatState.Disconnected);
         DeliverStateChanges();
         _listener.OnDisconnected(cause);
     }
 
-    private void OnPeerConnected(LiteNetPeer peer)
+    private void OnPeerConnected()
     {
-        if (peer != _peer || _state != ChatState.Connecting) return;
-        SetState(ChatState.Connected);
-        DeliverStateChanges();
-        _listener.OnConnected();
+        if (_state == ChatState.Connecting) _transport?.Send(_login, Delivery.ReliableOrdered);
     }
 
-    private void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    private void OnPeerDisconnected(string reason)
     {
-        if (peer != _peer) return;
-        ChatDisconnectCause cause = info.Reason switch
+        if (_state == ChatState.Disconnected) return;
+        ChatDisconnectCause cause = _state switch
         {
-            DisconnectReason.DisconnectPeerCalled => _ownCause,
-            DisconnectReason.ConnectionFailed => ChatDisconnectCause.ConnectionFailed,
-            DisconnectReason.Timeout => _state == ChatState.Connecting ? ChatDisconnectCause.ConnectionFailed : ChatDisconnectCause.ServerTimeout,
-            _ => ChatDisconnectCause.DisconnectByServer,
+            ChatState.Disconnecting => _ownCause,
+            ChatState.Connecting => ChatDisconnectCause.ConnectionFailed,
+            _ => reason == UdpClientTransport.TimeoutReason ? ChatDisconnectCause.ServerTimeout : ChatDisconnectCause.DisconnectByServer,
         };
-        if (info.Reason is DisconnectReason.ConnectionRejected or DisconnectReason.RemoteConnectionClose && info.AdditionalData != null)
-        {
-            var data = info.AdditionalData.GetRemainingBytesSpan();
-            if (data.Length > 0 && data[0] == (byte)ChatServerMessageId.Disconnect)
-            {
-                try
-                {
-                    var reader = new PacketReader(data[1..], ChatProtocol.Limits);
-                    (cause, string text) = ChatServerMessages.Disconnect.Read(ref reader);
-                    _listener.DebugReturn(ChatDebugLevel.Error, $"Chat server: {text} ({cause})");
-                }
-                catch (ProtocolException)
-                {
-                    // An unreadable reason leaves the cause the transport gave.
-                }
-            }
-        }
-        _listener.DebugReturn(ChatDebugLevel.Info, $"Chat disconnected: {cause} ({info.Reason}).");
+        _listener.DebugReturn(ChatDebugLevel.Info, $"Chat disconnected: {cause} ({reason}).");
         Disconnected(cause);
     }
 
-    private void OnReceive(LiteNetPeer peer, NetPacketReader packet)
+    private void OnReceive(ReadOnlySpan<byte> data)
     {
-        if (peer != _peer) return;
-        var data = packet.GetRemainingBytesSpan();
+        if (_state is ChatState.Disconnected or ChatState.Disconnecting) return;
         byte id = data.Length > 0 ? data[0] : (byte)0;
         try
         {
             if (data.Length == 0) throw new ProtocolException("empty message");
             var reader = new PacketReader(data[1..], ChatProtocol.Limits);
-            Dispatch((ChatServerMessageId)id, ref reader);
+            if (_state == ChatState.Connecting) Login((ChatServerMessageId)id, ref reader);
+            else Dispatch((ChatServerMessageId)id, ref reader);
         }
         catch (ProtocolException)
         {
             _listener.DebugReturn(ChatDebugLevel.Error, $"Chat client dropped a malformed message (id {id}).");
+        }
+    }
+
+    /// <summary>The server's answer to the login: admitted, or refused with its cause.</summary>
+    private void Login(ChatServerMessageId id, ref PacketReader reader)
+    {
+        switch (id)
+        {
+            case ChatServerMessageId.Welcome:
+                ChatServerMessages.Welcome.Read(ref reader);
+                SetState(ChatState.Connected);
+                DeliverStateChanges();
+                _listener.OnConnected();
+                break;
+            case ChatServerMessageId.LoginRefused:
+            {
+                var (cause, text) = ChatServerMessages.LoginRefused.Read(ref reader);
+                _listener.DebugReturn(ChatDebugLevel.Error, $"Chat server: {text} ({cause})");
+                _transport?.Disconnect();
+                Disconnected(cause);
+                break;
+            }
+            default:
+                throw new ProtocolException($"message {(byte)id} before the login was answered");
         }
     }
 
@@ -289,25 +287,11 @@ public sealed class ChatClient : IDisposable
         }
     }
 
-    private sealed class Listener(ChatClient client) : ILiteNetEventListener
+    /// <summary>The transport's events, kept off the public surface.</summary>
+    private sealed class TransportEvents(ChatClient client) : ITransportHandler
     {
-        public void OnPeerConnected(LiteNetPeer peer) => client.OnPeerConnected(peer);
-        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => client.OnPeerDisconnected(peer, disconnectInfo);
-        public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) => client.OnReceive(peer, reader);
-        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-            client._listener.DebugReturn(ChatDebugLevel.Warning, $"Chat socket error {socketError} ({endPoint}).");
-        public void OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
-        {
-        }
-        public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
-        {
-        }
-        public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
-        {
-        }
-        public void OnMessageDelivered(LiteNetPeer peer, object userData)
-        {
-        }
+        public void OnPeerConnected(int peerId) => client.OnPeerConnected();
+        public void OnPeerDisconnected(int peerId, string reason) => client.OnPeerDisconnected(reason);
+        public void OnReceive(int peerId, ReadOnlySpan<byte> data, Delivery delivery) => client.OnReceive(data);
     }
 }

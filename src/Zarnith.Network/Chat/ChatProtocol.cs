@@ -1,11 +1,13 @@
 using Zarnith.Network.Protocol;
 using Zarnith.Network.Protocol.Schema;
+using Zarnith.Network.Transport;
 
 namespace Zarnith.Network.Chat;
 
 /// <summary>
 /// The chat wire protocol: its version, the absolute size caps every decoder enforces, and its messages (below), in
-/// the room protocol's encoding. Every message is sent reliable and ordered.
+/// the room protocol's encoding, over the room service's UDP transport under its own connection key. Every message
+/// is sent reliable and ordered.
 /// </summary>
 internal static class ChatProtocol
 {
@@ -16,6 +18,19 @@ internal static class ChatProtocol
 
     /// <summary>Largest number of messages in one delivered batch.</summary>
     public const int MaxBatchCount = 1024;
+
+    /// <summary>The server's transport: messages from a client are small (a few fragments at most).</summary>
+    public static UdpTransportSettings ServerTransport(ChatLimits limits) => UdpTransportSettings.Server with
+    {
+        ConnectionKey = ConnectionKey,
+        MaxFragments = limits.MaxInboundBytes / 512 + 2,
+        ReceiveBufferBytes = 0,
+    };
+
+    /// <summary>The client's transport: a history batch may take many fragments.</summary>
+    public static UdpTransportSettings ClientTransport { get; } = UdpTransportSettings.Client with { ConnectionKey = ConnectionKey };
+
+    private const string ConnectionKey = "zarnith-chat/2";
 
     /// <summary>What either side decodes: strings and batches within the caps above, no tables.</summary>
     public static ProtocolLimits Limits { get; } = new()
@@ -53,7 +68,7 @@ internal static partial class ChatClientMessages
         public string Text;
     }
 
-    /// <summary>The connection request's data; the token is the one the room server issued with the room.</summary>
+    /// <summary>The login, first message of a connection; the token is the one the room server issued with the room.</summary>
     [Message(4)]
     public partial struct Hello
     {
@@ -108,9 +123,13 @@ internal static partial class ChatServerMessages
         public string Message;
     }
 
-    /// <summary>The data of a refused connection request, or of the server closing the connection.</summary>
+    /// <summary>The login was accepted: the client can subscribe and publish.</summary>
+    [Message(106)]
+    public partial struct Welcome;
+
+    /// <summary>The login was refused, for this cause; the connection closes right after.</summary>
     [Message(105)]
-    public partial struct Disconnect
+    public partial struct LoginRefused
     {
         public ChatDisconnectCause Cause;
         public string Message;

@@ -1,53 +1,59 @@
-using System.Net;
-using System.Net.Sockets;
-using LiteNetLib;
 using Zarnith.Network.Diagnostics;
 using Zarnith.Network.Protocol;
+using Zarnith.Network.Transport;
 
 namespace Zarnith.Network.Chat;
 
 /// <summary>
-/// The chat service: channels with bounded history, publish and subscribe, over its own UDP port. A user id is
-/// admitted only with a token the room server issued for it, and may use only the channel that token names.
+/// The chat service: channels with bounded history, publish and subscribe, over its own UDP port on the project's
+/// transport. A connection becomes a user only with a login (<see cref="ChatClientMessages.Hello"/>) whose token the
+/// room server issued for that user id, and may use only the channel that token names.
 /// Either <see cref="Start"/> it on a background thread, or <see cref="Listen"/> and call <see cref="Poll"/>
 /// yourself; in both cases all state is touched by one thread only.
 /// </summary>
-public sealed class ChatServer : IDisposable
+public sealed class ChatServer : IDisposable, ITransportHandler
 {
     private static readonly TimeSpan SweepInterval = TimeSpan.FromSeconds(1);
+    // A connection has this long to log in; a refused one is closed this long after its refusal, if its client does not.
+    private const long LoginTimeoutMs = 5000;
+    private const long RefusedCloseMs = 1000;
+    // Connections the transport admits beyond the chat's own limit, so a full server can still say why it refuses.
+    private const int RefusalHeadroom = 64;
 
     private readonly ChatServerOptions _options;
     private readonly ChatLimits _limits;
     private readonly INetworkLog _log;
-    private readonly LiteNetManager _net;
     private readonly Dictionary<int, ChatSession> _sessions = new();
+    /// <summary>Connections not logged in yet, or refused: when to close them.</summary>
+    private readonly Dictionary<int, long> _unadmitted = new();
+    private readonly HashSet<int> _refused = new();
+    private readonly List<int> _scratch = new();
     private readonly Dictionary<(string Version, string Name), ChatChannel> _channels = new();
     private readonly List<(string, string)> _expired = new();
     private readonly PacketWriter _writer = new();
+    private readonly IServerTransport? _injected;
+    private IServerTransport? _transport;
     private DateTimeOffset _nextSweep;
     private Thread? _thread;
     private volatile bool _stopping;
 
-    public ChatServer(ChatServerOptions options)
+    public ChatServer(ChatServerOptions options) : this(options, null)
     {
+    }
+
+    /// <summary>A chat server on the given transport (the fuzzer's in-memory one) instead of its own UDP port.</summary>
+    internal ChatServer(ChatServerOptions options, IServerTransport? transport)
+    {
+        _injected = transport;
         options.Limits.Validate();
         if (string.IsNullOrEmpty(options.AppId)) throw new ArgumentException("The chat application id must be set.", nameof(options));
         _options = options;
         _limits = options.Limits;
         _log = options.Log;
-        _net = new LiteNetManager(new Listener(this))
-        {
-            AutoRecycle = true,
-            UpdateTime = options.TransportUpdateMs,
-            DisconnectTimeout = options.DisconnectTimeoutMs,
-            // No client message needs more than a few fragments; refuse to reassemble anything bigger.
-            MaxFragmentsCount = (ushort)(_limits.MaxInboundBytes / 512 + 2),
-            IPv6Enabled = false,
-        };
     }
 
     /// <summary>The bound UDP port, once listening.</summary>
-    public int Port => _net.LocalPort;
+    public int Port => _transport?.Port ?? 0;
 
     public int ConnectionCount => _sessions.Count;
     public int ChannelCount => _channels.Count;
@@ -55,9 +61,14 @@ public sealed class ChatServer : IDisposable
     /// <summary>Binds the port for manual <see cref="Poll"/> calls.</summary>
     public void Listen()
     {
-        if (_net.IsRunning) throw new InvalidOperationException("The chat server is already listening.");
-        if (!_net.Start(_options.BindAddress, IPAddress.IPv6Any, _options.Port))
-            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        if (_transport is not null) throw new InvalidOperationException("The chat server is already listening.");
+        IServerTransport transport = _injected ?? new UdpServerTransport(_options.Port, _options.BindAddress.ToString(), ChatProtocol.ServerTransport(_limits) with
+        {
+            MaxConnections = _limits.MaxConnections + RefusalHeadroom,
+            DisconnectTimeoutMs = _options.DisconnectTimeoutMs,
+        }, _log);
+        transport.Start();
+        _transport = transport;
         _nextSweep = Now + SweepInterval;
         _log.Info($"chat.started address={_options.BindAddress} port={Port} app={_options.AppId}");
     }
@@ -73,21 +84,27 @@ public sealed class ChatServer : IDisposable
     /// <summary>Handles everything received since the last call, sends replies and forgets idle channels.</summary>
     public void Poll()
     {
-        _net.PollEvents();
+        if (_transport is not { } transport) return;
+        transport.Poll(this);
+        CloseOverdue(transport);
         DateTimeOffset now = Now;
         if (now >= _nextSweep)
         {
             _nextSweep = now + SweepInterval;
             SweepIdleChannels(now);
         }
-        _net.TriggerUpdate();
+        transport.Flush();
     }
 
     public void Dispose()
     {
         _stopping = true;
         _thread?.Join();
-        _net.Stop(sendDisconnectMessages: true);
+        if (_transport is not { } transport) return;
+        _transport = null;
+        foreach (int peer in _sessions.Keys) transport.Disconnect(peer, "The chat server is shutting down.");
+        transport.Flush();
+        transport.Dispose();
     }
 
     private DateTimeOffset Now => _options.Clock.GetUtcNow();
@@ -109,17 +126,31 @@ public sealed class ChatServer : IDisposable
         }
     }
 
-    private void OnConnectionRequest(LiteConnectionRequest request)
+    void ITransportHandler.OnPeerConnected(int peerId) => _unadmitted[peerId] = Environment.TickCount64 + LoginTimeoutMs;
+
+    void ITransportHandler.OnPeerDisconnected(int peerId, string reason)
+    {
+        _unadmitted.Remove(peerId);
+        _refused.Remove(peerId);
+        if (_sessions.TryGetValue(peerId, out ChatSession? session)) EndSession(session, reason);
+    }
+
+    void ITransportHandler.OnReceive(int peerId, ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        if (_sessions.TryGetValue(peerId, out ChatSession? session)) Receive(session, data, delivery);
+        else if (_unadmitted.ContainsKey(peerId) && !_refused.Contains(peerId)) Login(peerId, data);
+    }
+
+    private void Login(int peerId, ReadOnlySpan<byte> data)
     {
         if (_sessions.Count >= _limits.MaxConnections)
         {
-            Refuse(request, ChatDisconnectCause.ServerFull, "The chat server is full.");
+            Refuse(peerId, ChatDisconnectCause.ServerFull, "The chat server is full.");
             return;
         }
-        ReadOnlySpan<byte> data = request.Data.GetRemainingBytesSpan();
         if (data.Length == 0 || data[0] != (byte)ChatClientMessageId.Hello)
         {
-            Refuse(request, ChatDisconnectCause.ProtocolMismatch, "Unknown chat protocol.");
+            Refuse(peerId, ChatDisconnectCause.ProtocolMismatch, "Unknown chat protocol.");
             return;
         }
         ChatClientMessages.Hello hello;
@@ -130,51 +161,69 @@ public sealed class ChatServer : IDisposable
         }
         catch (ProtocolException)
         {
-            Refuse(request, ChatDisconnectCause.ProtocolMismatch, "Malformed chat connection request.");
+            Refuse(peerId, ChatDisconnectCause.ProtocolMismatch, "Malformed chat connection request.");
             return;
         }
         if (hello.ProtocolVersion != ChatProtocol.Version)
         {
-            Refuse(request, ChatDisconnectCause.ProtocolMismatch, $"This server speaks chat protocol {ChatProtocol.Version}, not {hello.ProtocolVersion}.");
+            Refuse(peerId, ChatDisconnectCause.ProtocolMismatch, $"This server speaks chat protocol {ChatProtocol.Version}, not {hello.ProtocolVersion}.");
             return;
         }
         var (_, appId, appVersion, userId, token) = hello;
         if (appId.Length > _limits.MaxAppIdLength || appVersion.Length > _limits.MaxAppVersionLength ||
             userId.Length > _limits.MaxUserIdLength || token.Length > _limits.MaxTokenLength)
         {
-            Refuse(request, ChatDisconnectCause.ProtocolMismatch, "Malformed chat connection request.");
+            Refuse(peerId, ChatDisconnectCause.ProtocolMismatch, "Malformed chat connection request.");
             return;
         }
         if (appId != _options.AppId)
         {
-            Refuse(request, ChatDisconnectCause.InvalidApplication, "Unknown chat application id.");
+            Refuse(peerId, ChatDisconnectCause.InvalidApplication, "Unknown chat application id.");
             return;
         }
-        DateTimeOffset now = Now;
-        if (!_options.Tokens.TryValidate(token, userId, now, out string channel))
+        if (!_options.Tokens.TryValidate(token, userId, Now, out string channel))
         {
-            Refuse(request, ChatDisconnectCause.InvalidAuthentication, "Chat token invalid or expired for this user.");
+            Refuse(peerId, ChatDisconnectCause.InvalidAuthentication, "Chat token invalid or expired for this user.");
             return;
         }
-        LiteNetPeer peer = request.Accept();
-        _sessions[peer.Id] = new ChatSession(peer, userId, appVersion, channel);
-        _log.Info($"chat.connected user={userId} from={request.RemoteEndPoint} channel={channel}");
+        _unadmitted.Remove(peerId);
+        _sessions[peerId] = new ChatSession(peerId, userId, appVersion, channel);
+        Send(peerId, new ChatServerMessages.Welcome());
+        _log.Info($"chat.connected user={userId} peer={peerId} channel={channel}");
     }
 
-    private void Refuse(LiteConnectionRequest request, ChatDisconnectCause cause, string message)
+    /// <summary>Tells the client why, and closes a moment later unless the client closes first, as it does on reading it.</summary>
+    private void Refuse(int peerId, ChatDisconnectCause cause, string message)
     {
-        _log.Warning($"chat.refused from={request.RemoteEndPoint} cause={cause}");
-        request.Reject(new ChatServerMessages.Disconnect { Cause = cause, Message = message }.Write(_writer).Span);
+        _log.Warning($"chat.refused peer={peerId} cause={cause}");
+        Send(peerId, new ChatServerMessages.LoginRefused { Cause = cause, Message = message });
+        _refused.Add(peerId);
+        _unadmitted[peerId] = Environment.TickCount64 + RefusedCloseMs;
     }
 
-    private void OnDisconnected(LiteNetPeer peer, DisconnectInfo info)
+    private void CloseOverdue(IServerTransport transport)
     {
-        if (_sessions.TryGetValue(peer.Id, out ChatSession? session) && session.Peer == peer) EndSession(session, info.Reason.ToString());
+        if (_unadmitted.Count == 0) return;
+        long now = Environment.TickCount64;
+        foreach (var (peer, closeAt) in _unadmitted)
+        {
+            if (now >= closeAt) _scratch.Add(peer);
+        }
+        foreach (int peer in _scratch)
+        {
+            transport.Disconnect(peer, _refused.Contains(peer) ? "Refused by the chat server." : "No chat login arrived in time.");
+            _unadmitted.Remove(peer);
+            _refused.Remove(peer);
+        }
+        _scratch.Clear();
     }
+
+    private void Send<T>(int peerId, in T message) where T : Protocol.Schema.IWireMessage =>
+        _transport?.Send(peerId, message.Write(_writer).Span, Delivery.ReliableOrdered);
 
     private void EndSession(ChatSession session, string reason)
     {
-        _sessions.Remove(session.Peer.Id);
+        _sessions.Remove(session.PeerId);
         DateTimeOffset now = Now;
         foreach (ChatChannel channel in session.Channels)
         {
@@ -184,14 +233,12 @@ public sealed class ChatServer : IDisposable
         _log.Info($"chat.disconnected user={session.UserId} reason={reason}");
     }
 
-    private void OnReceive(LiteNetPeer peer, NetPacketReader packet, DeliveryMethod method)
+    private void Receive(ChatSession session, ReadOnlySpan<byte> data, Delivery delivery)
     {
-        if (!_sessions.TryGetValue(peer.Id, out ChatSession? session) || session.Peer != peer) return;
-        ReadOnlySpan<byte> data = packet.GetRemainingBytesSpan();
         DateTimeOffset now = Now;
-        if (method != DeliveryMethod.ReliableOrdered || data.Length == 0 || data.Length > _limits.MaxInboundBytes)
+        if (delivery != Delivery.ReliableOrdered || data.Length == 0 || data.Length > _limits.MaxInboundBytes)
         {
-            Violation(peer, session, $"size={data.Length},delivery={method}");
+            Violation(session, $"size={data.Length},delivery={delivery}");
             return;
         }
         byte id = data[0];
@@ -201,7 +248,7 @@ public sealed class ChatServer : IDisposable
             {
                 session.LastRateWarning = now;
                 _log.Warning($"chat.rate_limited user={session.UserId}");
-                SendRefused(peer, id, ChatResult.RateLimited, "", "You are sending messages too fast.");
+                SendRefused(session, id, ChatResult.RateLimited, "", "You are sending messages too fast.");
             }
             return;
         }
@@ -210,19 +257,19 @@ public sealed class ChatServer : IDisposable
         {
             switch ((ChatClientMessageId)id)
             {
-                case ChatClientMessageId.Subscribe: HandleSubscribe(peer, session, ChatClientMessages.Subscribe.Read(ref reader), now); break;
-                case ChatClientMessageId.Unsubscribe: HandleUnsubscribe(peer, session, ChatClientMessages.Unsubscribe.Read(ref reader).Channel, now); break;
-                case ChatClientMessageId.Publish: HandlePublish(peer, session, ChatClientMessages.Publish.Read(ref reader), now); break;
+                case ChatClientMessageId.Subscribe: HandleSubscribe(session, ChatClientMessages.Subscribe.Read(ref reader), now); break;
+                case ChatClientMessageId.Unsubscribe: HandleUnsubscribe(session, ChatClientMessages.Unsubscribe.Read(ref reader).Channel, now); break;
+                case ChatClientMessageId.Publish: HandlePublish(session, ChatClientMessages.Publish.Read(ref reader), now); break;
                 default: throw new ProtocolException($"unknown message id {id}");
             }
         }
         catch (ProtocolException ex)
         {
-            Violation(peer, session, $"malformed,id={id},reason=\"{ex.Message}\"");
+            Violation(session, $"malformed,id={id},reason=\"{ex.Message}\"");
         }
     }
 
-    private void HandleSubscribe(LiteNetPeer peer, ChatSession session, in ChatClientMessages.Subscribe request, DateTimeOffset now)
+    private void HandleSubscribe(ChatSession session, in ChatClientMessages.Subscribe request, DateTimeOffset now)
     {
         var (name, nameValid) = Channel(request.Channel);
         ChatResult result = CheckChannel(session, name, nameValid);
@@ -233,14 +280,14 @@ public sealed class ChatServer : IDisposable
             if (channel == null && session.Channels.Count >= _limits.MaxChannelsPerUser) result = ChatResult.TooManyChannels;
             else if (channel == null && (channel = CreateChannel(session, name, now)) == null) result = ChatResult.ServerBusy;
         }
-        peer.Send(new ChatServerMessages.SubscribeResult { Channel = name, Result = result }.Write(_writer).Span, DeliveryMethod.ReliableOrdered);
+        Send(session.PeerId, new ChatServerMessages.SubscribeResult { Channel = name, Result = result });
         if (channel == null) return;
         if (channel.Subscribers.Add(session)) session.Channels.Add(channel);
         channel.Touch(now);
-        SendHistory(peer, channel, Math.Min(request.History, _limits.HistoryPerChannel));
+        SendHistory(session, channel, Math.Min(request.History, _limits.HistoryPerChannel));
     }
 
-    private void HandleUnsubscribe(LiteNetPeer peer, ChatSession session, string requested, DateTimeOffset now)
+    private void HandleUnsubscribe(ChatSession session, string requested, DateTimeOffset now)
     {
         string name = Channel(requested).Name;
         ChatChannel? channel = FindChannel(session, name);
@@ -251,16 +298,16 @@ public sealed class ChatServer : IDisposable
             channel.Touch(now);
             result = ChatResult.Ok;
         }
-        peer.Send(new ChatServerMessages.UnsubscribeResult { Channel = name, Result = result }.Write(_writer).Span, DeliveryMethod.ReliableOrdered);
+        Send(session.PeerId, new ChatServerMessages.UnsubscribeResult { Channel = name, Result = result });
     }
 
-    private void HandlePublish(LiteNetPeer peer, ChatSession session, in ChatClientMessages.Publish request, DateTimeOffset now)
+    private void HandlePublish(ChatSession session, in ChatClientMessages.Publish request, DateTimeOffset now)
     {
         var (name, nameValid) = Channel(request.Channel);
         string text = request.Text;
         if (text.Length > _limits.MaxMessageLength)
         {
-            SendRefused(peer, (byte)ChatClientMessageId.Publish, ChatResult.MessageTooLong, name, $"Messages are limited to {_limits.MaxMessageLength} characters.");
+            SendRefused(session, (byte)ChatClientMessageId.Publish, ChatResult.MessageTooLong, name, $"Messages are limited to {_limits.MaxMessageLength} characters.");
             return;
         }
         ChatResult result = CheckChannel(session, name, nameValid);
@@ -268,7 +315,7 @@ public sealed class ChatServer : IDisposable
         if (result == ChatResult.Ok && (channel == null || !channel.Subscribers.Contains(session))) result = ChatResult.NotSubscribed;
         if (channel == null || result != ChatResult.Ok)
         {
-            SendRefused(peer, (byte)ChatClientMessageId.Publish, result, name, $"Cannot publish to '{name}': {result}.");
+            SendRefused(session, (byte)ChatClientMessageId.Publish, result, name, $"Cannot publish to '{name}': {result}.");
             return;
         }
         channel.Append(session.UserId, text, now);
@@ -276,7 +323,7 @@ public sealed class ChatServer : IDisposable
         new ChatServerMessages.Messages { Channel = channel.Name, Lines = [new() { Sender = session.UserId, Text = text }] }.Write(_writer);
         foreach (ChatSession subscriber in channel.Subscribers)
         {
-            subscriber.Peer.Send(_writer.Span, DeliveryMethod.ReliableOrdered);
+            _transport?.Send(subscriber.PeerId, _writer.Span, Delivery.ReliableOrdered);
         }
     }
 
@@ -320,7 +367,7 @@ public sealed class ChatServer : IDisposable
         _expired.Clear();
     }
 
-    private void SendHistory(LiteNetPeer peer, ChatChannel channel, int requested)
+    private void SendHistory(ChatSession session, ChatChannel channel, int requested)
     {
         int count = Math.Min(requested, channel.HistoryCount);
         if (count == 0) return;
@@ -330,44 +377,18 @@ public sealed class ChatServer : IDisposable
             var (sender, text) = channel.RecentAt(count, i);
             lines[i] = new() { Sender = sender, Text = text };
         }
-        peer.Send(new ChatServerMessages.Messages { Channel = channel.Name, Lines = lines }.Write(_writer).Span, DeliveryMethod.ReliableOrdered);
+        Send(session.PeerId, new ChatServerMessages.Messages { Channel = channel.Name, Lines = lines });
     }
 
-    private void SendRefused(LiteNetPeer peer, byte operation, ChatResult result, string channel, string message)
-    {
-        var refused = new ChatServerMessages.Refused { Operation = operation, Result = result, Channel = channel, Message = message };
-        peer.Send(refused.Write(_writer).Span, DeliveryMethod.ReliableOrdered);
-    }
+    private void SendRefused(ChatSession session, byte operation, ChatResult result, string channel, string message) =>
+        Send(session.PeerId, new ChatServerMessages.Refused { Operation = operation, Result = result, Channel = channel, Message = message });
 
-    private void Violation(LiteNetPeer peer, ChatSession session, string what)
+    private void Violation(ChatSession session, string what)
     {
         session.Violations++;
         _log.Warning($"chat.bad_message user={session.UserId} what={what} count={session.Violations}");
         if (session.Violations < _limits.MaxProtocolViolations) return;
         EndSession(session, "bad_messages");
-        _net.DisconnectPeer(peer, new ChatServerMessages.Disconnect { Cause = ChatDisconnectCause.DisconnectByServer, Message = "Too many malformed messages." }.Write(_writer).Span);
-    }
-
-    private sealed class Listener(ChatServer server) : ILiteNetEventListener
-    {
-        public void OnConnectionRequest(LiteConnectionRequest request) => server.OnConnectionRequest(request);
-        public void OnPeerConnected(LiteNetPeer peer)
-        {
-        }
-        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => server.OnDisconnected(peer, disconnectInfo);
-        public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) => server.OnReceive(peer, reader, deliveryMethod);
-        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) => server._log.Warning($"chat.socket_error error={socketError} from={endPoint}");
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
-        {
-        }
-        public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
-        {
-        }
-        public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
-        {
-        }
-        public void OnMessageDelivered(LiteNetPeer peer, object userData)
-        {
-        }
+        _transport?.Disconnect(session.PeerId, "Too many malformed messages.");
     }
 }

@@ -21,8 +21,6 @@ public sealed record ChatServerOptions
     public TimeProvider Clock { get; init; } = TimeProvider.System;
     public INetworkLog Log { get; init; } = NullNetworkLog.Instance;
 
-    /// <summary>Milliseconds between the transport's send/resend passes.</summary>
-    public int TransportUpdateMs { get; init; } = 5;
 
     /// <summary>A client silent this long is dropped.</summary>
     public int DisconnectTimeoutMs { get; init; } = 10_000;

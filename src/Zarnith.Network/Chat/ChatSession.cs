@@ -1,4 +1,3 @@
-using LiteNetLib;
 using Zarnith.Network.Protocol;
 
 namespace Zarnith.Network.Chat;
@@ -6,15 +5,16 @@ namespace Zarnith.Network.Chat;
 /// <summary>One authenticated connection: who it is, what its token grants and what it has subscribed.</summary>
 internal sealed class ChatSession
 {
-    public ChatSession(LiteNetPeer peer, string userId, string appVersion, string allowedChannel)
+    public ChatSession(int peerId, string userId, string appVersion, string allowedChannel)
     {
-        Peer = peer;
+        PeerId = peerId;
         UserId = userId;
         AppVersion = appVersion;
         AllowedChannel = allowedChannel;
     }
 
-    public LiteNetPeer Peer { get; }
+    /// <summary>The connection's id on the chat server's transport.</summary>
+    public int PeerId { get; }
     public string UserId { get; }
     public string AppVersion { get; }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Security.Cryptography;
 using Zarnith.Network.Directory;
 using Zarnith.Network.Protocol;

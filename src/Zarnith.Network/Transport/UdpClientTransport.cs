@@ -33,6 +33,9 @@ public sealed class UdpClientTransport : IClientTransport, IDatagramOutput
     private volatile bool _disposed;
     private readonly ForwardingSink _direct = new();
 
+    /// <summary>The reason given when an established connection goes silent.</summary>
+    public const string TimeoutReason = "The server stopped answering (timeout).";
+
     public UdpClientTransport(string host, int port, UdpTransportSettings? settings = null)
     {
         _settings = settings ?? UdpTransportSettings.Client;
@@ -159,7 +162,7 @@ public sealed class UdpClientTransport : IClientTransport, IDatagramOutput
             if (now - _connectStartedMs > _settings.ConnectTimeoutMs) Fail("The server did not answer.", sink);
             else SendRequestIfDue(now);
         }
-        else if (_connection is { } connection && connection.TimedOut(now)) Fail("The server stopped answering (timeout).", sink);
+        else if (_connection is { } connection && connection.TimedOut(now)) Fail(TimeoutReason, sink);
     }
 
     private void Handle(ReadOnlySpan<byte> datagram, long now, IConnectionEvents sink)

@@ -1,7 +1,6 @@
-using System.Net;
-using LiteNetLib;
 using Zarnith.Network.Chat;
 using Zarnith.Network.Protocol;
+using Zarnith.Network.Transport;
 
 namespace Zarnith.Network.Tests.Chat;
 
@@ -54,6 +53,21 @@ public class ChatBoundsTests
         chat.PumpUntil(raw.Poll);
         Assert.Equal(0, chat.Server.ConnectionCount);
         Assert.Equal(1, chat.Log.Count("info", "chat.disconnected user=mallory reason=bad_messages"));
+    }
+
+    [Fact]
+    public void A_login_of_another_version_or_no_login_at_all_is_refused_as_a_protocol_mismatch()
+    {
+        using var chat = new ChatFixture();
+        byte[] older = RawPeer.Login(chat, "alice", "room1", ChatProtocol.Version - 1).ToArray();
+        byte[] notALogin = new ChatClientMessages.Publish { Channel = "room1", Text = "hi" }.Write(new PacketWriter()).ToArray();
+        foreach (byte[] login in new[] { older, notALogin })
+        {
+            using var peer = RawPeer.Attempt(chat, login);
+            Assert.Equal(ChatDisconnectCause.ProtocolMismatch, peer.RefusedWith);
+        }
+        Assert.Equal(0, chat.Server.ConnectionCount);
+        Assert.Equal(2, chat.Log.Count("warn", "chat.refused"));
     }
 
     public static TheoryData<string, string, ChatResult> RefusedOperations => new()
@@ -134,49 +148,69 @@ public class ChatBoundsTests
     }
 
     /// <summary>A bare transport peer that logs in properly and then sends whatever bytes a test gives it.</summary>
-    private sealed class RawPeer : IDisposable
+    private sealed class RawPeer : IDisposable, ITransportHandler
     {
-        private readonly NetManager _net;
-        private readonly NetPeer _peer;
+        private readonly UdpClientTransport _transport;
+        private readonly byte[] _login;
+        private bool _welcomed;
         private bool _disconnected;
 
-        private RawPeer(ChatFixture chat, string user, string channel)
+        private RawPeer(ChatFixture chat, byte[] login)
         {
-            var listener = new EventBasedNetListener();
-            listener.PeerDisconnectedEvent += (_, _) => _disconnected = true;
-            _net = new NetManager(listener) { AutoRecycle = true, UpdateTime = 1 };
-            _net.Start();
-            var hello = new ChatClientMessages.Hello
-            {
-                ProtocolVersion = ChatProtocol.Version,
-                AppId = ChatFixture.AppId,
-                AppVersion = ChatFixture.Version,
-                UserId = user,
-                Token = chat.Token(user, channel),
-            };
-            _peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, chat.Server.Port), hello.Write(new PacketWriter()).Span)!;
-            chat.PumpUntil(() =>
-            {
-                _net.PollEvents();
-                return _peer.ConnectionState == ConnectionState.Connected;
-            });
+            _login = login;
+            _transport = new UdpClientTransport("127.0.0.1", chat.Server.Port, ChatProtocol.ClientTransport);
+            _transport.Connect();
+            chat.PumpUntil(() => Poll() || _welcomed || RefusedWith is not null);
         }
 
-        public static RawPeer Connect(ChatFixture chat, string user, string channel) => new(chat, user, channel);
+        /// <summary>The cause of the server's refusal of the login, once it came.</summary>
+        public ChatDisconnectCause? RefusedWith { get; private set; }
+
+        public static RawPeer Connect(ChatFixture chat, string user, string channel)
+        {
+            var peer = new RawPeer(chat, Login(chat, user, channel, ChatProtocol.Version).ToArray());
+            Assert.True(peer._welcomed);
+            return peer;
+        }
+
+        /// <summary>A peer whose first message is <paramref name="login"/>, whatever it holds.</summary>
+        public static RawPeer Attempt(ChatFixture chat, byte[] login) => new(chat, login);
+
+        public static PacketWriter Login(ChatFixture chat, string user, string channel, uint version) => new ChatClientMessages.Hello
+        {
+            ProtocolVersion = version,
+            AppId = ChatFixture.AppId,
+            AppVersion = ChatFixture.Version,
+            UserId = user,
+            Token = chat.Token(user, channel),
+        }.Write(new PacketWriter());
 
         public void Send(byte[] data)
         {
-            _peer.Send(data, DeliveryMethod.ReliableOrdered);
-            _net.TriggerUpdate();
+            _transport.Send(data, Delivery.ReliableOrdered);
+            _transport.Flush();
         }
 
-        public void Dispose() => _net.Stop();
+        public void Dispose() => _transport.Dispose();
 
         /// <summary>Handles the transport's events; true once the server has dropped this peer.</summary>
         public bool Poll()
         {
-            _net.PollEvents();
+            _transport.Poll(this);
+            _transport.Flush();
             return _disconnected;
+        }
+
+        void ITransportHandler.OnPeerConnected(int peerId) => _transport.Send(_login, Delivery.ReliableOrdered);
+
+        void ITransportHandler.OnPeerDisconnected(int peerId, string reason) => _disconnected = true;
+
+        void ITransportHandler.OnReceive(int peerId, ReadOnlySpan<byte> data, Delivery delivery)
+        {
+            _welcomed |= data.Length > 0 && data[0] == (byte)ChatServerMessageId.Welcome;
+            if (data.Length == 0 || data[0] != (byte)ChatServerMessageId.LoginRefused) return;
+            var reader = new PacketReader(data[1..], ChatProtocol.Limits);
+            RefusedWith = ChatServerMessages.LoginRefused.Read(ref reader).Cause;
         }
     }
 }

@@ -116,7 +116,6 @@ internal sealed class ChatFixture : IDisposable
             Limits = limits ?? new ChatLimits(),
             Clock = Clock,
             Log = Log,
-            TransportUpdateMs = 1,
         });
         Server.Listen();
     }

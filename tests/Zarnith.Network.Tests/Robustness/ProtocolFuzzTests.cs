@@ -17,5 +17,6 @@ public class ProtocolFuzzTests
         Assert.Equal(20_000, fuzzer.Cases);
         Assert.True(fuzzer.RelayedChecked > 0, "no fuzzed state or RPC was relayed to the watching member");
         Assert.True(fuzzer.RelayedDeltas > 0, "no state delta reached the watching member");
+        Assert.True(fuzzer.ChatAnswered > 0, "no fuzzed chat message got past the login");
     }
 }
