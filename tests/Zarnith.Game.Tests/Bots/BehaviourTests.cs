@@ -242,6 +242,23 @@ public class BehaviourTests
         Assert.Equal(-1f, _ai.xMovement);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void AtAnEdgeWithNoLandingInReachTheBotTurnsBackInsteadOfLeaping(int side)
+    {
+        // The floor ends at x = 100 and x = -100 above a drop with nothing to land on.
+        Do(() => _bot.Teleport(new Vector3(side * 99.8f, 0.05f, 0f)));
+        _arena.Step(2);
+        Assert.True(_bot.movementController.isGrounded);
+        _ai.doIdle = false;
+        _ai.doMoveDir = side;
+        Do(() => _ai.DoMove(new Vector3(side * 150f, 0f, 0f)));
+        Assert.Equal(-side, _ai.doMoveDir);
+        _arena.Step();
+        Assert.True(_bot.movementController.isGrounded, "it did not jump");
+    }
+
     private static void Wall(float x)
     {
         var o = new GameObject("Wall");
