@@ -81,8 +81,10 @@ public class SensingTests
         Ramp(70.3f, 2f, 80f);
         Place(70f, 0.02f);
         Assert.True(Do(() => _ai.SideHasWall(1)));
-        Do(() => Box(75.8f, 0.5f, 0.4f, 1f).GetComponent<BoxCollider>()!.IsTrigger = true);
+        var trigger = Box(75.5f, 0.5f, 0.4f, 1f).GetComponent<BoxCollider>()!;
         Place(75f, 0.02f);
+        Assert.True(Do(() => _ai.SideHasWall(1)));
+        Do(() => trigger.IsTrigger = true);
         Assert.False(Do(() => _ai.SideHasWall(1)));
     }
 
