@@ -58,6 +58,38 @@ public class BehaviourTests
     }
 
     [Fact]
+    public void ABotWithItsTargetInReachStrikesIt()
+    {
+        var target = _arena.Character(2, new Vector2(1f, 0.05f));
+        _ai.Enabled = true;
+        _ai.nearestPlayer = target;
+        _ai.curReactDelay = 1f;
+        _arena.Host.StepUntil(() => target.health < target.character.data.maxHealth, 50);
+        Assert.True(target.health < target.character.data.maxHealth, "the strike landed");
+    }
+
+    [Fact]
+    public void WithoutATargetAWanderRunsDownWithTheClockThenTheBotHeadsForAWeaponAndDropsItsIntentions()
+    {
+        _bot.curWeapon!.curAmmo = 0;
+        var pickup = Do(() => WeaponPickupAt(-6f));
+        _ai.aggressiveness = 1; // no decision step within these frames
+        _ai.Enabled = true;
+        _ai.nearestWeapon = pickup;
+        _ai.wanderPos = new Vector3(20f, 0f, 0f);
+        _ai.wanderDelay = 0.1f;
+        _ai.doShoot = true;
+        _arena.Step(2);
+        Assert.Equal(0.1f - 2 * OfflineArena.Frame, _ai.wanderDelay, 4);
+        Assert.Equal(_ai.wanderPos, _ai.targetAimPos); // still wandering, intentions kept
+        Assert.True(_ai.doShoot);
+        _arena.Step(5);
+        Assert.Equal(pickup.Transform.Position, _ai.targetAimPos);
+        Assert.Equal(-1f, _ai.xMovement);
+        Assert.False(_ai.doShoot);
+    }
+
+    [Fact]
     public void AnArmedBotThatSeesItsTargetStandsAndFiresAtItsGun()
     {
         var target = _arena.Character(2, new Vector2(6f, 0.05f));
