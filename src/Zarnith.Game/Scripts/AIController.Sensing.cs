@@ -93,8 +93,7 @@ public sealed partial class AIController
             {
                 var hit = _hits[k];
                 if (IsOwn(hit) || hit.Collider.IsTrigger || hit.Distance <= 0f) continue;
-                // A slope the bot can walk up is not a wall.
-                if (!IsFloor(hit)) return true;
+                return true;
             }
         }
         return false;
@@ -106,7 +105,8 @@ public sealed partial class AIController
         var feet = Feet;
         for (int i = 0; i * ScanStep < maxJumpDistance; i++)
         {
-            // Measured from the side's own checker point, on either side.
+            // From the side's own checker point on either side: an offset added unchanged would start the scan
+            // on the left over the ledge the bot stands on, and every left edge would look like a jumpable gap.
             float x = feet.X + (i * ScanStep + sideGroundCheckerOffset) * whichSide;
             int n = Cast(new Vector2(x, feet.Y), Down, maxJumpHeight);
             if (FirstWorldHit(n, insideCounts: true) >= 0) return true;

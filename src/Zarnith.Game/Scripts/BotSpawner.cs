@@ -47,9 +47,9 @@ public sealed class BotSpawner : Component
     }
 
     /// <summary>
-    /// Creates the bot's next character as a room object at a spawn point that nobody stands near. A peer that became master client
-    /// after taking its death record may find that the previous master already brought the bot back: it adopts
-    /// that character instead of making a second one.
+    /// Creates the bot's next character as a room object at a spawn point that nobody stands near. A peer that
+    /// became master client after taking its death record may find that the previous master already brought the
+    /// bot back: it adopts that character instead of making a second one.
     /// </summary>
     public void Respawn()
     {

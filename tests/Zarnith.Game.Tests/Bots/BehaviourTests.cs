@@ -58,6 +58,38 @@ public class BehaviourTests
     }
 
     [Fact]
+    public void ABotWithItsTargetInReachStrikesIt()
+    {
+        var target = _arena.Character(2, new Vector2(1f, 0.05f));
+        _ai.Enabled = true;
+        _ai.nearestPlayer = target;
+        _ai.curReactDelay = 1f;
+        _arena.Host.StepUntil(() => target.health < target.character.data.maxHealth, 50);
+        Assert.True(target.health < target.character.data.maxHealth, "the strike landed");
+    }
+
+    [Fact]
+    public void WithoutATargetAWanderRunsDownWithTheClockThenTheBotHeadsForAWeaponAndDropsItsIntentions()
+    {
+        _bot.curWeapon!.curAmmo = 0;
+        var pickup = Do(() => WeaponPickupAt(-6f));
+        _ai.aggressiveness = 1; // no decision step within these frames
+        _ai.Enabled = true;
+        _ai.nearestWeapon = pickup;
+        _ai.wanderPos = new Vector3(20f, 0f, 0f);
+        _ai.wanderDelay = 0.1f;
+        _ai.doShoot = true;
+        _arena.Step(2);
+        Assert.Equal(0.1f - 2 * OfflineArena.Frame, _ai.wanderDelay, 4);
+        Assert.Equal(_ai.wanderPos, _ai.targetAimPos); // still wandering, intentions kept
+        Assert.True(_ai.doShoot);
+        _arena.Step(5);
+        Assert.Equal(pickup.Transform.Position, _ai.targetAimPos);
+        Assert.Equal(-1f, _ai.xMovement);
+        Assert.False(_ai.doShoot);
+    }
+
+    [Fact]
     public void AnArmedBotThatSeesItsTargetStandsAndFiresAtItsGun()
     {
         var target = _arena.Character(2, new Vector2(6f, 0.05f));
@@ -240,6 +272,23 @@ public class BehaviourTests
         Do(() => _ai.DoMove(new Vector3(150f, 0f, 0f)));
         Assert.Equal(-1, _ai.doMoveDir);
         Assert.Equal(-1f, _ai.xMovement);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void AtAnEdgeWithNoLandingInReachTheBotTurnsBackInsteadOfLeaping(int side)
+    {
+        // The floor ends at x = 100 and x = -100 above a drop with nothing to land on.
+        Do(() => _bot.Teleport(new Vector3(side * 99.8f, 0.05f, 0f)));
+        _arena.Step(2);
+        Assert.True(_bot.movementController.isGrounded);
+        _ai.doIdle = false;
+        _ai.doMoveDir = side;
+        Do(() => _ai.DoMove(new Vector3(side * 150f, 0f, 0f)));
+        Assert.Equal(-side, _ai.doMoveDir);
+        _arena.Step();
+        Assert.True(_bot.movementController.isGrounded, "it did not jump");
     }
 
     private static void Wall(float x)

@@ -73,14 +73,19 @@ public class SensingTests
     }
 
     [Fact]
-    public void AWalkableSlopeAheadIsNotAWall()
+    public void EverySolidColliderAheadIsAWallEvenAWalkableSlopeButATriggerIsNot()
     {
         Ramp(60.3f, 2f, 30f);
         Place(60f, 0.02f);
-        Assert.False(Do(() => _ai.SideHasWall(1)));
+        Assert.True(Do(() => _ai.SideHasWall(1)));
         Ramp(70.3f, 2f, 80f);
         Place(70f, 0.02f);
         Assert.True(Do(() => _ai.SideHasWall(1)));
+        var trigger = Box(75.5f, 0.5f, 0.4f, 1f).GetComponent<BoxCollider>()!;
+        Place(75f, 0.02f);
+        Assert.True(Do(() => _ai.SideHasWall(1)));
+        Do(() => trigger.IsTrigger = true);
+        Assert.False(Do(() => _ai.SideHasWall(1)));
     }
 
     [Fact]

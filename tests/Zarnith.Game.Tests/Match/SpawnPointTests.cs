@@ -28,7 +28,7 @@ public class SpawnPointTests
     {
         var arena = new OfflineArena();
         var points = SpawnPoints(arena, -10f, 0f, 10f);
-        arena.Character(2, new Vector2(-10.5f, 0f));
+        arena.Character(2, new Vector2(-12.5f, 0f)); // near: within the clearance of the point at -10
         var dead = arena.Character(3, new Vector2(0f, 0f));
         using (arena.Runtime.Enter()) dead.Hurt(2, 10_000, false);
         arena.Step();
@@ -47,6 +47,18 @@ public class SpawnPointTests
         foreach (var (p, id) in points.Select((p, i) => (p, i + 2))) arena.Character(id, new Vector2(p.X + 1f, 0f));
 
         Assert.Equal(points.Select(p => p.X), Choices(arena, participant: 1, draws: 60).Order());
+    }
+
+    [Fact]
+    public void TheFirstPlacesAreOnePermutationPerRoomThatDiffersFromRoomToRoom()
+    {
+        int[] ids = [1, 2, 4, PlayerInstance.BotID(0), PlayerInstance.BotID(1)];
+        var dealt = ids.Select(id => SpawnPointChooser.StartingPoint(id, ids, 5, "room A")).ToArray();
+        Assert.Equal([0, 1, 2, 3, 4], dealt.Order());
+        Assert.Equal(-1, SpawnPointChooser.StartingPoint(PlayerInstance.BotID(1), ids, 4, "room A")); // more participants than points
+        Assert.Equal(-1, SpawnPointChooser.StartingPoint(3, ids, 5, "room A")); // not in the match
+        var firsts = Enumerable.Range(0, 20).Select(i => SpawnPointChooser.StartingPoint(1, ids, 5, "room " + i)).Distinct();
+        Assert.True(firsts.Count() > 1, "the deal depends on the room");
     }
 
     private static List<Vector3> SpawnPoints(OfflineArena arena, params float[] xs)
