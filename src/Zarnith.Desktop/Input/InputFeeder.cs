@@ -28,6 +28,7 @@ internal sealed class InputFeeder : IDisposable
     private readonly InputEventQueue _events = new(MouseRight + 1);
     private readonly SdlMouseButtonWatch? _mouseWatch;
     private readonly Action<char> _typed;
+    private readonly EngineLog _log;
     private int _lastScroll;
     private bool _fingerDown;
     private bool _wasActive = true;
@@ -37,6 +38,7 @@ internal sealed class InputFeeder : IDisposable
         _input = input;
         _mouseIsTouch = mouseIsTouch;
         _typed = input.AddTypedChar;
+        _log = log;
         window.TextInput += (_, e) =>
         {
             if (TypedChar(e.Character) is { } c) _events.AddChar(c);
@@ -66,12 +68,17 @@ internal sealed class InputFeeder : IDisposable
     {
         if (!windowActive)
         {
-            if (_wasActive) _input.ReleaseAll();
+            if (_wasActive)
+            {
+                _input.ReleaseAll();
+                _log.Debug("The window went to the background: input released");
+            }
             _wasActive = false;
             _fingerDown = false;
             _events.Clear();
             return;
         }
+        if (!_wasActive) _log.Debug("The window is in front: input taken again");
         _wasActive = true;
         _events.TakeFrame(_typed);
         foreach (var (host, engine) in KeyMap.Pairs) _input.SetKey(engine, _events.Button((int)host, keys.IsKeyDown(host)));
