@@ -143,7 +143,7 @@ public sealed partial class WindowedGame
     public Xunit.Sdk.XunitException Failure(string message)
     {
         var log = ReadLog();
-        return _group.Failure($"{message}\n--- the end of {LogPath} ---\n{string.Join('\n', log.Skip(Math.Max(0, log.Length - 40)))}");
+        return _group.Failure($"{message}\n--- the end of {LogPath} ---\n{string.Join('\n', log.Skip(Math.Max(0, log.Length - 400)))}");
     }
 
     private string[] ReadLog()
