@@ -106,6 +106,13 @@ internal sealed class InputEventQueue
 
     public bool Button(int button, bool polled) => Button(button, polled, out _);
 
+    /// <summary>The button's state as the engine last got it, for buttons whose every change is queued.</summary>
+    public bool Delivered(int button)
+    {
+        if ((uint)button >= (uint)_pending.Length) return false;
+        lock (_gate) return _delivered[button];
+    }
+
     /// <summary>Forgets everything queued, every button up (the window lost focus).</summary>
     public void Clear()
     {

@@ -90,7 +90,7 @@ internal sealed class InputFeeder : IDisposable
     private void FeedMouse(in MouseState mouse)
     {
         // A queued change of the left button is seen where it happened, so a quick click lands where it was made.
-        bool left = _events.Button(MouseLeft, mouse.LeftButton == ButtonState.Pressed, out var at);
+        bool left = _events.Button(MouseLeft, Polled(MouseLeft, mouse.LeftButton), out var at);
         var position = at ?? new Vector2(mouse.X, mouse.Y);
         _input.SetPointerPosition(position);
         int scroll = mouse.ScrollWheelValue;
@@ -104,9 +104,16 @@ internal sealed class InputFeeder : IDisposable
             _fingerDown = left;
         }
         else _input.SetMouseButton(MouseButton.Left, left);
-        _input.SetMouseButton(MouseButton.Right, _events.Button(MouseRight, mouse.RightButton == ButtonState.Pressed));
-        _input.SetMouseButton(MouseButton.Middle, _events.Button(MouseMiddle, mouse.MiddleButton == ButtonState.Pressed));
+        _input.SetMouseButton(MouseButton.Right, _events.Button(MouseRight, Polled(MouseRight, mouse.RightButton)));
+        _input.SetMouseButton(MouseButton.Middle, _events.Button(MouseMiddle, Polled(MouseMiddle, mouse.MiddleButton)));
     }
+
+    /// <summary>
+    /// A mouse button's state where no change of it is queued. With SDL's events watched that is the last one they
+    /// reported: MonoGame reads the buttons from the X server as they are at this instant, which can be ahead of
+    /// the events SDL has taken in, and a press read that way would land where the pointer was before it moved.
+    /// </summary>
+    private bool Polled(int button, ButtonState state) => _mouseWatch is null ? state == ButtonState.Pressed : _events.Delivered(button);
 
     private void FeedGamepad(in GamePadState pad)
     {
