@@ -11,10 +11,9 @@ namespace Zarnith.Desktop.Input;
 /// <summary>
 /// Copies MonoGame's keyboard, mouse, gamepad, typed text and touches into the engine's input state before each
 /// frame. Key and mouse button changes and typed text are taken from the window's events in their order (see
-/// <see cref="InputEventQueue"/>), so a tap pressed and released between two frames still arrives as a press on one
-/// frame and a release on the next. With touch emulation the
-/// left mouse button is finger 0 instead of a mouse button. Input is ignored while the window is in the
-/// background, and everything is released when it loses focus.
+/// <see cref="InputEventQueue"/>), so a tap pressed and released between two frames still arrives as a press on
+/// one frame and a release on the next. With touch emulation the left mouse button is finger 0 instead of a mouse
+/// button. Input is ignored while the window is in the background, and everything is released when it loses focus.
 /// </summary>
 internal sealed class InputFeeder : IDisposable
 {
