@@ -6,9 +6,10 @@ namespace Zarnith.Desktop.Input;
 /// The window's key and mouse button changes and typed characters in the order they came, handed to the engine
 /// frame by frame. State polling alone misses a press released again before the next poll (a quick tap) and
 /// merges two clicks of one frame; from here a tap arrives as a press on one frame and its release on the next.
-/// A frame takes events in order until one would change a button a second time, or until a character follows a
-/// button change (the UI reads a frame's text before its keys), so a burst keeps its order: Ctrl+A then typing
-/// selects first. A button with nothing queued follows its polled state.
+/// A frame takes events in order and stops before a second change of one button, before a character that follows
+/// a button change (the UI reads a frame's text before its keys), and before any change after a press, so what
+/// is held at a press is what was held when it was made: Ctrl+A stays a chord however its keys are released,
+/// and typing after it lands in the selection. A button with nothing queued follows its polled state.
 /// </summary>
 internal sealed class InputEventQueue
 {
@@ -57,7 +58,7 @@ internal sealed class InputEventQueue
         lock (_gate)
         {
             Array.Clear(_changedNow);
-            bool anyChange = false;
+            bool anyChange = false, pressed = false;
             while (_count > 0)
             {
                 var e = _events[_head];
@@ -68,7 +69,8 @@ internal sealed class InputEventQueue
                 }
                 else
                 {
-                    if (_changedNow[e.Button]) break;
+                    if (pressed || _changedNow[e.Button]) break;
+                    pressed = e.Down;
                     _changedNow[e.Button] = true;
                     _changedAt[e.Button] = e.At;
                     _delivered[e.Button] = e.Down;
@@ -103,6 +105,13 @@ internal sealed class InputEventQueue
     }
 
     public bool Button(int button, bool polled) => Button(button, polled, out _);
+
+    /// <summary>The button's state as the engine last got it, for buttons whose every change is queued.</summary>
+    public bool Delivered(int button)
+    {
+        if ((uint)button >= (uint)_pending.Length) return false;
+        lock (_gate) return _delivered[button];
+    }
 
     /// <summary>Forgets everything queued, every button up (the window lost focus).</summary>
     public void Clear()

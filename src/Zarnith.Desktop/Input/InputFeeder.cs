@@ -11,10 +11,9 @@ namespace Zarnith.Desktop.Input;
 /// <summary>
 /// Copies MonoGame's keyboard, mouse, gamepad, typed text and touches into the engine's input state before each
 /// frame. Key and mouse button changes and typed text are taken from the window's events in their order (see
-/// <see cref="InputEventQueue"/>), so a tap pressed and released between two frames still arrives as a press on one
-/// frame and a release on the next. With touch emulation the
-/// left mouse button is finger 0 instead of a mouse button. Input is ignored while the window is in the
-/// background, and everything is released when it loses focus.
+/// <see cref="InputEventQueue"/>), so a tap pressed and released between two frames still arrives as a press on
+/// one frame and a release on the next. With touch emulation the left mouse button is finger 0 instead of a mouse
+/// button. Input is ignored while the window is in the background, and everything is released when it loses focus.
 /// </summary>
 internal sealed class InputFeeder : IDisposable
 {
@@ -28,6 +27,7 @@ internal sealed class InputFeeder : IDisposable
     private readonly InputEventQueue _events = new(MouseRight + 1);
     private readonly SdlMouseButtonWatch? _mouseWatch;
     private readonly Action<char> _typed;
+    private readonly EngineLog _log;
     private int _lastScroll;
     private bool _fingerDown;
     private bool _wasActive = true;
@@ -37,6 +37,7 @@ internal sealed class InputFeeder : IDisposable
         _input = input;
         _mouseIsTouch = mouseIsTouch;
         _typed = input.AddTypedChar;
+        _log = log;
         window.TextInput += (_, e) =>
         {
             if (TypedChar(e.Character) is { } c) _events.AddChar(c);
@@ -66,12 +67,17 @@ internal sealed class InputFeeder : IDisposable
     {
         if (!windowActive)
         {
-            if (_wasActive) _input.ReleaseAll();
+            if (_wasActive)
+            {
+                _input.ReleaseAll();
+                _log.Debug("The window went to the background: input released");
+            }
             _wasActive = false;
             _fingerDown = false;
             _events.Clear();
             return;
         }
+        if (!_wasActive) _log.Debug("The window is in front: input taken again");
         _wasActive = true;
         _events.TakeFrame(_typed);
         foreach (var (host, engine) in KeyMap.Pairs) _input.SetKey(engine, _events.Button((int)host, keys.IsKeyDown(host)));
@@ -83,7 +89,7 @@ internal sealed class InputFeeder : IDisposable
     private void FeedMouse(in MouseState mouse)
     {
         // A queued change of the left button is seen where it happened, so a quick click lands where it was made.
-        bool left = _events.Button(MouseLeft, mouse.LeftButton == ButtonState.Pressed, out var at);
+        bool left = _events.Button(MouseLeft, Polled(MouseLeft, mouse.LeftButton), out var at);
         var position = at ?? new Vector2(mouse.X, mouse.Y);
         _input.SetPointerPosition(position);
         int scroll = mouse.ScrollWheelValue;
@@ -97,9 +103,16 @@ internal sealed class InputFeeder : IDisposable
             _fingerDown = left;
         }
         else _input.SetMouseButton(MouseButton.Left, left);
-        _input.SetMouseButton(MouseButton.Right, _events.Button(MouseRight, mouse.RightButton == ButtonState.Pressed));
-        _input.SetMouseButton(MouseButton.Middle, _events.Button(MouseMiddle, mouse.MiddleButton == ButtonState.Pressed));
+        _input.SetMouseButton(MouseButton.Right, _events.Button(MouseRight, Polled(MouseRight, mouse.RightButton)));
+        _input.SetMouseButton(MouseButton.Middle, _events.Button(MouseMiddle, Polled(MouseMiddle, mouse.MiddleButton)));
     }
+
+    /// <summary>
+    /// A mouse button's state where no change of it is queued. With SDL's events watched that is the last one they
+    /// reported: MonoGame reads the buttons from the X server as they are at this instant, which can be ahead of
+    /// the events SDL has taken in, and a press read that way would land where the pointer was before it moved.
+    /// </summary>
+    private bool Polled(int button, ButtonState state) => _mouseWatch is null ? state == ButtonState.Pressed : _events.Delivered(button);
 
     private void FeedGamepad(in GamePadState pad)
     {

@@ -108,6 +108,7 @@ public sealed class UiSystem : IFrameStage
         if (field == FocusedInputField) return;
         var old = FocusedInputField;
         FocusedInputField = field;
+        _runtime.Log.Debug(field is null ? "UI keyboard focus: none" : $"UI keyboard focus on \"{UiPath.Of(field.GameObject)}\"");
         old?.LoseFocus();
         field?.GainFocus();
     }

@@ -14,9 +14,10 @@ public sealed class InputEventQueueTests
         { "+A -A", ["A|", "|"] },                                  // a tap between two frames
         { "+A -A +A -A", ["A|", "|", "A|", "|"] },                 // a double click within one frame
         { "+A +A +A -A", ["A|", "|"] },                            // auto-repeat presses are one press
-        { "+A +B -A -B", ["AB|", "|"] },                           // different buttons share a frame
-        { "+A -A +B -B", ["A|", "B|", "|"] },                      // but a change never overtakes an earlier one
-        { "+C +A -A -C +B b -B", ["AC|", "B|", "|b"] },            // Ctrl+A before the typing it selects for
+        { "+A +B -A -B", ["A|", "AB|", "|"] },                     // a press ends its frame; releases share one
+        { "+A -A +B -B", ["A|", "B|", "|"] },                      // a change never overtakes an earlier one
+        { "+C +A -C -A", ["C|", "AC|", "|"] },                     // Ctrl+A with Ctrl let go first is still a chord
+        { "+C +A -A -C +B b -B", ["C|", "AC|", "B|", "|b"] },      // Ctrl+A before the typing it selects for
         { "x y +B -B", ["B|xy", "|"] },                            // text, then a change in the same frame
     };
 

@@ -49,7 +49,7 @@ public sealed class WindowInputTests : IClassFixture<XInput>
         string? stored = null;
         var deadline = DateTime.UtcNow + ScreenTimeout;
         while (DateTime.UtcNow < deadline && (stored = game.StoredString("name")) != "Robins") Thread.Sleep(100);
-        group.Assert(stored == "Robins", $"the stored name is \"{stored}\", not \"Robins\"");
+        if (stored != "Robins") throw game.Failure($"the stored name is \"{stored}\", not \"Robins\"");
 
         static bool IsNameField(ShownWidget w) => w.Kind == "UiInputField" && w.Path == Menu + "/Play Panel/Player Name";
     }
@@ -129,8 +129,8 @@ public sealed class WindowInputTests : IClassFixture<XInput>
         int mark = game.LogMark;
         game.Click(button);
         var clicks = game.WaitForClicks(mark, 1);
-        Assert.True(clicks.Length == 1 && clicks[0] == button.Path,
-            $"a click at the centre of {button} reached: {string.Join(", ", clicks)}");
+        if (clicks.Length != 1 || clicks[0] != button.Path)
+            throw game.Failure($"a click at the centre of {button} reached: {string.Join(", ", clicks)}");
     }
 
     /// <summary>
@@ -147,8 +147,8 @@ public sealed class WindowInputTests : IClassFixture<XInput>
         foreach (var probe in probes) game.Click(probe);
         game.Click(last);
         var clicks = game.WaitForClicks(mark, 1);
-        Assert.True(clicks.Length == 1 && clicks[0] == last.Path,
-            $"with {overlay} open, clicks at the centres of {string.Join(", ", probes.Select(p => p.Path))} and then {last.Path} reached: {string.Join(", ", clicks)}");
+        if (clicks.Length != 1 || clicks[0] != last.Path)
+            throw game.Failure($"with {overlay} open, clicks at the centres of {string.Join(", ", probes.Select(p => p.Path))} and then {last.Path} reached: {string.Join(", ", clicks)}");
     }
 
     private static bool Contains(ShownWidget w, (int X, int Y) p) => p.X >= w.X && p.X < w.X + w.Width && p.Y >= w.Y && p.Y < w.Y + w.Height;

@@ -76,7 +76,7 @@ public sealed partial class WindowedGame
             }
             Thread.Sleep(100);
         }
-        throw _group.Failure($"no widget list in {LogPath} within {LogTimeout.TotalSeconds:0} s of F12");
+        throw Failure($"no widget list in {LogPath} within {LogTimeout.TotalSeconds:0} s of F12");
     }
 
     /// <summary>Waits until the F12 list satisfies <paramref name="ready"/> (the server answered, a room opened).</summary>
@@ -88,7 +88,7 @@ public sealed partial class WindowedGame
             var widgets = Widgets();
             if (ready(widgets)) return widgets;
             if (clock.Elapsed > timeout)
-                throw _group.Failure($"{what} did not happen within {timeout.TotalSeconds:0} s; last widgets:\n{string.Join('\n', widgets)}");
+                throw Failure($"{what} did not happen within {timeout.TotalSeconds:0} s; last widgets:\n{string.Join('\n', widgets)}");
             Thread.Sleep(500);
         }
     }
@@ -108,7 +108,7 @@ public sealed partial class WindowedGame
             var clicks = ClicksSince(mark);
             if (clicks.Length >= count) return clicks;
             if (clock.Elapsed > LogTimeout)
-                throw _group.Failure($"{count} click(s) expected after the log's line {mark}, {clicks.Length} came: {string.Join(", ", clicks)}");
+                throw Failure($"{count} click(s) expected after the log's line {mark}, {clicks.Length} came: {string.Join(", ", clicks)}");
             Thread.Sleep(100);
         }
     }
@@ -120,7 +120,7 @@ public sealed partial class WindowedGame
         while (true)
         {
             if (ReadLog().Skip(mark).FirstOrDefault(match) is { } line) return line;
-            if (clock.Elapsed > timeout) throw _group.Failure($"{what} was not logged within {timeout.TotalSeconds:0} s");
+            if (clock.Elapsed > timeout) throw Failure($"{what} was not logged within {timeout.TotalSeconds:0} s");
             Thread.Sleep(100);
         }
     }
@@ -139,6 +139,13 @@ public sealed partial class WindowedGame
         }
     }
 
+    /// <summary>A failure carrying every process's output and the end of this game's log (its debug lines).</summary>
+    public Xunit.Sdk.XunitException Failure(string message)
+    {
+        var log = ReadLog();
+        return _group.Failure($"{message}\n--- the end of {LogPath} ---\n{string.Join('\n', log.Skip(Math.Max(0, log.Length - 400)))}");
+    }
+
     private string[] ReadLog()
     {
         if (!File.Exists(LogPath)) return [];
@@ -151,7 +158,7 @@ public sealed partial class WindowedGame
     private ShownWidget ParseWidget(string line)
     {
         var m = WidgetLine().Match(line);
-        if (!m.Success) throw _group.Failure($"not a widget line: {line}");
+        if (!m.Success) throw Failure($"not a widget line: {line}");
         int N(int g) => int.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
         return new ShownWidget(m.Groups[1].Value, m.Groups[2].Value, N(3), N(4), N(5), N(6), !m.Groups[7].Success);
     }
