@@ -10,15 +10,21 @@ public class AutoplayFighterTests
 {
     public enum Held { WalkLeft, WalkRight, Fire, Strike, Grenade }
 
+    public enum Supply { None, Gun, Ammo, Health }
+
     [Theory]
     // Armed: walk to the enemy (6 to the left) and fire, though a gun lies to the right.
-    [InlineData(30, -6f, true, new[] { Held.WalkLeft, Held.Fire })]
-    // Empty: go for the gun lying to the right; never click an empty gun.
-    [InlineData(0, -6f, true, new[] { Held.WalkRight, Held.Grenade })]
-    // Empty with no gun on the map: close in, and strike an enemy within reach.
-    [InlineData(0, -4f, false, new[] { Held.WalkLeft, Held.Grenade })]
-    [InlineData(0, -1f, false, new[] { Held.WalkLeft, Held.Strike })]
-    public void WhatItPressesFollowsItsAmmunitionTheGunsOnTheMapAndTheEnemysDistance(int ammo, float enemyX, bool gunOnMap, Held[] expected)
+    [InlineData(30, -6f, Supply.Gun, new[] { Held.WalkLeft, Held.Fire })]
+    // Empty: go for the gun or the ammunition lying to the right; never click an empty gun.
+    [InlineData(0, -6f, Supply.Gun, new[] { Held.WalkRight, Held.Grenade })]
+    [InlineData(0, -9f, Supply.Ammo, new[] { Held.WalkRight })]
+    // Other power-ups bring no ammunition: close in on the enemy instead.
+    [InlineData(0, -9f, Supply.Health, new[] { Held.WalkLeft })]
+    // Empty with an enemy close by: chase it, throw a grenade, strike it within reach.
+    [InlineData(0, -3f, Supply.Gun, new[] { Held.WalkLeft, Held.Grenade })]
+    [InlineData(0, -4f, Supply.None, new[] { Held.WalkLeft, Held.Grenade })]
+    [InlineData(0, -1f, Supply.None, new[] { Held.WalkLeft, Held.Strike })]
+    public void WhatItPressesFollowsItsAmmunitionWhatLiesOnTheMapAndTheEnemysDistance(int ammo, float enemyX, Supply supply, Held[] expected)
     {
         var arena = new OfflineArena();
         var me = arena.Character(1, Vector2.Zero);
@@ -27,7 +33,11 @@ public class AutoplayFighterTests
         using (arena.Runtime.Enter())
         {
             me.curWeapon!.curAmmo = ammo;
-            if (gunOnMap) new GameObject("Gun").AddComponent<WeaponPickup>().Transform.Position = new Vector3(5f, 0.5f, 0f);
+            var lying = new GameObject("Lying");
+            lying.Transform.Position = new Vector3(5f, 0.5f, 0f);
+            if (supply == Supply.Gun) lying.AddComponent<WeaponPickup>();
+            if (supply is Supply.Ammo or Supply.Health)
+                lying.AddComponent<PowerUpPickup>().itemHandled = new PowerUp { fullRefillAmmo = supply == Supply.Ammo, addedHealth = 50 };
             var camera = new GameObject("Camera").AddComponent<Camera>();
             var input = arena.Runtime.Input;
             input.ReleaseAll();
@@ -42,22 +52,27 @@ public class AutoplayFighterTests
         }
     }
 
-    [Fact]
-    public void WithAnEmptyGunItWalksAllTheWayToTheGunOnTheMap()
+    [Theory]
+    // A gun along the floor: walked to all the way.
+    [InlineData(6f, 0.5f, null, 6f)]
+    // A gun straight overhead, out of reach: given up after a while for the one further along the floor.
+    [InlineData(0f, 5f, -7f, -7f)]
+    public void WithAnEmptyGunItWalksToAGunItCanReach(float gunX, float gunY, float? otherGunX, float reachedX)
     {
         var arena = new OfflineArena(m => m.controlsManager = m.GameObject.AddComponent<ControlsManager>());
         var me = arena.Character(1, Vector2.Zero);
-        arena.Character(2, new Vector2(-8f, 0f));
+        arena.Character(2, new Vector2(-40f, 0f));
         var fighter = new AutoplayFighter();
         Camera camera;
         using (arena.Runtime.Enter())
         {
             me.curWeapon!.curAmmo = 0;
             me.curGrenadeCount = 0;
-            new GameObject("Gun").AddComponent<WeaponPickup>().Transform.Position = new Vector3(6f, 0.5f, 0f);
+            new GameObject("Gun").AddComponent<WeaponPickup>().Transform.Position = new Vector3(gunX, gunY, 0f);
+            if (otherGunX is { } x) new GameObject("Other Gun").AddComponent<WeaponPickup>().Transform.Position = new Vector3(x, 0.5f, 0f);
             camera = new GameObject("Camera").AddComponent<Camera>();
         }
-        for (int frame = 0; frame < 150 && me.Transform.Position.X < 5.8f; frame++)
+        for (int frame = 0; frame < 500 && MathF.Abs(me.Transform.Position.X - reachedX) > 0.2f; frame++)
         {
             using (arena.Runtime.Enter())
             {
@@ -66,6 +81,6 @@ public class AutoplayFighterTests
             }
             arena.Step();
         }
-        Assert.InRange(me.Transform.Position.X, 5.8f, 6.2f);
+        Assert.InRange(me.Transform.Position.X, reachedX - 0.2f, reachedX + 0.2f);
     }
 }

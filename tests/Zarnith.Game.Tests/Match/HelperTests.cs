@@ -86,7 +86,9 @@ public class HelperTests
             events.doEvent.Add(() => calls.Add("first"));
             events.doEvent.Add(() => calls.Add("second"));
             var texture = new Engine.Rendering.TextureAsset("t.png", 64, 16);
-            var frames = Enumerable.Range(0, 3).Select(i => new Engine.Rendering.Sprite($"f{i}", texture, new Engine.Rendering.PixelRect(i * 16, 0, 16, 16), Vector2.Zero)).ToArray();
+            var frames = Enumerable.Range(0, 3)
+                .Select(i => new Engine.Rendering.Sprite($"f{i}", texture, new Engine.Rendering.PixelRect(i * 16, 0, 16, 16), Vector2.Zero))
+                .ToArray();
             var clip = new Engine.Animation.AnimationClip("once", frames, 10f, loop: false);
             clip.AddEvent(2, nameof(AnimationEvent.DoEvent));
             obj.AddComponent<Engine.Animation.SpriteAnimation>().Clip = clip;

@@ -21,24 +21,24 @@ public class HatPlacementTests
         sprites.LoadFolder(Art);
         var sheet = PngImage.Load(Path.Combine(Art, "characters.png"));
         var faults = new List<string>();
-        foreach (var id in Characters)
-            foreach (var name in UprightClips)
-                foreach (var frame in Enumerable.Range(0, sprites.GetClip($"{id}_{name}")!.FrameCount).Select(sprites.GetClip($"{id}_{name}")!.GetFrame))
-                {
-                    if (!frame.TryGetPoint("hat", out var point))
-                    {
-                        faults.Add($"{frame.Name} has no hat point");
-                        continue;
-                    }
-                    // The hat's bottom edge, as a pixel row and column of the sheet.
-                    var rect = frame.Rect;
-                    int column = (int)MathF.Round(rect.X + frame.Pivot.X * rect.Width + point.X * frame.PixelsPerUnit);
-                    int edge = (int)MathF.Round(rect.Y + (1f - frame.Pivot.Y) * rect.Height - point.Y * frame.PixelsPerUnit);
-                    int crown = TopOpaqueRow(sheet, rect, column - 3, column + 3);
-                    // The hat covers the top of the head (no gap above the hair) without sinking over the eyes.
-                    int covered = edge - crown;
-                    if (covered is < 2 or > 7) faults.Add($"{frame.Name}: the hat's edge is {covered} px below the top of the head");
-                }
+        var frames = Characters.SelectMany(id => UprightClips.Select(name => sprites.GetClip($"{id}_{name}")!))
+            .SelectMany(clip => Enumerable.Range(0, clip.FrameCount).Select(clip.GetFrame));
+        foreach (var frame in frames)
+        {
+            if (!frame.TryGetPoint("hat", out var point))
+            {
+                faults.Add($"{frame.Name} has no hat point");
+                continue;
+            }
+            // The hat's bottom edge, as a pixel row and column of the sheet.
+            var rect = frame.Rect;
+            int column = (int)MathF.Round(rect.X + frame.Pivot.X * rect.Width + point.X * frame.PixelsPerUnit);
+            int edge = (int)MathF.Round(rect.Y + (1f - frame.Pivot.Y) * rect.Height - point.Y * frame.PixelsPerUnit);
+            int crown = TopOpaqueRow(sheet, rect, column - 3, column + 3);
+            // The hat covers the top of the head (no gap above the hair) without sinking over the eyes.
+            int covered = edge - crown;
+            if (covered is < 2 or > 7) faults.Add($"{frame.Name}: the hat's edge is {covered} px below the top of the head");
+        }
         Assert.Empty(faults);
     }
 

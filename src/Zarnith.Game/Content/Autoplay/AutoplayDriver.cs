@@ -9,8 +9,8 @@ namespace Zarnith.Content.Autoplay;
 /// <summary>
 /// Plays the game through the same inputs a person would give: presses quick matchmaking in the menu, then in
 /// the match lets an <see cref="AutoplayFighter"/> press the keys and the mouse. At the end of the match it
-/// prints the result line and, once the game-over panel offers its button,
-/// goes back to the menu through it; a moment later the run ends with exit code 0. Lives across scenes.
+/// prints the result line and, once the game-over panel offers its button, goes back to the menu through it; a
+/// moment later the run ends with exit code 0. Lives across scenes.
 /// </summary>
 public sealed class AutoplayDriver : Component
 {

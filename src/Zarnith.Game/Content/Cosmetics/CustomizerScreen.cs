@@ -27,7 +27,8 @@ public sealed class CustomizerScreen
 
         var stage = _ui.Panel(panel, "Preview", new Vector2(-250, 10), new Vector2(320, 380), dark: true).GameObject;
         // The figure stands on the portrait's bottom edge, just above the hint; the tallest hat still clears the top.
-        var portraitNode = MenuUi.Node(stage, "Portrait", new Vector2(0, FeetAboveStageBottom + PortraitSize.Y / 2), PortraitSize, new Vector2(0.5f, 0f)).GameObject;
+        var portraitNode = MenuUi.Node(stage, "Portrait", new Vector2(0, FeetAboveStageBottom + PortraitSize.Y / 2), PortraitSize,
+            new Vector2(0.5f, 0f)).GameObject;
         var portrait = portraitNode.AddComponent<PreviewPortrait>();
         portrait.body = _ui.Image(portraitNode, "Body", "", Vector2.Zero, Vector2.One);
         portrait.hat = _ui.Image(portraitNode, "Hat", "", Vector2.Zero, Vector2.One);

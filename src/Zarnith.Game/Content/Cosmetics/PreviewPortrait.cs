@@ -26,7 +26,9 @@ public sealed class PreviewPortrait : Component
         var hatPoint = look?.hatPoint;
         var worn = hatPoint is { ChildCount: > 0 } ? hatPoint.GetChild(hatPoint.ChildCount - 1).GameObject.GetComponent<SpriteRenderer>() : null;
         // The hat point is in world units from the figure's feet; the figure is drawn at scale canvas units a pixel.
-        var at = hatPoint is null || figure is null ? Vector2.Zero : new Vector2(hatPoint.LocalPosition.X, hatPoint.LocalPosition.Y) * figure.PixelsPerUnit * scale;
+        var at = hatPoint is null || figure is null
+            ? Vector2.Zero
+            : new Vector2(hatPoint.LocalPosition.X, hatPoint.LocalPosition.Y) * figure.PixelsPerUnit * scale;
         Show(hat, worn is { IsDestroyed: false, GameObject.ActiveInHierarchy: true } ? worn.Sprite : null, at);
     }
 
