@@ -87,7 +87,7 @@ public sealed class HeadlessMatch : IDisposable
     {
         var peer = Cluster.AddPeer("Human" + h, Setup, options: new RuntimeOptions { RandomSeed = 11 + h });
         var client = peer.Session.Client;
-        if (h == 0) client.CreateRoom(RoomName, RoomWithBots(map, humans, bots));
+        if (h == 0) client.CreateRoom(RoomName, PropertyKeys.WithMatchAuthority(RoomWithBots(map, humans, bots)));
         else client.JoinRoom(RoomName);
         Cluster.RunUntil(() => peer.Session.InRoom, peer.NickName + " is in the room");
         client.SetPlayerProperties(peer.Session.LocalPlayer!.ActorNumber, new PropertyTable

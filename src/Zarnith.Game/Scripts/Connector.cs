@@ -139,14 +139,14 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
             [PropertyKeys.Map] = forcedMap >= 0 && forcedMap < maps.Length ? forcedMap : Runtime.Random.Range(0, maps.Length),
             [PropertyKeys.IsInMatchmaking] = true,
         };
-        net.CreateRoom(null, new RoomOptions
+        net.CreateRoom(null, PropertyKeys.WithMatchAuthority(new RoomOptions
         {
             MaxPlayers = unchecked((byte)requiredPlayers),
             IsVisible = true,
             CleanupCacheOnLeave = true,
             CustomProperties = props,
             LobbyProperties = [PropertyKeys.Map, PropertyKeys.IsInMatchmaking],
-        });
+        }));
     }
 
     private void WriteJoiningPlayerProperties(NetworkSession net)

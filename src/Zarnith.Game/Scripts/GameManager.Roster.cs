@@ -110,14 +110,7 @@ public sealed partial class GameManager
         ReadNetPlayers();
         var room = Net?.CurrentRoom?.CustomProperties;
         hasBots = PropertyReader.Has(room, PropertyKeys.BotNames);
-        if (hasBots)
-        {
-            bNames = PropertyReader.Strings(room, PropertyKeys.BotNames);
-            bScores = PropertyReader.Vectors(room, PropertyKeys.BotScores);
-            bChars = PropertyReader.Ints(room, PropertyKeys.BotCharacters);
-            bHats = PropertyReader.Ints(room, PropertyKeys.BotHats);
-            bots = GenerateBotPlayerInstances();
-        }
+        if (hasBots && ReadBotArrays(room)) bots = GenerateBotPlayerInstances();
         players = GeneratePlayerInstances(true);
     }
 
@@ -207,6 +200,28 @@ public sealed partial class GameManager
             bots[i].SetStats(k, d, o, false);
         }
         return bots;
+    }
+
+    /// <summary>
+    /// Takes the room's four bot arrays when they pass the checks on receipt; otherwise warns and keeps the last good
+    /// copy. True when they were taken.
+    /// </summary>
+    private bool ReadBotArrays(PropertyTable? room)
+    {
+        var names = PropertyReader.Strings(room, PropertyKeys.BotNames);
+        var scores = PropertyReader.Vectors(room, PropertyKeys.BotScores);
+        var chars = PropertyReader.Ints(room, PropertyKeys.BotCharacters);
+        var hats = PropertyReader.Ints(room, PropertyKeys.BotHats);
+        if (SharedValueCheck.BotArrays(names, scores, chars, hats, DataCarrier.characters.Length, ItemDatabase.instance?.hats.Length ?? int.MaxValue) is { } problem)
+        {
+            Runtime.Log.Warning($"Ignored the room's bot arrays: {problem}.");
+            return false;
+        }
+        bNames = names;
+        bScores = scores;
+        bChars = chars;
+        bHats = hats;
+        return true;
     }
 
     private (int kills, int deaths, int other) BotStats(int index)

@@ -34,6 +34,7 @@ internal sealed class ClientConduct
     private readonly TokenBucket _bytes = new();
     private double _lastStrike = double.NegativeInfinity;
     private double _lastRateStrikeSecond = double.NegativeInfinity;
+    private readonly Dictionary<string, double> _refusalLoggedAt = new(StringComparer.Ordinal);
 
     public int Strikes { get; private set; }
 
@@ -42,6 +43,14 @@ internal sealed class ClientConduct
 
     /// <summary>Takes <paramref name="bytes"/> from the byte bucket; false when the client is over its byte rate.</summary>
     public bool TryConsumeBytes(double now, int perSecond, int bytes) => _bytes.TryTake(now, perSecond, perSecond, bytes);
+
+    /// <summary>True when a refusal of this kind was not logged for this client within the last minute.</summary>
+    public bool ShouldLogRefusal(string kind, double now)
+    {
+        if (_refusalLoggedAt.TryGetValue(kind, out double at) && now - at < 60) return false;
+        _refusalLoggedAt[kind] = now;
+        return true;
+    }
 
     /// <summary>Counts an offence; over-rate drops count once per second. True when this one is newly counted.</summary>
     public bool Strike(double now, double memorySeconds, bool rate)

@@ -25,9 +25,10 @@ internal sealed class Room
     private int _nextActor = 1;
 
     public Room(string name, byte maxPlayers, RoomFlagBits flags, double emptyTtl, PropertyTable properties,
-        string[] lobbyKeys, RoomServerOptions options, Outbox outbox)
+        string[] lobbyKeys, PropertyAuthority authority, RoomServerOptions options, Outbox outbox)
     {
         Name = name;
+        Authority = authority;
         // A room re-created under the same name (a host's nickname) must not inherit the old room's chat.
         ChatChannel = name + "#" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
         MaxPlayers = maxPlayers == 0 || maxPlayers > options.MaxPlayersPerRoom ? (byte)Math.Min(options.MaxPlayersPerRoom, 255) : maxPlayers;
@@ -42,6 +43,8 @@ internal sealed class Room
     }
 
     public string Name { get; }
+    /// <summary>Who may write which of the room's and its players' properties, as the creator declared.</summary>
+    public PropertyAuthority Authority { get; }
     /// <summary>This room instance's chat channel; the chat tokens of its members name it.</summary>
     public string ChatChannel { get; }
     public byte MaxPlayers { get; }

@@ -104,7 +104,7 @@ public sealed partial class RoomServer
 
     private void CreateRoom(ClientSession session, ref PacketReader reader)
     {
-        var (name, maxPlayers, flags, emptyTtl, properties, lobbyKeys) = ClientMessages.CreateRoom.Read(ref reader);
+        var (name, maxPlayers, flags, emptyTtl, properties, lobbyKeys, openKeys, masterPlayerKeys) = ClientMessages.CreateRoom.Read(ref reader);
 
         string? refusal = session.Room is not null ? "Leave the current room before creating another."
             : name.Length > _options.MaxRoomNameLength ? $"Room names are at most {_options.MaxRoomNameLength} characters."
@@ -135,7 +135,7 @@ public sealed partial class RoomServer
         }
         foreach (string key in properties.Where(p => p.Value is null).Select(p => p.Key).ToList()) properties.Remove(key);
         var room = new Room(name, maxPlayers, flags & (RoomFlagBits.Open | RoomFlagBits.Visible | RoomFlagBits.CleanupCacheOnLeave),
-            emptyTtl, properties, lobbyKeys, _options, _outbox);
+            emptyTtl, properties, lobbyKeys, new PropertyAuthority(openKeys, masterPlayerKeys), _options, _outbox);
         _rooms.Add(name, room);
         _log.Info($"room.opened room=\"{name}\" max={room.MaxPlayers} visible={room.IsVisible} open={room.IsOpen} by=\"{session.NickName}\" rooms={_rooms.Count}");
         EnterRoom(session, room);
@@ -243,18 +243,34 @@ public sealed partial class RoomServer
     private bool RequireMaster(ClientSession session, Room room, string what)
     {
         if (room.IsMaster(session)) return true;
-        _log.Warning($"client.not_allowed {session} room=\"{room.Name}\" op={what}");
-        _outbox.SendError(session, ErrorCode.NotAllowed, $"Only the master client may {what}.");
+        Deny(session, ErrorCode.NotAllowed, "not_allowed", what.Replace(' ', '_'), $"Only the master client may {what}.");
         return false;
+    }
+
+    /// <summary>
+    /// Refuses an operation: the code and message go to the sender every time, the log line at most once a minute
+    /// for each client and operation, so a flood cannot flood the log.
+    /// </summary>
+    private void Deny(ClientSession session, ErrorCode code, string reason, string operation, string message)
+    {
+        _options.Metrics.Refused(reason);
+        if (session.Conduct.ShouldLogRefusal(operation, _now))
+            _log.Warning($"client.refused_operation {session} room=\"{session.Room?.Name}\" op={operation} code={code} reason=\"{message}\"");
+        _outbox.SendError(session, code, message);
     }
 
     private void SetRoomProperties(ClientSession session, ref PacketReader reader)
     {
         var changes = ClientMessages.SetRoomProperties.Read(ref reader).Changes;
         if (RoomOf(session) is not { } room) return;
-        if (room.MergedCount(room.Properties, changes) > _options.MaxPropertyKeys)
+        if (!room.IsMaster(session) && room.Authority.RoomWriteRefusal(room.Properties, changes) is { } refusal)
         {
-            _outbox.SendError(session, ErrorCode.InvalidArgument, $"A room holds at most {_options.MaxPropertyKeys} properties.");
+            Deny(session, ErrorCode.NotAllowed, "not_allowed", "room_properties", refusal);
+            return;
+        }
+        if (TableLimitRefusal(room.Properties, changes, _options.MaxRoomPropertyBytes, "A room") is { } limit)
+        {
+            Deny(session, ErrorCode.InvalidArgument, "property_limit", "room_properties", limit);
             return;
         }
         room.MergeRoomProperties(changes);
@@ -270,13 +286,34 @@ public sealed partial class RoomServer
             _outbox.SendError(session, ErrorCode.InvalidArgument, $"No player {actor} in the room.");
             return;
         }
-        if (actor != session.ActorNumber && !RequireMaster(session, room, "write another player's properties")) return;
-        if (room.MergedCount(target.Properties, changes) > _options.MaxPropertyKeys)
+        if (!room.IsMaster(session))
         {
-            _outbox.SendError(session, ErrorCode.InvalidArgument, $"A player holds at most {_options.MaxPropertyKeys} properties.");
+            string? refusal = actor != session.ActorNumber ? "Only the master client may write another player's properties."
+                : room.Authority.OwnWriteRefusal(target.Properties, changes);
+            if (refusal is not null)
+            {
+                Deny(session, ErrorCode.NotAllowed, "not_allowed", "player_properties", refusal);
+                return;
+            }
+        }
+        if (TableLimitRefusal(target.Properties, changes, _options.MaxPlayerPropertyBytes, "A player") is { } limit)
+        {
+            Deny(session, ErrorCode.InvalidArgument, "property_limit", "player_properties", limit);
             return;
         }
         room.MergePlayerProperties(target, changes);
+    }
+
+    /// <summary>Why merging <paramref name="changes"/> would make the table too large (keys or encoded bytes); null when it fits.</summary>
+    private string? TableLimitRefusal(PropertyTable current, PropertyTable changes, int maxBytes, string holder)
+    {
+        var merged = new PropertyTable(current);
+        merged.Merge(changes);
+        if (merged.Count > _options.MaxPropertyKeys) return $"{holder} holds at most {_options.MaxPropertyKeys} properties.";
+        var scratch = _outbox.Scratch.Clear();
+        scratch.WriteTable(merged);
+        int bytes = scratch.Length;
+        return bytes > maxBytes ? $"{holder} holds at most {maxBytes} bytes of properties; this write would make {bytes}." : null;
     }
 
     private void SetNickName(ClientSession session, ref PacketReader reader)

@@ -32,6 +32,10 @@ public sealed record RoomServerOptions
     public int MaxPlayersPerRoom { get; init; } = 32;
     /// <summary>Most keys a merged room or player property table may hold.</summary>
     public int MaxPropertyKeys { get; init; } = 256;
+    /// <summary>Most encoded bytes of a room's merged property table.</summary>
+    public int MaxRoomPropertyBytes { get; init; } = 64 * 1024;
+    /// <summary>Most encoded bytes of one player's merged property table.</summary>
+    public int MaxPlayerPropertyBytes { get; init; } = 16 * 1024;
     public int MaxObjectsPerRoom { get; init; } = 2048;
     /// <summary>Most cached instantiations and buffered RPCs a room keeps for late joiners.</summary>
     public int MaxCachedEventsPerRoom { get; init; } = 4096;

@@ -31,11 +31,11 @@ internal sealed class MatchPeers : IDisposable
         Cluster = new PeerCluster(frameSeconds: 0.02f);
         foreach (var name in names) Cluster.AddPeer(name, Setup);
         var master = Cluster.Peers[0];
-        master.Session.Client.CreateRoom("arena", new RoomOptions
+        master.Session.Client.CreateRoom("arena", PropertyKeys.WithMatchAuthority(new RoomOptions
         {
             MaxPlayers = (byte)capacity,
             CustomProperties = new PropertyTable { [PropertyKeys.Map] = 0 },
-        });
+        }));
         Cluster.RunUntil(() => master.Session.InRoom, "the master is in the room");
         foreach (var peer in Cluster.Peers.Skip(1))
         {

@@ -99,7 +99,7 @@ internal sealed class MatchRig : IDisposable
                 props[PropertyKeys.BotCharacters] = Enumerable.Range(0, Bots.Length).Select(i => i % 4).ToArray();
                 props[PropertyKeys.BotHats] = Enumerable.Range(0, Bots.Length).Select(i => i + 1).ToArray();
             }
-            client.CreateRoom(RoomName, new RoomOptions { MaxPlayers = (byte)Capacity, CustomProperties = props });
+            client.CreateRoom(RoomName, PropertyKeys.WithMatchAuthority(new RoomOptions { MaxPlayers = (byte)Capacity, CustomProperties = props }));
         }
         else
         {
