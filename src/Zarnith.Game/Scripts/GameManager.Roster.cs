@@ -40,6 +40,17 @@ public sealed partial class GameManager
 
     public PlayerSorter SortPlayers() => new();
 
+    /// <summary>
+    /// True when the sender of a network call may act for the participant: a human's own peer, or the master client
+    /// for a bot. A call that did not come over the network (no sender) may.
+    /// </summary>
+    public bool SpeaksFor(int participantId, RpcInfo info)
+    {
+        if (info.SenderActorNumber == 0) return true;
+        if (HumanRecord(participantId) is not null) return participantId == info.SenderActorNumber;
+        return GetPlayerInstance(participantId) is { isBot: true } && Net?.CurrentRoom?.MasterClientActorNumber == info.SenderActorNumber;
+    }
+
     /// <summary>Best total first, sorted in place (so without bots it reorders <see cref="players"/>).</summary>
     public PlayerInstance[] SortPlayersByScore()
     {
