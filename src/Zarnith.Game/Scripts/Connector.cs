@@ -90,6 +90,8 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
         }
     }
 
+    public const string ServerFullMessage = "The server is full right now. Please try again in a minute.";
+
     /// <summary>Quick matchmaking: a random room marked for matchmaking, of any capacity.</summary>
     public void FindMatch()
     {
@@ -219,6 +221,8 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
 
     void IMatchmakingCallbacks.OnCreateRoomFailed(ErrorCode code, string message)
     {
+        // The server said why; a full server is told to the player as such, not retried as if no room matched.
+        if (code == ErrorCode.ServerFull) DataCarrier.message = ServerFullMessage;
         tryingToJoinCustom = false;
         Raise(onCreateRoomFailed);
     }

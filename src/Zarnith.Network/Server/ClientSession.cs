@@ -3,9 +3,11 @@ using Zarnith.Network.Protocol;
 namespace Zarnith.Network.Server;
 
 /// <summary>One connected client as the server sees it. Who a client is comes from its connection, never its words.</summary>
-internal sealed class ClientSession(int peerId, double now)
+internal sealed class ClientSession(int peerId, string address, double now)
 {
     public int PeerId { get; } = peerId;
+    /// <summary>The network address it connects from; empty on a transport without addresses.</summary>
+    public string Address { get; } = address;
     public bool Welcomed { get; set; }
     public string NickName { get; set; } = "";
     public bool InLobby { get; set; }

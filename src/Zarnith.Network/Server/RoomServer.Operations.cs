@@ -135,7 +135,11 @@ public sealed partial class RoomServer
         }
         foreach (string key in properties.Where(p => p.Value is null).Select(p => p.Key).ToList()) properties.Remove(key);
         var room = new Room(name, maxPlayers, flags & (RoomFlagBits.Open | RoomFlagBits.Visible | RoomFlagBits.CleanupCacheOnLeave),
-            emptyTtl, properties, lobbyKeys, new PropertyAuthority(openKeys, masterPlayerKeys), _options, _outbox);
+            emptyTtl, properties, lobbyKeys, new PropertyAuthority(openKeys, masterPlayerKeys), _options, _outbox)
+        {
+            CreatorPeer = session.PeerId,
+            CreatorAddress = session.Address,
+        };
         _rooms.Add(name, room);
         _log.Info($"room.opened room=\"{name}\" max={room.MaxPlayers} visible={room.IsVisible} open={room.IsOpen} by=\"{session.NickName}\" rooms={_rooms.Count}");
         EnterRoom(session, room);
@@ -192,7 +196,8 @@ public sealed partial class RoomServer
             return;
         }
         string? name = _directory.FindRandom(expected, maxPlayers);
-        if (name is not null && _rooms.TryGetValue(name, out var room) && room.IsOpen && !room.IsFull) EnterRoom(session, room);
+        // A room that kicked this player is no match for it.
+        if (name is not null && _rooms.TryGetValue(name, out var room) && room.IsOpen && !room.IsFull && !room.Bans(session)) EnterRoom(session, room);
         else JoinRandomFailed(session, ErrorCode.NoMatchFound, "No open room matches the request.");
     }
 
@@ -200,10 +205,13 @@ public sealed partial class RoomServer
     {
         session.ReturnsToLobby = session.InLobby;
         _lobby.Remove(session);
-        string token = _options.ChatTokens.Issue(session.NickName, room.ChatChannel, _options.WallClock());
-        if (!room.TryAdd(session, token))
+        var refused = room.TryAdd(session, actor => _options.ChatTokens.Issue(session.NickName, room.ChatChannel, _options.WallClock()));
+        if (refused is { } why)
         {
-            JoinRoomFailed(session, ErrorCode.RoomFull, $"The room '{room.Name}' takes no more players.");
+            NoteRefusal(session, why.Code, why.Code switch { ErrorCode.Banned => "banned", ErrorCode.RoomTooLarge => "room_too_large", _ => "room_full" }, "join", why.Message);
+            JoinRoomFailed(session, why.Code, why.Message);
+            if (session.ReturnsToLobby) _lobby.Add(session);
+            if (room.PlayerCount == 0 && room.EmptyTtl <= 0) RemoveRoom(room);
             return;
         }
         _log.Info($"room.joined room=\"{room.Name}\" {session} actor={session.ActorNumber} players={room.PlayerCount}");
@@ -228,8 +236,31 @@ public sealed partial class RoomServer
         int actor = session.ActorNumber;
         room.Remove(session, _now);
         _log.Info($"room.left room=\"{room.Name}\" {who} actor={actor} players={room.PlayerCount}");
+        if (room.PlayerCount == 0) LimitEmptyRooms(room);
         if (room.PlayerCount == 0 && room.EmptyTtl <= 0) RemoveRoom(room);
         else PublishListing(room);
+    }
+
+    /// <summary>
+    /// A room just became empty: a client, and an address, keep at most so many empty rooms they made; beyond that
+    /// their oldest empty ones go now, so nobody can fill the server with rooms they left.
+    /// </summary>
+    private void LimitEmptyRooms(Room emptied)
+    {
+        _scratchRooms.Clear();
+        foreach (var room in _rooms.Values)
+            if (room.PlayerCount == 0 && room.EmptyTtl > 0) _scratchRooms.Add(room);
+        _scratchRooms.Sort((a, b) => b.EmptySince.CompareTo(a.EmptySince));
+        int byClient = 0, byAddress = 0;
+        foreach (var room in _scratchRooms)
+        {
+            bool sameClient = room.CreatorPeer == emptied.CreatorPeer;
+            bool sameAddress = emptied.CreatorAddress.Length > 0 && room.CreatorAddress == emptied.CreatorAddress;
+            if (sameClient) byClient++;
+            if (sameAddress) byAddress++;
+            if ((sameClient && byClient > _options.MaxEmptyRoomsPerClient) || (sameAddress && byAddress > _options.MaxEmptyRoomsPerAddress)) room.Abandon(0);
+        }
+        _scratchRooms.Clear();
     }
 
     /// <summary>The sender's room, or null after answering that it is in none.</summary>
@@ -253,10 +284,16 @@ public sealed partial class RoomServer
     /// </summary>
     private void Deny(ClientSession session, ErrorCode code, string reason, string operation, string message)
     {
+        NoteRefusal(session, code, reason, operation, message);
+        _outbox.SendError(session, code, message);
+    }
+
+    /// <summary>Counts a refusal and logs it, at most once a minute for each client and operation.</summary>
+    private void NoteRefusal(ClientSession session, ErrorCode code, string reason, string operation, string message)
+    {
         _options.Metrics.Refused(reason);
         if (session.Conduct.ShouldLogRefusal(operation, _now))
             _log.Warning($"client.refused_operation {session} room=\"{session.Room?.Name}\" op={operation} code={code} reason=\"{message}\"");
-        _outbox.SendError(session, code, message);
     }
 
     private void SetRoomProperties(ClientSession session, ref PacketReader reader)
@@ -347,6 +384,7 @@ public sealed partial class RoomServer
         }
         var victim = target.Session;
         _log.Info($"room.kicked room=\"{room.Name}\" {victim} by=\"{session.NickName}\"");
+        room.Ban(victim);
         _outbox.Send(victim, new ServerMessages.Kicked { By = session.ActorNumber });
         LeaveRoomRequest(victim);
     }
@@ -359,12 +397,11 @@ public sealed partial class RoomServer
         if (request.IsRoomObject && !RequireMaster(session, room, "create room objects")) return;
         string? problem = ViewIds.BlockOwner(viewId) != session.ActorNumber || viewId % ViewIds.PerActor == 0 ? $"view id {viewId} is not in this player's block"
             : room.HasObject(viewId) ? $"view id {viewId} is in use"
-            : room.ObjectCount >= _options.MaxObjectsPerRoom || room.CacheIsFull ? "the room holds as many objects as it may"
-            : null;
+            : room.ObjectCount >= _options.MaxObjectsPerRoom ? "the room holds as many objects as it may"
+            : room.CacheRefusal(request.IsRoomObject ? 0 : session.ActorNumber);
         if (problem is not null)
         {
-            _log.Warning($"room.instantiate_refused room=\"{room.Name}\" {session} reason=\"{problem}\"");
-            _outbox.SendError(session, ErrorCode.InvalidArgument, "Instantiation refused: " + problem + ".");
+            Deny(session, ErrorCode.InvalidArgument, "instantiate", "instantiate", "Instantiation refused: " + problem + ".");
             return;
         }
         room.Instantiate(session, request);
@@ -378,8 +415,7 @@ public sealed partial class RoomServer
         if (!room.HasObject(viewId)) return;
         if (!room.MayDestroy(session, viewId))
         {
-            _log.Warning($"client.not_allowed {session} room=\"{room.Name}\" op=destroy view={viewId}");
-            _outbox.SendError(session, ErrorCode.NotAllowed, $"Not allowed to destroy view {viewId}.");
+            Deny(session, ErrorCode.NotAllowed, "not_allowed", "destroy", $"Not allowed to destroy view {viewId}.");
             return;
         }
         room.DestroyObject(viewId);
@@ -396,10 +432,9 @@ public sealed partial class RoomServer
         // An RPC racing the destruction of its view is normal; it is dropped without a word.
         if (!room.HasView(rpc.ViewId)) return;
         bool buffered = rpc.Target is RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer or RpcTarget.OthersBuffered;
-        if (buffered && room.CacheIsFull)
+        if (buffered && room.CacheRefusal(session.ActorNumber) is { } full)
         {
-            _log.Warning($"room.cache_full room=\"{room.Name}\" {session} method={System.Text.Encoding.UTF8.GetString(rpc.Method)}");
-            _outbox.SendError(session, ErrorCode.InvalidArgument, "The room keeps no more buffered RPCs; this one was not sent.");
+            Deny(session, ErrorCode.InvalidArgument, "cache_share", "buffered_rpc", $"This buffered RPC was not sent: {full}.");
             return;
         }
         room.Rpc(session, rpc, args);

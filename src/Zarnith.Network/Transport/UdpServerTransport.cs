@@ -194,6 +194,8 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
         handler.OnPeerConnected(peer.Id);
     }
 
+    public string AddressOf(int peerId) => _byId.TryGet(peerId, out var peer) ? peer.Endpoint.ToAddress().ToString() : "";
+
     private void Close(ServerPeer peer, string reason)
     {
         Remove(peer);
@@ -229,5 +231,10 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
     void IMessageSink.OnMessage(ReadOnlySpan<byte> message, Delivery delivery)
     {
         if (_current is { Connection.Closed: false } peer && _handler is { } handler) handler.OnReceive(peer.Id, message, delivery);
+    }
+
+    void IMessageSink.OnMessageTooLarge(int fragments)
+    {
+        if (_current is { Connection.Closed: false } peer && _handler is { } handler) handler.OnMessageTooLarge(peer.Id, fragments);
     }
 }
