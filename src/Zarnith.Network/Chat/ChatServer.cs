@@ -151,14 +151,20 @@ public sealed class ChatServer : IDisposable
             return;
         }
         DateTimeOffset now = Now;
-        if (!_options.Tokens.TryValidate(token, userId, now, out string channel))
+        if (!_options.Tokens.TryValidate(token, userId, now, out ChatGrant grant))
         {
-            Refuse(request, ChatDisconnectCause.InvalidAuthentication, "Chat token invalid or expired for this user.");
+            Refuse(request, ChatDisconnectCause.InvalidAuthentication, "Chat token invalid, expired or revoked for this user.");
+            return;
+        }
+        // A token is bound to one chat connection: a second one presenting it is a replay.
+        if (_sessions.Values.Any(s => s.TokenId == grant.TokenId))
+        {
+            Refuse(request, ChatDisconnectCause.InvalidAuthentication, "This chat token is in use by another connection.");
             return;
         }
         LiteNetPeer peer = request.Accept();
-        _sessions[peer.Id] = new ChatSession(peer, userId, appVersion, channel);
-        _log.Info($"chat.connected user={userId} from={request.RemoteEndPoint} channel={channel}");
+        _sessions[peer.Id] = new ChatSession(peer, grant, appVersion);
+        _log.Info($"chat.connected user={grant.Identity} from={request.RemoteEndPoint} channel={grant.Channel}");
     }
 
     private void Refuse(LiteConnectionRequest request, ChatDisconnectCause cause, string message)
@@ -195,6 +201,15 @@ public sealed class ChatServer : IDisposable
             return;
         }
         byte id = data[0];
+        if (_options.Tokens.IsRevoked(session.TokenId))
+        {
+            // The member left its room, was kicked or disconnected from the room service: its chat ends with it.
+            _log.Warning($"chat.revoked user={session.UserId}");
+            SendRefused(peer, id, ChatResult.ChannelNotAllowed, session.AllowedChannel, "Your chat token was revoked: you are no longer in this room.");
+            EndSession(session, "token_revoked");
+            _net.DisconnectPeer(peer, new ChatServerMessages.Disconnect { Cause = ChatDisconnectCause.InvalidAuthentication, Message = "Your chat token was revoked." }.Write(_writer).Span);
+            return;
+        }
         if (!session.Rate.TryTake(now.ToUnixTimeMilliseconds() / 1000.0, _limits.MessagesPerSecond, _limits.MessageBurst, 1))
         {
             if (now - session.LastRateWarning >= TimeSpan.FromSeconds(1))
@@ -261,6 +276,11 @@ public sealed class ChatServer : IDisposable
         if (text.Length > _limits.MaxMessageLength)
         {
             SendRefused(peer, (byte)ChatClientMessageId.Publish, ChatResult.MessageTooLong, name, $"Messages are limited to {_limits.MaxMessageLength} characters.");
+            return;
+        }
+        if (!DisplayText.IsClean(text))
+        {
+            SendRefused(peer, (byte)ChatClientMessageId.Publish, ChatResult.InvalidMessage, name, "Chat lines may not hold control or formatting characters.");
             return;
         }
         ChatResult result = CheckChannel(session, name, nameValid);

@@ -88,8 +88,8 @@ internal sealed class Room
             return (ErrorCode.Banned, $"You were kicked from the room '{Name}' and cannot rejoin it.");
         int actor = _nextActor;
         int master = MasterActor == 0 || !_members.ContainsKey(MasterActor) ? actor : MasterActor;
-        var member = new RoomMember(session, actor);
-        int bytes = EncodeSnapshot(member, master, chatTokenFor(actor));
+        var member = new RoomMember(session, actor, chatTokenFor(actor));
+        int bytes = EncodeSnapshot(member, master);
         if (bytes > _options.MaxJoinSnapshotBytes)
             return (ErrorCode.RoomTooLarge, $"The room '{Name}' holds more than a client can load ({bytes} bytes); it cannot be joined.");
 
@@ -347,7 +347,7 @@ internal sealed class Room
     }
 
     /// <summary>Encodes the room as the joining member will see it into the outbox's writer; returns its length.</summary>
-    private int EncodeSnapshot(RoomMember member, int master, string chatToken)
+    private int EncodeSnapshot(RoomMember member, int master)
     {
         var players = new ServerMessages.PlayerEntry[_ordered.Count + 1];
         for (int i = 0; i < _ordered.Count; i++)
@@ -366,7 +366,7 @@ internal sealed class Room
             LocalActor = member.ActorNumber,
             MasterActor = master,
             Scene = Scene,
-            ChatToken = chatToken,
+            ChatToken = member.ChatToken,
             ChatChannel = ChatChannel,
             Players = players,
         });

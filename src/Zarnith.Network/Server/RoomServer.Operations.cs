@@ -52,8 +52,8 @@ public sealed partial class RoomServer
             Refuse(session, ErrorCode.VersionMismatch, $"Game version {version} cannot play on this server, which runs version {_options.GameVersion}.");
         else if (IsDraining)
             Refuse(session, ErrorCode.ServerFull, "The server is shutting down; try again on another server.");
-        else if (nickName.Length > _options.MaxNickNameLength)
-            Refuse(session, ErrorCode.InvalidArgument, $"The nickname is longer than {_options.MaxNickNameLength} characters.");
+        else if (NickNameRefusal(nickName) is { } badName)
+            Refuse(session, ErrorCode.InvalidArgument, badName);
         else
         {
             session.Welcomed = true;
@@ -108,6 +108,7 @@ public sealed partial class RoomServer
 
         string? refusal = session.Room is not null ? "Leave the current room before creating another."
             : name.Length > _options.MaxRoomNameLength ? $"Room names are at most {_options.MaxRoomNameLength} characters."
+            : !DisplayText.IsClean(name) ? "Room names may not hold control or formatting characters."
             : properties.Count > _options.MaxPropertyKeys ? $"A room holds at most {_options.MaxPropertyKeys} properties."
             : null;
         if (refusal is not null)
@@ -144,6 +145,11 @@ public sealed partial class RoomServer
         _log.Info($"room.opened room=\"{name}\" max={room.MaxPlayers} visible={room.IsVisible} open={room.IsOpen} by=\"{session.NickName}\" rooms={_rooms.Count}");
         EnterRoom(session, room);
     }
+
+    private string? NickNameRefusal(string nickName) =>
+        nickName.Length > _options.MaxNickNameLength ? $"The nickname is longer than {_options.MaxNickNameLength} characters."
+        : !DisplayText.IsClean(nickName) ? "Nicknames may not hold control or formatting characters."
+        : null;
 
     private void CreateRoomFailed(ClientSession session, ErrorCode code, string message) =>
         _outbox.Send(session, new ServerMessages.CreateRoomFailed { Code = code, Message = message });
@@ -205,7 +211,7 @@ public sealed partial class RoomServer
     {
         session.ReturnsToLobby = session.InLobby;
         _lobby.Remove(session);
-        var refused = room.TryAdd(session, actor => _options.ChatTokens.Issue(session.NickName, room.ChatChannel, _options.WallClock()));
+        var refused = room.TryAdd(session, actor => _options.ChatTokens.Issue(session.NickName, room.ChatChannel, _options.WallClock(), actor));
         if (refused is { } why)
         {
             NoteRefusal(session, why.Code, why.Code switch { ErrorCode.Banned => "banned", ErrorCode.RoomTooLarge => "room_too_large", _ => "room_full" }, "join", why.Message);
@@ -234,6 +240,8 @@ public sealed partial class RoomServer
     {
         string who = session.ToString();
         int actor = session.ActorNumber;
+        // Leaving, a kick and a disconnect all end the membership, and its chat with it.
+        if (room.Member(actor) is { } member) _options.ChatTokens.Revoke(member.ChatToken);
         room.Remove(session, _now);
         _log.Info($"room.left room=\"{room.Name}\" {who} actor={actor} players={room.PlayerCount}");
         if (room.PlayerCount == 0) LimitEmptyRooms(room);
@@ -356,9 +364,9 @@ public sealed partial class RoomServer
     private void SetNickName(ClientSession session, ref PacketReader reader)
     {
         string nickName = ClientMessages.SetNickName.Read(ref reader).NickName;
-        if (nickName.Length > _options.MaxNickNameLength)
+        if (NickNameRefusal(nickName) is { } badName)
         {
-            _outbox.SendError(session, ErrorCode.InvalidArgument, $"The nickname is longer than {_options.MaxNickNameLength} characters.");
+            Deny(session, ErrorCode.InvalidArgument, "text", "nickname", badName);
             return;
         }
         session.NickName = nickName;
