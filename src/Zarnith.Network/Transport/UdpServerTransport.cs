@@ -22,6 +22,7 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
     private readonly int _requestedPort;
     private readonly Dictionary<UdpEndpoint, ServerPeer> _byEndpoint = new();
     private readonly PeerSlots _byId = new();
+    private readonly ConnectCookies _cookies = new();
     private readonly List<ServerPeer> _peers = new();
     private readonly FlushGroups _groups = new();
     private readonly Queue<(int PeerId, string Reason)> _departedBetweenPolls = new();
@@ -158,8 +159,16 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
 
     private void OnRequest(ReadOnlySpan<byte> datagram, UdpEndpoint from, long now, ITransportHandler handler)
     {
-        if (!Handshake.TryReadRequest(datagram, out uint nonce, out var key)) return;
+        if (!Handshake.TryReadRequest(datagram, out uint nonce, out var key, out var cookie)) return;
         bool keyMatches = Handshake.KeyMatches(key, _settings.ConnectionKey);
+        if (keyMatches && !_cookies.IsValid(from, nonce, cookie, now))
+        {
+            // Nothing is kept: a sender that can read the challenge at its address comes back with the cookie.
+            Span<byte> fresh = stackalloc byte[Handshake.CookieBytes];
+            _cookies.Make(from, nonce, now, fresh);
+            SendControl(from, Handshake.WriteChallenge(_control, nonce, fresh));
+            return;
+        }
         // Only a request that could connect replaces a connection, so a forged one cannot end it.
         if (keyMatches && _byEndpoint.TryGetValue(from, out var existing))
         {

@@ -148,6 +148,24 @@ public class AttackTableTests
                 spammer.Disconnect();
                 a.PumpUntil(() => a.Server.RoomCount == 1, "the gone creator's rooms go soon", 15);
             },
+            ["connect requests from a forged source address"] = a =>
+            {
+                // What a forger sends: requests it cannot follow up, since the answers go to the address it forged.
+                using var forger = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+                var buffer = new byte[Zarnith.Network.Transport.Udp.Handshake.RequestBytes];
+                for (uint nonce = 1; nonce <= 50; nonce++)
+                    forger.SendTo(Zarnith.Network.Transport.Udp.Handshake.WriteRequest(buffer, Transport.UdpTransportSettings.Server.ConnectionKey, nonce).ToArray(),
+                        new IPEndPoint(IPAddress.Loopback, a.Server.Port));
+                int challenges = 0;
+                var answer = new byte[512];
+                a.PumpUntil(() =>
+                {
+                    while (forger.Available > 0)
+                        if (forger.Receive(answer) is var length && length < buffer.Length && answer[0] == Zarnith.Network.Transport.Udp.DatagramKind.ConnectChallenge) challenges++;
+                    return challenges == 50;
+                }, "every request is challenged with a smaller answer");
+                Assert.Equal(3, a.Server.ClientCount);
+            },
             ["a chat token replayed after leaving"] = a =>
             {
                 var (chat, events) = a.ChatJoin("mallory", a.Mallory);
@@ -155,7 +173,7 @@ public class AttackTableTests
                 a.PumpUntil(() => !chat.CanChat, "mallory's chat closes");
                 string token = a.Mallory.ChatToken;
                 a.Mallory.LeaveRoom();
-                a.PumpUntil(() => !a.Mallory.InRoom, "mallory leaves");
+                a.PumpUntil(() => a.Mallory.IsReady && !a.Mallory.InRoom, "the server has mallory leave");
                 a.ChatRefused("mallory", token);
             },
             ["a chat token replayed after a kick, while still connected to chat"] = a =>
