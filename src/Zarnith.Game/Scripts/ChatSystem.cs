@@ -143,8 +143,9 @@ public sealed class ChatSystem : Component, IChatClientListener
         if (senders.Length == 0 || messages.Length == 0) return;
         string from = senders[^1];
         string text = messages[^1]?.ToString() ?? "";
-        Runtime.Log.Debug($"Chat line from \"{from}\": {text}");
-        DisplayChat(text, ShownSender(from), from == Net?.ChatIdentity, false, false);
+        string shown = ShownSender(from);
+        Runtime.Log.Debug($"Chat line from \"{shown}\": {text}");
+        DisplayChat(text, shown, from == Net?.ChatIdentity, false, false);
     }
 
     /// <summary>

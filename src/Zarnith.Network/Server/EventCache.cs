@@ -3,10 +3,12 @@ namespace Zarnith.Network.Server;
 /// <summary>
 /// The events a room keeps for late joiners, charged to whoever they belong to: each member has a share, and room
 /// objects (the master's, charged to actor 0) keep a reserve no member can take, so one member filling its share
-/// stops neither the others' buffered calls nor the master's instantiations.
+/// stops neither the others' buffered calls nor the master's instantiations. The reserve is at most a quarter of
+/// the cache, so a small cache still leaves members most of it.
 /// </summary>
 internal sealed class EventCache(int capacity, int perMember, int roomObjectReserve)
 {
+    private readonly int _reserve = Math.Min(roomObjectReserve, capacity / 4);
     private readonly List<CachedEvent> _events = new();
     private readonly Dictionary<int, int> _byActor = new();
     private int _members;
@@ -19,7 +21,7 @@ internal sealed class EventCache(int capacity, int perMember, int roomObjectRese
         if (_events.Count >= capacity) return $"the room keeps at most {capacity} events for late joiners";
         if (actor == 0) return null;
         if (_byActor.GetValueOrDefault(actor) >= perMember) return $"a player keeps at most {perMember} events for late joiners";
-        return _members >= capacity - roomObjectReserve ? $"the room keeps its last {roomObjectReserve} places for room objects" : null;
+        return _members >= capacity - _reserve ? $"the room keeps its last {_reserve} places for room objects" : null;
     }
 
     public void Add(CachedEvent cached)

@@ -46,7 +46,7 @@ public sealed record RoomServerOptions
     public int MaxCachedEventsPerRoom { get; init; } = 4096;
     /// <summary>Most of those one member's objects and buffered RPCs may take.</summary>
     public int MaxCachedEventsPerMember { get; init; } = 1024;
-    /// <summary>Places of the cache only room objects (the master client's) may take.</summary>
+    /// <summary>Places of the cache only room objects (the master client's) may take; at most a quarter of it.</summary>
     public int CachedEventsReservedForRoomObjects { get; init; } = 1024;
     public int MaxNickNameLength { get; init; } = 32;
     public int MaxRoomNameLength { get; init; } = 64;
