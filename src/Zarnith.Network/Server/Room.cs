@@ -155,18 +155,6 @@ internal sealed class Room
         return false;
     }
 
-    public int MergedCount(PropertyTable current, PropertyTable changes)
-    {
-        int count = current.Count;
-        foreach (var (key, value) in changes)
-        {
-            bool present = current.ContainsKey(key);
-            if (value is null && present) count--;
-            else if (value is not null && !present) count++;
-        }
-        return count;
-    }
-
     public void MergePlayerProperties(RoomMember target, PropertyTable changes)
     {
         target.Properties.Merge(changes);
