@@ -197,6 +197,8 @@ public sealed class ChatServer : IDisposable
         DateTimeOffset now = Now;
         if (method != DeliveryMethod.ReliableOrdered || data.Length == 0 || data.Length > _limits.MaxInboundBytes)
         {
+            if (data.Length > _limits.MaxInboundBytes)
+                SendRefused(peer, data[0], ChatResult.MessageTooLong, "", $"A message of {data.Length} bytes was dropped: messages are limited to {_limits.MaxMessageLength} characters.");
             Violation(peer, session, $"size={data.Length},delivery={method}");
             return;
         }

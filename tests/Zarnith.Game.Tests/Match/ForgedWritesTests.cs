@@ -35,7 +35,11 @@ public class ForgedWritesTests
         int masterId = master.Session.LocalPlayer!.ActorNumber;
         client.SendRpc(victim.networkView!.ViewId, nameof(PlayerController.Hurt), RpcTarget.AllBuffered, masterId, 9999, false);
         client.SendRpc(victim.networkView!.ViewId, nameof(PlayerController.Shoot), RpcTarget.All, Vector3.Zero, new Vector2(0, -500), Vector2.Zero);
+        // A shot of its own character from far below the map: the copies fire from where they see it instead.
+        var own = Character(mallory, malloryId);
+        client.SendRpc(own.networkView!.ViewId, nameof(PlayerController.Shoot), RpcTarget.All, Vector3.Zero, new Vector2(0, -500), Vector2.Zero);
         match.RunUntil(() => errors.Count == 5, "the server refuses every forged write");
+        match.RunUntil(() => match.Problems().Count(p => p.Contains("claimed to start", StringComparison.Ordinal)) == 2, "both other peers correct the shot");
         Assert.All(errors, code => Assert.Equal(ErrorCode.NotAllowed, code));
 
         // An honest hit from Mallory in its own name still lands everywhere: the checks do not block fair play.
@@ -54,6 +58,7 @@ public class ForgedWritesTests
             var forger = gm.GetPlayerInstance(malloryId)!;
             Assert.Equal((0, 0), (forger.kills, forger.deaths));
             Assert.Equal(0, gm.GetPlayerInstance(victimId)!.deaths);
+            Assert.Equal(0, gm.GetPlayerInstance(malloryId)!.otherScore);
         }
         Assert.Contains(match.Problems(), p => p.Contains("Ignored damage to", StringComparison.Ordinal));
         Assert.Contains(match.Problems(), p => p.Contains("which may not send it", StringComparison.Ordinal));

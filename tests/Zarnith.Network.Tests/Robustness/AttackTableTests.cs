@@ -203,6 +203,13 @@ public class AttackTableTests
                 Assert.Equal(ChatTokenAuthority.IdentityOf("ann", twin.LocalPlayer!.ActorNumber), sender);
                 Assert.NotEqual(ChatTokenAuthority.IdentityOf("ann", a.Ann.LocalPlayer!.ActorNumber), sender);
             },
+            ["an oversized chat message"] = a =>
+            {
+                var (chat, events) = a.ChatJoin("mallory", a.Mallory);
+                chat.Publish(a.Mallory.CurrentRoom!.ChatChannel, new string('x', 3000));
+                a.PumpUntil(() => events.Debug.Any(d => d.Text.Contains(nameof(ChatResult.MessageTooLong), StringComparison.Ordinal)), "the message is refused");
+                a.PumpUntil(() => a.Log.Count("warn", "chat.bad_message") > 0, "the chat server logs it");
+            },
             ["a chat line with control characters"] = a =>
             {
                 var (annChat, annEvents) = a.ChatJoin("ann", a.Ann);
