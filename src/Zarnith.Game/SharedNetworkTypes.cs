@@ -9,6 +9,7 @@ global using RoomOptions = Zarnith.Network.Client.RoomOptions;
 global using ErrorCode = Zarnith.Network.Protocol.ErrorCode;
 global using PropertyTable = Zarnith.Network.Protocol.PropertyTable;
 global using RpcTarget = Zarnith.Network.Protocol.RpcTarget;
+global using DisplayText = Zarnith.Network.Protocol.DisplayText;
 global using ChatClient = Zarnith.Network.Chat.ChatClient;
 global using ChatDebugLevel = Zarnith.Network.Chat.ChatDebugLevel;
 global using ChatDisconnectCause = Zarnith.Network.Chat.ChatDisconnectCause;

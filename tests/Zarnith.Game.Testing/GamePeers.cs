@@ -92,7 +92,7 @@ public sealed class GamePeers : IDisposable
             setup?.Invoke(runtime, content);
         }, withMatchScene, link, options);
         var client = peer.Session.Client;
-        if (Peers.Count == 1) client.CreateRoom(RoomName, new RoomOptions { MaxPlayers = (byte)Capacity, CustomProperties = RoomProperties() });
+        if (Peers.Count == 1) client.CreateRoom(RoomName, PropertyKeys.WithMatchAuthority(new RoomOptions { MaxPlayers = (byte)Capacity, CustomProperties = RoomProperties() }));
         else client.JoinRoom(RoomName);
         Cluster.RunUntil(() => peer.Session.InRoom, $"{name} is in the room");
         int actor = peer.Session.LocalPlayer!.ActorNumber;

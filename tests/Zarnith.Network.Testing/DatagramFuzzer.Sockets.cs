@@ -330,6 +330,17 @@ public sealed partial class DatagramFuzzer
                 _answerBytes += datagram.Length;
                 if (_answerBytes > _requestBytes)
                     Fuzzer.Report("sockets", datagram.ToArray(), $"answers of {_answerBytes} bytes to {_requestBytes} bytes of requests");
+                if (datagram[0] == DatagramKind.ConnectChallenge)
+                {
+                    if (!Handshake.TryReadChallenge(datagram, out uint challenged, out var cookie))
+                        Fuzzer.Report("sockets", datagram.ToArray(), "a challenge that does not read");
+                    else if (!ValidNonces.Contains(challenged))
+                        Fuzzer.Report("sockets", datagram.ToArray(), "challenged a request that was malformed or had the wrong key");
+                    // The port's current attempt goes on with the cookie, as an honest client's would.
+                    else if (challenged == _heldNonce && _connection is null)
+                        Send(Handshake.WriteRequest(new byte[Handshake.RequestBytes], UdpTransportSettings.Server.ConnectionKey, challenged, cookie).ToArray());
+                    return;
+                }
                 if (!Handshake.TryReadAnswer(datagram, out uint nonce, out string text))
                 {
                     Fuzzer.Report("sockets", datagram.ToArray(), "an answer that does not read");

@@ -421,7 +421,7 @@ public sealed partial class ProtocolFuzzer
             var w = new PacketWriter();
             foreach (int peer in (int[])[Watcher, 1])
                 Deliver(peer, new ClientMessages.Hello { AppId = "zarnith", GameVersion = "0.1", NickName = "p" + peer, ProtocolVersion = ProtocolVersion.Current }.Write(w).ToArray());
-            var create = new ClientMessages.CreateRoom { Name = "f", MaxPlayers = 8, Flags = RoomFlagBits.Open | RoomFlagBits.Visible, EmptyTtl = 60, Properties = new(), LobbyKeys = [] };
+            var create = new ClientMessages.CreateRoom { Name = "f", MaxPlayers = 8, Flags = RoomFlagBits.Open | RoomFlagBits.Visible, EmptyTtl = 60, Properties = new(), LobbyKeys = [], OpenKeys = [], MasterPlayerKeys = [] };
             Deliver(Watcher, create.Write(w).ToArray());
             _join = new ClientMessages.JoinRoom { Name = "f" }.Write(w).ToArray();
             Rejoin(null);

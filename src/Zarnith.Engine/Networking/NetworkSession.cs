@@ -79,6 +79,9 @@ public sealed class NetworkSession : IFrameStage
     /// <summary>Admits this player to the current room's channel on the chat service; empty outside a room.</summary>
     public string ChatToken => Client.ChatToken;
 
+    /// <summary>This player's sender name in the room's chat: its nickname and actor number, as others see it.</summary>
+    public string ChatIdentity => LocalPlayer is { } local ? Zarnith.Network.Chat.ChatTokenAuthority.IdentityOf(NickName, local.ActorNumber) : "";
+
     /// <summary>False holds every incoming message until it is set true again.</summary>
     public bool IsMessageQueueRunning
     {

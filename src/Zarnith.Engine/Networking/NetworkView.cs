@@ -37,6 +37,12 @@ public sealed class NetworkView : Component
     /// <summary>True on the peer that controls this object (its owner, or the master client for room objects).</summary>
     public bool IsMine => Session is not { } session || !IsNetworked || session.IsMine(this);
 
+    /// <summary>Actor number of the peer that controls this object now; 0 when it is not on the network.</summary>
+    public int ControllerActorNumber => Session is { } session && IsNetworked ? session.ControllerOf(this) : 0;
+
+    /// <summary>Actor number of the room's master client; 0 when not in a room.</summary>
+    public int MasterClientActorNumber => Session?.CurrentRoom?.MasterClientActorNumber ?? 0;
+
     /// <summary>The owning player's record, while that player is in the room.</summary>
     public NetworkPlayer? Owner => Session?.CurrentRoom?.Players.GetValueOrDefault(OwnerActorNumber);
 

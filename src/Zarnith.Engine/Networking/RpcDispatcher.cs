@@ -28,6 +28,11 @@ internal static class RpcDispatcher
             for (int h = 0; h < handlers.Length; h++)
             {
                 var handler = handlers[h];
+                if (!handler.TakesFrom(view, info))
+                {
+                    log.Warning($"RPC \"{method}\" on \"{view.GameObject.Name}\" (view {view.ViewId}) came from actor {info.SenderActorNumber}, which may not send it ({handler.From}); dropped.");
+                    continue;
+                }
                 if (!handler.Accepts(args))
                 {
                     log.Warning($"RPC \"{method}\" on \"{view.GameObject.Name}\" (view {view.ViewId}) has arguments that do not fit {component.GetType().Name}.{method}; dropped.");
@@ -69,12 +74,23 @@ internal static class RpcDispatcher
 
         public Handler(MethodInfo method)
         {
+            From = method.GetCustomAttribute<NetworkRpcAttribute>(inherit: true)!.From;
             _parameterTypes = Array.ConvertAll(method.GetParameters(), p => p.ParameterType);
             _wantsInfo = _parameterTypes.Length > 0 && _parameterTypes[^1] == typeof(RpcInfo);
             Call = Compile(method, _parameterTypes, _wantsInfo);
         }
 
         public Action<Component, object?[], RpcInfo> Call { get; }
+
+        public RpcFrom From { get; }
+
+        /// <summary>A call that did not come over the network (no sender) is always taken.</summary>
+        public bool TakesFrom(NetworkView view, RpcInfo info) => info.SenderActorNumber == 0 || From switch
+        {
+            RpcFrom.Controller => info.SenderActorNumber == view.ControllerActorNumber,
+            RpcFrom.MasterClient => info.SenderActorNumber == view.MasterClientActorNumber,
+            _ => true,
+        };
 
         public bool Accepts(object?[] args)
         {

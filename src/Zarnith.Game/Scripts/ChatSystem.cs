@@ -143,8 +143,25 @@ public sealed class ChatSystem : Component, IChatClientListener
         if (senders.Length == 0 || messages.Length == 0) return;
         string from = senders[^1];
         string text = messages[^1]?.ToString() ?? "";
-        Runtime.Log.Debug($"Chat line from \"{from}\": {text}");
-        DisplayChat(text, from, from == Net?.NickName, false, false);
+        string shown = ShownSender(from);
+        Runtime.Log.Debug($"Chat line from \"{shown}\": {text}");
+        DisplayChat(text, shown, from == Net?.ChatIdentity, false, false);
+    }
+
+    /// <summary>
+    /// The chat names a sender by nickname and actor number ("Ann#3"); the number is shown only while another
+    /// player of the room has the same nickname, so two of one name stay apart and everyone else reads plainly.
+    /// </summary>
+    public string ShownSender(string identity)
+    {
+        int hash = identity.LastIndexOf('#');
+        if (hash <= 0 || !int.TryParse(identity.AsSpan(hash + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int actor))
+            return identity;
+        string name = identity[..hash];
+        if (Net?.CurrentRoom is { } room)
+            foreach (var player in room.Players.Values)
+                if (player.ActorNumber != actor && player.NickName == name) return identity;
+        return name;
     }
 
     void IChatClientListener.DebugReturn(ChatDebugLevel level, string message)

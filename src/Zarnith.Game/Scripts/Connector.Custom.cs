@@ -10,7 +10,7 @@ public partial class Connector
     {
         var net = Net;
         if (net is not { IsReady: true }) return;
-        net.CreateRoom(net.NickName, new RoomOptions
+        net.CreateRoom(net.NickName, PropertyKeys.WithMatchAuthority(new RoomOptions
         {
             MaxPlayers = unchecked((byte)maxPlayers),
             IsVisible = true,
@@ -24,7 +24,7 @@ public partial class Connector
                 [PropertyKeys.IsInMatchmaking] = false,
             },
             LobbyProperties = [PropertyKeys.Map, PropertyKeys.IsInMatchmaking],
-        });
+        }));
     }
 
     public void JoinCustomGame(RoomInfo room)

@@ -105,6 +105,8 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
         Runtime.Log.Warning(problem);
     }
 
+    public const string ServerFullMessage = "The server is full right now. Please try again in a minute.";
+
     /// <summary>Quick matchmaking: a random room marked for matchmaking, of any capacity.</summary>
     public void FindMatch()
     {
@@ -154,14 +156,14 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
             [PropertyKeys.Map] = forcedMap >= 0 && forcedMap < maps.Length ? forcedMap : Runtime.Random.Range(0, maps.Length),
             [PropertyKeys.IsInMatchmaking] = true,
         };
-        net.CreateRoom(null, new RoomOptions
+        net.CreateRoom(null, PropertyKeys.WithMatchAuthority(new RoomOptions
         {
             MaxPlayers = unchecked((byte)requiredPlayers),
             IsVisible = true,
             CleanupCacheOnLeave = true,
             CustomProperties = props,
             LobbyProperties = [PropertyKeys.Map, PropertyKeys.IsInMatchmaking],
-        });
+        }));
     }
 
     private void WriteJoiningPlayerProperties(NetworkSession net)
@@ -236,6 +238,8 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
 
     void IMatchmakingCallbacks.OnCreateRoomFailed(ErrorCode code, string message)
     {
+        // The server said why; a full server is told to the player as such, not retried as if no room matched.
+        if (code == ErrorCode.ServerFull) DataCarrier.message = ServerFullMessage;
         tryingToJoinCustom = false;
         Raise(onCreateRoomFailed);
     }

@@ -145,36 +145,39 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
     {
         var room = Net?.CurrentRoom?.CustomProperties;
         if (changed.ContainsKey(PropertyKeys.Started)) gameStarted = PropertyReader.Bool(room, PropertyKeys.Started);
-        if (changed.ContainsKey(PropertyKeys.GameStartsIn))
+        if (changed.ContainsKey(PropertyKeys.GameStartsIn) && TimeOf(changed, PropertyKeys.GameStartsIn) is { } startsIn)
         {
             startingCountdownStarted = true;
-            gameStartsIn = PropertyReader.Double(changed, PropertyKeys.GameStartsIn);
+            gameStartsIn = startsIn;
         }
-        if (changed.ContainsKey(PropertyKeys.GameStartTime))
+        if (changed.ContainsKey(PropertyKeys.GameStartTime) && TimeOf(changed, PropertyKeys.GameStartTime) is { } started)
         {
-            startTime = PropertyReader.Double(changed, PropertyKeys.GameStartTime);
+            startTime = started;
             CheckTime();
         }
         if (changed.ContainsKey(PropertyKeys.Rankings))
         {
-            playerRankings = PropertyReader.Strings(changed, PropertyKeys.Rankings);
-            isDraw = PropertyReader.Bool(changed, PropertyKeys.Draw);
+            var rankings = PropertyReader.Strings(changed, PropertyKeys.Rankings);
+            if (SharedValueCheck.Rankings(rankings, GetPlayerList().Length) is { } problem)
+                Runtime.Log.Warning($"Ignored the room's rankings: {problem}.");
+            else
+            {
+                playerRankings = rankings;
+                isDraw = PropertyReader.Bool(changed, PropertyKeys.Draw);
+            }
         }
-        if (changed.ContainsKey(PropertyKeys.BotNames))
-        {
-            bNames = PropertyReader.Strings(room, PropertyKeys.BotNames);
+        if ((changed.ContainsKey(PropertyKeys.BotNames) || changed.ContainsKey(PropertyKeys.BotScores)
+            || changed.ContainsKey(PropertyKeys.BotCharacters) || changed.ContainsKey(PropertyKeys.BotHats)) && ReadBotArrays(room))
             bots = GenerateBotPlayerInstances();
-        }
-        if (changed.ContainsKey(PropertyKeys.BotScores))
-        {
-            bScores = PropertyReader.Vectors(room, PropertyKeys.BotScores);
-            bots = GenerateBotPlayerInstances();
-        }
-        if (changed.ContainsKey(PropertyKeys.BotCharacters))
-        {
-            bChars = PropertyReader.Ints(room, PropertyKeys.BotCharacters);
-            bots = GenerateBotPlayerInstances();
-        }
+    }
+
+    /// <summary>A time stamp of the change that passes the check on receipt; null (after a warning) when it does not.</summary>
+    private double? TimeOf(PropertyTable changed, string key)
+    {
+        double value = PropertyReader.Double(changed, key, double.NaN);
+        if (SharedValueCheck.Time(value) is not { } problem) return value;
+        Runtime.Log.Warning($"Ignored the room's \"{key}\": {problem}.");
+        return null;
     }
 
     public void OnPlayerPropertiesUpdate(NetworkPlayer player, PropertyTable changed)

@@ -40,6 +40,17 @@ public sealed partial class GameManager
 
     public PlayerSorter SortPlayers() => new();
 
+    /// <summary>
+    /// True when the sender of a network call may act for the participant: a human's own peer, or the master client
+    /// for a bot. A call that did not come over the network (no sender) may.
+    /// </summary>
+    public bool SpeaksFor(int participantId, RpcInfo info)
+    {
+        if (info.SenderActorNumber == 0) return true;
+        if (HumanRecord(participantId) is not null) return participantId == info.SenderActorNumber;
+        return GetPlayerInstance(participantId) is { isBot: true } && Net?.CurrentRoom?.MasterClientActorNumber == info.SenderActorNumber;
+    }
+
     /// <summary>Best total first, sorted in place (so without bots it reorders <see cref="players"/>).</summary>
     public PlayerInstance[] SortPlayersByScore()
     {
@@ -110,14 +121,7 @@ public sealed partial class GameManager
         ReadNetPlayers();
         var room = Net?.CurrentRoom?.CustomProperties;
         hasBots = PropertyReader.Has(room, PropertyKeys.BotNames);
-        if (hasBots)
-        {
-            bNames = PropertyReader.Strings(room, PropertyKeys.BotNames);
-            bScores = PropertyReader.Vectors(room, PropertyKeys.BotScores);
-            bChars = PropertyReader.Ints(room, PropertyKeys.BotCharacters);
-            bHats = PropertyReader.Ints(room, PropertyKeys.BotHats);
-            bots = GenerateBotPlayerInstances();
-        }
+        if (hasBots && ReadBotArrays(room)) bots = GenerateBotPlayerInstances();
         players = GeneratePlayerInstances(true);
     }
 
@@ -207,6 +211,28 @@ public sealed partial class GameManager
             bots[i].SetStats(k, d, o, false);
         }
         return bots;
+    }
+
+    /// <summary>
+    /// Takes the room's four bot arrays when they pass the checks on receipt; otherwise warns and keeps the last good
+    /// copy. True when they were taken.
+    /// </summary>
+    private bool ReadBotArrays(PropertyTable? room)
+    {
+        var names = PropertyReader.Strings(room, PropertyKeys.BotNames);
+        var scores = PropertyReader.Vectors(room, PropertyKeys.BotScores);
+        var chars = PropertyReader.Ints(room, PropertyKeys.BotCharacters);
+        var hats = PropertyReader.Ints(room, PropertyKeys.BotHats);
+        if (SharedValueCheck.BotArrays(names, scores, chars, hats, DataCarrier.characters.Length, ItemDatabase.instance?.hats.Length ?? int.MaxValue) is { } problem)
+        {
+            Runtime.Log.Warning($"Ignored the room's bot arrays: {problem}.");
+            return false;
+        }
+        bNames = names;
+        bScores = scores;
+        bChars = chars;
+        bHats = hats;
+        return true;
     }
 
     private (int kills, int deaths, int other) BotStats(int index)

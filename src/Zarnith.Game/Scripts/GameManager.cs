@@ -26,6 +26,10 @@ public sealed partial class GameManager : Component
     public KillData[] multiKillMessages = [];
     public float multikillDuration = 3f;
     public bool allowHurtingSelf;
+    /// <summary>Largest damage one explosion or melee strike may deal; a hit reported above it is ignored.</summary>
+    public int maxBlastDamage = 100;
+    /// <summary>How far (world units) a shot may start from where the shooter's character is replicated, plus its travel in a quarter second.</summary>
+    public float shotTolerance = 2f;
     public bool deadZone;
     public float deadZoneOffset;
     public bool doCamShakesOnDamage;

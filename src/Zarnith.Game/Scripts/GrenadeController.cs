@@ -69,7 +69,7 @@ public sealed class GrenadeController : Component
 
     public void ExplodeCallFromOwner() => view?.Rpc(nameof(Explode), RpcTarget.All);
 
-    [NetworkRpc]
+    [NetworkRpc(From = RpcFrom.Controller)]
     public void Explode()
     {
         if (explosionEffect is not null) Instantiate(explosionEffect, Transform.Position);

@@ -74,7 +74,7 @@ public abstract class Pickup<TItem> : Component where TItem : class
         AnnounceTaken();
     }
 
-    [NetworkRpc]
+    [NetworkRpc(From = RpcFrom.MasterClient)]
     public void Picked()
     {
         if (gm?.itemSpawner is { } spawner) NotifySpawner(spawner, Datum(2));

@@ -33,10 +33,19 @@ public sealed partial class PlayerController
         curWeapon = null;
     }
 
-    /// <summary>Every peer fires from where, and with the velocity, the shooter had when it fired.</summary>
-    [NetworkRpc]
+    /// <summary>
+    /// Every peer fires from where, and with the velocity, the shooter had when it fired; a copy takes the position
+    /// only near where the shooter is replicated, and fires from there otherwise.
+    /// </summary>
+    [NetworkRpc(From = RpcFrom.Controller)]
     public void Shoot(Vector3 curMousePos, Vector2 curPlayerPos, Vector2 curVelocity)
     {
+        if (!isOwnedHere && !ShotStartsNearCharacter(curPlayerPos, curVelocity))
+        {
+            Runtime.Log.Warning($"A shot of {Describe()} claimed to start at {curPlayerPos}, far from {networkPos}; fired from there instead.");
+            curPlayerPos = networkPos;
+            curVelocity = movementController.velocity;
+        }
         mousePos = curMousePos;
         nMousePos = curMousePos;
         if (movementController.hasBody) movementController.position = curPlayerPos;
@@ -45,7 +54,14 @@ public sealed partial class PlayerController
         curWeapon?.Shoot();
     }
 
-    [NetworkRpc]
+    private bool ShotStartsNearCharacter(Vector2 position, Vector2 velocity)
+    {
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(velocity.X) || !float.IsFinite(velocity.Y)) return false;
+        float tolerance = (gm?.shotTolerance ?? 2f) + movementController.velocity.Length() * 0.25f;
+        return Vector2.Distance(position, networkPos) <= tolerance;
+    }
+
+    [NetworkRpc(From = RpcFrom.Controller)]
     public void ThrowGrenade()
     {
         if (throwGrenadeSFX is not null) aus?.PlayOneShot(throwGrenadeSFX);
@@ -55,10 +71,10 @@ public sealed partial class PlayerController
         Runtime.GetService<NetworkSession>()?.Instantiate(grenadeTemplate, from, 0f, 0, new object?[] { throwVector, playerInstance.playerID });
     }
 
-    [NetworkRpc]
+    [NetworkRpc(From = RpcFrom.Controller)]
     public void MeleeAttack() => meleeWeapon?.Attack(isOwnedHere, this);
 
-    [NetworkRpc]
+    [NetworkRpc(From = RpcFrom.MasterClient)]
     public void GrabWeapon(int id, int getFromSpawnPoint)
     {
         var map = gm?.getActiveMap;
@@ -72,7 +88,7 @@ public sealed partial class PlayerController
         Equip(template);
     }
 
-    [NetworkRpc]
+    [NetworkRpc(From = RpcFrom.MasterClient)]
     public void ReceivePowerUp(int id, int getFromSpawnPoint)
     {
         var map = gm?.getActiveMap;

@@ -30,7 +30,7 @@ public sealed partial class PlayerController
             if (input.GetKeyDown(EmoteKeys[i])) view?.Rpc(nameof(Emote), RpcTarget.All, i);
     }
 
-    [NetworkRpc]
+    [NetworkRpc(From = RpcFrom.Controller)]
     public void Emote(int emote)
     {
         if (curEmote is { IsDestroyed: false, isReady: true }) curEmote.Show(emote);

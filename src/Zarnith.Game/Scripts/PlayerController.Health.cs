@@ -17,7 +17,26 @@ public sealed partial class PlayerController
     /// <summary>Sends damage to every copy, kept by the server for peers that join later.</summary>
     public void ApplyDamage(int fromPlayer, int value, bool gun) => view?.Rpc(nameof(Hurt), RpcTarget.AllBuffered, fromPlayer, value, gun);
 
+    /// <summary>Damage from a participant: taken only from that participant's peer (the master client for a bot), and within what its weapons deal.</summary>
     [NetworkRpc]
+    public void Hurt(int fromPlayer, int value, bool gun, RpcInfo info)
+    {
+        // Damage kept by the server can arrive before this copy's first frame has found the manager.
+        var manager = gm ?? GameManager.instance;
+        if (manager is not null && !manager.SpeaksFor(fromPlayer, info))
+        {
+            Runtime.Log.Warning($"Ignored damage to {Describe()} in the name of participant {fromPlayer}, sent by actor {info.SenderActorNumber}.");
+            return;
+        }
+        if (!gun && (value < 0 || value > (manager?.maxBlastDamage ?? int.MaxValue)))
+        {
+            Runtime.Log.Warning($"Ignored a hit of {value} on {Describe()} from participant {fromPlayer}: more than any blast or strike deals.");
+            return;
+        }
+        Hurt(fromPlayer, value, gun);
+    }
+
+    /// <summary>Takes the damage on this copy, unchecked: the network's calls come through the checked form above.</summary>
     public void Hurt(int fromPlayer, int value, bool gun)
     {
         if (!IsStarted && !forPreview)
@@ -37,6 +56,8 @@ public sealed partial class PlayerController
         if (isPlayerOurs) gm?.ui?.Hurt();
         lastDamageDealer = gm?.GetPlayerInstance(fromPlayer);
     }
+
+    private string Describe() => playerInstance?.playerName ?? GameObject.Name;
 
     /// <summary>Applies the damage that arrived before the character's first frame, now that its health is set.</summary>
     private void ApplyHurtBeforeStart()
@@ -131,7 +152,7 @@ public sealed partial class PlayerController
         doneDeadZone = true;
     }
 
-    [NetworkRpc]
+    [NetworkRpc(From = RpcFrom.Controller)]
     public void TriggerDeadZone(Vector2 position)
     {
         movementController.position = position;

@@ -59,7 +59,7 @@ public sealed partial class PlayerController : INetworkStreamed
     }
 
     /// <summary>Forces health and shield to the sender's values; death is picked up by the next frame.</summary>
-    [NetworkRpc]
+    [NetworkRpc(From = RpcFrom.Controller)]
     public void UpdateOthers(int curHealth, int curShield)
     {
         health = curHealth;

@@ -50,9 +50,14 @@ public sealed class Portal : Component
     }
 
     [NetworkRpc]
-    public void TriggerPortal(int playerID)
+    public void TriggerPortal(int playerID, RpcInfo info)
     {
         var gm = GameManager.instance;
+        if (gm is not null && !gm.SpeaksFor(playerID, info))
+        {
+            Runtime.Log.Warning($"Ignored a portal trip of participant {playerID} sent by actor {info.SenderActorNumber}.");
+            return;
+        }
         var character = gm?.GetPlayerControllerOfPlayer(gm.GetPlayerInstance(playerID));
         if (character is null) return;
         DoEnterPortal(character);

@@ -27,6 +27,16 @@ public static class PropertyKeys
     public const string Character = "character";
     public const string Cosmetics = "cosmetics";
 
+    /// <summary>Room keys any player may write while they are absent (a peer that sees the master change before the clock started starts it); the rest are the master client's.</summary>
+    public static readonly string[] OpenRoomKeys = [GameStartTime];
+
+    /// <summary>Player stats: a player seeds them with 0 on joining; afterwards only the master client writes them.</summary>
+    public static readonly string[] MasterPlayerKeys = [Kills, Deaths, OtherScore];
+
+    /// <summary>The options with the match's property authority declared, as every match room is created.</summary>
+    public static RoomOptions WithMatchAuthority(RoomOptions options) =>
+        options with { OpenRoomKeys = OpenRoomKeys, MasterPlayerKeys = MasterPlayerKeys };
+
     /// <summary>"NextWeaponSpawn" + index, decimal digits, no padding.</summary>
     public static string WeaponSpawnKey(int index) => NextWeaponSpawn + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

@@ -155,6 +155,8 @@ public enum ChatResult : byte
     ServerBusy = 6,
     /// <summary>The user already holds as many subscriptions as the server allows.</summary>
     TooManyChannels = 7,
+    /// <summary>The message text holds characters no player may send (control or formatting characters).</summary>
+    InvalidMessage = 8,
 }
 
 /// <summary>Why a chat connection ended or was refused.</summary>

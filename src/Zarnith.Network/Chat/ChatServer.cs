@@ -181,15 +181,22 @@ public sealed class ChatServer : IDisposable, ITransportHandler
             Refuse(peerId, ChatDisconnectCause.InvalidApplication, "Unknown chat application id.");
             return;
         }
-        if (!_options.Tokens.TryValidate(token, userId, Now, out string channel))
+        DateTimeOffset now = Now;
+        if (!_options.Tokens.TryValidate(token, userId, now, out ChatGrant grant))
         {
-            Refuse(peerId, ChatDisconnectCause.InvalidAuthentication, "Chat token invalid or expired for this user.");
+            Refuse(peerId, ChatDisconnectCause.InvalidAuthentication, "Chat token invalid, expired or revoked for this user.");
+            return;
+        }
+        // A token is bound to one chat connection: a second one presenting it is a replay.
+        if (_sessions.Values.Any(s => s.TokenId == grant.TokenId))
+        {
+            Refuse(peerId, ChatDisconnectCause.InvalidAuthentication, "This chat token is in use by another connection.");
             return;
         }
         _unadmitted.Remove(peerId);
-        _sessions[peerId] = new ChatSession(peerId, userId, appVersion, channel);
+        _sessions[peerId] = new ChatSession(peerId, grant, appVersion);
         Send(peerId, new ChatServerMessages.Welcome());
-        _log.Info($"chat.connected user={userId} peer={peerId} channel={channel}");
+        _log.Info($"chat.connected user={grant.Identity} peer={peerId} channel={grant.Channel}");
     }
 
     /// <summary>Tells the client why, and closes a moment later unless the client closes first, as it does on reading it.</summary>
@@ -238,10 +245,21 @@ public sealed class ChatServer : IDisposable, ITransportHandler
         DateTimeOffset now = Now;
         if (delivery != Delivery.ReliableOrdered || data.Length == 0 || data.Length > _limits.MaxInboundBytes)
         {
+            if (data.Length > _limits.MaxInboundBytes)
+                SendRefused(session, data[0], ChatResult.MessageTooLong, "", $"A message of {data.Length} bytes was dropped: messages are limited to {_limits.MaxMessageLength} characters.");
             Violation(session, $"size={data.Length},delivery={delivery}");
             return;
         }
         byte id = data[0];
+        if (_options.Tokens.IsRevoked(session.TokenId))
+        {
+            // The member left its room, was kicked or disconnected from the room service: its chat ends with it.
+            _log.Warning($"chat.revoked user={session.UserId}");
+            SendRefused(session, id, ChatResult.ChannelNotAllowed, session.AllowedChannel, "Your chat token was revoked: you are no longer in this room.");
+            EndSession(session, "token_revoked");
+            _transport?.Disconnect(session.PeerId, "Your chat token was revoked.");
+            return;
+        }
         if (!session.Rate.TryTake(now.ToUnixTimeMilliseconds() / 1000.0, _limits.MessagesPerSecond, _limits.MessageBurst, 1))
         {
             if (now - session.LastRateWarning >= TimeSpan.FromSeconds(1))
@@ -308,6 +326,11 @@ public sealed class ChatServer : IDisposable, ITransportHandler
         if (text.Length > _limits.MaxMessageLength)
         {
             SendRefused(session, (byte)ChatClientMessageId.Publish, ChatResult.MessageTooLong, name, $"Messages are limited to {_limits.MaxMessageLength} characters.");
+            return;
+        }
+        if (!DisplayText.IsClean(text))
+        {
+            SendRefused(session, (byte)ChatClientMessageId.Publish, ChatResult.InvalidMessage, name, "Chat lines may not hold control or formatting characters.");
             return;
         }
         ChatResult result = CheckChannel(session, name, nameValid);

@@ -230,6 +230,8 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
             EmptyTtl = options.EmptyRoomTtl,
             Properties = options.CustomProperties,
             LobbyKeys = [.. options.LobbyProperties],
+            OpenKeys = [.. options.OpenRoomKeys],
+            MasterPlayerKeys = [.. options.MasterPlayerKeys],
         });
         return true;
     }

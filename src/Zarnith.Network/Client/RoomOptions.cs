@@ -18,6 +18,10 @@ public sealed record RoomOptions
     public PropertyTable CustomProperties { get; init; } = new();
     /// <summary>Keys of <see cref="CustomProperties"/> shown in the lobby's room list, in order.</summary>
     public IReadOnlyList<string> LobbyProperties { get; init; } = [];
+    /// <summary>Room keys any member may write while they are absent; every other room key is the master client's.</summary>
+    public IReadOnlyList<string> OpenRoomKeys { get; init; } = [];
+    /// <summary>Player keys a member may only seed with 0 while absent; afterwards only the master client writes them.</summary>
+    public IReadOnlyList<string> MasterPlayerKeys { get; init; } = [];
 }
 
 /// <summary>One room of a lobby room-list report.</summary>

@@ -32,4 +32,10 @@ public enum ErrorCode
     InvalidArgument = 13,
     /// <summary>Connect: the client's protocol version is not the server's.</summary>
     ProtocolMismatch = 14,
+    /// <summary>A message was larger than the server takes; it was dropped whole.</summary>
+    MessageTooLarge = 15,
+    /// <summary>Join: the room as it is now is more than a client can take in one message.</summary>
+    RoomTooLarge = 16,
+    /// <summary>Join: the master client kicked this player from the room, which it may not rejoin.</summary>
+    Banned = 17,
 }

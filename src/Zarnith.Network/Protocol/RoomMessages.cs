@@ -35,7 +35,11 @@ public static partial class ClientMessages
     [Message(4)]
     public partial struct LeaveLobby;
 
-    /// <summary>An empty name lets the server pick one; Flags are RoomFlagBits' Open, Visible and CleanupCacheOnLeave.</summary>
+    /// <summary>
+    /// An empty name lets the server pick one; Flags are RoomFlagBits' Open, Visible and CleanupCacheOnLeave. Room
+    /// properties are the master client's to write, except OpenKeys, which any member may write while they are absent.
+    /// A member may seed its own MasterPlayerKeys with 0 while they are absent; afterwards only the master writes them.
+    /// </summary>
     [Message(5)]
     public partial struct CreateRoom
     {
@@ -45,6 +49,8 @@ public static partial class ClientMessages
         [Finite] public float EmptyTtl;
         public PropertyTable Properties;
         public string[] LobbyKeys;
+        public string[] OpenKeys;
+        public string[] MasterPlayerKeys;
     }
 
     [Message(6)]

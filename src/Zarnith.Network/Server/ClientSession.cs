@@ -3,9 +3,11 @@ using Zarnith.Network.Protocol;
 namespace Zarnith.Network.Server;
 
 /// <summary>One connected client as the server sees it. Who a client is comes from its connection, never its words.</summary>
-internal sealed class ClientSession(int peerId, double now)
+internal sealed class ClientSession(int peerId, string address, double now)
 {
     public int PeerId { get; } = peerId;
+    /// <summary>The network address it connects from; empty on a transport without addresses.</summary>
+    public string Address { get; } = address;
     public bool Welcomed { get; set; }
     public string NickName { get; set; } = "";
     public bool InLobby { get; set; }
@@ -34,6 +36,7 @@ internal sealed class ClientConduct
     private readonly TokenBucket _bytes = new();
     private double _lastStrike = double.NegativeInfinity;
     private double _lastRateStrikeSecond = double.NegativeInfinity;
+    private readonly Dictionary<string, double> _refusalLoggedAt = new(StringComparer.Ordinal);
 
     public int Strikes { get; private set; }
 
@@ -42,6 +45,14 @@ internal sealed class ClientConduct
 
     /// <summary>Takes <paramref name="bytes"/> from the byte bucket; false when the client is over its byte rate.</summary>
     public bool TryConsumeBytes(double now, int perSecond, int bytes) => _bytes.TryTake(now, perSecond, perSecond, bytes);
+
+    /// <summary>True when a refusal of this kind was not logged for this client within the last minute.</summary>
+    public bool ShouldLogRefusal(string kind, double now)
+    {
+        if (_refusalLoggedAt.TryGetValue(kind, out double at) && now - at < 60) return false;
+        _refusalLoggedAt[kind] = now;
+        return true;
+    }
 
     /// <summary>Counts an offence; over-rate drops count once per second. True when this one is newly counted.</summary>
     public bool Strike(double now, double memorySeconds, bool rate)

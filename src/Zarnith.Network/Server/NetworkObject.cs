@@ -15,9 +15,11 @@ internal sealed class NetworkObject(int viewId, int ownerActor)
 internal sealed record CachedEvent(int ViewId, int SenderActor, byte[] Message);
 
 /// <summary>A player in a room.</summary>
-internal sealed class RoomMember(ClientSession session, int actorNumber)
+internal sealed class RoomMember(ClientSession session, int actorNumber, string chatToken)
 {
     public ClientSession Session { get; } = session;
     public int ActorNumber { get; } = actorNumber;
+    /// <summary>The chat token issued with this membership; revoked when it ends.</summary>
+    public string ChatToken { get; } = chatToken;
     public Protocol.PropertyTable Properties { get; } = new();
 }

@@ -18,6 +18,9 @@ internal sealed class Outbox(IServerTransport transport, int maxBatchBytes, int 
 
     public PacketWriter Writer { get; } = new(1024);
 
+    /// <summary>Scratch buffer for measuring encodings (a property table's size) without touching <see cref="Writer"/>.</summary>
+    public PacketWriter Scratch { get; } = new(1024);
+
     /// <summary>Scratch buffer for the head of one state record (view, sender, sequence), encoded once for all receivers.</summary>
     public PacketWriter RecordHead { get; } = new(32);
 

@@ -20,14 +20,17 @@ internal sealed class Room
     private readonly Dictionary<int, NetworkObject> _objects = new();
     /// <summary>Streams of scene views; an instantiated object keeps its own.</summary>
     private readonly Dictionary<int, RelayedStream> _streams = new();
-    private readonly List<CachedEvent> _cache = new();
+    private readonly EventCache _cache;
     private readonly string[] _lobbyKeys;
+    private readonly HashSet<int> _kicked = new();
+    private readonly HashSet<string> _kickedAddresses = new(StringComparer.Ordinal);
     private int _nextActor = 1;
 
     public Room(string name, byte maxPlayers, RoomFlagBits flags, double emptyTtl, PropertyTable properties,
-        string[] lobbyKeys, RoomServerOptions options, Outbox outbox)
+        string[] lobbyKeys, PropertyAuthority authority, RoomServerOptions options, Outbox outbox)
     {
         Name = name;
+        Authority = authority;
         // A room re-created under the same name (a host's nickname) must not inherit the old room's chat. The name
         // part is cut to fit the chat server's channel names whatever room names the server allows.
         ChatChannel = name[..Math.Min(name.Length, MaxChannelNamePart)] + "#" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
@@ -40,16 +43,26 @@ internal sealed class Room
         _lobbyKeys = lobbyKeys;
         _options = options;
         _outbox = outbox;
+        _cache = new EventCache(options.MaxCachedEventsPerRoom, options.MaxCachedEventsPerMember, options.CachedEventsReservedForRoomObjects);
     }
 
     public string Name { get; }
+    /// <summary>Who may write which of the room's and its players' properties, as the creator declared.</summary>
+    public PropertyAuthority Authority { get; }
     /// <summary>This room instance's chat channel; the chat tokens of its members name it.</summary>
     public string ChatChannel { get; }
     public byte MaxPlayers { get; }
     public bool IsOpen { get; private set; }
     public bool IsVisible { get; private set; }
     public bool CleanupCacheOnLeave { get; }
-    public double EmptyTtl { get; }
+    /// <summary>Seconds the room is kept once empty.</summary>
+    public double EmptyTtl { get; private set; }
+    /// <summary>Transport peer id and address of the client that created the room, for the limits on empty rooms.</summary>
+    public int CreatorPeer { get; init; }
+    public string CreatorAddress { get; init; } = "";
+
+    /// <summary>Shortens the time the room is kept once empty: its creator is gone, or holds too many empty rooms.</summary>
+    public void Abandon(double seconds) => EmptyTtl = Math.Min(EmptyTtl, seconds);
     public PropertyTable Properties { get; }
     public int MasterActor { get; private set; }
     public string Scene { get; private set; } = "";
@@ -64,23 +77,45 @@ internal sealed class Room
 
     public RoomMember? Member(int actor) => _members.GetValueOrDefault(actor);
 
-    /// <summary>Adds the player, sends it the room as it is now and every cached event, then tells the others.</summary>
-    public bool TryAdd(ClientSession session, string chatToken)
+    /// <summary>
+    /// Adds the player, sends it the room as it is now and every cached event, then tells the others. Null when it
+    /// joined; otherwise why not, with nothing changed: no actor numbers left, a kick, or a room state larger than a
+    /// client takes in one message. <paramref name="chatTokenFor"/> issues the chat token of the actor number it will get.
+    /// </summary>
+    public (ErrorCode Code, string Message)? TryAdd(ClientSession session, Func<int, string> chatTokenFor)
     {
-        if (_nextActor > ViewIds.MaxActorNumber) return false;
-        var member = new RoomMember(session, _nextActor++);
-        _members.Add(member.ActorNumber, member);
+        if (_nextActor > ViewIds.MaxActorNumber) return (ErrorCode.RoomFull, $"The room '{Name}' takes no more players.");
+        if (Bans(session))
+            return (ErrorCode.Banned, $"You were kicked from the room '{Name}' and cannot rejoin it.");
+        int actor = _nextActor;
+        int master = MasterActor == 0 || !_members.ContainsKey(MasterActor) ? actor : MasterActor;
+        var member = new RoomMember(session, actor, chatTokenFor(actor));
+        int bytes = EncodeSnapshot(member, master);
+        if (bytes > _options.MaxJoinSnapshotBytes)
+            return (ErrorCode.RoomTooLarge, $"The room '{Name}' holds more than a client can load ({bytes} bytes); it cannot be joined.");
+
+        _nextActor++;
+        _members.Add(actor, member);
         _ordered.Add(member);
         session.Room = this;
-        session.ActorNumber = member.ActorNumber;
-        if (MasterActor == 0 || !_members.ContainsKey(MasterActor)) MasterActor = member.ActorNumber;
-
-        SendSnapshot(member, chatToken);
-        foreach (var cached in _cache) _outbox.Send(session, cached.Message);
+        session.ActorNumber = actor;
+        MasterActor = master;
+        _outbox.Send(session);
+        foreach (var cached in _cache.Events) _outbox.Send(session, cached.Message);
 
         _outbox.Encode(new ServerMessages.PlayerEntered { Actor = member.ActorNumber, NickName = session.NickName, Properties = member.Properties });
         SendToAll(except: member.ActorNumber);
-        return true;
+        return null;
+    }
+
+    public bool Bans(ClientSession session) =>
+        _kicked.Contains(session.PeerId) || (session.Address.Length > 0 && _kickedAddresses.Contains(session.Address));
+
+    /// <summary>A kicked client, and its address, may not come back while the room lives.</summary>
+    public void Ban(ClientSession session)
+    {
+        _kicked.Add(session.PeerId);
+        if (session.Address.Length > 0) _kickedAddresses.Add(session.Address);
     }
 
     /// <summary>Takes the player out; destroys its objects when the room cleans up and hands the master role on.</summary>
@@ -109,18 +144,6 @@ internal sealed class Room
         Properties.Merge(changes);
         _outbox.Encode(new ServerMessages.RoomPropertiesChanged { Changes = changes });
         SendToAll();
-    }
-
-    public int MergedCount(PropertyTable current, PropertyTable changes)
-    {
-        int count = current.Count;
-        foreach (var (key, value) in changes)
-        {
-            bool present = current.ContainsKey(key);
-            if (value is null && present) count--;
-            else if (value is not null && !present) count++;
-        }
-        return count;
     }
 
     public void MergePlayerProperties(RoomMember target, PropertyTable changes)
@@ -160,7 +183,8 @@ internal sealed class Room
 
     public int ObjectCount => _objects.Count;
 
-    public bool CacheIsFull => _cache.Count >= _options.MaxCachedEventsPerRoom;
+    /// <summary>Why an event charged to <paramref name="actor"/> (0: a room object) cannot be kept for late joiners; null when it can.</summary>
+    public string? CacheRefusal(int actor) => _cache.Refusal(actor);
 
     /// <summary>The actor whose states and decisions count for a view: its owner while present, else the master.</summary>
     public int ControllerOf(int viewId)
@@ -301,15 +325,17 @@ internal sealed class Room
         SendToAll();
     }
 
-    private void SendSnapshot(RoomMember member, string chatToken)
+    /// <summary>Encodes the room as the joining member will see it into the outbox's writer; returns its length.</summary>
+    private int EncodeSnapshot(RoomMember member, int master)
     {
-        var players = new ServerMessages.PlayerEntry[_ordered.Count];
-        for (int i = 0; i < players.Length; i++)
+        var players = new ServerMessages.PlayerEntry[_ordered.Count + 1];
+        for (int i = 0; i < _ordered.Count; i++)
         {
             var other = _ordered[i];
             players[i] = new() { Actor = other.ActorNumber, NickName = other.Session.NickName, Properties = other.Properties };
         }
-        _outbox.Send(member.Session, new ServerMessages.JoinedRoom
+        players[^1] = new() { Actor = member.ActorNumber, NickName = member.Session.NickName, Properties = member.Properties };
+        _outbox.Encode(new ServerMessages.JoinedRoom
         {
             Name = Name,
             MaxPlayers = MaxPlayers,
@@ -317,12 +343,13 @@ internal sealed class Room
             IsVisible = IsVisible,
             Properties = Properties,
             LocalActor = member.ActorNumber,
-            MasterActor = MasterActor,
+            MasterActor = master,
             Scene = Scene,
-            ChatToken = chatToken,
+            ChatToken = member.ChatToken,
             ChatChannel = ChatChannel,
             Players = players,
         });
+        return _outbox.Writer.Length;
     }
 
     private void SendToAll(int except = 0, Delivery delivery = Delivery.ReliableOrdered)

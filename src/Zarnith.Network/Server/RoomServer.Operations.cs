@@ -52,8 +52,8 @@ public sealed partial class RoomServer
             Refuse(session, ErrorCode.VersionMismatch, $"Game version {version} cannot play on this server, which runs version {_options.GameVersion}.");
         else if (IsDraining)
             Refuse(session, ErrorCode.ServerFull, "The server is shutting down; try again on another server.");
-        else if (nickName.Length > _options.MaxNickNameLength)
-            Refuse(session, ErrorCode.InvalidArgument, $"The nickname is longer than {_options.MaxNickNameLength} characters.");
+        else if (NickNameRefusal(nickName) is { } badName)
+            Refuse(session, ErrorCode.InvalidArgument, badName);
         else
         {
             session.Welcomed = true;
@@ -104,10 +104,11 @@ public sealed partial class RoomServer
 
     private void CreateRoom(ClientSession session, ref PacketReader reader)
     {
-        var (name, maxPlayers, flags, emptyTtl, properties, lobbyKeys) = ClientMessages.CreateRoom.Read(ref reader);
+        var (name, maxPlayers, flags, emptyTtl, properties, lobbyKeys, openKeys, masterPlayerKeys) = ClientMessages.CreateRoom.Read(ref reader);
 
         string? refusal = session.Room is not null ? "Leave the current room before creating another."
             : name.Length > _options.MaxRoomNameLength ? $"Room names are at most {_options.MaxRoomNameLength} characters."
+            : !DisplayText.IsClean(name) ? "Room names may not hold control or formatting characters."
             : properties.Count > _options.MaxPropertyKeys ? $"A room holds at most {_options.MaxPropertyKeys} properties."
             : null;
         if (refusal is not null)
@@ -135,11 +136,20 @@ public sealed partial class RoomServer
         }
         foreach (string key in properties.Where(p => p.Value is null).Select(p => p.Key).ToList()) properties.Remove(key);
         var room = new Room(name, maxPlayers, flags & (RoomFlagBits.Open | RoomFlagBits.Visible | RoomFlagBits.CleanupCacheOnLeave),
-            emptyTtl, properties, lobbyKeys, _options, _outbox);
+            emptyTtl, properties, lobbyKeys, new PropertyAuthority(openKeys, masterPlayerKeys), _options, _outbox)
+        {
+            CreatorPeer = session.PeerId,
+            CreatorAddress = session.Address,
+        };
         _rooms.Add(name, room);
         _log.Info($"room.opened room=\"{name}\" max={room.MaxPlayers} visible={room.IsVisible} open={room.IsOpen} by=\"{session.NickName}\" rooms={_rooms.Count}");
         EnterRoom(session, room);
     }
+
+    private string? NickNameRefusal(string nickName) =>
+        nickName.Length > _options.MaxNickNameLength ? $"The nickname is longer than {_options.MaxNickNameLength} characters."
+        : !DisplayText.IsClean(nickName) ? "Nicknames may not hold control or formatting characters."
+        : null;
 
     private void CreateRoomFailed(ClientSession session, ErrorCode code, string message) =>
         _outbox.Send(session, new ServerMessages.CreateRoomFailed { Code = code, Message = message });
@@ -192,7 +202,8 @@ public sealed partial class RoomServer
             return;
         }
         string? name = _directory.FindRandom(expected, maxPlayers);
-        if (name is not null && _rooms.TryGetValue(name, out var room) && room.IsOpen && !room.IsFull) EnterRoom(session, room);
+        // A room that kicked this player is no match for it.
+        if (name is not null && _rooms.TryGetValue(name, out var room) && room.IsOpen && !room.IsFull && !room.Bans(session)) EnterRoom(session, room);
         else JoinRandomFailed(session, ErrorCode.NoMatchFound, "No open room matches the request.");
     }
 
@@ -200,10 +211,13 @@ public sealed partial class RoomServer
     {
         session.ReturnsToLobby = session.InLobby;
         _lobby.Remove(session);
-        string token = _options.ChatTokens.Issue(session.NickName, room.ChatChannel, _options.WallClock());
-        if (!room.TryAdd(session, token))
+        var refused = room.TryAdd(session, actor => _options.ChatTokens.Issue(session.NickName, room.ChatChannel, _options.WallClock(), actor));
+        if (refused is { } why)
         {
-            JoinRoomFailed(session, ErrorCode.RoomFull, $"The room '{room.Name}' takes no more players.");
+            NoteRefusal(session, why.Code, why.Code switch { ErrorCode.Banned => "banned", ErrorCode.RoomTooLarge => "room_too_large", _ => "room_full" }, "join", why.Message);
+            JoinRoomFailed(session, why.Code, why.Message);
+            if (session.ReturnsToLobby) _lobby.Add(session);
+            if (room.PlayerCount == 0 && room.EmptyTtl <= 0) RemoveRoom(room);
             return;
         }
         _log.Info($"room.joined room=\"{room.Name}\" {session} actor={session.ActorNumber} players={room.PlayerCount}");
@@ -226,10 +240,35 @@ public sealed partial class RoomServer
     {
         string who = session.ToString();
         int actor = session.ActorNumber;
+        // Leaving, a kick and a disconnect all end the membership, and its chat with it.
+        if (room.Member(actor) is { } member) _options.ChatTokens.Revoke(member.ChatToken);
         room.Remove(session, _now);
         _log.Info($"room.left room=\"{room.Name}\" {who} actor={actor} players={room.PlayerCount}");
+        if (room.PlayerCount == 0) LimitEmptyRooms(room);
         if (room.PlayerCount == 0 && room.EmptyTtl <= 0) RemoveRoom(room);
         else PublishListing(room);
+    }
+
+    /// <summary>
+    /// A room just became empty: a client, and an address, keep at most so many empty rooms they made; beyond that
+    /// their oldest empty ones go now, so nobody can fill the server with rooms they left.
+    /// </summary>
+    private void LimitEmptyRooms(Room emptied)
+    {
+        _scratchRooms.Clear();
+        foreach (var room in _rooms.Values)
+            if (room.PlayerCount == 0 && room.EmptyTtl > 0) _scratchRooms.Add(room);
+        _scratchRooms.Sort((a, b) => b.EmptySince.CompareTo(a.EmptySince));
+        int byClient = 0, byAddress = 0;
+        foreach (var room in _scratchRooms)
+        {
+            bool sameClient = room.CreatorPeer == emptied.CreatorPeer;
+            bool sameAddress = emptied.CreatorAddress.Length > 0 && room.CreatorAddress == emptied.CreatorAddress;
+            if (sameClient) byClient++;
+            if (sameAddress) byAddress++;
+            if ((sameClient && byClient > _options.MaxEmptyRoomsPerClient) || (sameAddress && byAddress > _options.MaxEmptyRoomsPerAddress)) room.Abandon(0);
+        }
+        _scratchRooms.Clear();
     }
 
     /// <summary>The sender's room, or null after answering that it is in none.</summary>
@@ -243,18 +282,40 @@ public sealed partial class RoomServer
     private bool RequireMaster(ClientSession session, Room room, string what)
     {
         if (room.IsMaster(session)) return true;
-        _log.Warning($"client.not_allowed {session} room=\"{room.Name}\" op={what}");
-        _outbox.SendError(session, ErrorCode.NotAllowed, $"Only the master client may {what}.");
+        Deny(session, ErrorCode.NotAllowed, "not_allowed", what.Replace(' ', '_'), $"Only the master client may {what}.");
         return false;
+    }
+
+    /// <summary>
+    /// Refuses an operation: the code and message go to the sender every time, the log line at most once a minute
+    /// for each client and operation, so a flood cannot flood the log.
+    /// </summary>
+    private void Deny(ClientSession session, ErrorCode code, string reason, string operation, string message)
+    {
+        NoteRefusal(session, code, reason, operation, message);
+        _outbox.SendError(session, code, message);
+    }
+
+    /// <summary>Counts a refusal and logs it, at most once a minute for each client and operation.</summary>
+    private void NoteRefusal(ClientSession session, ErrorCode code, string reason, string operation, string message)
+    {
+        _options.Metrics.Refused(reason);
+        if (session.Conduct.ShouldLogRefusal(operation, _now))
+            _log.Warning($"client.refused_operation {session} room=\"{session.Room?.Name}\" op={operation} code={code} reason=\"{message}\"");
     }
 
     private void SetRoomProperties(ClientSession session, ref PacketReader reader)
     {
         var changes = ClientMessages.SetRoomProperties.Read(ref reader).Changes;
         if (RoomOf(session) is not { } room) return;
-        if (room.MergedCount(room.Properties, changes) > _options.MaxPropertyKeys)
+        if (!room.IsMaster(session) && room.Authority.RoomWriteRefusal(room.Properties, changes) is { } refusal)
         {
-            _outbox.SendError(session, ErrorCode.InvalidArgument, $"A room holds at most {_options.MaxPropertyKeys} properties.");
+            Deny(session, ErrorCode.NotAllowed, "not_allowed", "room_properties", refusal);
+            return;
+        }
+        if (TableLimitRefusal(room.Properties, changes, _options.MaxRoomPropertyBytes, "A room") is { } limit)
+        {
+            Deny(session, ErrorCode.InvalidArgument, "property_limit", "room_properties", limit);
             return;
         }
         room.MergeRoomProperties(changes);
@@ -270,21 +331,42 @@ public sealed partial class RoomServer
             _outbox.SendError(session, ErrorCode.InvalidArgument, $"No player {actor} in the room.");
             return;
         }
-        if (actor != session.ActorNumber && !RequireMaster(session, room, "write another player's properties")) return;
-        if (room.MergedCount(target.Properties, changes) > _options.MaxPropertyKeys)
+        if (!room.IsMaster(session))
         {
-            _outbox.SendError(session, ErrorCode.InvalidArgument, $"A player holds at most {_options.MaxPropertyKeys} properties.");
+            string? refusal = actor != session.ActorNumber ? "Only the master client may write another player's properties."
+                : room.Authority.OwnWriteRefusal(target.Properties, changes);
+            if (refusal is not null)
+            {
+                Deny(session, ErrorCode.NotAllowed, "not_allowed", "player_properties", refusal);
+                return;
+            }
+        }
+        if (TableLimitRefusal(target.Properties, changes, _options.MaxPlayerPropertyBytes, "A player") is { } limit)
+        {
+            Deny(session, ErrorCode.InvalidArgument, "property_limit", "player_properties", limit);
             return;
         }
         room.MergePlayerProperties(target, changes);
     }
 
+    /// <summary>Why merging <paramref name="changes"/> would make the table too large (keys or encoded bytes); null when it fits.</summary>
+    private string? TableLimitRefusal(PropertyTable current, PropertyTable changes, int maxBytes, string holder)
+    {
+        var merged = new PropertyTable(current);
+        merged.Merge(changes);
+        if (merged.Count > _options.MaxPropertyKeys) return $"{holder} holds at most {_options.MaxPropertyKeys} properties.";
+        var scratch = _outbox.Scratch.Clear();
+        scratch.WriteTable(merged);
+        int bytes = scratch.Length;
+        return bytes > maxBytes ? $"{holder} holds at most {maxBytes} bytes of properties; this write would make {bytes}." : null;
+    }
+
     private void SetNickName(ClientSession session, ref PacketReader reader)
     {
         string nickName = ClientMessages.SetNickName.Read(ref reader).NickName;
-        if (nickName.Length > _options.MaxNickNameLength)
+        if (NickNameRefusal(nickName) is { } badName)
         {
-            _outbox.SendError(session, ErrorCode.InvalidArgument, $"The nickname is longer than {_options.MaxNickNameLength} characters.");
+            Deny(session, ErrorCode.InvalidArgument, "text", "nickname", badName);
             return;
         }
         session.NickName = nickName;
@@ -310,6 +392,7 @@ public sealed partial class RoomServer
         }
         var victim = target.Session;
         _log.Info($"room.kicked room=\"{room.Name}\" {victim} by=\"{session.NickName}\"");
+        room.Ban(victim);
         _outbox.Send(victim, new ServerMessages.Kicked { By = session.ActorNumber });
         LeaveRoomRequest(victim);
     }
@@ -322,12 +405,11 @@ public sealed partial class RoomServer
         if (request.IsRoomObject && !RequireMaster(session, room, "create room objects")) return;
         string? problem = ViewIds.BlockOwner(viewId) != session.ActorNumber || viewId % ViewIds.PerActor == 0 ? $"view id {viewId} is not in this player's block"
             : room.HasObject(viewId) ? $"view id {viewId} is in use"
-            : room.ObjectCount >= _options.MaxObjectsPerRoom || room.CacheIsFull ? "the room holds as many objects as it may"
-            : null;
+            : room.ObjectCount >= _options.MaxObjectsPerRoom ? "the room holds as many objects as it may"
+            : room.CacheRefusal(request.IsRoomObject ? 0 : session.ActorNumber);
         if (problem is not null)
         {
-            _log.Warning($"room.instantiate_refused room=\"{room.Name}\" {session} reason=\"{problem}\"");
-            _outbox.SendError(session, ErrorCode.InvalidArgument, "Instantiation refused: " + problem + ".");
+            Deny(session, ErrorCode.InvalidArgument, "instantiate", "instantiate", "Instantiation refused: " + problem + ".");
             return;
         }
         room.Instantiate(session, request);
@@ -341,8 +423,7 @@ public sealed partial class RoomServer
         if (!room.HasObject(viewId)) return;
         if (!room.MayDestroy(session, viewId))
         {
-            _log.Warning($"client.not_allowed {session} room=\"{room.Name}\" op=destroy view={viewId}");
-            _outbox.SendError(session, ErrorCode.NotAllowed, $"Not allowed to destroy view {viewId}.");
+            Deny(session, ErrorCode.NotAllowed, "not_allowed", "destroy", $"Not allowed to destroy view {viewId}.");
             return;
         }
         room.DestroyObject(viewId);
@@ -359,10 +440,9 @@ public sealed partial class RoomServer
         // An RPC racing the destruction of its view is normal; it is dropped without a word.
         if (!room.HasView(rpc.ViewId)) return;
         bool buffered = rpc.Target is RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer or RpcTarget.OthersBuffered;
-        if (buffered && room.CacheIsFull)
+        if (buffered && room.CacheRefusal(session.ActorNumber) is { } full)
         {
-            _log.Warning($"room.cache_full room=\"{room.Name}\" {session} method={System.Text.Encoding.UTF8.GetString(rpc.Method)}");
-            _outbox.SendError(session, ErrorCode.InvalidArgument, "The room keeps no more buffered RPCs; this one was not sent.");
+            Deny(session, ErrorCode.InvalidArgument, "cache_share", "buffered_rpc", $"This buffered RPC was not sent: {full}.");
             return;
         }
         room.Rpc(session, rpc, args);

@@ -195,7 +195,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
             _transport.Disconnect(peerId, "The server is full.");
             return;
         }
-        _sessions[peerId] = new ClientSession(peerId, _now);
+        _sessions[peerId] = new ClientSession(peerId, _transport.AddressOf(peerId), _now);
     }
 
     void ITransportHandler.OnPeerDisconnected(int peerId, string reason)
@@ -236,6 +236,15 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         }
     }
 
+    void ITransportHandler.OnMessageTooLarge(int peerId, int fragments)
+    {
+        if (!_sessions.TryGetValue(peerId, out var session) || session.CloseAt is not null) return;
+        session.Conduct.Strike(_now, _options.StrikeMemorySeconds, rate: false);
+        Deny(session, ErrorCode.MessageTooLarge, "message_too_large", "oversized_message",
+            $"A message of {fragments} fragments or more was dropped: the server takes messages of at most {_options.Limits.MaxMessageBytes} bytes.");
+        DisconnectIfPersistent(session, "oversized messages");
+    }
+
     private void Offence(ClientSession session, ReadOnlySpan<byte> data, string reason)
     {
         session.Conduct.Strike(_now, _options.StrikeMemorySeconds, rate: false);
@@ -266,6 +275,9 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         if (session.Welcomed) _log.Info($"client.left {session} reason=\"{reason}\"");
         _lobby.Remove(session);
         if (session.Room is { } room) LeaveRoom(session, room);
+        // Nobody is left to come back to the empty rooms this client made.
+        foreach (var made in _rooms.Values)
+            if (made.CreatorPeer == session.PeerId && made.PlayerCount == 0) made.Abandon(_options.AbandonedRoomSeconds);
     }
 
     private void DropSilentClients()

@@ -32,13 +32,32 @@ public sealed record RoomServerOptions
     public int MaxPlayersPerRoom { get; init; } = 32;
     /// <summary>Most keys a merged room or player property table may hold.</summary>
     public int MaxPropertyKeys { get; init; } = 256;
+    /// <summary>Most encoded bytes of a room's merged property table.</summary>
+    public int MaxRoomPropertyBytes { get; init; } = 64 * 1024;
+    /// <summary>Most encoded bytes of one player's merged property table.</summary>
+    public int MaxPlayerPropertyBytes { get; init; } = 16 * 1024;
+    /// <summary>
+    /// Largest join snapshot (the room, its players and their properties in one message); a join that would need more
+    /// fails with <see cref="ErrorCode.RoomTooLarge"/>. Stays under what a client takes: 1 MiB and 1024 transport fragments.
+    /// </summary>
+    public int MaxJoinSnapshotBytes { get; init; } = 900 * 1024;
     public int MaxObjectsPerRoom { get; init; } = 2048;
     /// <summary>Most cached instantiations and buffered RPCs a room keeps for late joiners.</summary>
     public int MaxCachedEventsPerRoom { get; init; } = 4096;
+    /// <summary>Most of those one member's objects and buffered RPCs may take.</summary>
+    public int MaxCachedEventsPerMember { get; init; } = 1024;
+    /// <summary>Places of the cache only room objects (the master client's) may take; at most a quarter of it.</summary>
+    public int CachedEventsReservedForRoomObjects { get; init; } = 1024;
     public int MaxNickNameLength { get; init; } = 32;
     public int MaxRoomNameLength { get; init; } = 64;
     /// <summary>Longest time an empty room may be kept, whatever its creator asked.</summary>
     public double MaxEmptyRoomTtl { get; init; } = 300;
+    /// <summary>Empty rooms one client may keep waiting (their time to live running); its older ones go at once.</summary>
+    public int MaxEmptyRoomsPerClient { get; init; } = 2;
+    /// <summary>Empty rooms the clients of one network address may keep waiting together.</summary>
+    public int MaxEmptyRoomsPerAddress { get; init; } = 8;
+    /// <summary>Seconds an empty room is kept once its creator has disconnected, whatever its time to live.</summary>
+    public double AbandonedRoomSeconds { get; init; } = 5;
     public int MaxListedRooms { get; init; } = 200;
 
     /// <summary>Sustained messages per second per client; bursts of one second's worth pass.</summary>

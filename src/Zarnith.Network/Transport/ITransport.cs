@@ -9,6 +9,9 @@ public interface ITransportHandler
 
     /// <summary>The span is valid only during the call.</summary>
     void OnReceive(int peerId, ReadOnlySpan<byte> data, Delivery delivery);
+
+    /// <summary>The peer sent a message larger than the transport reassembles; it was dropped whole.</summary>
+    void OnMessageTooLarge(int peerId, int fragments) { }
 }
 
 /// <summary>The server side of a transport: accepts peers and exchanges datagrams with them.</summary>
@@ -36,6 +39,9 @@ public interface IServerTransport : IDisposable
 
     /// <summary>Pushes out everything queued.</summary>
     void Flush() => Flush(0, 1);
+
+    /// <summary>The network address a peer connects from, for limits per address; empty for a transport without addresses.</summary>
+    string AddressOf(int peerId) => "";
 }
 
 /// <summary>The client side of a transport: one connection to one server.</summary>

@@ -25,6 +25,8 @@ public sealed class UdpClientTransport : IClientTransport, IDatagramOutput
     private UdpEndpoint _server;
     private UdpConnection? _connection;
     private uint _nonce;
+    /// <summary>The server's cookie for this attempt; all zero until its challenge arrives.</summary>
+    private readonly byte[] _cookie = new byte[Handshake.CookieBytes];
     private long _connectStartedMs;
     private long _nextRequestMs;
     private long _lastServicedMs;
@@ -76,6 +78,7 @@ public sealed class UdpClientTransport : IClientTransport, IDatagramOutput
                 return;
             }
             _nonce = (uint)Random.Shared.NextInt64(1, uint.MaxValue);
+            Array.Clear(_cookie);
             _connecting = true;
             _connectStartedMs = _lastServicedMs = MonotonicClock.NowMs;
             _nextRequestMs = _connectStartedMs;
@@ -173,6 +176,15 @@ public sealed class UdpClientTransport : IClientTransport, IDatagramOutput
             _connection?.Receive(datagram, now, sink);
             return;
         }
+        if (kind == DatagramKind.ConnectChallenge)
+        {
+            if (!_connecting || !Handshake.TryReadChallenge(datagram, out uint challenged, out var cookie) || challenged != _nonce) return;
+            // Answered at once, and again on the retry timer, until the accept comes.
+            cookie.CopyTo(_cookie);
+            _nextRequestMs = now;
+            SendRequestIfDue(now);
+            return;
+        }
         if (!Handshake.TryReadAnswer(datagram, out uint nonce, out string text) || nonce != _nonce) return;
         if (kind == DatagramKind.ConnectAccept && _connecting)
         {
@@ -201,7 +213,7 @@ public sealed class UdpClientTransport : IClientTransport, IDatagramOutput
     {
         if (now < _nextRequestMs) return;
         _nextRequestMs = now + ConnectRetryMs;
-        SendControl(Handshake.WriteRequest(_control, _settings.ConnectionKey, _nonce));
+        SendControl(Handshake.WriteRequest(_control, _settings.ConnectionKey, _nonce, _cookie));
     }
 
     private void SendControl(ReadOnlySpan<byte> datagram)

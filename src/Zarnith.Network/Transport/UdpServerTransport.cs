@@ -22,6 +22,7 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
     private readonly int _requestedPort;
     private readonly Dictionary<UdpEndpoint, ServerPeer> _byEndpoint = new();
     private readonly PeerSlots _byId = new();
+    private readonly ConnectCookies _cookies = new();
     private readonly List<ServerPeer> _peers = new();
     private readonly FlushGroups _groups = new();
     private readonly Queue<(int PeerId, string Reason)> _departedBetweenPolls = new();
@@ -158,8 +159,16 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
 
     private void OnRequest(ReadOnlySpan<byte> datagram, UdpEndpoint from, long now, ITransportHandler handler)
     {
-        if (!Handshake.TryReadRequest(datagram, out uint nonce, out var key)) return;
+        if (!Handshake.TryReadRequest(datagram, out uint nonce, out var key, out var cookie)) return;
         bool keyMatches = Handshake.KeyMatches(key, _settings.ConnectionKey);
+        if (keyMatches && !_cookies.IsValid(from, nonce, cookie, now))
+        {
+            // Nothing is kept: a sender that can read the challenge at its address comes back with the cookie.
+            Span<byte> fresh = stackalloc byte[Handshake.CookieBytes];
+            _cookies.Make(from, nonce, now, fresh);
+            SendControl(from, Handshake.WriteChallenge(_control, nonce, fresh));
+            return;
+        }
         // Only a request that could connect replaces a connection, so a forged one cannot end it.
         if (keyMatches && _byEndpoint.TryGetValue(from, out var existing))
         {
@@ -193,6 +202,8 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
         SendControl(from, Handshake.WriteAccept(_control, nonce));
         handler.OnPeerConnected(peer.Id);
     }
+
+    public string AddressOf(int peerId) => _byId.TryGet(peerId, out var peer) ? peer.Endpoint.ToAddress().ToString() : "";
 
     private void Close(ServerPeer peer, string reason)
     {
@@ -229,5 +240,10 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
     void IMessageSink.OnMessage(ReadOnlySpan<byte> message, Delivery delivery)
     {
         if (_current is { Connection.Closed: false } peer && _handler is { } handler) handler.OnReceive(peer.Id, message, delivery);
+    }
+
+    void IMessageSink.OnMessageTooLarge(int fragments)
+    {
+        if (_current is { Connection.Closed: false } peer && _handler is { } handler) handler.OnMessageTooLarge(peer.Id, fragments);
     }
 }

@@ -40,6 +40,13 @@ public sealed class ServerHost : IDisposable
             MaxConnectAttemptsPerAddressPerMinute = config.ConnectRate,
             MaxClientsPerAddress = config.ClientsPerAddress,
             MaxDatagramsPerAddressPerSecond = config.DatagramRate,
+            MaxEmptyRoomsPerClient = config.EmptyRoomsPerClient,
+            MaxEmptyRoomsPerAddress = config.EmptyRoomsPerAddress,
+            AbandonedRoomSeconds = config.AbandonedRoomSeconds,
+            MaxRoomPropertyBytes = config.RoomPropertyBytes,
+            MaxPlayerPropertyBytes = config.PlayerPropertyBytes,
+            MaxCachedEventsPerMember = config.CachePerMember,
+            CachedEventsReservedForRoomObjects = config.CacheRoomReserve,
         };
         Limits = string.Join(' ', ServerSettings.All.OfType<IntSetting>().Select(s => $"{s.Key}={s.ValueText(config)}"));
         _services = new ServiceHost(roomOptions, new ChatServerOptions

@@ -35,6 +35,13 @@ public sealed class ServerConfig
     public int ConnectRate { get; set; } = RoomDefaults.MaxConnectAttemptsPerAddressPerMinute;
     public int ClientsPerAddress { get; set; } = RoomDefaults.MaxClientsPerAddress;
     public int DatagramRate { get; set; } = RoomDefaults.MaxDatagramsPerAddressPerSecond;
+    public int EmptyRoomsPerClient { get; set; } = RoomDefaults.MaxEmptyRoomsPerClient;
+    public int EmptyRoomsPerAddress { get; set; } = RoomDefaults.MaxEmptyRoomsPerAddress;
+    public int AbandonedRoomSeconds { get; set; } = (int)RoomDefaults.AbandonedRoomSeconds;
+    public int RoomPropertyBytes { get; set; } = RoomDefaults.MaxRoomPropertyBytes;
+    public int PlayerPropertyBytes { get; set; } = RoomDefaults.MaxPlayerPropertyBytes;
+    public int CachePerMember { get; set; } = RoomDefaults.MaxCachedEventsPerMember;
+    public int CacheRoomReserve { get; set; } = RoomDefaults.CachedEventsReservedForRoomObjects;
     public int ChatRate { get; set; } = (int)ChatDefaults.MessagesPerSecond;
     public int ChatBurst { get; set; } = ChatDefaults.MessageBurst;
     public int ChatMaxLength { get; set; } = ChatDefaults.MaxMessageLength;

@@ -108,7 +108,7 @@ public class ServiceNoticeTests
 
         var refusal = Assert.Single(a.Problems);
         Assert.StartsWith("Network: client.server_error", refusal);
-        Assert.Contains("The room keeps no more buffered RPCs", refusal);
+        Assert.Contains("This buffered RPC was not sent: the room keeps at most 2 events", refusal);
         Assert.Contains(b.Problems, p => p.StartsWith("Network: client.server_error", StringComparison.Ordinal) && p.Contains(nameof(ErrorCode.NotAllowed)));
         Assert.True(b.Session.InRoom);
     }

@@ -25,6 +25,7 @@ public class NetworkBoundaryTests
         "Zarnith.Network.Protocol.ErrorCode",
         "Zarnith.Network.Protocol.PropertyTable",
         "Zarnith.Network.Protocol.RpcTarget",
+        "Zarnith.Network.Protocol.DisplayText",
     ];
 
     private const string ChatFile = "Scripts/ChatSystem.cs";

@@ -115,7 +115,8 @@ public class ArenaItemsTests
     [Fact]
     public void AfterAPlayerLeavesThoseWhoStayStillUsePortalsAndEarnStreakBonuses()
     {
-        using var match = new HeadlessMatch(map: 2, humans: 4, bots: 0, Quick);
+        // A blow past any weapon's, allowed here so one call surely kills.
+        using var match = new HeadlessMatch(map: 2, humans: 4, bots: 0, [.. Quick, "GameManager.maxBlastDamage=10000"]);
         match.Step(3);
         var leaver = match.Peers[3];
         leaver.Session.Client.LeaveRoom();

@@ -51,7 +51,7 @@ public class MasterHandOverTests
     public void ABotThatDiedJustBeforeTheMasterDiedIsRemovedAndBroughtBackByTheNewMaster()
     {
         using var match = new HeadlessMatch(map: 2, humans: 2, bots: 1,
-            ["GameManager.preparationTime=0", "GameManager.gameLength=600", "GameManager.respawnTime=1", "GameManager.invulnerabilityDuration=0"],
+            ["GameManager.preparationTime=0", "GameManager.gameLength=600", "GameManager.respawnTime=1", "GameManager.invulnerabilityDuration=0", "GameManager.maxBlastDamage=10000"],
             serverOptions: new RoomServerOptions { ClientTimeoutSeconds = ClientTimeout });
         var dying = match.Master;
         var survivor = match.Peers.Single(p => p != dying);

@@ -10,9 +10,9 @@ public class ConnectorTests
     private const string Menu = "MainMenu";
     private const string Match = "GamePlay";
 
-    private sealed class Rig : IDisposable
+    private sealed class Rig(Zarnith.Network.Server.RoomServerOptions? serverOptions = null) : IDisposable
     {
-        public readonly PeerCluster Cluster = new();
+        public readonly PeerCluster Cluster = new(serverOptions);
 
         public PeerCluster.Peer Add(string name, int requiredPlayers = 2, Func<Zarnith.Network.Transport.IClientTransport>? transports = null)
         {
@@ -46,6 +46,20 @@ public class ConnectorTests
         public static string SceneOf(PeerCluster.Peer peer) => peer.Runtime.Scenes.ActiveScene.Name;
 
         public void Dispose() => Cluster.Dispose();
+    }
+
+    [Fact]
+    public void AQuickMatchOnAServerThatTakesNoMoreRoomsTellsThePlayerTheServerIsFull()
+    {
+        using var rig = new Rig(new Zarnith.Network.Server.RoomServerOptions { MaxRooms = 0 });
+        var a = rig.Add("Ann");
+        rig.Cluster.RunUntil(() => a.Session.IsReady, "Ann connects");
+        Rig.FindMatch(a);
+        rig.Cluster.RunUntil(() =>
+        {
+            using (a.Runtime.Enter()) return DataCarrier.message == Connector.ServerFullMessage;
+        }, "the player is told the server is full");
+        Assert.False(a.Session.InRoom);
     }
 
     [Fact]

@@ -60,7 +60,7 @@ public class DeclaredBoundsTests
     [InlineData(float.NaN, false)]
     public void A_room_time_to_live_must_be_finite(float ttl, bool accepted)
     {
-        var create = new ClientMessages.CreateRoom { Name = "r", MaxPlayers = 4, EmptyTtl = ttl, Properties = new() { ["k"] = 1 }, LobbyKeys = ["k"] };
+        var create = new ClientMessages.CreateRoom { Name = "r", MaxPlayers = 4, EmptyTtl = ttl, Properties = new() { ["k"] = 1 }, LobbyKeys = ["k"], OpenKeys = [], MasterPlayerKeys = [] };
         byte[] bytes = create.Write(new PacketWriter()).ToArray();
         Check(accepted, bytes, static (ref PacketReader r) => ClientMessages.CreateRoom.Read(ref r));
         if (!accepted) return;

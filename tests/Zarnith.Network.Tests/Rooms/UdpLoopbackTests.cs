@@ -75,7 +75,7 @@ public class UdpLoopbackTests
     }
 
     [Fact]
-    public void Oversized_messages_are_dropped_by_transport_or_codec_and_the_connection_goes_on()
+    public void Oversized_messages_are_dropped_by_transport_or_codec_refused_to_the_sender_and_the_connection_goes_on()
     {
         var log = new RecordingLog();
         using var server = RoomServer.CreateUdp(new RoomServerOptions { Port = 0, BindAddress = "127.0.0.1", Log = log });
@@ -88,17 +88,18 @@ public class UdpLoopbackTests
         ann.CreateRoom("big", new RoomOptions());
         ServiceUntil(() => ann.InRoom, "in room", ann);
 
-        // About 40 KB: beyond the server's fragment limit, so its transport never reassembles it.
+        // About 40 KB: beyond the server's fragment limit, so its transport never reassembles it, and says so.
         ann.SetRoomProperties(Table("huge", 60));
         // About 10 KB: reassembled, then refused by the codec's message-size limit and reported back.
         ann.SetRoomProperties(Table("mid", 20));
         ann.SetRoomProperties(new PropertyTable { ["small"] = 1 });
-        ServiceUntil(() => ann.CurrentRoom!.CustomProperties.ContainsKey("small") && errors.Count > 0, "the small write and the refusal", ann);
+        ServiceUntil(() => ann.CurrentRoom!.CustomProperties.ContainsKey("small") && errors.Count > 1, "the small write and the refusals", ann);
 
         Assert.True(ann.InRoom);
-        Assert.Equal([ErrorCode.MalformedMessage], errors);
+        Assert.Equal([ErrorCode.MessageTooLarge, ErrorCode.MalformedMessage], errors);
         Assert.DoesNotContain(ann.CurrentRoom!.CustomProperties.Keys, k => k.StartsWith("huge", StringComparison.Ordinal) || k.StartsWith("mid", StringComparison.Ordinal));
         Assert.Contains(log.Warnings, w => w.StartsWith("client.malformed", StringComparison.Ordinal) && w.Contains("exceeds", StringComparison.Ordinal));
+        Assert.Contains(log.Warnings, w => w.StartsWith("client.refused_operation", StringComparison.Ordinal) && w.Contains("op=oversized_message", StringComparison.Ordinal));
     }
 
     private static PropertyTable Table(string prefix, int entries)

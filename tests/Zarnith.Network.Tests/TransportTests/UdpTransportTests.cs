@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Zarnith.Network.Transport;
+using Zarnith.Network.Transport.Udp;
 
 namespace Zarnith.Network.Tests.TransportTests;
 
@@ -126,5 +127,45 @@ public class UdpTransportTests
         Until(() => events.Disconnected.Count == 1, () => client.Poll(events), "the close arrives");
         Assert.Equal("Kicked for a test.", events.Disconnected[0]);
         Assert.Empty(atServer.Disconnected);
+    }
+
+    [Fact]
+    public void A_connect_request_gets_a_slot_only_by_echoing_the_cookie_sent_to_its_own_address_and_port()
+    {
+        using var server = new UdpServerTransport(0, "127.0.0.1", UdpTransportSettings.Server);
+        server.Start();
+        var atServer = new Recorder();
+        using var honest = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        using var other = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        var endpoint = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, server.Port);
+        honest.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        other.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        string key = UdpTransportSettings.Server.ConnectionKey;
+        var buffer = new byte[Handshake.RequestBytes];
+
+        byte[] Answer(System.Net.Sockets.Socket socket, byte[] request)
+        {
+            socket.SendTo(request, endpoint);
+            var answer = new byte[512];
+            Until(() => socket.Available > 0, () => server.Poll(atServer), "the server answers");
+            int length = socket.Receive(answer);
+            return answer[..length];
+        }
+
+        // No cookie, a made-up cookie, and the honest port's cookie replayed from another port: each only challenged.
+        byte[] challenge = Answer(honest, Handshake.WriteRequest(buffer, key, 7).ToArray());
+        Assert.True(Handshake.TryReadChallenge(challenge, out uint nonce, out var cookieSpan));
+        byte[] cookie = cookieSpan.ToArray();
+        Assert.Equal(7u, nonce);
+        Assert.True(challenge.Length < Handshake.RequestBytes, "the challenge is smaller than what asked for it");
+        Assert.Equal(DatagramKind.ConnectChallenge, Answer(honest, Handshake.WriteRequest(buffer, key, 7, new byte[Handshake.CookieBytes].Select((_, i) => (byte)i).ToArray()).ToArray())[0]);
+        Assert.Equal(DatagramKind.ConnectChallenge, Answer(other, Handshake.WriteRequest(buffer, key, 7, cookie).ToArray())[0]);
+        Assert.Equal(DatagramKind.ConnectChallenge, Answer(honest, Handshake.WriteRequest(buffer, key, 8, cookie).ToArray())[0]);
+        Assert.Empty(atServer.Connected);
+
+        // The cookie echoed from the address, port and nonce it was made for: a connection.
+        byte[] accept = Answer(honest, Handshake.WriteRequest(buffer, key, 7, cookie).ToArray());
+        Assert.Equal(DatagramKind.ConnectAccept, accept[0]);
+        Assert.Single(atServer.Connected);
     }
 }

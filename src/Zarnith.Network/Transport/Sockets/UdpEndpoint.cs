@@ -48,6 +48,8 @@ internal readonly struct UdpEndpoint : IEquatable<UdpEndpoint>
 
     public int Port => _port;
 
+    public uint ScopeId => _scopeId;
+
     /// <summary>The address alone (IPv4 v4-mapped), for tables keyed by machine rather than by socket.</summary>
     public UInt128 AddressKey => new(_high, _low);
 

@@ -10,6 +10,8 @@ internal static class DatagramKind
     public const byte ConnectAccept = 0x02;
     public const byte ConnectReject = 0x03;
     public const byte Disconnect = 0x04;
+    /// <summary>The server's stateless answer to a request without a valid cookie: the cookie to send back.</summary>
+    public const byte ConnectChallenge = 0x05;
 
     public const byte Data = 0x80;
     public const byte HasAck = 0x40;

@@ -4,6 +4,9 @@ namespace Zarnith.Network.Transport.Udp;
 internal interface IMessageSink
 {
     void OnMessage(ReadOnlySpan<byte> message, Delivery delivery);
+
+    /// <summary>A reliable message of more fragments than the link takes was dropped whole.</summary>
+    void OnMessageTooLarge(int fragments) { }
 }
 
 /// <summary>Where a connection hands the datagrams it built. The span is valid only during the call.</summary>

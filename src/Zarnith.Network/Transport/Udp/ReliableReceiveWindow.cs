@@ -99,6 +99,7 @@ internal sealed class ReliableReceiveWindow(int maxFragments, SegmentPool pool) 
         if (more) return;
         // A message longer than the limit is dropped whole; the numbers it used are acknowledged all the same.
         if (!_discarding) sink.OnMessage(_message.AsSpan(0, _messageLength), Delivery.ReliableOrdered);
+        else sink.OnMessageTooLarge(_fragments);
         _messageLength = 0;
         _fragments = 0;
         _discarding = false;
