@@ -44,6 +44,9 @@ public sealed class HeadlessMatch : IDisposable
 
     public IReadOnlyList<string> Problems() => _peers.Problems();
 
+    /// <summary>Lets warnings and errors that contain <paramref name="fragment"/> pass; the test expects them.</summary>
+    public void ExpectProblem(string fragment) => _peers.ExpectProblem(fragment);
+
     public void Step(int frames = 1) => _peers.Step(frames);
 
     public void RunUntil(Func<bool> condition, string what, float timeoutSeconds = 30f) => _peers.RunUntil(condition, what, timeoutSeconds);

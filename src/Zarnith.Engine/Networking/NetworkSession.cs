@@ -205,8 +205,7 @@ public sealed class NetworkSession : IFrameStage
 
     internal static void InvokeLocal(NetworkView view, string method, object?[] args, RpcInfo info)
     {
-        int called = RpcDispatcher.Invoke(view, method, args, info, view.Runtime.Log);
-        if (called == 0) view.Runtime.Log.Warning($"No handler for RPC \"{method}\" on \"{view.GameObject.Name}\".");
+        RpcDispatcher.Invoke(view, method, args, info, view.Runtime.Log);
     }
 
     private GameObject? Create(string templateName, Vector3 position, float rotation, byte group, object?[]? data, bool roomObject)

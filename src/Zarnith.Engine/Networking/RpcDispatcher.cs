@@ -15,16 +15,20 @@ internal static class RpcDispatcher
 {
     private static readonly ConcurrentDictionary<(Type, string), Handler[]> Handlers = new();
 
-    /// <summary>Calls every matching handler; returns how many ran. Mismatched arguments are reported, not run.</summary>
-    public static int Invoke(NetworkView view, string method, object?[] args, RpcInfo info, EngineLog log)
+    /// <summary>
+    /// Calls every matching handler. A call from a sender the handler does not take, or with arguments that do not
+    /// fit, is reported and not run; so is an RPC no component handles.
+    /// </summary>
+    public static void Invoke(NetworkView view, string method, object?[] args, RpcInfo info, EngineLog log)
     {
-        int called = 0;
+        int found = 0;
         var components = view.GameObject.Components;
         for (int i = 0; i < components.Count; i++)
         {
             var component = components[i];
             if (component.IsDestroyed) continue;
             var handlers = HandlersOf(component.GetType(), method);
+            found += handlers.Length;
             for (int h = 0; h < handlers.Length; h++)
             {
                 var handler = handlers[h];
@@ -46,10 +50,9 @@ internal static class RpcDispatcher
                 {
                     view.Runtime.Log.Error($"RPC \"{method}\" on \"{view.GameObject.Name}\" failed in {component.GetType().Name}: {e}");
                 }
-                called++;
             }
         }
-        return called;
+        if (found == 0) log.Warning($"No handler for RPC \"{method}\" on \"{view.GameObject.Name}\".");
     }
 
     private static Handler[] HandlersOf(Type type, string method) => Handlers.GetOrAdd((type, method), static key =>

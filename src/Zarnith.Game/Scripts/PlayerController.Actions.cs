@@ -98,7 +98,8 @@ public sealed partial class PlayerController
             : getFromSpawnPoint >= 0 && getFromSpawnPoint < map.powerUpSpawnPoints.Length ? map.powerUpSpawnPoints[getFromSpawnPoint].onlySpawnThisHere : null;
         if (powerUp is null) return;
         ApplyPowerUp(powerUp);
-        view?.Rpc(nameof(UpdateOthers), RpcTarget.Others, health, shield);
+        // Every peer applies the power-up; the character's own peer tells the others what it came to.
+        if (isOwnedHere) view?.Rpc(nameof(UpdateOthers), RpcTarget.Others, health, shield);
     }
 
     internal void ApplyPowerUp(PowerUp powerUp)

@@ -98,8 +98,8 @@ public class ServiceNoticeTests
         using (a.Runtime.Enter()) mine = a.Session.Instantiate("Marked", Vector3.Zero)!;
         var view = mine.GetComponent<NetworkView>()!;
 
-        rig.ExpectProblem("cache_full");
-        rig.ExpectProblem("not_allowed");
+        rig.ExpectProblem("op=buffered_rpc");
+        rig.ExpectProblem("op=kick_a_player");
         rig.ExpectProblem("client.server_error");
         view.Rpc("Hit", RpcTarget.AllBuffered, 1);
         view.Rpc("Hit", RpcTarget.AllBuffered, 2);

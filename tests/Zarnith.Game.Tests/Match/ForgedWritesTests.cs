@@ -23,6 +23,11 @@ public class ForgedWritesTests
         int malloryId = mallory.Session.LocalPlayer!.ActorNumber, victimId = victimPeer.Session.LocalPlayer!.ActorNumber;
         var errors = new List<ErrorCode>();
         mallory.Session.Client.OperationFailed += (code, _) => errors.Add(code);
+        match.ExpectProblem("client.refused_operation");
+        match.ExpectProblem("client.server_error");
+        match.ExpectProblem("Ignored");
+        match.ExpectProblem("which may not send it");
+        match.ExpectProblem("claimed to start at");
         var client = mallory.Session.Client;
 
         client.SetRoomProperties(new PropertyTable { [PropertyKeys.Rankings] = new[] { "Mallory" }, [PropertyKeys.Draw] = false });
@@ -73,6 +78,7 @@ public class ForgedWritesTests
     public void BadBotArraysFromTheMasterAreIgnoredWithAWarningAndTheRosterKept(string fault)
     {
         using var match = new HeadlessMatch(map: 2, humans: 2, bots: 2, Short);
+        match.ExpectProblem("Ignored the room's bot arrays");
         var master = match.Master;
         var bad = new PropertyTable
         {

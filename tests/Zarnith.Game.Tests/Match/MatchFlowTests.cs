@@ -132,6 +132,8 @@ public class MatchFlowTests
         rig.RunUntil(() => rig.Peers.All(p => Manager(p)!.countdownStarted), "the countdown runs");
         double startsIn = Manager(ben)!.gameStartsIn;
 
+        // Both remaining peers write the start time once the master is gone; the server keeps the first.
+        rig.Cluster.ExpectProblem("is written once");
         ann.Session.Client.LeaveRoom();
         rig.RunUntil(() => Room(ben).ContainsKey(PropertyKeys.GameStartTime), "the remaining peers write a start time");
         Assert.True(ben.Session.IsMasterClient);

@@ -52,6 +52,7 @@ public class ConnectorTests
     public void AQuickMatchOnAServerThatTakesNoMoreRoomsTellsThePlayerTheServerIsFull()
     {
         using var rig = new Rig(new Zarnith.Network.Server.RoomServerOptions { MaxRooms = 0 });
+        rig.Cluster.ExpectProblem("room.create_refused");
         var a = rig.Add("Ann");
         rig.Cluster.RunUntil(() => a.Session.IsReady, "Ann connects");
         Rig.FindMatch(a);

@@ -52,7 +52,7 @@ public class AttackTableTests
                 MaxDatagramsPerAddressPerSecond = 1_000_000,
             });
             Server.Start();
-            Chat = new ChatServer(new ChatServerOptions { AppId = ChatAppId, Tokens = Tokens, BindAddress = IPAddress.Loopback, Port = 0, Log = Log, TransportUpdateMs = 1 });
+            Chat = new ChatServer(new ChatServerOptions { AppId = ChatAppId, Tokens = Tokens, BindAddress = IPAddress.Loopback, Port = 0, Log = Log });
             Chat.Listen();
             Ann = Connect("ann");
             Bob = Connect("bob");

@@ -158,7 +158,7 @@ public class ObjectTests
     {
         var (h, ann, bob) = RoomOfTwo();
         using var _ = h;
-        h.ExpectProblem("room.instantiate_refused");
+        h.ExpectProblem("op=instantiate");
         var raw = new RawPeer(h);
         raw.Hello();
         raw.JoinRoom("r");

@@ -15,7 +15,7 @@ public class ProblemWatchTests
 
         bob.Client.Kick(1);
         var atServer = Assert.Throws<UnexpectedProblemException>(() => h.Run(0.1));
-        Assert.Contains("server: client.not_allowed", atServer.Message);
+        Assert.Contains("server: client.refused_operation", atServer.Message);
         // The refusal reaches bob a step later; the server's line is not reported again.
         var atBob = Assert.Throws<UnexpectedProblemException>(() => h.Run(0.1));
         Assert.Contains("bob: client.server_error code=NotAllowed", atBob.Message);
@@ -23,9 +23,10 @@ public class ProblemWatchTests
         h.Run(0.1);
 
         h.ExpectProblem("NotAllowed");
-        h.ExpectProblem("not_allowed");
+        h.ExpectProblem("client.refused_operation");
         bob.Client.Kick(1);
         h.Run(0.1);
-        Assert.Equal(4, h.Problems.All.Count);
+        // Bob hears each refusal; the server logs a client's refusals of one kind once a minute.
+        Assert.Equal(3, h.Problems.All.Count);
     }
 }

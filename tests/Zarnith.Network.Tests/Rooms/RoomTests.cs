@@ -326,6 +326,7 @@ public class RoomTests
     {
         using var h = new RoomHarness(new RoomServerOptions { MaxPropertyKeys = 3 });
         h.ExpectProblem("client.server_error");
+        h.ExpectProblem("client.refused_operation");
         var ann = h.Connect("ann");
         if (situation == "room name too long")
         {
