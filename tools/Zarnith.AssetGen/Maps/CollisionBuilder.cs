@@ -8,11 +8,18 @@ internal static class CollisionBuilder
 {
     private const int T = MapGrid.TileSize;
 
-    public static CollisionSet Build(MapGrid grid) => new(Rectangles(grid), Slopes(grid));
+    public static CollisionSet Build(MapGrid grid)
+    {
+        var slopes = Slopes(grid);
+        var rows = RowRectangles(grid);
+        var outline = new Outline(new CollisionSet(rows, slopes), grid.Width * T, grid.Height * T);
+        var rects = WallSeams.Remove(rows, outline);
+        return new(rects.OrderBy(rect => rect.Y).ThenBy(rect => rect.X).ToList(), slopes);
+    }
 
     // Runs of solid cells along each row, then runs with the same span on consecutive rows joined into one
     // rectangle: floors and platform tops stay single edges, so characters do not snag on seams.
-    private static List<CollisionRect> Rectangles(MapGrid grid)
+    private static List<CollisionRect> RowRectangles(MapGrid grid)
     {
         bool Solid(int r, int c) => grid.IsSolid(r, c) && grid.KindAt(r, c) != CellKind.Slope;
         var rects = new List<CollisionRect>();
@@ -34,7 +41,7 @@ internal static class CollisionBuilder
             }
             foreach (var span in runs) open.TryAdd(span, r);
         }
-        return rects.OrderBy(rect => rect.Y).ThenBy(rect => rect.X).ToList();
+        return rects;
     }
 
     private static List<CollisionTriangle> Slopes(MapGrid grid)

@@ -3,7 +3,11 @@ namespace Zarnith.AssetGen;
 /// <summary>An axis-aligned solid in Tiled pixels (y down).</summary>
 internal sealed record CollisionRect(double X, double Y, double Width, double Height)
 {
-    public bool Contains(double x, double y) => x > X && x < X + Width && y > Y && y < Y + Height;
+    public double Right => X + Width;
+
+    public double Bottom => Y + Height;
+
+    public bool Contains(double x, double y) => x > X && x < Right && y > Y && y < Bottom;
 }
 
 /// <summary>A slope's solid triangle in Tiled pixels (y down); a convex polygon of three points.</summary>

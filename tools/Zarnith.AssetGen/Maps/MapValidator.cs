@@ -5,7 +5,8 @@ namespace Zarnith.AssetGen;
 /// <summary>
 /// Reads a written map back and checks what the game relies on: the layers, unique ids, linked portals,
 /// item and spawn counts, every point standing on a surface with head room, and collision that covers
-/// exactly the solid tiles. Returns the problems found; empty means the map is sound.
+/// exactly the solid tiles with no shape corner in the middle of a wall or floor. Returns the problems
+/// found; empty means the map is sound.
 /// </summary>
 internal static class MapValidator
 {
@@ -40,6 +41,7 @@ internal static class MapValidator
 
         var collision = ReadCollision(layers["Collision"]);
         CheckCoverage(layers["Ground"], width, height, collision, problems);
+        problems.AddRange(new Outline(collision, width * T, height * T).Seams());
         CheckCounts(layers, problems);
         CheckPortals(layers["Portals"], problems);
         CheckZones(layers["Zones"], width, height, problems);
