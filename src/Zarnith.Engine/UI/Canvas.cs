@@ -52,9 +52,9 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Fits the canvas to a window of the given pixel size.</summary>
-    internal void FitScreen(float screenWidth, float screenHeight)
+    internal void FitScreen(float screenWidth, float screenHeight, float userScale)
     {
-        ScaleFactor = Scaler.ScaleFactor(screenWidth, screenHeight);
+        ScaleFactor = Scaler.ScaleFactor(screenWidth, screenHeight) * userScale;
         Size = new Vector2(screenWidth / ScaleFactor, screenHeight / ScaleFactor);
         var rect = RectTransform;
         rect.Pivot = Vector2.Zero;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zarnith.Content.Data;
 using Zarnith.Content.Scenes;
+using Zarnith.Content.Settings;
 using Zarnith.Content.Templates;
 using Zarnith.Engine.Audio;
 using Zarnith.Engine.Core;
@@ -361,11 +362,14 @@ public sealed class HudBuilder
     {
         var menu = MenuUi.FullScreen(root, "Match Menu").GameObject;
         MenuUi.Shade(menu, "Shade");
-        var panel = _ui.Panel(menu, "Panel", new Vector2(0, 10), new Vector2(420, 300)).GameObject;
-        HudStyle.ShadowText(panel, "Title", "MENU", new Vector2(0, 104), new Vector2(360, 48), 38, color: HudStyle.Accent);
-        HudStyle.Label(panel, "Hint", "The match keeps running behind this menu", new Vector2(0, 66), new Vector2(380, 24), 16, color: HudStyle.Dim);
-        _ui.Button(panel, "Resume", "Resume", new Vector2(0, 4), new Vector2(300, 66), () => hud.ShowMenu(false), icon: "icon_play");
-        _ui.Button(panel, "Leave", "Leave Match", new Vector2(0, -82), new Vector2(300, 66), gm.QuitMatch, icon: "icon_back");
+        var panel = _ui.Panel(menu, "Panel", new Vector2(0, 10), new Vector2(420, 380)).GameObject;
+        HudStyle.ShadowText(panel, "Title", "MENU", new Vector2(0, 144), new Vector2(360, 48), 38, color: HudStyle.Accent);
+        HudStyle.Label(panel, "Hint", "The match keeps running behind this menu", new Vector2(0, 106), new Vector2(380, 24), 16, color: HudStyle.Dim);
+        _ui.Button(panel, "Resume", "Resume", new Vector2(0, 44), new Vector2(300, 66), () => hud.ShowMenu(false), icon: "icon_play");
+        var settings = new SettingsScreen(_ui).Build(menu);
+        hud.settingsMenu = settings;
+        _ui.Button(panel, "Settings", "Settings", new Vector2(0, -38), new Vector2(300, 66), settings.Open, icon: "icon_settings");
+        _ui.Button(panel, "Leave", "Leave Match", new Vector2(0, -120), new Vector2(300, 66), gm.QuitMatch, icon: "icon_back");
         menu.SetActive(false);
         hud.menuPanel = menu;
     }

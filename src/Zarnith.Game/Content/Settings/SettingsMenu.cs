@@ -1,0 +1,190 @@
+using Zarnith.Engine.Core;
+using Zarnith.Engine.Input;
+using Zarnith.Engine.Storage;
+using Zarnith.Engine.UI;
+
+namespace Zarnith.Content.Settings;
+
+/// <summary>
+/// The Settings screen: shows the player's bindings and display choices, rebinds an action to the next key,
+/// mouse button or gamepad button pressed (Escape cancels), warns of inputs shared by two actions, and writes
+/// every change to the settings store at once.
+/// </summary>
+public sealed class SettingsMenu : Component
+{
+    /// <summary>Window sizes the size button steps through.</summary>
+    public static readonly (int Width, int Height)[] WindowSizes = [(1024, 576), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
+
+    /// <summary>UI scales the scale button steps through.</summary>
+    public static readonly float[] UiScales = [0.8f, 0.9f, 1f, 1.1f, 1.25f];
+
+    public GameObject? overlay;
+    public UiText? statusText;
+    public UiToggle? fullscreenToggle;
+    public UiToggle? vsyncToggle;
+    public UiToggle? namePlatesToggle;
+    public UiText? windowSizeText;
+    public UiText? uiScaleText;
+    public readonly List<BindingRow> rows = new();
+
+    private (string Action, BindingDevice Device)? listening;
+    private bool armed;
+    private long escapeFrame = -1;
+
+    /// <summary>The widgets of one action's line.</summary>
+    public sealed class BindingRow
+    {
+        public required string action;
+        public required string label;
+        public UiText? keyboard;
+        public UiText? gamepad;
+        public UiText? warning;
+    }
+
+    public bool IsOpen => overlay is { ActiveSelf: true };
+
+    /// <summary>Waiting for the input to bind; Escape then cancels the rebinding rather than closing anything.</summary>
+    public bool IsListening => listening is not null;
+
+    /// <summary>This frame's Escape is the screen's (it is open, or it just closed or cancelled on it): a menu below leaves it alone.</summary>
+    public bool HandlesEscape => IsOpen || escapeFrame == Time.FrameCount;
+
+    private SettingsStore Store => Runtime.Settings;
+
+    public void Open()
+    {
+        overlay?.SetActive(true);
+        listening = null;
+        Show("Click a binding, then press the key or button for it.");
+        Refresh();
+    }
+
+    public void Close()
+    {
+        listening = null;
+        overlay?.SetActive(false);
+        MusicController.instance?.PlayButtonSound();
+    }
+
+    public void BeginRebind(string action, BindingDevice device)
+    {
+        listening = (action, device);
+        armed = false; // the click that started it is not the input to bind
+        Show(device == BindingDevice.Gamepad
+            ? $"Press a gamepad button for {LabelOf(action)} (Escape cancels)"
+            : $"Press a key or mouse button for {LabelOf(action)} (Escape cancels)");
+        Refresh();
+    }
+
+    public void ResetControls()
+    {
+        listening = null;
+        Store.Update(Store.Current with { Bindings = BindingTable.Defaults() });
+        Show("Controls are back to their defaults.");
+        Refresh();
+    }
+
+    public void SetFullscreen(bool on) => UpdateDisplay(Store.Current.Display with { Fullscreen = on });
+
+    public void SetVSync(bool on) => UpdateDisplay(Store.Current.Display with { VSync = on });
+
+    public void SetNamePlates(bool on)
+    {
+        Store.Update(Store.Current with { NamePlates = on });
+        Refresh();
+    }
+
+    public void NextWindowSize()
+    {
+        var d = Store.Current.Display;
+        int next = Array.FindIndex(WindowSizes, s => s.Width * s.Height > d.Width * d.Height);
+        var (width, height) = WindowSizes[next < 0 ? 0 : next];
+        UpdateDisplay(d with { Width = width, Height = height, Fullscreen = false });
+    }
+
+    public void NextUiScale()
+    {
+        var d = Store.Current.Display;
+        int next = Array.FindIndex(UiScales, s => s > d.UiScale + 0.001f);
+        UpdateDisplay(d with { UiScale = UiScales[next < 0 ? 0 : next] });
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!IsOpen) return;
+        var input = Runtime.Input;
+        if (listening is not { } wanted)
+        {
+            if (!input.GetKeyDown(Key.Escape)) return;
+            escapeFrame = Time.FrameCount;
+            Close();
+            return;
+        }
+        if (!armed)
+        {
+            armed = true;
+            return;
+        }
+        if (input.GetKeyDown(Key.Escape))
+        {
+            escapeFrame = Time.FrameCount;
+            listening = null;
+            Show("Rebinding cancelled.");
+            Refresh();
+            return;
+        }
+        if (!input.TryGetPressed(wanted.Device, out var pressed)) return;
+        listening = null;
+        var table = Store.Current.Bindings.With(wanted.Action, wanted.Device, pressed);
+        Store.Update(Store.Current with { Bindings = table });
+        var conflicts = table.ConflictsOf(wanted.Action, wanted.Device);
+        Show(conflicts.Count == 0
+            ? $"{LabelOf(wanted.Action)}: {pressed.Name}"
+            : $"{pressed.Name} is also bound to {string.Join(", ", conflicts.Select(LabelOf))}: both act on it.");
+        MusicController.instance?.PlayButtonSound();
+        Refresh();
+    }
+
+    /// <summary>Puts the store's values on the widgets, without raising their change events.</summary>
+    public void Refresh()
+    {
+        var settings = Store.Current;
+        foreach (var row in rows)
+        {
+            SetText(row.keyboard, Describe(settings.Bindings, row.action, BindingDevice.KeyboardMouse));
+            SetText(row.gamepad, Describe(settings.Bindings, row.action, BindingDevice.Gamepad));
+            var conflicts = settings.Bindings.ConflictsOf(row.action, BindingDevice.KeyboardMouse)
+                .Concat(settings.Bindings.ConflictsOf(row.action, BindingDevice.Gamepad)).Distinct().ToList();
+            SetText(row.warning, conflicts.Count == 0 ? "" : "! also " + string.Join(", ", conflicts.Select(LabelOf)));
+        }
+        var d = settings.Display;
+        fullscreenToggle?.SetIsOnWithoutNotify(d.Fullscreen);
+        vsyncToggle?.SetIsOnWithoutNotify(d.VSync);
+        namePlatesToggle?.SetIsOnWithoutNotify(settings.NamePlates);
+        SetText(windowSizeText, $"{d.Width} x {d.Height}");
+        SetText(uiScaleText, $"{MathF.Round(d.UiScale * 100)}%");
+    }
+
+    private string Describe(BindingTable table, string action, BindingDevice device)
+    {
+        if (listening is { } l && l.Action == action && l.Device == device) return "press...";
+        var inputs = table.Get(action, device);
+        return inputs.Count == 0 ? "-" : string.Join(" / ", inputs.Select(i => i.Name));
+    }
+
+    private string LabelOf(string action) => rows.FirstOrDefault(r => r.action == action)?.label ?? action;
+
+    private void UpdateDisplay(DisplaySettings display)
+    {
+        Store.Update(Store.Current with { Display = display });
+        MusicController.instance?.PlayButtonSound();
+        Refresh();
+    }
+
+    private void Show(string message) => SetText(statusText, message);
+
+    private static void SetText(UiText? text, string value)
+    {
+        if (text is not null && text.Text != value) text.Text = value;
+    }
+}
