@@ -91,7 +91,7 @@ internal static class SettingsFile
         public bool? Fullscreen { get; set; }
         public int? Width { get; set; }
         public int? Height { get; set; }
-        public bool? VSync { get; set; }
+        [JsonPropertyName("vsync")] public bool? VSync { get; set; }
         public float? UiScale { get; set; }
     }
 

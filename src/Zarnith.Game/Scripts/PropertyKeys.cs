@@ -26,6 +26,8 @@ public static class PropertyKeys
     public const string OtherScore = "otherScore";
     public const string Character = "character";
     public const string Cosmetics = "cosmetics";
+    /// <summary>The player's own measured round trip to the server, milliseconds (the scoreboard's ping column).</summary>
+    public const string Ping = "ping";
 
     /// <summary>"NextWeaponSpawn" + index, decimal digits, no padding.</summary>
     public static string WeaponSpawnKey(int index) => NextWeaponSpawn + index.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -72,6 +72,7 @@ public sealed class HudBuilder
         WaitingPanel(rootPanel, hud);
         hud.countdownTextTemplate = CountdownTemplate();
 
+        new ConnectionHud(_ui).Build(root);
         GameOverPanel(root, hud, gm);
         Scoreboard(root, hud);
         MenuPanel(root, hud, gm);
@@ -313,7 +314,7 @@ public sealed class HudBuilder
     {
         var board = _ui.Panel(root, "Scoreboard", new Vector2(0, -30), new Vector2(660, 380)).GameObject;
         HudStyle.ShadowText(board, "Title", "SCOREBOARD", new Vector2(0, 160), new Vector2(600, 36), 28, color: HudStyle.Accent);
-        ScoreColumns(board, "Header", new Vector2(0, 124), "PLAYER", "K", "D", "SCORE", HudStyle.Dim);
+        ScoreColumns(board, "Header", new Vector2(0, 124), "PLAYER", "PING", "K", "D", "SCORE", HudStyle.Dim);
         var content = MenuUi.Node(board, "Rows", new Vector2(0, -36), new Vector2(620, 280)).GameObject;
         var layout = content.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 4;
@@ -326,14 +327,15 @@ public sealed class HudBuilder
         hud.scoreboardObj = board;
     }
 
-    private static (UiText Name, UiText Kills, UiText Deaths, UiText Score) ScoreColumns(GameObject parent, string name, Vector2 position,
-        string player, string kills, string deaths, string score, Color color)
+    private static (UiText Name, UiText Ping, UiText Kills, UiText Deaths, UiText Score) ScoreColumns(GameObject parent, string name, Vector2 position,
+        string player, string ping, string kills, string deaths, string score, Color color)
     {
         var node = MenuUi.Node(parent, name, position, new Vector2(600, 32)).GameObject;
         return (
-            HudStyle.Label(node, "Name", player, new Vector2(-120, 0), new Vector2(340, 30), 19, TextAnchor.MiddleLeft, color: color, bold: true),
-            HudStyle.Label(node, "Kills", kills, new Vector2(110, 0), new Vector2(70, 30), 19, color: color, bold: true),
-            HudStyle.Label(node, "Deaths", deaths, new Vector2(180, 0), new Vector2(70, 30), 19, color: color, bold: true),
+            HudStyle.Label(node, "Name", player, new Vector2(-150, 0), new Vector2(280, 30), 19, TextAnchor.MiddleLeft, color: color, bold: true),
+            HudStyle.Label(node, "Ping", ping, new Vector2(40, 0), new Vector2(80, 30), 19, color: color, bold: true),
+            HudStyle.Label(node, "Kills", kills, new Vector2(120, 0), new Vector2(60, 30), 19, color: color, bold: true),
+            HudStyle.Label(node, "Deaths", deaths, new Vector2(185, 0), new Vector2(60, 30), 19, color: color, bold: true),
             HudStyle.Label(node, "Score", score, new Vector2(258, 0), new Vector2(80, 30), 19, color: color, bold: true));
     }
 
@@ -350,7 +352,9 @@ public sealed class HudBuilder
         row.bgPanel = back;
         row.others = HudStyle.Light;
         row.you = HudStyle.You;
-        var (nameText, kills, deaths, score) = ScoreColumns(obj, "Columns", Vector2.Zero, "", "0", "0", "0", HudStyle.Light);
+        var (nameText, ping, kills, deaths, score) = ScoreColumns(obj, "Columns", Vector2.Zero, "", "-", "0", "0", "0", HudStyle.Light);
+        ping.Color = HudStyle.Dim;
+        row.pingText = ping;
         score.Color = HudStyle.Accent;
         row.nameText = nameText;
         row.killsText = kills;

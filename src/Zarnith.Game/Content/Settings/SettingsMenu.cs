@@ -16,7 +16,7 @@ public sealed class SettingsMenu : Component
     public static readonly (int Width, int Height)[] WindowSizes = [(1024, 576), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
 
     /// <summary>UI scales the scale button steps through.</summary>
-    public static readonly float[] UiScales = [0.8f, 0.9f, 1f, 1.1f, 1.25f];
+    public static readonly float[] UiScales = [0.8f, 0.9f, 1f, 1.1f, 1.2f];
 
     public GameObject? overlay;
     public UiText? statusText;
