@@ -69,7 +69,7 @@ public sealed class SettingsMenu : Component
     public void BeginRebind(string action, BindingDevice device)
     {
         listening = (action, device);
-        armed = false; // the click that started it is not the input to bind
+        armed = false;
         Show(device == BindingDevice.Gamepad
             ? $"Press a gamepad button for {LabelOf(action)} (Escape cancels)"
             : $"Press a key or mouse button for {LabelOf(action)} (Escape cancels)");
@@ -120,11 +120,8 @@ public sealed class SettingsMenu : Component
             Close();
             return;
         }
-        if (!armed)
-        {
-            armed = true;
-            return;
-        }
+        bool startFrame = !armed;
+        armed = true;
         if (input.GetKeyDown(Key.Escape))
         {
             escapeFrame = Time.FrameCount;
@@ -134,6 +131,7 @@ public sealed class SettingsMenu : Component
             return;
         }
         if (!input.TryGetPressed(wanted.Device, out var pressed)) return;
+        if (startFrame && pressed.Mouse is not null) return; // the click on the binding itself
         listening = null;
         var table = Store.Current.Bindings.With(wanted.Action, wanted.Device, pressed);
         Store.Update(Store.Current with { Bindings = table });
@@ -141,6 +139,8 @@ public sealed class SettingsMenu : Component
         Show(conflicts.Count == 0
             ? $"{LabelOf(wanted.Action)}: {pressed.Name}"
             : $"{pressed.Name} is also bound to {string.Join(", ", conflicts.Select(LabelOf))}: both act on it.");
+        Runtime.Log.Info($"Settings: {wanted.Action} ({wanted.Device}) bound to {pressed.Name}"
+            + (conflicts.Count == 0 ? "." : $", which {string.Join(", ", conflicts)} also uses."));
         MusicController.instance?.PlayButtonSound();
         Refresh();
     }
