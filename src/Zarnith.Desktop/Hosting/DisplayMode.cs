@@ -17,6 +17,7 @@ internal sealed class DisplayMode
     private int _appliedVersion;
     private bool _applying;
     private bool _toggleHeld;
+    private int _framesBeforeFullscreen = 10;
 
     /// <param name="sizeOverride">A window size for this run that the settings' size does not replace at start.</param>
     public DisplayMode(Game game, GraphicsDeviceManager graphics, SettingsStore settings, (int Width, int Height)? sizeOverride)
@@ -25,12 +26,13 @@ internal sealed class DisplayMode
         _graphics = graphics;
         _settings = settings;
         var display = settings.Current.Display;
-        _applied = sizeOverride is var (width, height) ? display with { Width = width, Height = height } : display;
-        _appliedVersion = settings.Version;
+        // The window opens windowed and goes fullscreen a few frames later: made fullscreen before it is shown, it
+        // draws into a corner of the screen.
+        _applied = (sizeOverride is var (width, height) ? display with { Width = width, Height = height } : display) with { Fullscreen = false };
+        _appliedVersion = display.Fullscreen ? -1 : settings.Version;
+        graphics.SynchronizeWithVerticalRetrace = _applied.VSync;
         graphics.PreferredBackBufferWidth = _applied.Width;
         graphics.PreferredBackBufferHeight = _applied.Height;
-        graphics.SynchronizeWithVerticalRetrace = _applied.VSync;
-        graphics.IsFullScreen = _applied.Fullscreen;
         graphics.HardwareModeSwitch = false; // borderless fullscreen: no mode change, quick to toggle
         game.Window.AllowUserResizing = true;
         game.Window.ClientSizeChanged += OnClientSizeChanged;
@@ -43,7 +45,8 @@ internal sealed class DisplayMode
         bool pressed = keys.IsKeyDown(Keys.F11) || (alt && keys.IsKeyDown(Keys.Enter));
         if (pressed && !_toggleHeld && _game.IsActive) ToggleFullScreen();
         _toggleHeld = pressed;
-        if (_settings.Version != _appliedVersion) Apply(_settings.Current.Display);
+        if (_framesBeforeFullscreen > 0) _framesBeforeFullscreen--;
+        else if (_settings.Version != _appliedVersion) Apply(_settings.Current.Display);
     }
 
     public void ToggleFullScreen()
@@ -55,19 +58,23 @@ internal sealed class DisplayMode
     private void Apply(DisplaySettings wanted)
     {
         _appliedVersion = _settings.Version;
-        if (wanted.Fullscreen == _applied.Fullscreen && wanted.VSync == _applied.VSync
-            && wanted.Width == _applied.Width && wanted.Height == _applied.Height) return;
+        bool resized = wanted.Width != _applied.Width || wanted.Height != _applied.Height;
         _applying = true;
         try
         {
-            _graphics.SynchronizeWithVerticalRetrace = wanted.VSync;
-            if (wanted.Fullscreen != _graphics.IsFullScreen) _graphics.ToggleFullScreen();
-            if (!wanted.Fullscreen && (wanted.Width != _applied.Width || wanted.Height != _applied.Height || wanted.Fullscreen != _applied.Fullscreen))
+            // Size and vsync are changed in a window, never on the fullscreen back buffer; a window back from
+            // fullscreen takes the size of the settings again.
+            bool vsync = wanted.VSync != _graphics.SynchronizeWithVerticalRetrace;
+            bool leaving = _graphics.IsFullScreen && (!wanted.Fullscreen || vsync);
+            if (leaving) _graphics.ToggleFullScreen();
+            if (leaving || resized || vsync)
             {
+                _graphics.SynchronizeWithVerticalRetrace = wanted.VSync;
                 _graphics.PreferredBackBufferWidth = wanted.Width;
                 _graphics.PreferredBackBufferHeight = wanted.Height;
+                _graphics.ApplyChanges();
             }
-            _graphics.ApplyChanges();
+            if (wanted.Fullscreen && !_graphics.IsFullScreen) _graphics.ToggleFullScreen();
         }
         finally
         {
