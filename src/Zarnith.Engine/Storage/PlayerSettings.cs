@@ -5,7 +5,8 @@ namespace Zarnith.Engine.Storage;
 /// <summary>How the window shows the game. The host applies it; <see cref="UiScale"/> multiplies the UI's fit to the window.</summary>
 public sealed record DisplaySettings
 {
-    public const int MinSize = 640;
+    public const int MinWidth = 640;
+    public const int MinHeight = 360;
     public const int MaxSize = 7680;
     public const float MinUiScale = 0.5f;
     public const float MaxUiScale = 2f;

@@ -45,8 +45,8 @@ internal static class SettingsFile
                 Display = new DisplaySettings
                 {
                     Fullscreen = d.Fullscreen ?? display.Fullscreen,
-                    Width = Size("width", d.Width ?? display.Width),
-                    Height = Size("height", d.Height ?? display.Height),
+                    Width = Size("width", d.Width ?? display.Width, DisplaySettings.MinWidth),
+                    Height = Size("height", d.Height ?? display.Height, DisplaySettings.MinHeight),
                     VSync = d.VSync ?? display.VSync,
                     UiScale = Scale(d.UiScale ?? display.UiScale),
                 },
@@ -71,9 +71,9 @@ internal static class SettingsFile
         names.Select(name => name is not null && BoundInput.TryParse(name, device, out var input) ? input
             : throw new InvalidDataException($"\"{name}\" bound to {action} is not a {(device == BindingDevice.Gamepad ? "gamepad button" : "key or mouse button")}")).ToArray();
 
-    private static int Size(string name, int value) =>
-        value is >= DisplaySettings.MinSize and <= DisplaySettings.MaxSize ? value
-            : throw new InvalidDataException($"display {name} {value} is outside {DisplaySettings.MinSize}..{DisplaySettings.MaxSize}");
+    private static int Size(string name, int value, int min) =>
+        value >= min && value <= DisplaySettings.MaxSize ? value
+            : throw new InvalidDataException($"display {name} {value} is outside {min}..{DisplaySettings.MaxSize}");
 
     private static float Scale(float value) =>
         value is >= DisplaySettings.MinUiScale and <= DisplaySettings.MaxUiScale ? value

@@ -46,11 +46,11 @@ public sealed class SettingsStoreTests : IDisposable
     public void AFileThatLeavesValuesOutKeepsTheirDefaults()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        File.WriteAllText(FilePath, """{"display": {"width": 1024}, "bindings": {"Jump": {"gamepad": ["Y"]}}}""");
+        File.WriteAllText(FilePath, """{"display": {"width": 1024, "height": 576}, "bindings": {"Jump": {"gamepad": ["Y"]}}}""");
 
         var settings = SettingsStore.Open(FilePath, _log).Current;
 
-        Assert.Equal(new DisplaySettings { Width = 1024 }, settings.Display);
+        Assert.Equal(new DisplaySettings { Width = 1024, Height = 576 }, settings.Display);
         Assert.Equal([BoundInput.Of(GamepadButton.Y)], settings.Bindings.Get("Jump", BindingDevice.Gamepad));
         Assert.Equal(BindingTable.Defaults().Get("Jump", BindingDevice.KeyboardMouse), settings.Bindings.Get("Jump", BindingDevice.KeyboardMouse));
         Assert.True(settings.NamePlates);
@@ -63,6 +63,7 @@ public sealed class SettingsStoreTests : IDisposable
         { "null", "null" },
         { "[true]", "" },
         { """{"display": {"width": 100}}""", "width 100" },
+        { """{"display": {"height": 200}}""", "height 200 is outside 360" },
         { """{"display": {"uiScale": 9}}""", "UI scale 9" },
         { """{"display": {"uiScale": "NaN"}}""", "" },
         { """{"sound": 1}""", "sound" },
