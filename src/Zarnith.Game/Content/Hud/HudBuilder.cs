@@ -44,6 +44,7 @@ public sealed class HudBuilder
     {
         var gm = parts.Manager;
         var canvas = _ui.Canvas(parts.Scene, "HUD Canvas", CanvasOrder);
+        canvas.GrowsWithUserScale = true;
         var root = canvas.GameObject;
         var hud = root.AddComponent<UIManager>();
         hud.gm = gm;

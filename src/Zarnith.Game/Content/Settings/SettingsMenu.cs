@@ -137,8 +137,8 @@ public sealed class SettingsMenu : Component
         Store.Update(Store.Current with { Bindings = table });
         var conflicts = table.ConflictsOf(wanted.Action, wanted.Device);
         Show(conflicts.Count == 0
-            ? $"{LabelOf(wanted.Action)}: {pressed.Name}"
-            : $"{pressed.Name} is also bound to {string.Join(", ", conflicts.Select(LabelOf))}: both act on it.");
+            ? $"{LabelOf(wanted.Action)}: {Label(pressed)}"
+            : $"{Label(pressed)} is also bound to {string.Join(", ", conflicts.Select(LabelOf))}: both act on it.");
         Runtime.Log.Info($"Settings: {wanted.Action} ({wanted.Device}) bound to {pressed.Name}"
             + (conflicts.Count == 0 ? "." : $", which {string.Join(", ", conflicts)} also uses."));
         MusicController.instance?.PlayButtonSound();
@@ -169,7 +169,24 @@ public sealed class SettingsMenu : Component
     {
         if (listening is { } l && l.Action == action && l.Device == device) return "press...";
         var inputs = table.Get(action, device);
-        return inputs.Count == 0 ? "-" : string.Join(" / ", inputs.Select(i => i.Name));
+        return inputs.Count == 0 ? "-" : string.Join(" / ", inputs.Select(Label));
+    }
+
+    /// <summary>An input as a player reads it: "Mouse left", "D-pad up", "Right trigger", "1".</summary>
+    public static string Label(BoundInput input)
+    {
+        string name = input.Name;
+        if (input.Device == BindingDevice.KeyboardMouse && input.Mouse is null && name.StartsWith("Digit", StringComparison.Ordinal)) return name[5..];
+        if (name.StartsWith("DPad", StringComparison.Ordinal)) return "D-pad " + name[4..].ToLowerInvariant();
+        var words = new System.Text.StringBuilder();
+        for (int i = 0; i < name.Length; i++)
+        {
+            bool wordStart = i > 0 && char.IsUpper(name[i]) && !char.IsUpper(name[i - 1]);
+            bool digitStart = i > 0 && char.IsDigit(name[i]) && char.IsLower(name[i - 1]);
+            if (wordStart || digitStart) words.Append(' ');
+            words.Append(wordStart ? char.ToLowerInvariant(name[i]) : name[i]);
+        }
+        return words.ToString();
     }
 
     private string LabelOf(string action) => rows.FirstOrDefault(r => r.action == action)?.label ?? action;
