@@ -58,5 +58,6 @@ public class ConnectionHudTests
     {
         string text = NetGraph.Describe(new ConnectionQuality(48, 7, 2.5f, 31.2f, 12f, 20f, 0));
         Assert.Equal("ping 48 ms   jitter 7 ms\nloss 2.5%\nin 31.2 kbit/s   out 12.0 kbit/s\nserver sends 20 /s", text);
+        Assert.EndsWith("server sends 0 /s\nnothing heard for 2.4 s", NetGraph.Describe(new ConnectionQuality(48, 7, 0f, 0f, 1f, 0f, 2.4)));
     }
 }

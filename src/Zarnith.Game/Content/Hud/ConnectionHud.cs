@@ -22,10 +22,10 @@ public sealed class ConnectionHud
         root.AddComponent<PingReporter>();
 
         var graph = root.AddComponent<NetGraph>();
-        var panel = _ui.Panel(root, NetGraphName, new Vector2(-170, -190), new Vector2(320, 118), dark: true, anchor: TopRight);
+        var panel = _ui.Panel(root, NetGraphName, new Vector2(-170, -196), new Vector2(320, 130), dark: true, anchor: TopRight);
         panel.RaycastTarget = false;
         graph.panel = panel.GameObject;
-        graph.figures = HudStyle.Label(panel.GameObject, "Figures", "", new Vector2(0, 0), new Vector2(296, 104), 15, TextAnchor.MiddleLeft);
+        graph.figures = HudStyle.Label(panel.GameObject, "Figures", "", new Vector2(0, 0), new Vector2(296, 116), 15, TextAnchor.MiddleLeft);
         panel.GameObject.SetActive(false);
 
         var warning = root.AddComponent<ConnectionWarning>();

@@ -34,5 +34,9 @@ public sealed class NetGraph : Component
         $"ping {q.PingMs} ms   jitter {q.JitterMs} ms\n" +
         $"loss {q.LossPercent:0.#}%\n" +
         $"in {q.KbitPerSecondIn:0.0} kbit/s   out {q.KbitPerSecondOut:0.0} kbit/s\n" +
-        $"server sends {q.ServerSendRate:0} /s";
+        $"server sends {q.ServerSendRate:0} /s" +
+        (q.SecondsSinceHeard >= SilenceShownAfter ? $"\nnothing heard for {q.SecondsSinceHeard:0.0} s" : "");
+
+    /// <summary>Seconds without a word from the server before the graph says so (a few frames of quiet are normal).</summary>
+    public const double SilenceShownAfter = 0.5;
 }

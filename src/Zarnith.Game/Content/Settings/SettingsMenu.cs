@@ -71,7 +71,8 @@ public sealed class SettingsMenu : Component
         listening = (action, device);
         armed = false;
         Show(device == BindingDevice.Gamepad
-            ? $"Press a gamepad button for {LabelOf(action)} (Escape cancels)"
+            ? (Runtime.Input.GamepadConnected ? "Press a gamepad button" : "No gamepad is connected: connect one and press a button")
+                + $" for {LabelOf(action)} (Escape cancels)"
             : $"Press a key or mouse button for {LabelOf(action)} (Escape cancels)");
         Refresh();
     }
