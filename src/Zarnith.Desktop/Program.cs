@@ -47,8 +47,10 @@ internal static class Program
             // The default log is a convenience; a second local instance or a read-only home must not stop the game.
             log.Warning($"No log file this time ({logPath}: {e.Message}).");
         }
-        var prefs = PreferenceStore.Open(options.PrefsPath ?? PreferenceStore.DefaultPath(), log);
-        var runtime = new GameRuntime(new RuntimeOptions { Log = log, Prefs = prefs });
+        string prefsPath = options.PrefsPath ?? PreferenceStore.DefaultPath();
+        var prefs = PreferenceStore.Open(prefsPath, log);
+        var settings = SettingsStore.Open(SettingsStore.PathBeside(prefsPath), log);
+        var runtime = new GameRuntime(new RuntimeOptions { Log = log, Prefs = prefs, Settings = settings });
         var session = new GameSession(runtime, options);
         using var stopSignals = new StopSignals(session);
         try

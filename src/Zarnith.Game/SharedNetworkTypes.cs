@@ -1,6 +1,7 @@
 // The network layer's types the game shares with the engine's network bridge: the values its calls and callbacks
 // carry, and the chat service's client. Everything else of the network is reached through NetworkSession.
 global using ClientState = Zarnith.Network.Client.ClientState;
+global using ConnectionQuality = Zarnith.Network.Client.ConnectionQuality;
 global using DisconnectCause = Zarnith.Network.Client.DisconnectCause;
 global using NetworkPlayer = Zarnith.Network.Client.NetworkPlayer;
 global using NetworkRoom = Zarnith.Network.Client.NetworkRoom;

@@ -43,8 +43,8 @@ internal sealed class DesktopGame : Game
         _session = session;
         _options = options;
         _nextScreenshotAt = options.ScreenshotAfterSeconds;
-        _graphics = new GraphicsDeviceManager(this) { SynchronizeWithVerticalRetrace = true };
-        _display = new DisplayMode(this, _graphics, options.Width, options.Height);
+        _graphics = new GraphicsDeviceManager(this);
+        _display = new DisplayMode(this, _graphics, session.Runtime.Settings, options.WindowSizeGiven ? (options.Width, options.Height) : null);
         Window.Title = "Zarnith";
         IsMouseVisible = true;
         ApplyFrameRate();

@@ -46,8 +46,8 @@ public static class CommandLine
         HelpName = "SECONDS",
         CustomParser = r => PositiveSeconds(r),
     };
-    private static readonly Option<int> Width = new("--width") { Description = "Window width", HelpName = "PIXELS", DefaultValueFactory = _ => LaunchOptions.DefaultWidth, CustomParser = r => Pixels(r) };
-    private static readonly Option<int> Height = new("--height") { Description = "Window height", HelpName = "PIXELS", DefaultValueFactory = _ => LaunchOptions.DefaultHeight, CustomParser = r => Pixels(r) };
+    private static readonly Option<int> Width = new("--width") { Description = "Window width for this run (without it, the Settings screen's)", HelpName = "PIXELS", DefaultValueFactory = _ => LaunchOptions.DefaultWidth, CustomParser = r => Pixels(r) };
+    private static readonly Option<int> Height = new("--height") { Description = "Window height for this run (without it, the Settings screen's)", HelpName = "PIXELS", DefaultValueFactory = _ => LaunchOptions.DefaultHeight, CustomParser = r => Pixels(r) };
     private static readonly Option<string?> Log = new("--log") { Description = "Log file (default: ~/.local/state/zarnith/zarnith.log)", HelpName = "FILE" };
     private static readonly Option<string> LogFormat = new("--log-format")
     {
@@ -101,6 +101,7 @@ public static class CommandLine
             ScreenshotEverySeconds = result.GetValue(ScreenshotEvery),
             Width = result.GetValue(Width),
             Height = result.GetValue(Height),
+            WindowSizeGiven = result.GetResult(Width) is { Implicit: false } || result.GetResult(Height) is { Implicit: false },
             LogPath = result.GetValue(Log),
             JsonLog = result.GetValue(LogFormat) == "json",
         };

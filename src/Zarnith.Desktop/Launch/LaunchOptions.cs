@@ -27,6 +27,8 @@ public sealed record LaunchOptions
     public double? ScreenshotEverySeconds { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+    /// <summary>--width or --height was given: this run's window has that size, not the one in the settings.</summary>
+    public bool WindowSizeGiven { get; init; }
     public string? LogPath { get; init; }
     /// <summary>Log lines as one JSON object each (--log-format json), for a log shipper.</summary>
     public bool JsonLog { get; init; }

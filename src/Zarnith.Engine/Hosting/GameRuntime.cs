@@ -10,7 +10,7 @@ using Zarnith.Engine.Storage;
 namespace Zarnith.Engine.Hosting;
 
 /// <summary>
-/// Everything one running game peer owns: its scenes, objects, physics, time, input, audio, preferences, log and
+/// Everything one running game peer owns: its scenes, objects, physics, time, input, audio, preferences, settings, log and
 /// class-wide values. Several runtimes can live in one process (tests run peers side by side); the one whose frame
 /// is running is <see cref="Current"/> on that thread.
 /// </summary>
@@ -35,6 +35,9 @@ public sealed class GameRuntime
         Input = new InputState();
         Audio = new AudioSystem();
         Prefs = options.Prefs ?? PreferenceStore.InMemory(Log);
+        Settings = options.Settings ?? SettingsStore.InMemory(Log);
+        Input.ApplyBindings(Settings.Current.Bindings);
+        Settings.Changed += s => Input.ApplyBindings(s.Bindings);
         Loop = new GameLoop(this);
     }
 
@@ -54,6 +57,8 @@ public sealed class GameRuntime
     public InputState Input { get; }
     public AudioSystem Audio { get; }
     public PreferenceStore Prefs { get; }
+    /// <summary>The player's settings (bindings, display, name plates); the input follows their bindings.</summary>
+    public SettingsStore Settings { get; }
     public PeerStatics Statics { get; } = new();
     public GameLoop Loop { get; }
     internal ComponentRegistry Components { get; }

@@ -7,5 +7,6 @@ public sealed class RuntimeOptions
 {
     public EngineLog? Log { get; init; }
     public PreferenceStore? Prefs { get; init; }
+    public SettingsStore? Settings { get; init; }
     public int? RandomSeed { get; init; }
 }

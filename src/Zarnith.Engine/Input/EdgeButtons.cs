@@ -42,6 +42,14 @@ internal sealed class EdgeButtons
         Array.Clear(_pendingUp);
     }
 
+    /// <summary>The lowest index at or after <paramref name="from"/> pressed this frame, or -1.</summary>
+    public int FirstDown(int from = 0)
+    {
+        for (int i = from; i < _down.Length; i++)
+            if (_down[i]) return i;
+        return -1;
+    }
+
     public bool Held(int index) => (uint)index < (uint)_held.Length && _held[index];
     public bool Down(int index) => (uint)index < (uint)_down.Length && _down[index];
     public bool Up(int index) => (uint)index < (uint)_up.Length && _up[index];

@@ -11,6 +11,8 @@ public sealed record AxisBinding(string Name)
     public Key[] NegativeKeys { get; init; } = [];
     public GamepadButton[] PositiveButtons { get; init; } = [];
     public GamepadButton[] NegativeButtons { get; init; } = [];
+    public MouseButton[] PositiveMouseButtons { get; init; } = [];
+    public MouseButton[] NegativeMouseButtons { get; init; } = [];
     public AnalogSource Analog { get; init; } = AnalogSource.None;
     /// <summary>Multiplies the analog value (pointer axes: world-ish units per pixel).</summary>
     public float AnalogScale { get; init; } = 1f;
@@ -42,8 +44,10 @@ public sealed record ButtonBinding(string Name)
 /// <item><term>"Fire3" (grenade)</term><description>E, G, right mouse button / left trigger</description></item>
 /// <item><term>"Submit"</term><description>Enter, keypad Enter / A, Start</description></item>
 /// <item><term>"Cancel"</term><description>Escape / B, Back</description></item>
+/// <item><term>"Scoreboard"</term><description>Tab</description></item>
 /// </list>
-/// Scoreboard (Tab), emotes (1 to 3) and the rest are read as keys.
+/// Emotes (1 to 3) and the rest are read as keys. The player's own bindings (<see cref="BindingTable"/>) replace
+/// those of the rebindable actions.
 /// </summary>
 public static class DefaultInputBindings
 {
@@ -77,5 +81,6 @@ public static class DefaultInputBindings
         yield return new ButtonBinding("Fire3") { Keys = [Key.E, Key.G], MouseButtons = [MouseButton.Right], GamepadButtons = [GamepadButton.LeftTrigger] };
         yield return new ButtonBinding("Submit") { Keys = [Key.Enter, Key.KeypadEnter], GamepadButtons = [GamepadButton.A, GamepadButton.Start] };
         yield return new ButtonBinding("Cancel") { Keys = [Key.Escape], GamepadButtons = [GamepadButton.B, GamepadButton.Back] };
+        yield return new ButtonBinding("Scoreboard") { Keys = [Key.Tab] };
     }
 }

@@ -122,6 +122,27 @@ public sealed class InputState
 
     public void DefineButton(ButtonBinding binding) => _buttons[binding.Name] = binding;
 
+    /// <summary>Gives the named buttons and axes of the rebindable actions the inputs of <paramref name="table"/>.</summary>
+    public void ApplyBindings(BindingTable table)
+    {
+        foreach (var action in BindingTable.Actions)
+        {
+            var keyboard = table.Get(action.Name, BindingDevice.KeyboardMouse);
+            var keys = keyboard.Where(i => i.Mouse is null).Select(i => i.Key).ToArray();
+            var mouse = keyboard.Where(i => i.Mouse is not null).Select(i => i.Mouse!.Value).ToArray();
+            var pad = table.Get(action.Name, BindingDevice.Gamepad).Select(i => i.Pad).ToArray();
+            if (action.Side is not { } side)
+            {
+                DefineButton(new ButtonBinding(action.Target) { Keys = keys, MouseButtons = mouse, GamepadButtons = pad });
+                continue;
+            }
+            var axis = _axes.TryGetValue(action.Target, out var state) ? state.Binding : new AxisBinding(action.Target);
+            DefineAxis(side == AxisSide.Positive
+                ? axis with { PositiveKeys = keys, PositiveMouseButtons = mouse, PositiveButtons = pad }
+                : axis with { NegativeKeys = keys, NegativeMouseButtons = mouse, NegativeButtons = pad });
+        }
+    }
+
     // ---- what game code reads ----
 
     public Vector2 PointerPosition { get; private set; }
@@ -143,6 +164,23 @@ public sealed class InputState
     public bool GetMouseButton(MouseButton button) => _mouse.Held((int)button);
     public bool GetMouseButtonDown(MouseButton button) => _mouse.Down((int)button);
     public bool GetMouseButtonUp(MouseButton button) => _mouse.Up((int)button);
+
+    /// <summary>The first input of <paramref name="device"/> pressed this frame (keys before mouse buttons), for binding it.</summary>
+    public bool TryGetPressed(BindingDevice device, out BoundInput input)
+    {
+        input = default;
+        if (device == BindingDevice.Gamepad)
+        {
+            int pad = _pad.FirstDown();
+            if (pad >= 0) input = BoundInput.Of((GamepadButton)pad);
+            return pad >= 0;
+        }
+        int key = _keys.FirstDown(from: 1); // skips Key.None
+        if (key >= 0) input = BoundInput.Of((Key)key);
+        else if (_mouse.FirstDown() is var mouse and >= 0) input = BoundInput.Of((MouseButton)mouse);
+        else return false;
+        return true;
+    }
 
     /// <summary>The smoothed value of a named axis in -1..1 (analog sources unsmoothed); 0 for an unknown name.</summary>
     public float GetAxis(string name) => FindAxis(name) is { } axis ? Combine(axis.Smoothed, axis.Analog) : 0f;
@@ -210,7 +248,8 @@ public sealed class InputState
     private void UpdateAxis(AxisState axis, float dt)
     {
         var b = axis.Binding;
-        float target = (AnyHeld(b.PositiveKeys, b.PositiveButtons) ? 1f : 0f) - (AnyHeld(b.NegativeKeys, b.NegativeButtons) ? 1f : 0f);
+        float target = (AnyHeld(b.PositiveKeys, b.PositiveMouseButtons, b.PositiveButtons) ? 1f : 0f)
+            - (AnyHeld(b.NegativeKeys, b.NegativeMouseButtons, b.NegativeButtons) ? 1f : 0f);
         axis.KeyTarget = target;
         float value = axis.Smoothed;
         if (target != 0f)
@@ -235,9 +274,10 @@ public sealed class InputState
         _ => 0f,
     };
 
-    private bool AnyHeld(Key[] keys, GamepadButton[] buttons)
+    private bool AnyHeld(Key[] keys, MouseButton[] mouse, GamepadButton[] buttons)
     {
         foreach (var k in keys) if (_keys.Held((int)k)) return true;
+        foreach (var m in mouse) if (_mouse.Held((int)m)) return true;
         foreach (var p in buttons) if (_pad.Held((int)p)) return true;
         return false;
     }

@@ -75,6 +75,8 @@ public sealed class NetworkSession : IFrameStage
     public string Region => Client.Region;
     /// <summary>Smoothed round trip to the server in milliseconds.</summary>
     public int RoundTripTime => Client.RoundTripTime;
+    /// <summary>Ping, jitter, loss and traffic of the link to the server, as this client measured them.</summary>
+    public ConnectionQuality Quality => Client.Quality;
     public string NickName => Client.NickName;
     /// <summary>Admits this player to the current room's channel on the chat service; empty outside a room.</summary>
     public string ChatToken => Client.ChatToken;

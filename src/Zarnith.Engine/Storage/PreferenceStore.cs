@@ -64,19 +64,7 @@ public sealed class PreferenceStore
     public void Save()
     {
         if (_path is null) return;
-        // Named per process, so two local instances saving at once never rename each other's half-written file.
-        string temp = $"{_path}.{Environment.ProcessId}.tmp";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            File.WriteAllText(temp, JsonSerializer.Serialize(_values, ValuesJson.Default.Values));
-            File.Move(temp, _path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning($"Could not save preferences to {_path}: {e.Message}");
-            RemoveLeftover(temp);
-        }
+        AtomicFile.Write(_path, JsonSerializer.Serialize(_values, ValuesJson.Default.Values), _log, "preferences");
     }
 
     private void Set<T>(Dictionary<string, T> table, string key, T value)
@@ -89,43 +77,19 @@ public sealed class PreferenceStore
         Save();
     }
 
-    private void RemoveLeftover(string temp)
-    {
-        try
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning($"Could not remove the unfinished preferences file {temp}: {e.Message}");
-        }
-    }
-
     private void Load()
     {
         if (_path is null || !File.Exists(_path)) return;
         try
         {
-            long size = new FileInfo(_path).Length;
-            if (size > MaxFileBytes) throw new InvalidDataException($"{size} bytes, more than the {MaxFileBytes} a preferences file can hold");
-            _values = JsonSerializer.Deserialize(File.ReadAllText(_path), ValuesJson.Default.Values)
+            _values = JsonSerializer.Deserialize(AtomicFile.Read(_path, MaxFileBytes, "preferences"), ValuesJson.Default.Values)
                 ?? throw new InvalidDataException("it holds null, not a table of values");
             _values.Normalize();
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            // Kept aside rather than overwritten, so a hand-edit gone wrong can be repaired.
-            string aside = _path + ".damaged";
-            _log.Warning($"The preferences file {_path} is damaged ({e.Message}); starting from defaults, the old file is kept as {aside}.");
             _values = new Values();
-            try
-            {
-                File.Move(_path, aside, overwrite: true);
-            }
-            catch (Exception move) when (move is IOException or UnauthorizedAccessException)
-            {
-                _log.Warning($"Could not keep the damaged preferences file: {move.Message}");
-            }
+            AtomicFile.KeepAside(_path, e.Message, _log, "preferences");
             Save();
         }
     }

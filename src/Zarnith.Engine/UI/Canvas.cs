@@ -14,6 +14,12 @@ public sealed class Canvas : Component
     public int SortOrder { get; set; }
     public CanvasScaler Scaler { get; } = new();
 
+    /// <summary>
+    /// Whether a player's UI scale above 1 enlarges this canvas. A layout that fills its reference resolution (a
+    /// menu) only shrinks with the UI scale, so it never overlaps itself; one anchored to the corners (a HUD) grows too.
+    /// </summary>
+    public bool GrowsWithUserScale { get; set; }
+
     /// <summary>Screen pixels per canvas unit, as of the last layout.</summary>
     public float ScaleFactor { get; private set; } = 1f;
 
@@ -52,9 +58,9 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Fits the canvas to a window of the given pixel size.</summary>
-    internal void FitScreen(float screenWidth, float screenHeight)
+    internal void FitScreen(float screenWidth, float screenHeight, float userScale)
     {
-        ScaleFactor = Scaler.ScaleFactor(screenWidth, screenHeight);
+        ScaleFactor = Scaler.ScaleFactor(screenWidth, screenHeight) * (GrowsWithUserScale ? userScale : MathF.Min(userScale, 1f));
         Size = new Vector2(screenWidth / ScaleFactor, screenHeight / ScaleFactor);
         var rect = RectTransform;
         rect.Pivot = Vector2.Zero;

@@ -43,6 +43,9 @@ public sealed class UiSystem : IFrameStage
     public int ScreenWidth { get; private set; } = 1280;
     public int ScreenHeight { get; private set; } = 720;
 
+    /// <summary>The player's UI scale from the settings: multiplies every canvas's fit to the window (1 = as designed).</summary>
+    public float UserScale => _runtime.Settings.Current.Display.UiScale;
+
     /// <summary>The last list built (by <see cref="BuildDrawList"/> or the frame's pointer pass).</summary>
     public UiDrawList DrawList { get; } = new();
 
@@ -132,7 +135,7 @@ public sealed class UiSystem : IFrameStage
     /// <summary>Lays out one canvas now (the layout rebuilder's entry).</summary>
     internal void LayoutCanvas(Canvas canvas)
     {
-        canvas.FitScreen(ScreenWidth, ScreenHeight);
+        canvas.FitScreen(ScreenWidth, ScreenHeight, UserScale);
         var root = canvas.RectTransform;
         var measurer = Measurer;
         var t = root.Transform;

@@ -72,7 +72,7 @@ public sealed class ControlsManager : Component
             // Held, not pressed: the character decides whether a jump can start.
             if (input.GetButton("Jump")) InvokeJump();
             UpdateGamepadAim(input);
-            showScoreboard = input.GetKey(Key.Tab);
+            showScoreboard = input.GetButton("Scoreboard");
         }
     }
 

@@ -56,6 +56,7 @@ public sealed class FloatingBar : Component
             Destroy(GameObject);
             return;
         }
+        playerNameText?.GameObject.SetActive(Runtime.Settings.Current.NamePlates);
         if (hpFill is not null) hpFill.FillAmount = owner.health / (float)owner.character.data.maxHealth;
         shieldBarObj?.SetActive(owner.shield > 0);
         if (shieldFill is not null) shieldFill.FillAmount = owner.shield / (float)owner.maxShield;

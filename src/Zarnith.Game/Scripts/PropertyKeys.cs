@@ -26,6 +26,8 @@ public static class PropertyKeys
     public const string OtherScore = "otherScore";
     public const string Character = "character";
     public const string Cosmetics = "cosmetics";
+    /// <summary>The player's own measured round trip to the server, milliseconds (the scoreboard's ping column).</summary>
+    public const string Ping = "ping";
 
     /// <summary>Room keys any player may write while they are absent (a peer that sees the master change before the clock started starts it); the rest are the master client's.</summary>
     public static readonly string[] OpenRoomKeys = [GameStartTime];

@@ -14,9 +14,22 @@ public sealed class ScoreboardItem : Component
     public UiText? killsText;
     public UiText? deathsText;
     public UiText? scoreText;
+    public UiText? pingText;
     public PlayerInstance? represented;
 
+    private int shownPing = int.MinValue;
+
     protected override void OnStart() => ShowRepresented();
+
+    /// <summary>The ping a human publishes changes while the board is open; bots have none.</summary>
+    protected override void OnUpdate()
+    {
+        if (pingText is null || represented is null) return;
+        int ping = represented.netPlayer is { } player ? PropertyReader.Int(player.CustomProperties, PropertyKeys.Ping, -1) : -1;
+        if (ping == shownPing) return;
+        shownPing = ping;
+        pingText.Text = ping < 0 ? "-" : ping.ToString();
+    }
 
     /// <summary>Name and colour of <see cref="represented"/>; again when the HUD reuses the row for another player.</summary>
     public void ShowRepresented()

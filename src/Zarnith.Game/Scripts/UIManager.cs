@@ -64,6 +64,8 @@ public sealed partial class UIManager : Component
     public GameObject? scoreboardObj;
     public Transform? scoreboardContent;
     public Template? scoreboardItem;
+    /// <summary>The Settings screen the in-match menu opens.</summary>
+    public Content.Settings.SettingsMenu? settingsMenu;
     public GameObject? deadPanel;
     public UiText? respawnTimeText;
     public GameObject? waitingForPlayersPanel;
@@ -117,7 +119,8 @@ public sealed partial class UIManager : Component
             UpdateGameOver();
             return;
         }
-        if (Runtime.Input.GetKeyDown(Key.Escape) && !gm.useMobileControls && menuPanel is not null) menuPanel.SetActive(!menuPanel.ActiveSelf);
+        if (Runtime.Input.GetKeyDown(Key.Escape) && !gm.useMobileControls && menuPanel is not null && settingsMenu is not { HandlesEscape: true })
+            menuPanel.SetActive(!menuPanel.ActiveSelf);
         waitingForPlayersPanel?.SetActive(!gm.countdownStarted);
         UpdateClock();
         UpdateCountdown();

@@ -23,6 +23,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     private readonly PacketWriter _writer = new(512);
     private readonly Queue<Pending> _queue = new();
     private readonly ServerClock _serverClock = new();
+    private readonly ConnectionMeter _meter = new();
     private readonly Dictionary<int, NetworkObjectInfo> _views = new();
     private readonly Dictionary<int, StateEncoder> _encoders = new();
     private readonly Dictionary<int, StateDecoder> _decoders = new();
@@ -106,6 +107,10 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     /// <summary>Smoothed round trip to the server in milliseconds.</summary>
     public int RoundTripTime => (int)Math.Round(_serverClock.RoundTrip * 1000);
 
+    /// <summary>Ping, jitter, loss and traffic as this client measured them (see <see cref="ConnectionQuality"/>).</summary>
+    public ConnectionQuality Quality => new(RoundTripTime, (int)Math.Round(_serverClock.Jitter * 1000), _meter.LossPercent,
+        _meter.KbitPerSecondIn, _meter.KbitPerSecondOut, _meter.ServerSendRate, IsWelcomed ? Math.Max(0, _clock.Now - _lastHeard) : 0);
+
     /// <summary>Estimated server time in seconds; shared by every client of the server, and never going backwards.</summary>
     public double ServerTime => _serverClock.Now(_clock.Now);
 
@@ -157,6 +162,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
         _transport?.Dispose();
         _transport = transport;
         _serverClock.Reset();
+        _meter.Reset();
         State = ClientState.Connecting;
         _lastHeard = _clock.Now;
         transport.Connect();
@@ -194,6 +200,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
                 Lose(DisconnectCause.Timeout, "The server stopped answering.");
             else if (IsWelcomed && now >= _nextPingAt) SendPing(now);
             transport.Flush();
+            if (transport is ICountingTransport counted) _meter.Sample(counted.Counters, now);
         }
         Deliver();
     }

@@ -18,6 +18,11 @@ internal sealed class ServerClock
     /// <summary>Smoothed round-trip time in seconds.</summary>
     public double RoundTrip { get; private set; }
 
+    /// <summary>Smoothed change of the round trip from one sample to the next, in seconds.</summary>
+    public double Jitter { get; private set; }
+
+    private double _lastRtt;
+
     public void Reset()
     {
         _sampleCount = 0;
@@ -25,6 +30,7 @@ internal sealed class ServerClock
         _hasOffset = false;
         _lastReported = double.NegativeInfinity;
         RoundTrip = 0;
+        Jitter = 0;
     }
 
     /// <summary>A coarse first reading (no round trip known), taken from the handshake.</summary>
@@ -43,6 +49,8 @@ internal sealed class ServerClock
         _next = (_next + 1) % Window;
         _sampleCount = Math.Min(_sampleCount + 1, Window);
         RoundTrip = _sampleCount == 1 ? rtt : RoundTrip + (rtt - RoundTrip) * Smoothing;
+        if (_sampleCount > 1) Jitter += (Math.Abs(rtt - _lastRtt) - Jitter) * Smoothing;
+        _lastRtt = rtt;
 
         var best = _samples[0];
         for (int i = 1; i < _sampleCount; i++)

@@ -10,7 +10,7 @@ namespace Zarnith.Network.Transport;
 /// the work; with <see cref="UdpTransportSettings.KeepAliveWhileIdle"/> a background thread stands in for them while
 /// the owner is busy, so a long frame does not lose the connection.
 /// </summary>
-public sealed class UdpClientTransport : IClientTransport, IDatagramOutput
+public sealed class UdpClientTransport : IClientTransport, ICountingTransport, IDatagramOutput
 {
     private const int ConnectRetryMs = 250;
     private const int IdleBeforeStandInMs = 200;
@@ -51,7 +51,22 @@ public sealed class UdpClientTransport : IClientTransport, IDatagramOutput
     {
         get
         {
-            lock (_gate) return _socket is { } s ? (s.DatagramsSent, s.BytesSent, s.DatagramsReceived, s.BytesReceived) : default;
+            var c = Counters;
+            return (c.DatagramsSent, c.BytesSent, c.DatagramsReceived, c.BytesReceived);
+        }
+    }
+
+    /// <summary>What this connection has carried; it starts again from 0 on every <see cref="Connect"/>.</summary>
+    public LinkCounters Counters
+    {
+        get
+        {
+            lock (_gate)
+            {
+                if (_socket is not { } s) return default;
+                var (delivered, missed) = _connection?.UnreliableReceived ?? default;
+                return new LinkCounters(s.DatagramsSent, s.BytesSent, s.DatagramsReceived, s.BytesReceived, delivered, missed);
+            }
         }
     }
 

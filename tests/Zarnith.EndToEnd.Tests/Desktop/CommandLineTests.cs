@@ -23,7 +23,7 @@ public sealed class CommandLineTests
         Assert.Equal(new[] { "GameManager.gameLength=20", "Connector.requiredPlayers=2" }, options.Settings);
         Assert.Equal(12.5, options.QuitAfterSeconds);
         Assert.Equal(("s.png", 3.0), (options.ScreenshotPath, options.ScreenshotAfterSeconds));
-        Assert.Equal((800, 600), (options.Width, options.Height));
+        Assert.Equal((800, 600, true), (options.Width, options.Height, options.WindowSizeGiven));
         Assert.Equal("z.log", options.LogPath);
         Assert.False(options.JsonLog);
     }
@@ -37,7 +37,7 @@ public sealed class CommandLineTests
         Assert.Null(options.ServerHost);
         Assert.Null(options.QuitAfterSeconds);
         Assert.Empty(options.Settings);
-        Assert.Equal((1280, 720), (options.Width, options.Height));
+        Assert.Equal((1280, 720, false), (options.Width, options.Height, options.WindowSizeGiven));
     }
 
     [Theory]

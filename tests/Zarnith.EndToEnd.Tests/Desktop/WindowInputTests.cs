@@ -1,4 +1,7 @@
 using Zarnith.EndToEnd.Tests.Support;
+using Zarnith.Engine.Input;
+using Zarnith.Engine.Logging;
+using Zarnith.Engine.Storage;
 
 namespace Zarnith.EndToEnd.Tests.Desktop;
 
@@ -15,6 +18,8 @@ public sealed class WindowInputTests : IClassFixture<XInput>
     private const string CustomMatch = Menu + "/Play Panel/Custom Match";
     private const string Hats = Menu + "/Hats";
     private const string Quit = Menu + "/Quit";
+    private const string Settings = Menu + "/Settings";
+    private const string SettingsScreen = Menu + "/Settings Screen";
     private const string Browser = Menu + "/Custom Games";
     private const string Create = Browser + "/Create Game/Create";
     private const string Room = Menu + "/Custom Game Room";
@@ -63,13 +68,14 @@ public sealed class WindowInputTests : IClassFixture<XInput>
         var game = WindowedGame.Start(_x, group, "menu", ["--server", server.Address, "--set", "Connector.startCreatingBotsAfter=600"]);
         var menu = Connected(game);
         var buttons = menu.Where(w => w.IsButton).ToArray();
-        AssertSameSet([ChooseCharacter, CustomMatch, FindMatch, Hats, Quit], buttons.Select(b => b.Path));
+        AssertSameSet([ChooseCharacter, CustomMatch, FindMatch, Hats, Quit, Settings], buttons.Select(b => b.Path));
 
         // Each opener, the overlay it opens, and the overlay's own way out (the finding-match one once in a room).
         foreach (var (opener, overlay, close) in new[]
         {
             (ChooseCharacter, Menu + "/Character Selection", Menu + "/Character Selection/Panel/Close"),
             (Hats, Menu + "/Hat Customizer", Menu + "/Hat Customizer/Panel/Back"),
+            (Settings, SettingsScreen, SettingsScreen + "/Panel/Back"),
             (FindMatch, Menu + "/Finding Match", Menu + "/Finding Match/Panel/Cancel"),
         })
         {
@@ -113,6 +119,40 @@ public sealed class WindowInputTests : IClassFixture<XInput>
         ClickExpectingOwnClick(game, browser.Single(b => b.Path == Create));
         room = game.WaitForWidgets(w => w.Any(x => x.Path == Start && x.Interactable), ScreenTimeout, "the room view opening again");
         ClickExpectingOwnClick(game, room.Single(w => w.Path == Start));
+    }
+
+    [XInputFact]
+    public void The_settings_screen_binds_the_key_pressed_in_the_window_warns_of_a_shared_one_and_Escape_cancels()
+    {
+        using var group = new ProcessGroup("settings");
+        var game = WindowedGame.Start(_x, group, "rebinder", ["--server", $"127.0.0.1:{FreePort.Udp()}"]);
+        var menu = game.WaitForWidgets(w => w.Any(x => x.Path == Settings), ScreenTimeout, "the main menu");
+        ClickExpectingOwnClick(game, menu.Single(w => w.Path == Settings));
+        var screen = game.WaitForWidgets(w => w.Any(x => x.Path == SettingsScreen + "/Panel/Jump Keyboard"), ScreenTimeout, "the settings screen");
+        string settingsFile = SettingsStore.PathBeside(game.PrefsPath);
+
+        int mark = game.LogMark;
+        game.Click(screen.Single(w => w.Path == SettingsScreen + "/Panel/Jump Keyboard"));
+        _x.Key("k");
+        game.WaitForLogLine(mark, l => l.EndsWith("Settings: Jump (KeyboardMouse) bound to K.", StringComparison.Ordinal), ScreenTimeout, "Jump bound to K");
+        Assert.Equal([BoundInput.Of(Key.K)], Stored().Get("Jump", BindingDevice.KeyboardMouse));
+
+        mark = game.LogMark;
+        game.Click(screen.Single(w => w.Path == SettingsScreen + "/Panel/Fire2 Keyboard"));
+        _x.Key("k");
+        game.WaitForLogLine(mark, l => l.EndsWith("Settings: Fire2 (KeyboardMouse) bound to K, which Jump also uses.", StringComparison.Ordinal),
+            ScreenTimeout, "Melee bound to K with a warning");
+
+        // Escape while waiting for a key cancels the rebinding and leaves the screen open; a second Escape closes it.
+        game.Click(screen.Single(w => w.Path == SettingsScreen + "/Panel/Fire3 Keyboard"));
+        _x.Key("Escape");
+        Assert.True(game.Widgets().Any(w => w.Path == SettingsScreen + "/Panel/Back"), "the first Escape closed the settings screen");
+        _x.Key("Escape");
+        game.WaitForWidgets(w => !w.Any(x => Under(x, SettingsScreen)), ScreenTimeout, "the settings screen closing");
+        Assert.Equal(BindingTable.Defaults().Get("Fire3", BindingDevice.KeyboardMouse), Stored().Get("Fire3", BindingDevice.KeyboardMouse));
+        Assert.Equal([BoundInput.Of(Key.K)], Stored().Get("Fire2", BindingDevice.KeyboardMouse));
+
+        BindingTable Stored() => SettingsStore.Open(settingsFile, new EngineLog()).Current.Bindings;
     }
 
     /// <summary>The main menu once the server answered (the match buttons become usable).</summary>

@@ -16,7 +16,20 @@ public sealed class WindowRunTests : IClassFixture<VirtualDisplay>, IDisposable
     [InlineData("--demo", 1280, 720)]
     [InlineData("--demo --width 960 --height 540", 960, 540)]
     [InlineData("--server 127.0.0.1:{port}", 1280, 720)] // the game's main menu, with no server answering
-    public void Window_draws_the_scene_into_a_screenshot_and_exits_cleanly(string mode, int width, int height)
+    public void Window_draws_the_scene_into_a_screenshot_and_exits_cleanly(string mode, int width, int height) =>
+        AssertDrawsAtSize(mode, width, height);
+
+    [WindowTheory]
+    [InlineData("--demo", 1024, 576)]
+    [InlineData("--demo --width 960 --height 540", 960, 540)] // for this run only
+    public void The_window_opens_at_the_size_in_the_settings_unless_the_command_line_gives_one(string mode, int width, int height)
+    {
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), """{"display": {"width": 1024, "height": 576}}""");
+        AssertDrawsAtSize(mode, width, height);
+        Assert.Contains("\"width\": 1024", File.ReadAllText(Path.Combine(_dir, "settings.json")));
+    }
+
+    private void AssertDrawsAtSize(string mode, int width, int height)
     {
         string shot = Path.Combine(_dir, "shot.png");
         var args = new List<string> { "--screenshot", shot, "--screenshot-after", "2", "--quit-after", "3", "--prefs", Path.Combine(_dir, "prefs.json") };
@@ -25,6 +38,7 @@ public sealed class WindowRunTests : IClassFixture<VirtualDisplay>, IDisposable
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotMatch(@"(?m)^\[error\]", run.StdErr); // the game's own error lines, not native libraries' chatter
+        Assert.DoesNotMatch(@"(?m)^\[warning\].*settings", run.StdErr);
         Assert.True(File.Exists(shot), $"no screenshot was written\n{run}");
 
         var image = PngImage.Load(shot);

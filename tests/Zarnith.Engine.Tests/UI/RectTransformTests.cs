@@ -26,6 +26,23 @@ public class RectTransformTests
         Near(new UiScreenRect(x, y, dw, dh), quad.Destination);
     }
 
+    [Theory]
+    [InlineData(0.8f, false, 0.8f)]
+    [InlineData(1.2f, false, 1f)]  // a menu does not grow past its layout
+    [InlineData(1.2f, true, 1.2f)]
+    [InlineData(0.8f, true, 0.8f)]
+    public void ThePlayersUiScaleShrinksEveryCanvasAndGrowsOnlyThoseMadeToGrow(float uiScale, bool grows, float expected)
+    {
+        var f = new UiFixture();
+        f.Canvas.GrowsWithUserScale = grows;
+        f.Runtime.Settings.Update(f.Runtime.Settings.Current with { Display = new Zarnith.Engine.Storage.DisplaySettings { UiScale = uiScale } });
+        var image = f.Image("corner", 0, 0, 100, 50);
+        image.RectTransform.Set(Vector2.One, Vector2.One, Vector2.One, new Vector2(-10, -10), new Vector2(100, 50));
+        var quad = Assert.Single(f.Commands(UiDrawCommandKind.Quad));
+        // Still in the top-right corner, at the scaled size.
+        Near(new UiScreenRect(1280 - 110 * expected, 10 * expected, 100 * expected, 50 * expected), quad.Destination);
+    }
+
     [Fact]
     public void StretchedRectKeepsItsMarginsAndChildrenKeepTheirAnchoredPositionWhenTheWindowChanges()
     {

@@ -17,6 +17,7 @@ public class NetworkBoundaryTests
     private static readonly HashSet<string> SharedTypes =
     [
         "Zarnith.Network.Client.ClientState",
+        "Zarnith.Network.Client.ConnectionQuality",
         "Zarnith.Network.Client.DisconnectCause",
         "Zarnith.Network.Client.NetworkPlayer",
         "Zarnith.Network.Client.NetworkRoom",

@@ -26,4 +26,13 @@ public class UnreliableSequenceTests
         Offer(69_999);
         Assert.Equal([65_529, 65_532, 65_540, 69_999], delivered.Skip(65_529));
     }
+
+    [Fact]
+    public void The_numbers_skipped_between_deliveries_count_as_missed_and_a_late_one_stays_missed()
+    {
+        var receiver = new UnreliableSequence();
+        foreach (ushort n in new ushort[] { 1, 2, 5, 4, 6, 65_535 - 10 }) receiver.Accept(n);
+        // 3 and 4 never made it in time (4 came after 5); the last, far behind, is old, not a gap.
+        Assert.Equal((4L, 2L), (receiver.Delivered, receiver.Missed));
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zarnith.Content.Data;
 using Zarnith.Content.Scenes;
+using Zarnith.Content.Settings;
 using Zarnith.Content.Templates;
 using Zarnith.Engine.Audio;
 using Zarnith.Engine.Core;
@@ -43,6 +44,7 @@ public sealed class HudBuilder
     {
         var gm = parts.Manager;
         var canvas = _ui.Canvas(parts.Scene, "HUD Canvas", CanvasOrder);
+        canvas.GrowsWithUserScale = true;
         var root = canvas.GameObject;
         var hud = root.AddComponent<UIManager>();
         hud.gm = gm;
@@ -71,6 +73,7 @@ public sealed class HudBuilder
         WaitingPanel(rootPanel, hud);
         hud.countdownTextTemplate = CountdownTemplate();
 
+        new ConnectionHud(_ui).Build(root);
         GameOverPanel(root, hud, gm);
         Scoreboard(root, hud);
         MenuPanel(root, hud, gm);
@@ -312,7 +315,7 @@ public sealed class HudBuilder
     {
         var board = _ui.Panel(root, "Scoreboard", new Vector2(0, -30), new Vector2(660, 380)).GameObject;
         HudStyle.ShadowText(board, "Title", "SCOREBOARD", new Vector2(0, 160), new Vector2(600, 36), 28, color: HudStyle.Accent);
-        ScoreColumns(board, "Header", new Vector2(0, 124), "PLAYER", "K", "D", "SCORE", HudStyle.Dim);
+        ScoreColumns(board, "Header", new Vector2(0, 124), "PLAYER", "PING", "K", "D", "SCORE", HudStyle.Dim);
         var content = MenuUi.Node(board, "Rows", new Vector2(0, -36), new Vector2(620, 280)).GameObject;
         var layout = content.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 4;
@@ -325,14 +328,15 @@ public sealed class HudBuilder
         hud.scoreboardObj = board;
     }
 
-    private static (UiText Name, UiText Kills, UiText Deaths, UiText Score) ScoreColumns(GameObject parent, string name, Vector2 position,
-        string player, string kills, string deaths, string score, Color color)
+    private static (UiText Name, UiText Ping, UiText Kills, UiText Deaths, UiText Score) ScoreColumns(GameObject parent, string name, Vector2 position,
+        string player, string ping, string kills, string deaths, string score, Color color)
     {
         var node = MenuUi.Node(parent, name, position, new Vector2(600, 32)).GameObject;
         return (
-            HudStyle.Label(node, "Name", player, new Vector2(-120, 0), new Vector2(340, 30), 19, TextAnchor.MiddleLeft, color: color, bold: true),
-            HudStyle.Label(node, "Kills", kills, new Vector2(110, 0), new Vector2(70, 30), 19, color: color, bold: true),
-            HudStyle.Label(node, "Deaths", deaths, new Vector2(180, 0), new Vector2(70, 30), 19, color: color, bold: true),
+            HudStyle.Label(node, "Name", player, new Vector2(-150, 0), new Vector2(280, 30), 19, TextAnchor.MiddleLeft, color: color, bold: true),
+            HudStyle.Label(node, "Ping", ping, new Vector2(40, 0), new Vector2(80, 30), 19, color: color, bold: true),
+            HudStyle.Label(node, "Kills", kills, new Vector2(120, 0), new Vector2(60, 30), 19, color: color, bold: true),
+            HudStyle.Label(node, "Deaths", deaths, new Vector2(185, 0), new Vector2(60, 30), 19, color: color, bold: true),
             HudStyle.Label(node, "Score", score, new Vector2(258, 0), new Vector2(80, 30), 19, color: color, bold: true));
     }
 
@@ -349,7 +353,9 @@ public sealed class HudBuilder
         row.bgPanel = back;
         row.others = HudStyle.Light;
         row.you = HudStyle.You;
-        var (nameText, kills, deaths, score) = ScoreColumns(obj, "Columns", Vector2.Zero, "", "0", "0", "0", HudStyle.Light);
+        var (nameText, ping, kills, deaths, score) = ScoreColumns(obj, "Columns", Vector2.Zero, "", "-", "0", "0", "0", HudStyle.Light);
+        ping.Color = HudStyle.Dim;
+        row.pingText = ping;
         score.Color = HudStyle.Accent;
         row.nameText = nameText;
         row.killsText = kills;
@@ -361,11 +367,14 @@ public sealed class HudBuilder
     {
         var menu = MenuUi.FullScreen(root, "Match Menu").GameObject;
         MenuUi.Shade(menu, "Shade");
-        var panel = _ui.Panel(menu, "Panel", new Vector2(0, 10), new Vector2(420, 300)).GameObject;
-        HudStyle.ShadowText(panel, "Title", "MENU", new Vector2(0, 104), new Vector2(360, 48), 38, color: HudStyle.Accent);
-        HudStyle.Label(panel, "Hint", "The match keeps running behind this menu", new Vector2(0, 66), new Vector2(380, 24), 16, color: HudStyle.Dim);
-        _ui.Button(panel, "Resume", "Resume", new Vector2(0, 4), new Vector2(300, 66), () => hud.ShowMenu(false), icon: "icon_play");
-        _ui.Button(panel, "Leave", "Leave Match", new Vector2(0, -82), new Vector2(300, 66), gm.QuitMatch, icon: "icon_back");
+        var panel = _ui.Panel(menu, "Panel", new Vector2(0, 10), new Vector2(420, 380)).GameObject;
+        HudStyle.ShadowText(panel, "Title", "MENU", new Vector2(0, 144), new Vector2(360, 48), 38, color: HudStyle.Accent);
+        HudStyle.Label(panel, "Hint", "The match keeps running behind this menu", new Vector2(0, 106), new Vector2(380, 24), 16, color: HudStyle.Dim);
+        _ui.Button(panel, "Resume", "Resume", new Vector2(0, 44), new Vector2(300, 66), () => hud.ShowMenu(false), icon: "icon_play");
+        var settings = new SettingsScreen(_ui).Build(menu);
+        hud.settingsMenu = settings;
+        _ui.Button(panel, "Settings", "Settings", new Vector2(0, -38), new Vector2(300, 66), settings.Open, icon: "icon_settings");
+        _ui.Button(panel, "Leave", "Leave Match", new Vector2(0, -120), new Vector2(300, 66), gm.QuitMatch, icon: "icon_back");
         menu.SetActive(false);
         hud.menuPanel = menu;
     }

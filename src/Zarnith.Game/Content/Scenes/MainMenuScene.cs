@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zarnith.Content.Data;
 using Zarnith.Content.Lobby;
+using Zarnith.Content.Settings;
 using Zarnith.Engine.Audio;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Rendering;
@@ -60,6 +61,9 @@ public sealed class MainMenuScene
         var (music, clicks) = SettingsPanel(root, menu);
         Music(scene, music, clicks);
         _ui.Button(root, "Quit", "Quit", new Vector2(-110, 52), new Vector2(180, 64), menu.Quit, BottomRight, icon: "icon_back");
+        SettingsMenu? settings = null;
+        _ui.Button(root, "Settings", "Settings", new Vector2(200, 218), new Vector2(360, 52), () => settings?.Open(), BottomLeft, fontSize: 22,
+            icon: "icon_settings");
 
         // Overlays from here on: each draws above the menu's own widgets (the Hats button among them) and blocks them.
         new SocialScreens(_ui).Build(root, menu, connector);
@@ -67,6 +71,7 @@ public sealed class MainMenuScene
         CharacterPanel(root, menu, selector);
         MessagePopup(root, menu);
         LoadingPanel(root, menu);
+        settings = new SettingsScreen(_ui).Build(root);
     }
 
     private void Backdrop(GameObject root)

@@ -37,6 +37,9 @@ internal sealed class UdpConnection : IDisposable
 
     public bool TimedOut(long nowMs) => nowMs - LastHeardMs > _settings.TimeoutMs;
 
+    /// <summary>Unreliable messages delivered, and those missing between them (lost or too late).</summary>
+    public (long Delivered, long Missed) UnreliableReceived => (_unreliableSequence.Delivered, _unreliableSequence.Missed);
+
     /// <summary>Reliable messages sent and not yet acknowledged (fragments count one each).</summary>
     public int Unacknowledged => _reliable.Count;
 
