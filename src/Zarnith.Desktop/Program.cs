@@ -81,6 +81,8 @@ internal static class Program
         {
             // Say goodbye, so the server frees this player's seat now rather than after its silence timeout.
             runtime.GetService<NetworkSession>()?.Disconnect();
+            // The server inside the game stops before the log it writes to closes.
+            runtime.GetService<ServerEndpoint>()?.Dispose();
             logFile?.Dispose();
         }
     }
