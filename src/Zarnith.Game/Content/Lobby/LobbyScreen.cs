@@ -64,7 +64,7 @@ public sealed class LobbyScreen
     }
 
     /// <summary>A clipped, scrollable column whose rows stack from the top.</summary>
-    private static (GameObject content, UiScrollView scroll) ScrollList(GameObject parent, string name, Vector2 at, Vector2 size)
+    internal static (GameObject content, UiScrollView scroll) ScrollList(GameObject parent, string name, Vector2 at, Vector2 size)
     {
         var viewport = MenuUi.Node(parent, name, at, size).GameObject;
         var scroll = viewport.AddComponent<UiScrollView>();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zarnith.Content.Data;
 using Zarnith.Content.Lobby;
+using Zarnith.Content.Replays;
 using Zarnith.Engine.Audio;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Rendering;
@@ -60,6 +61,7 @@ public sealed class MainMenuScene
         var (music, clicks) = SettingsPanel(root, menu);
         Music(scene, music, clicks);
         _ui.Button(root, "Quit", "Quit", new Vector2(-110, 52), new Vector2(180, 64), menu.Quit, BottomRight, icon: "icon_back");
+        new ReplayBrowser(_ui).Build(root);
 
         // Overlays from here on: each draws above the menu's own widgets (the Hats button among them) and blocks them.
         new SocialScreens(_ui).Build(root, menu, connector);
