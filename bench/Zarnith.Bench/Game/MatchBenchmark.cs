@@ -1,5 +1,7 @@
 using System.Globalization;
 using Zarnith.Content;
+using Zarnith.Content.Replays;
+using Zarnith.Content.Scenes;
 using Zarnith.Engine.Testing;
 using Zarnith.Game.Testing;
 
@@ -12,7 +14,7 @@ namespace Zarnith.Bench.Game;
 /// </summary>
 internal static class MatchBenchmark
 {
-    public const string Usage = "match [--characters N] [--map 0-2] [--seconds S] [--warmup S] [--peers 1,4] [--steady] [--ccd] [--types]";
+    public const string Usage = "match [--characters N] [--map 0-2] [--seconds S] [--warmup S] [--peers 1,4] [--steady] [--ccd] [--types] [--record]";
 
     public static int Run(string[] args)
     {
@@ -33,17 +35,39 @@ internal static class MatchBenchmark
         bool steady = Options.Has(args, "--steady");
         if (steady) overrides.Add("GameManager.invulnerabilityDuration=100000");
 
+        // Each match without and then with every peer recording its replay, side by side.
+        bool[] recordings = Options.Has(args, "--record") ? [false, true] : [false];
+        string replays = Directory.CreateTempSubdirectory("zarnith-bench-replays-").FullName;
+
         Console.WriteLine("command: dotnet run -c Release --project bench/Zarnith.Bench -- match " + string.Join(' ', args));
+        if (recordings.Length > 1)
+        {
+            // The first match of a process runs while the code is still being compiled to its final form; a match
+            // played first and not measured keeps that out of the comparison.
+            using var warm = new HeadlessMatch(map, 1, characters - 1, overrides, frame, failOnProblems: false);
+            warm.Step((int)((seconds + warmup) / frame));
+        }
         foreach (int peers in peerCounts)
+        foreach (bool record in recordings)
         {
             int humans = Math.Clamp(peers, 1, characters);
             var links = new List<CountingLink>();
             using var match = new HeadlessMatch(map, humans, characters - humans, overrides, frame,
-                wrapLink: inner => { var link = new CountingLink(inner); links.Add(link); return link; }, failOnProblems: false);
+                wrapLink: inner => { var link = new CountingLink(inner); links.Add(link); return link; }, failOnProblems: false,
+                peerSetup: record ? (_, content) => content.GamePlay.AddBuilder(parts => AddRecorder(parts, content, replays)) : null);
+            if (recordings.Length > 1) Console.WriteLine(record ? "recording replays:" : "not recording:");
             Measure(match, links, characters, humans, map, (int)(seconds / frame), (int)(warmup / frame), steady, sampler);
         }
+        Directory.Delete(replays, recursive: true);
         sampler?.Dispose();
         return 0;
+    }
+
+    private static void AddRecorder(GamePlayParts parts, GameContent content, string folder)
+    {
+        var recorder = parts.Scene.CreateObject("Replay Recorder").AddComponent<ReplayRecorder>();
+        content.Design.Apply(recorder);
+        recorder.library = new ReplayLibrary(folder);
     }
 
     private static void Measure(HeadlessMatch match, List<CountingLink> links, int characters, int humans, int map, int frames, int warmupFrames, bool steady, AllocationSampler? sampler)

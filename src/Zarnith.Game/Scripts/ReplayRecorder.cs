@@ -25,7 +25,8 @@ public sealed class ReplayRecorder : Component, IInRoomCallbacks
     /// <summary>Where replays go; the user's folder unless a test sets another.</summary>
     public ReplayLibrary library = ReplayLibrary.ForUser();
 
-    private readonly ReplayWriter _writer = new();
+    private ReplayWriter? _writer;
+    private MatchReport.Participant[] _lastScores = [];
     private readonly Dictionary<int, byte> _participants = new();
     private double _startedAt = double.NaN;
     private double _nextSampleAt;
@@ -50,6 +51,9 @@ public sealed class ReplayRecorder : Component, IInRoomCallbacks
         double now = Time.Time;
         if (double.IsNaN(_startedAt))
         {
+            // Room for the whole match at once: the samples then never grow the buffer mid-match.
+            int characters = Math.Max(Runtime.GetService<NetworkSession>()?.CurrentRoom?.MaxPlayers ?? 0, gm.playerControllers.Count);
+            _writer = new ReplayWriter(ReplayWriter.Capacity(gm.gameLength + gm.preparationTime + tailSeconds, sampleRate, characters));
             _startedAt = now;
             _nextSampleAt = now;
             _recordedAt = DateTime.UtcNow;
@@ -58,15 +62,15 @@ public sealed class ReplayRecorder : Component, IInRoomCallbacks
         if (now < _nextSampleAt || _rankingsAt >= 0 && now - _startedAt > _rankingsAt + tailSeconds) return;
         _nextSampleAt += 1.0 / sampleRate;
         if (_nextSampleAt < now) _nextSampleAt = now; // a long frame skips the backlog
-        Sample(gm, (float)(now - _startedAt));
+        Sample(_writer!, gm, (float)(now - _startedAt));
     }
 
     protected override void OnDestroyed()
     {
-        if (_writer.FrameCount == 0) return;
+        if (_writer is not { FrameCount: > 0 } writer) return;
         try
         {
-            savedPath = library.Save(_writer, Summary(), _rankingsAt, keepReplays);
+            savedPath = library.Save(writer, Summary(), _rankingsAt, keepReplays);
             Runtime.Log.Info($"Replay saved to {savedPath}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -75,32 +79,40 @@ public sealed class ReplayRecorder : Component, IInRoomCallbacks
         }
     }
 
-    private void Sample(GameManager gm, float time)
+    private void Sample(ReplayWriter writer, GameManager gm, float time)
     {
         var room = Runtime.GetService<NetworkSession>()?.CurrentRoom;
         if (_scoresChanged && room is not null && _rankingsAt < 0)
         {
             _scoresChanged = false;
-            _writer.AddScores(time, MatchReport.Participants(room));
+            AddScores(writer, time, MatchReport.Participants(room));
         }
-        _writer.BeginFrame(time);
+        writer.BeginFrame(time);
         foreach (var character in gm.playerControllers)
         {
-            if (character.IsDestroyed || character.playerInstance is not { } who || !Index(who, character, out byte index)) continue;
+            if (character.IsDestroyed || character.playerInstance is not { } who || !Index(writer, who, character, out byte index)) continue;
             var position = character.Transform.Position;
             var flags = ReplayPose.Flag.None;
             if (character.moving) flags |= ReplayPose.Flag.Moving;
             if (character.isFalling) flags |= ReplayPose.Flag.Falling;
             if (character.isDead) flags |= ReplayPose.Flag.Dead;
             if (character.Transform.LocalScale.X < 0) flags |= ReplayPose.Flag.FacingLeft;
-            _writer.AddPose(new ReplayPose(index, flags, position.X, position.Y, (short)Math.Clamp(character.health, short.MinValue, short.MaxValue)));
+            writer.AddPose(new ReplayPose(index, flags, position.X, position.Y, (short)Math.Clamp(character.health, short.MinValue, short.MaxValue)));
         }
     }
 
-    private bool Index(PlayerInstance who, PlayerController character, out byte index)
+    /// <summary>Most room changes leave the scores as they were; only a different scoreboard is kept.</summary>
+    private void AddScores(ReplayWriter writer, float time, MatchReport.Participant[] scores)
+    {
+        if (scores.AsSpan().SequenceEqual(_lastScores) && writer.ScoresCount > 0) return;
+        _lastScores = scores;
+        writer.AddScores(time, scores);
+    }
+
+    private bool Index(ReplayWriter writer, PlayerInstance who, PlayerController character, out byte index)
     {
         if (_participants.TryGetValue(who.playerID, out index)) return true;
-        if (_full || !_writer.TryAddParticipant(who.playerName, character.curCharacterID, out index))
+        if (_full || !writer.TryAddParticipant(who.playerName, character.curCharacterID, out index))
         {
             _full = true;
             return false;
@@ -127,7 +139,8 @@ public sealed class ReplayRecorder : Component, IInRoomCallbacks
         _rankingsAt = (float)(now - _startedAt);
         _rankings = rankings;
         _draw = room.CustomProperties.TryGetValue(PropertyKeys.Draw, out var d) && d is true;
-        _writer.AddScores(_rankingsAt, MatchReport.Participants(room));
+        // Kept even when unchanged: the result's scoreboard is the one stamped with the result's time.
+        _writer?.AddScores(_rankingsAt, MatchReport.Participants(room));
     }
 
     void IInRoomCallbacks.OnRoomPropertiesUpdate(PropertyTable changed)

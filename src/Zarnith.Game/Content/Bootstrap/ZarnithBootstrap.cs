@@ -21,7 +21,8 @@ public sealed class ZarnithBootstrap
 
     public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "Assets");
 
-    /// <summary>Throws <see cref="ArgumentException"/> for an override it cannot accept or a replay file it cannot play.</summary>
+    /// <summary>Throws <see cref="ArgumentException"/> for an override it cannot accept, <see cref="ReplayFileException"/> for a
+    /// replay file it cannot play.</summary>
     public void Configure(GameRuntime runtime, GameLaunchOptions options)
     {
         // Content, templates and the match scene; the menu scenes below are built from the same assets.
@@ -52,15 +53,8 @@ public sealed class ZarnithBootstrap
 
     private void StartReplay(GameRuntime runtime, ReplayScene scene, string path, bool headless)
     {
-        Replay replay;
-        try
-        {
-            replay = ReplayReader.Read(path);
-        }
-        catch (ReplayFileException e)
-        {
-            throw new ArgumentException(e.Message, e);
-        }
+        // A file that cannot be played stops the start as a damaged data file does: one line naming it.
+        var replay = ReplayReader.Read(path);
         scene.resultOutput = Console.WriteLine;
         scene.quitAtEnd = headless;
         scene.Prepare(replay);

@@ -72,9 +72,9 @@ public sealed class ReplayLibrary
         for (int i = 0; i < files.Length - Math.Max(keep, 1); i++) File.Delete(files[i]);
     }
 
-    /// <summary>Oldest first: names start with the recording time.</summary>
+    /// <summary>Oldest first: names start with the recording time, and a second file of the same second adds "-2".</summary>
     private IEnumerable<string> Files() =>
-        Directory.EnumerateFiles(Folder, "*" + ReplayFormat.Extension).Order(StringComparer.Ordinal);
+        Directory.EnumerateFiles(Folder, "*" + ReplayFormat.Extension).OrderBy(Path.GetFileNameWithoutExtension, StringComparer.Ordinal);
 
     private static string SafeName(string map)
     {

@@ -17,7 +17,7 @@ public static class ReplayReader
         var frames = ReadFrames(r, participants.Count);
         if (!r.ReadBytes(4).AsSpan().SequenceEqual(ReplayFormat.EndMark) || r.BaseStream.Position != r.BaseStream.Length)
             throw Damaged("it does not end where a replay ends");
-        return new Replay { Summary = summary, RankingsAt = rankingsAt, Participants = participants, Scores = scores, Frames = frames };
+        return new Replay { Summary = summary with { Players = participants.Select(p => p.Name).ToArray() }, RankingsAt = rankingsAt, Participants = participants, Scores = scores, Frames = frames };
     });
 
     /// <summary>The list row's facts only: the summary and the participants' names.</summary>

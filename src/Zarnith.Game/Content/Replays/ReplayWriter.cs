@@ -10,17 +10,31 @@ namespace Zarnith.Content.Replays;
 /// </summary>
 public sealed class ReplayWriter
 {
-    private readonly MemoryStream _frames = new();
+    /// <summary>Bytes of one pose in the file.</summary>
+    public const int PoseBytes = 12;
+    /// <summary>Bytes of a sample before its poses: time and pose count.</summary>
+    public const int FrameBytes = 5;
+
+    private readonly MemoryStream _frames;
     private readonly BinaryWriter _frameWriter;
     private readonly List<ReplayParticipant> _participants = new();
     private readonly List<ReplayScores> _scores = new();
     private long _countAt = -1;
     private byte _poseCount;
 
-    public ReplayWriter() => _frameWriter = new BinaryWriter(_frames, Encoding.UTF8, leaveOpen: true);
+    /// <param name="capacity">Bytes of samples to make room for at once, so a match's samples never grow the buffer.</param>
+    public ReplayWriter(int capacity = 0)
+    {
+        _frames = new MemoryStream(capacity);
+        _frameWriter = new BinaryWriter(_frames, Encoding.UTF8, leaveOpen: true);
+    }
+
+    /// <summary>The sample bytes of a match of <paramref name="seconds"/> with up to <paramref name="characters"/> on the field.</summary>
+    public static int Capacity(float seconds, float sampleRate, int characters) =>
+        (int)Math.Min(int.MaxValue / 2, Math.Ceiling(seconds * sampleRate + 1) * (FrameBytes + PoseBytes * (double)characters));
 
     public int FrameCount { get; private set; }
-    public int ParticipantCount => _participants.Count;
+    public int ScoresCount => _scores.Count;
 
     /// <summary>Adds a participant and returns its index; false when the table is full.</summary>
     public bool TryAddParticipant(string name, int look, out byte index)
