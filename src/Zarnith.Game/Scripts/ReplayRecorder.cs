@@ -143,13 +143,18 @@ public sealed class ReplayRecorder : Component, IInRoomCallbacks
         _writer?.AddScores(_rankingsAt, MatchReport.Participants(room));
     }
 
+    // Only the keys the scoreboard is made of: most changes (item spawn times, looks) leave it as it was.
     void IInRoomCallbacks.OnRoomPropertiesUpdate(PropertyTable changed)
     {
-        _scoresChanged = true;
+        if (changed.ContainsKey(PropertyKeys.BotScores) || changed.ContainsKey(PropertyKeys.BotNames)) _scoresChanged = true;
         if (changed.ContainsKey(PropertyKeys.Rankings)) _resultArrived = true;
     }
 
-    void IInRoomCallbacks.OnPlayerPropertiesUpdate(NetworkPlayer player, PropertyTable changed) => _scoresChanged = true;
+    void IInRoomCallbacks.OnPlayerPropertiesUpdate(NetworkPlayer player, PropertyTable changed)
+    {
+        if (changed.ContainsKey(PropertyKeys.Kills) || changed.ContainsKey(PropertyKeys.Deaths) || changed.ContainsKey(PropertyKeys.OtherScore))
+            _scoresChanged = true;
+    }
 
     void IInRoomCallbacks.OnPlayerEnteredRoom(NetworkPlayer player) => _scoresChanged = true;
 
