@@ -15,6 +15,7 @@ public sealed class WindowInputTests : IClassFixture<XInput>
     private const string CustomMatch = Menu + "/Play Panel/Custom Match";
     private const string Hats = Menu + "/Hats";
     private const string Quit = Menu + "/Quit";
+    private const string Replays = Menu + "/Replays Button";
     private const string Browser = Menu + "/Custom Games";
     private const string Create = Browser + "/Create Game/Create";
     private const string Room = Menu + "/Custom Game Room";
@@ -63,13 +64,14 @@ public sealed class WindowInputTests : IClassFixture<XInput>
         var game = WindowedGame.Start(_x, group, "menu", ["--server", server.Address, "--set", "Connector.startCreatingBotsAfter=600"]);
         var menu = Connected(game);
         var buttons = menu.Where(w => w.IsButton).ToArray();
-        AssertSameSet([ChooseCharacter, CustomMatch, FindMatch, Hats, Quit], buttons.Select(b => b.Path));
+        AssertSameSet([ChooseCharacter, CustomMatch, FindMatch, Hats, Quit, Replays], buttons.Select(b => b.Path));
 
         // Each opener, the overlay it opens, and the overlay's own way out (the finding-match one once in a room).
         foreach (var (opener, overlay, close) in new[]
         {
             (ChooseCharacter, Menu + "/Character Selection", Menu + "/Character Selection/Panel/Close"),
             (Hats, Menu + "/Hat Customizer", Menu + "/Hat Customizer/Panel/Back"),
+            (Replays, Menu + "/Replays", Menu + "/Replays/Panel/Back"),
             (FindMatch, Menu + "/Finding Match", Menu + "/Finding Match/Panel/Cancel"),
         })
         {
