@@ -22,7 +22,7 @@ public sealed class ReplayRecorder : Component, IInRoomCallbacks
     /// <summary>Seconds recorded after the result, so a replay shows the last moments.</summary>
     [DesignRange(0, 30)] public float tailSeconds = 2f;
 
-    /// <summary>Where replays go; the user's folder unless a test sets another.</summary>
+    /// <summary>Where replays go; the user's folder unless a benchmark sets another.</summary>
     public ReplayLibrary library = ReplayLibrary.ForUser();
 
     private ReplayWriter? _writer;
@@ -37,9 +37,6 @@ public sealed class ReplayRecorder : Component, IInRoomCallbacks
     private bool _resultArrived;
     private bool _full;
     private DateTime _recordedAt;
-
-    /// <summary>The file the last save wrote, for the log and tests.</summary>
-    public string? savedPath { get; private set; }
 
     protected override void OnEnabled() => Runtime.GetService<NetworkSession>()?.AddCallbackTarget(this);
 
@@ -70,8 +67,8 @@ public sealed class ReplayRecorder : Component, IInRoomCallbacks
         if (_writer is not { FrameCount: > 0 } writer) return;
         try
         {
-            savedPath = library.Save(writer, Summary(), _rankingsAt, keepReplays);
-            Runtime.Log.Info($"Replay saved to {savedPath}.");
+            string path = library.Save(writer, Summary(), _rankingsAt, keepReplays);
+            Runtime.Log.Info($"Replay saved to {path}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

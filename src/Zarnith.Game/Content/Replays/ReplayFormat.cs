@@ -21,7 +21,5 @@ public static class ReplayFormat
 /// <summary>A replay file that cannot be played; the message is one line naming the file.</summary>
 public sealed class ReplayFileException : Exception
 {
-    public ReplayFileException(string path, string reason, Exception? inner = null) : base($"{path}: {reason}", inner) => Path = path;
-
-    public string Path { get; }
+    public ReplayFileException(string path, string reason, Exception? inner = null) : base($"{path}: {reason}", inner) { }
 }
