@@ -11,6 +11,8 @@ public sealed class ReplayFigure : Component
 {
     /// <summary>How far above the figure's feet its name stands, world units.</summary>
     private const float LabelHeight = 1.7f;
+    private const string DeadState = "Dead";
+    private const string IdleState = "Idle";
 
     public Animator? animator;
     /// <summary>The participant's name on the screen canvas, kept over the figure.</summary>
@@ -29,9 +31,13 @@ public sealed class ReplayFigure : Component
         if (Transform.LocalScale != scale) Transform.LocalScale = scale;
         if (animator is null) return;
         animator.Speed = playbackSpeed;
+        bool dead = p.Has(ReplayPose.Flag.Dead);
+        // In the match a new character replaces a dead one; here the one figure stands up again (after a respawn or
+        // a seek back), as the animations have no way out of Dead.
+        if (!dead && animator.CurrentStateName == DeadState) animator.Play(IdleState);
         animator.SetBool("Moving", p.Has(ReplayPose.Flag.Moving));
         animator.SetBool("Falling", p.Has(ReplayPose.Flag.Falling));
-        animator.SetBool("Dead", p.Has(ReplayPose.Flag.Dead));
+        animator.SetBool(DeadState, dead);
     }
 
     protected override void OnLateUpdate()
