@@ -1,3 +1,4 @@
+using Zarnith.Content;
 using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Testing;
 using Zarnith.Network.Server;
@@ -20,16 +21,20 @@ public sealed class HeadlessMatch : IDisposable
     /// <param name="serverOptions">The room server's options (a client timeout, to notice a peer that dies).</param>
     /// <param name="wrapLink">Wraps each peer's link to the server, in the order the peers join.</param>
     /// <param name="failOnProblems">False for a benchmark, which reports the logged problems instead of failing on them.</param>
+    /// <param name="peerSetup">Runs on each peer's runtime and content before its first scene (extra match-scene parts).</param>
+    /// <param name="seed">The first human's random seed (the next ones count up from it), so a series can vary its matches.</param>
     public HeadlessMatch(int map, int humans, int bots, IReadOnlyList<string> overrides, float frameSeconds = DefaultFrameSeconds,
-        RoomServerOptions? serverOptions = null, Func<IClientTransport, IClientTransport>? wrapLink = null, bool failOnProblems = true)
+        RoomServerOptions? serverOptions = null, Func<IClientTransport, IClientTransport>? wrapLink = null, bool failOnProblems = true,
+        Action<GameRuntime, GameContent>? peerSetup = null, int seed = 11)
     {
         var builder = GamePeers.Create(humans + bots).OnMap(map).WithOverrides(overrides).WithFrame(frameSeconds)
             .WithBots(Enumerable.Range(0, bots).Select(i => "Bot" + i).ToArray());
         if (serverOptions is not null) builder.WithServer(serverOptions);
         if (wrapLink is not null) builder.WithLinkWrapper(wrapLink);
         if (!failOnProblems) builder.ReportingProblems();
+        if (peerSetup is not null) builder.WithPeerSetup(peerSetup);
         _peers = builder.Build();
-        for (int h = 0; h < humans; h++) _peers.Join("Human" + h, options: new RuntimeOptions { RandomSeed = 11 + h });
+        for (int h = 0; h < humans; h++) _peers.Join("Human" + h, options: new RuntimeOptions { RandomSeed = seed + h });
         _peers.AwaitEveryoneInRoom();
         _peers.StartMatchWithEveryCharacter();
     }

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Zarnith.Content;
+using Zarnith.Content.Replays;
+using Zarnith.Content.Scenes;
 using Zarnith.Engine.Testing;
 using Zarnith.Game.Testing;
 
@@ -12,7 +14,7 @@ namespace Zarnith.Bench.Game;
 /// </summary>
 internal static class MatchBenchmark
 {
-    public const string Usage = "match [--characters N] [--map 0-2] [--seconds S] [--warmup S] [--peers 1,4] [--steady] [--ccd] [--types]";
+    public const string Usage = "match [--characters N] [--map 0-2] [--seconds S] [--warmup S] [--peers 1,4] [--steady] [--ccd] [--types] [--record [--rounds N]]";
 
     public static int Run(string[] args)
     {
@@ -33,20 +35,59 @@ internal static class MatchBenchmark
         bool steady = Options.Has(args, "--steady");
         if (steady) overrides.Add("GameManager.invulnerabilityDuration=100000");
 
+        // With --record each match is played without and with every peer recording its replay, in rounds of off, on,
+        // on, off, so whatever gets faster or slower over the run weighs on both sides alike; the sides' medians compare.
+        int rounds = Options.Int(args, "--rounds", 5);
+        bool[] recordings = Options.Has(args, "--record") ? Enumerable.Repeat<bool[]>([false, true, true, false], rounds).SelectMany(r => r).ToArray() : [false];
+        string replays = Directory.CreateTempSubdirectory("zarnith-bench-replays-").FullName;
+
         Console.WriteLine("command: dotnet run -c Release --project bench/Zarnith.Bench -- match " + string.Join(' ', args));
         foreach (int peers in peerCounts)
         {
-            int humans = Math.Clamp(peers, 1, characters);
-            var links = new List<CountingLink>();
-            using var match = new HeadlessMatch(map, humans, characters - humans, overrides, frame,
-                wrapLink: inner => { var link = new CountingLink(inner); links.Add(link); return link; }, failOnProblems: false);
-            Measure(match, links, characters, humans, map, (int)(seconds / frame), (int)(warmup / frame), steady, sampler);
+            var sides = new[] { new List<(double Ms, double Bytes)>(), new List<(double Ms, double Bytes)>() };
+            foreach (bool record in recordings)
+            {
+                int humans = Math.Clamp(peers, 1, characters);
+                var links = new List<CountingLink>();
+                using var match = new HeadlessMatch(map, humans, characters - humans, overrides, frame,
+                    wrapLink: inner => { var link = new CountingLink(inner); links.Add(link); return link; }, failOnProblems: false,
+                    peerSetup: record ? (_, content) => content.GamePlay.AddBuilder(parts => AddRecorder(parts, content, replays)) : null);
+                if (recordings.Length > 1) Console.WriteLine(record ? "recording replays:" : "not recording:");
+                var whole = Measure(match, links, characters, humans, map, (int)(seconds / frame), (int)(warmup / frame), steady, sampler);
+                sides[record ? 1 : 0].Add((whole.MeanMs, whole.BytesPerFrame));
+            }
+            if (recordings.Length > 1)
+            {
+                var (off, on) = (Median(sides[0]), Median(sides[1]));
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                    "recording, {0} peer(s), median of {1} matches a side: whole frame {2:F3} ms without, {3:F3} ms with ({4:+0.000;-0.000} ms, {5:+0.0;-0.0} %); {6:F1} / {7:F1} bytes per frame",
+                    peers, sides[0].Count, off.Ms, on.Ms, on.Ms - off.Ms, (on.Ms - off.Ms) / off.Ms * 100, off.Bytes, on.Bytes));
+            }
         }
+        Directory.Delete(replays, recursive: true);
         sampler?.Dispose();
         return 0;
     }
 
-    private static void Measure(HeadlessMatch match, List<CountingLink> links, int characters, int humans, int map, int frames, int warmupFrames, bool steady, AllocationSampler? sampler)
+    private static (double Ms, double Bytes) Median(List<(double Ms, double Bytes)> runs)
+    {
+        static double Mid(IEnumerable<double> values)
+        {
+            var sorted = values.Order().ToArray();
+            return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        }
+        return (Mid(runs.Select(r => r.Ms)), Mid(runs.Select(r => r.Bytes)));
+    }
+
+    private static void AddRecorder(GamePlayParts parts, GameContent content, string folder)
+    {
+        var recorder = parts.Scene.CreateObject("Replay Recorder").AddComponent<ReplayRecorder>();
+        content.Design.Apply(recorder);
+        recorder.library = new ReplayLibrary(folder);
+    }
+
+    /// <summary>Plays and prints the measured frames; returns the whole frame's meter.</summary>
+    private static FrameMeter Measure(HeadlessMatch match, List<CountingLink> links, int characters, int humans, int map, int frames, int warmupFrames, bool steady, AllocationSampler? sampler)
     {
         var cluster = match.Cluster;
         var peers = cluster.Peers;
@@ -95,6 +136,7 @@ internal static class MatchBenchmark
             holder.Shots / gameSeconds, AliveOnMaster(match), match.Problems().Count()));
         foreach (string p in match.Problems().Distinct().Take(5)) Console.WriteLine("    " + p);
         sampler?.Print(15);
+        return total;
     }
 
     private static int AliveOnMaster(HeadlessMatch match)

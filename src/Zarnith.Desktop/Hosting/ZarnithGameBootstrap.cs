@@ -9,7 +9,7 @@ internal sealed class ZarnithGameBootstrap : IGameBootstrap
 {
     private readonly ZarnithBootstrap _game = new();
 
-    public string FirstScene => ZarnithBootstrap.FirstScene;
+    public string FirstScene => _game.FirstScene;
 
     public void Configure(GameRuntime runtime, LaunchOptions options) => _game.Configure(runtime, new GameLaunchOptions
     {
@@ -18,6 +18,8 @@ internal sealed class ZarnithGameBootstrap : IGameBootstrap
         NickName = options.Name,
         Touch = options.Touch,
         Autoplay = options.Autoplay,
+        ReplayPath = options.ReplayPath,
+        Headless = options.Headless,
         Overrides = options.Settings,
     });
 }

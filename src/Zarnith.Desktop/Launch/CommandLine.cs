@@ -25,6 +25,11 @@ public static class CommandLine
     private static readonly Option<bool> Headless = new("--headless") { Description = "No window, no graphics, no sound" };
     private static readonly Option<bool> Fast = new("--fast") { Description = "With --headless: run frames as fast as possible" };
     private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "Enter quick matchmaking and play by itself" };
+    private static readonly Option<string?> Replay = new("--replay")
+    {
+        Description = "Play a replay file (with --headless: to the end, printing the match's result line)",
+        HelpName = "FILE",
+    };
     private static readonly Option<bool> Demo = new("--demo") { Description = "Open the host check scene (sprites, text, widgets, sound) instead of the game" };
     private static readonly Option<string[]> Set = new("--set")
     {
@@ -62,7 +67,7 @@ public static class CommandLine
         LogFormat.AcceptOnlyFromAmong("plain", "json");
         var root = new RootCommand("Zarnith, a 2D online arena shooter.")
         {
-            Server, Name, Prefs, Touch, Headless, Fast, Autoplay, Demo, Set, QuitAfter, Screenshot, ScreenshotAfter, ScreenshotEvery,
+            Server, Name, Prefs, Touch, Headless, Fast, Autoplay, Replay, Demo, Set, QuitAfter, Screenshot, ScreenshotAfter, ScreenshotEvery,
             Width, Height, Log, LogFormat,
         };
         root.Validators.Add(result =>
@@ -71,6 +76,7 @@ public static class CommandLine
             if (Given(Fast) && !Given(Headless)) result.AddError("--fast only applies with --headless.");
             if ((Given(ScreenshotAfter) || Given(ScreenshotEvery)) && !Given(Screenshot))
                 result.AddError("--screenshot-after and --screenshot-every need --screenshot FILE.");
+            if (Given(Replay) && (Given(Autoplay) || Given(Demo))) result.AddError("--replay cannot be combined with --autoplay or --demo.");
             if (Given(Headless) && Given(Screenshot)) result.AddError("--screenshot needs a window; it cannot be combined with --headless.");
         });
         return root;
@@ -93,6 +99,7 @@ public static class CommandLine
             Headless = result.GetValue(Headless),
             Fast = result.GetValue(Fast),
             Autoplay = result.GetValue(Autoplay),
+            ReplayPath = result.GetValue(Replay),
             Demo = result.GetValue(Demo),
             Settings = result.GetValue(Set) ?? [],
             QuitAfterSeconds = result.GetValue(QuitAfter),

@@ -16,6 +16,8 @@ public sealed record LaunchOptions
     /// <summary>Headless only: run frames back to back instead of at real-time pace.</summary>
     public bool Fast { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>A replay file to play (--replay); with --headless it plays to the end and prints the result.</summary>
+    public string? ReplayPath { get; init; }
     /// <summary>Open the host's own check scene instead of the game.</summary>
     public bool Demo { get; init; }
     /// <summary>"Class.field=VALUE" overrides in the order given; the game layer checks and applies them.</summary>

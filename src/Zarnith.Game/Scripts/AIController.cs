@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Zarnith.Content.Data;
 using Zarnith.Engine.Core;
+using Zarnith.Engine.Networking;
 using Zarnith.Engine.Physics;
 using Zarnith.Engine.Scheduling;
 
@@ -28,6 +29,10 @@ public sealed partial class AIController : Component
     [DesignRange(1, 100)] public float sightRange;
     public Template? botSpawnerTemplate;
     public PlayerController? player;
+    /// <summary>The difficulties by <see cref="BotLevel"/> index (Easy, Normal, Hard).</summary>
+    public BotLevel[] levels = [];
+    /// <summary>This bot's difficulty, from the room when the bot starts.</summary>
+    public int level = BotLevel.Normal;
 
     // Published to the character
     public Vector3 aimPos;
@@ -50,12 +55,16 @@ public sealed partial class AIController : Component
     public float wanderDelay;
     public int lastHp;
     public int doMoveDir;
+    /// <summary>Where the aim stands beside the target until the next decision step (zero when on target).</summary>
+    public Vector3 aimMiss;
 
     private readonly List<Collider> _overlaps = new(16);
 
     private bool Controlled => player is { IsDestroyed: false, isOwnedHere: true };
 
     private Vector3 Position => Transform.Position;
+
+    private BotLevel Level => level >= 0 && level < levels.Length ? levels[level] : BotLevel.Neutral;
 
     protected override void OnCreate()
     {
@@ -71,6 +80,7 @@ public sealed partial class AIController : Component
     public void InitializeBot(int id)
     {
         botID = id;
+        if (Runtime.GetService<NetworkSession>()?.CurrentRoom is { } room) level = BotLevel.Of(room.CustomProperties);
         var gm = GameManager.instance;
         if (gm is null || gm.gameStarted || botSpawnerTemplate is null) return;
         var spawner = Instantiate(botSpawnerTemplate, Vector3.Zero, 0f).GetComponent<BotSpawner>();
@@ -118,8 +128,9 @@ public sealed partial class AIController : Component
         {
             pc.shooting = false;
         }
-        curSightRange = sightRange + (pc.curWeapon is { } gun ? gun.sightRange : 0f);
-        aimPos = MoveTowards(aimPos, targetAimPos, dt * aggressiveness * AimSpeedPerAggressiveness);
+        var skill = Level;
+        curSightRange = (sightRange + (pc.curWeapon is { } gun ? gun.sightRange : 0f)) * skill.sightRange;
+        aimPos = MoveTowards(aimPos, targetAimPos, dt * aggressiveness * AimSpeedPerAggressiveness * skill.aimSpeed);
         if (doneStep)
         {
             int a = Math.Max(1, aggressiveness);
@@ -151,7 +162,7 @@ public sealed partial class AIController : Component
     {
         if (doShoot || doMeleeAttack)
         {
-            if (curReactDelay < 1f) curReactDelay += Runtime.Random.Range(0.1f, 1f) * dt * aggressiveness;
+            if (curReactDelay < 1f) curReactDelay += Runtime.Random.Range(0.1f, 1f) * dt * aggressiveness / Level.reactionTime;
         }
         else
         {
@@ -170,6 +181,11 @@ public sealed partial class AIController : Component
         if (!Alive(nearestPlayer) && Runtime.Random.Range(0, 5) >= 3) targetAimPos = RandomWorldPoint();
         doneStep = true;
         doIdle = Runtime.Random.Range(0, 11) > aggressiveness;
+        // No draw at all for a level that never misses, so such bots play the same random course as before levels.
+        var skill = Level;
+        aimMiss = skill.missChance > 0f && Runtime.Random.Value < skill.missChance
+            ? new Vector3(0f, Runtime.Random.Value < 0.5f ? -skill.missDistance : skill.missDistance, 0f)
+            : Vector3.Zero;
     }
 
     public void GetNearestPlayer()
@@ -234,7 +250,7 @@ public sealed partial class AIController : Component
         {
             if (CanSeeTargetPlayer())
             {
-                targetAimPos = target.weaponHandler.Position;
+                targetAimPos = target.weaponHandler.Position + aimMiss;
                 doShoot = true;
                 doMeleeAttack = false;
                 xMovement = 0f;

@@ -2,11 +2,11 @@ using Zarnith.Engine.Networking;
 
 namespace Zarnith;
 
-/// <summary>Custom games: a visible room named after its host, with a chosen map, capacity and bots choice.</summary>
+/// <summary>Custom games: a visible room named after its host, with a chosen map, capacity, bots choice and bot level.</summary>
 public partial class Connector
 {
     /// <summary>Hosts a custom game; nothing happens unless the client is connected and ready.</summary>
-    public void CreateCustomGame(int selectedMap, int maxPlayers, bool allowBots)
+    public void CreateCustomGame(int selectedMap, int maxPlayers, bool allowBots, int botLevel = BotLevel.Normal)
     {
         var net = Net;
         if (net is not { IsReady: true }) return;
@@ -22,8 +22,9 @@ public partial class Connector
                 [PropertyKeys.Map] = selectedMap,
                 [PropertyKeys.CustomAllowBots] = allowBots,
                 [PropertyKeys.IsInMatchmaking] = false,
+                [PropertyKeys.BotLevel] = Math.Clamp(botLevel, 0, BotLevel.Names.Length - 1),
             },
-            LobbyProperties = [PropertyKeys.Map, PropertyKeys.IsInMatchmaking],
+            LobbyProperties = [PropertyKeys.Map, PropertyKeys.IsInMatchmaking, PropertyKeys.CustomAllowBots, PropertyKeys.BotLevel],
         }));
     }
 

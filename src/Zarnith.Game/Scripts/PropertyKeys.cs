@@ -8,6 +8,8 @@ public static class PropertyKeys
     public const string Map = "map";
     public const string IsInMatchmaking = "isInMatchmaking";
     public const string CustomAllowBots = "customAllowBots";
+    /// <summary>The host's bot difficulty (a <see cref="BotLevel"/> index); absent means Normal.</summary>
+    public const string BotLevel = "botLevel";
     public const string BotNames = "botNames";
     public const string BotScores = "botScores";
     public const string BotCharacters = "botCharacters";

@@ -36,8 +36,17 @@ public sealed class CommandLineTests
         Assert.NotNull(options);
         Assert.Null(options.ServerHost);
         Assert.Null(options.QuitAfterSeconds);
+        Assert.Null(options.ReplayPath);
         Assert.Empty(options.Settings);
         Assert.Equal((1280, 720, false), (options.Width, options.Height, options.WindowSizeGiven));
+    }
+
+    [Fact]
+    public void A_replay_plays_headless_and_fast()
+    {
+        var options = CommandLine.TryParse(["--replay", "m.zrp", "--headless", "--fast"], out _);
+
+        Assert.Equal(("m.zrp", true, true), (options!.ReplayPath, options.Headless, options.Fast));
     }
 
     [Theory]
@@ -65,6 +74,8 @@ public sealed class CommandLineTests
     [InlineData("--screenshot|a.png|--screenshot-every|0", "--screenshot-every expects a positive number of seconds")]
     [InlineData("--headless|--screenshot|a.png", "cannot be combined with --headless")]
     [InlineData("--fast", "--fast only applies with --headless")]
+    [InlineData("--replay|r.zrp|--autoplay", "--replay cannot be combined with --autoplay or --demo")]
+    [InlineData("--replay", "Required argument missing for option: '--replay'")]
     [InlineData("--set|GameManager.gameLength", "--set expects Class.field=VALUE")]
     [InlineData("--width|10", "--width expects a size in pixels")]
     [InlineData("--height|abc", "--height expects a size in pixels (64-16384), got \"abc\"")]
@@ -84,7 +95,7 @@ public sealed class CommandLineTests
         Assert.Equal("", error);
         var help = new StringWriter();
         CommandLine.WriteHelp(help);
-        foreach (string option in new[] { "--server", "--name", "--prefs", "--touch", "--headless", "--fast", "--autoplay", "--demo", "--set",
+        foreach (string option in new[] { "--server", "--name", "--prefs", "--touch", "--headless", "--fast", "--autoplay", "--replay", "--demo", "--set",
                      "--quit-after", "--screenshot", "--screenshot-after", "--screenshot-every", "--width", "--height", "--log", "--log-format" })
             Assert.Contains(option + " ", help.ToString());
         Assert.Contains("[default: 1280]", help.ToString());

@@ -20,6 +20,7 @@ public sealed class WindowInputTests : IClassFixture<XInput>
     private const string Quit = Menu + "/Quit";
     private const string Settings = Menu + "/Settings";
     private const string SettingsScreen = Menu + "/Settings Screen";
+    private const string Replays = Menu + "/Replays Button";
     private const string Browser = Menu + "/Custom Games";
     private const string Create = Browser + "/Create Game/Create";
     private const string Room = Menu + "/Custom Game Room";
@@ -68,7 +69,7 @@ public sealed class WindowInputTests : IClassFixture<XInput>
         var game = WindowedGame.Start(_x, group, "menu", ["--server", server.Address, "--set", "Connector.startCreatingBotsAfter=600"]);
         var menu = Connected(game);
         var buttons = menu.Where(w => w.IsButton).ToArray();
-        AssertSameSet([ChooseCharacter, CustomMatch, FindMatch, Hats, Quit, Settings], buttons.Select(b => b.Path));
+        AssertSameSet([ChooseCharacter, CustomMatch, FindMatch, Hats, Quit, Settings, Replays], buttons.Select(b => b.Path));
 
         // Each opener, the overlay it opens, and the overlay's own way out (the finding-match one once in a room).
         foreach (var (opener, overlay, close) in new[]
@@ -76,6 +77,7 @@ public sealed class WindowInputTests : IClassFixture<XInput>
             (ChooseCharacter, Menu + "/Character Selection", Menu + "/Character Selection/Panel/Close"),
             (Hats, Menu + "/Hat Customizer", Menu + "/Hat Customizer/Panel/Back"),
             (Settings, SettingsScreen, SettingsScreen + "/Panel/Back"),
+            (Replays, Menu + "/Replays", Menu + "/Replays/Panel/Back"),
             (FindMatch, Menu + "/Finding Match", Menu + "/Finding Match/Panel/Cancel"),
         })
         {

@@ -41,7 +41,8 @@ public sealed partial class TwoPlayerMatchTests : IClassFixture<VirtualDisplay>
 
         var windowArgs = GameClient.AutoplayArgs(group, server.Address, "Ada", Settings);
         windowArgs.AddRange(new[] { "--screenshot", group.PathFor("shot.png"), "--screenshot-after", "1", "--screenshot-every", $"{ScreenshotInterval}" });
-        var window = group.Start("Ada (window)", DesktopExe.Path, windowArgs, new Dictionary<string, string> { ["DISPLAY"] = _display.Name });
+        var window = group.Start("Ada (window)", DesktopExe.Path, windowArgs,
+            new Dictionary<string, string> { ["DISPLAY"] = _display.Name, ["XDG_DATA_HOME"] = GameClient.DataHome(group, "Ada") });
         // The second player comes once the first waits in its room, so quick matchmaking puts them together.
         server.ExpectEvent(group, "room.joined", "Ada", JoinTimeout);
         var headless = GameClient.StartHeadless(group, server.Address, "Bob", Settings);

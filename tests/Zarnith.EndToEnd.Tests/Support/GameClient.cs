@@ -19,13 +19,16 @@ public static class GameClient
         return args;
     }
 
-    /// <summary>A headless player; DISPLAY is cleared so nothing can reach for graphics.</summary>
+    /// <summary>A headless player; DISPLAY is cleared so nothing can reach for graphics, and its replays stay in the group's folder.</summary>
     public static LiveProcess StartHeadless(ProcessGroup group, string server, string name, IEnumerable<string> settings)
     {
         var args = AutoplayArgs(group, server, name, settings);
         args.Add("--headless");
-        return group.Start(name, DesktopExe.Path, args, new Dictionary<string, string> { ["DISPLAY"] = "" });
+        return group.Start(name, DesktopExe.Path, args, new Dictionary<string, string> { ["DISPLAY"] = "", ["XDG_DATA_HOME"] = DataHome(group, name) });
     }
+
+    /// <summary>The player's own data folder (its replays are under zarnith/replays).</summary>
+    public static string DataHome(ProcessGroup group, string name) => group.PathFor($"{name}.data");
 
     /// <summary>Waits for the game-over line and parses it; fails with every process's tail when it does not come.</summary>
     public static (MatchResult Result, DateTime At) ExpectResult(ProcessGroup group, LiveProcess client, TimeSpan timeout)

@@ -47,7 +47,9 @@ public sealed partial class WindowedGame
         string log = group.PathFor($"{label}.log");
         string prefs = group.PathFor($"{label}.prefs.json");
         var all = new List<string>(args) { "--log", log, "--prefs", prefs };
-        var process = group.Start(label, DesktopExe.Path, all, new Dictionary<string, string> { ["DISPLAY"] = x.Display.Name });
+        // Replays of its matches stay in the group's folder.
+        var process = group.Start(label, DesktopExe.Path, all,
+            new Dictionary<string, string> { ["DISPLAY"] = x.Display.Name, ["XDG_DATA_HOME"] = GameClient.DataHome(group, label) });
         string window = x.WaitForWindow(process.Id, WindowTimeout) ?? throw group.Failure($"{label} opened no window within {WindowTimeout.TotalSeconds:0} s");
         // Without a window manager the keyboard follows the focus set here.
         x.Run("windowfocus", "--sync", window);

@@ -73,6 +73,25 @@ public class ConnectorBotsTests
     }
 
     [Fact]
+    public void AHostsBotLevelReachesTheRoomListAndQuickMatchRoomsPlayNormal()
+    {
+        var ann = Add("Ann", capacity: 4);
+        var ben = Add("Ben", capacity: 4);
+        InMenu(ann, c => { c.CreateCustomGame(0, 4, allowBots: true, botLevel: BotLevel.Hard); return 0; });
+        _cluster.RunUntil(() => ann.Session.InRoom, "Ann hosts a custom game");
+        ben.Session.JoinLobby();
+        _cluster.RunUntil(() => ben.Session.Client.RoomList.Count == 1, "Ben's list shows Ann's room");
+
+        Assert.Equal("Hard", LobbyBrowserUI.BotsLabel(ben.Session.Client.RoomList[0].CustomProperties));
+        Assert.Equal(BotLevel.Hard, BotLevel.Of(ann.Session.CurrentRoom!.CustomProperties));
+        var quick = new PropertyTable { [PropertyKeys.CustomAllowBots] = true };
+        Assert.Equal("Normal", LobbyBrowserUI.BotsLabel(quick));
+        Assert.Equal("No", LobbyBrowserUI.BotsLabel(new PropertyTable { [PropertyKeys.CustomAllowBots] = false, [PropertyKeys.BotLevel] = BotLevel.Hard }));
+        // A level this game does not know, from another version's host, plays Normal.
+        Assert.Equal(BotLevel.Normal, BotLevel.Of(new PropertyTable { [PropertyKeys.BotLevel] = 7 }));
+    }
+
+    [Fact]
     public void CancellingMatchmakingTakesNoBotIntoTheNextRoom()
     {
         var ann = Add("Ann", capacity: 8);

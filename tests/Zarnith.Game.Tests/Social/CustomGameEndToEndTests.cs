@@ -36,7 +36,7 @@ public class CustomGameEndToEndTests
         peers.Cluster.RunUntil(() => benLobby.roomItemHandler!.ChildCount == 1, "Ben lists Ann's game");
         MenuPeers.Do(ben, () => benLobby.roomItemHandler!.GetChild(0).GameObject.GetComponent<RoomItem>()!.Join());
         peers.Cluster.RunUntil(() => ben.Session.InRoom, "Ben joins through the room list");
-        Assert.Equal("Yes", benLobby.enableBotsText!.Text);
+        Assert.Equal("Normal", benLobby.enableBotsText!.Text);
 
         var annChat = MenuPeers.Find<ChatSystem>(ann)!;
         var benChat = MenuPeers.Find<ChatSystem>(ben)!;

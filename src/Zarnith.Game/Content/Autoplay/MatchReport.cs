@@ -11,9 +11,15 @@ public static class MatchReport
     public sealed record Participant(string name, int kills, int deaths, int score);
 
     /// <summary>Null while the room has no rankings yet.</summary>
-    public static string? Build(NetworkRoom room)
+    public static string? Build(NetworkRoom room) => Rankings(room) is { } rankings ? Format(rankings, Participants(room)) : null;
+
+    /// <summary>The rankings the master client published, or null before game over.</summary>
+    public static string[]? Rankings(NetworkRoom room) =>
+        room.CustomProperties.TryGetValue(PropertyKeys.Rankings, out var r) && r is string[] rankings ? rankings : null;
+
+    /// <summary>Humans in the room's order, then the bots, each with its published stats.</summary>
+    public static Participant[] Participants(NetworkRoom room)
     {
-        if (!room.CustomProperties.TryGetValue(PropertyKeys.Rankings, out var r) || r is not string[] rankings) return null;
         var players = new List<Participant>();
         foreach (var player in room.Players.Values)
         {
@@ -30,8 +36,10 @@ public static class MatchReport
                 players.Add(new Participant(names[i], kills, Whole(scores[i].Y), kills + other));
             }
         }
-        return JsonSerializer.Serialize(new Line(rankings, players.ToArray()));
+        return players.ToArray();
     }
+
+    public static string Format(string[] rankings, Participant[] players) => JsonSerializer.Serialize(new Line(rankings, players));
 
     private static int Int(IReadOnlyDictionary<string, object?> table, string key) => table.TryGetValue(key, out var v) && v is int i ? i : 0;
 

@@ -11,6 +11,10 @@ public sealed record GameLaunchOptions
     public bool Touch { get; init; }
     /// <summary>Enter quick matchmaking and play with scripted input; print the result of each match.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>A replay file to play instead of opening the menu; nothing connects to a server.</summary>
+    public string? ReplayPath { get; init; }
+    /// <summary>No window: a replay plays to its end, prints its result and quits.</summary>
+    public bool Headless { get; init; }
     /// <summary>"Class.field=VALUE" design-value overrides, in order.</summary>
     public IReadOnlyList<string> Overrides { get; init; } = [];
 }

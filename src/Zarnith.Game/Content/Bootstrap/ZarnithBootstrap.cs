@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Zarnith.Content.Autoplay;
 using Zarnith.Content.Data;
+using Zarnith.Content.Replays;
 using Zarnith.Content.Scenes;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Hosting;
@@ -10,15 +11,18 @@ namespace Zarnith.Content.Bootstrap;
 
 /// <summary>
 /// The game's entry for hosts: loads the content, applies design-value overrides, connects the network bridge
-/// to the chosen server (starting a local one when needed), and registers the scenes; the first is "MainMenu".
+/// to the chosen server (starting a local one when needed), and registers the scenes; the first is "MainMenu", or
+/// "Replay" for a replay file given at start-up, which plays with no network.
 /// </summary>
 public sealed class ZarnithBootstrap
 {
-    public const string FirstScene = MainMenuScene.SceneName;
+    /// <summary>The scene to open once <see cref="Configure"/> has run.</summary>
+    public string FirstScene { get; private set; } = MainMenuScene.SceneName;
 
     public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "Assets");
 
-    /// <summary>Throws <see cref="ArgumentException"/> for an override it cannot accept.</summary>
+    /// <summary>Throws <see cref="ArgumentException"/> for an override it cannot accept, <see cref="ReplayFileException"/> for a
+    /// replay file it cannot play.</summary>
     public void Configure(GameRuntime runtime, GameLaunchOptions options)
     {
         // Content, templates and the match scene; the menu scenes below are built from the same assets.
@@ -30,12 +34,32 @@ public sealed class ZarnithBootstrap
         var combat = content.Combat;
 
         if (options.NickName is { Length: > 0 } nick) runtime.Prefs.SetString(SampleMainMenu.NameKey, nick);
-        ConnectNetwork(runtime, options, design);
-
         var ui = new MenuUi(assets.Sprite, assets.Clip);
+        var replays = new ReplayScene(ui, content);
+        runtime.Scenes.Register(replays.Definition);
+        runtime.SetService(replays);
+        if (options.ReplayPath is { } replayPath)
+        {
+            StartReplay(runtime, replays, replayPath, options.Headless);
+            return;
+        }
+        ConnectNetwork(runtime, options, design);
+        content.GamePlay.AddBuilder(parts => design.Apply(parts.Scene.CreateObject("Replay Recorder").AddComponent<ReplayRecorder>()));
+
         runtime.Scenes.Register(new MainMenuScene(ui, combat.characters, design).Definition);
         runtime.Scenes.Register(new LoadingScreenScene(ui).Definition);
         if (options.Autoplay) StartAutoplay(design);
+    }
+
+    private void StartReplay(GameRuntime runtime, ReplayScene scene, string path, bool headless)
+    {
+        // A file that cannot be played stops the start as a damaged data file does: one line naming it.
+        var replay = ReplayReader.Read(path);
+        scene.resultOutput = Console.WriteLine;
+        scene.quitAtEnd = headless;
+        scene.Prepare(replay);
+        FirstScene = ReplayScene.SceneName;
+        runtime.Log.Info($"Playing the replay {path}.");
     }
 
     private static void StartAutoplay(DesignValues design)

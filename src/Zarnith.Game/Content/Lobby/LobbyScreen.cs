@@ -48,7 +48,7 @@ public sealed class LobbyScreen
     {
         var panel = _ui.Panel(overlay, "Room List", new Vector2(-190, 20), new Vector2(680, 560)).GameObject;
         MenuUi.Text(panel, "Title", "Custom games", new Vector2(0, 244), new Vector2(600, 48), 32, bold: true, color: MenuUi.Accent);
-        Header(panel, new Vector2(0, 200), ["Status", "Name", "Map", "Players"]);
+        Header(panel, new Vector2(0, 200), ["Status", "Name", "Map", "Bots", "Players"]);
         var (content, _) = ScrollList(panel, "Rooms", new Vector2(0, -30), new Vector2(640, 420));
         lobby.roomItemHandler = content.Transform;
         lobby.roomItemTemplate = RoomRow();
@@ -58,13 +58,13 @@ public sealed class LobbyScreen
 
     private static void Header(GameObject panel, Vector2 at, string[] labels)
     {
-        float[] xs = [-230, -60, 110, 200];
+        float[] xs = [-240, -100, 30, 130, 210];
         for (int i = 0; i < labels.Length; i++)
-            MenuUi.Text(panel, labels[i] + " Header", labels[i], at + new Vector2(xs[i], 0), new Vector2(140, 28), 18, color: MenuUi.TextDim);
+            MenuUi.Text(panel, labels[i] + " Header", labels[i], at + new Vector2(xs[i], 0), new Vector2(110, 28), 18, color: MenuUi.TextDim);
     }
 
     /// <summary>A clipped, scrollable column whose rows stack from the top.</summary>
-    private static (GameObject content, UiScrollView scroll) ScrollList(GameObject parent, string name, Vector2 at, Vector2 size)
+    internal static (GameObject content, UiScrollView scroll) ScrollList(GameObject parent, string name, Vector2 at, Vector2 size)
     {
         var viewport = MenuUi.Node(parent, name, at, size).GameObject;
         var scroll = viewport.AddComponent<UiScrollView>();
@@ -85,10 +85,11 @@ public sealed class LobbyScreen
         RectTransform.Of(o).SizeDelta = RowSize;
         _ui.Image(o, "Background", "ui_row", Vector2.Zero, RowSize, sliced: true).RaycastTarget = false;
         var row = o.AddComponent<RoomItem>();
-        row.statusText = MenuUi.Text(o, "Status", "", new Vector2(-230, 0), new Vector2(120, 40), 20);
-        row.nameText = MenuUi.Text(o, "Name", "", new Vector2(-60, 0), new Vector2(200, 40), 22, bold: true);
-        row.mapText = MenuUi.Text(o, "Map", "", new Vector2(110, 0), new Vector2(130, 40), 20);
-        row.playerNumberText = MenuUi.Text(o, "Players", "", new Vector2(200, 0), new Vector2(80, 40), 20);
+        row.statusText = MenuUi.Text(o, "Status", "", new Vector2(-240, 0), new Vector2(100, 40), 20);
+        row.nameText = MenuUi.Text(o, "Name", "", new Vector2(-100, 0), new Vector2(170, 40), 22, bold: true);
+        row.mapText = MenuUi.Text(o, "Map", "", new Vector2(30, 0), new Vector2(110, 40), 20);
+        row.botsText = MenuUi.Text(o, "Bots", "", new Vector2(130, 0), new Vector2(90, 40), 20);
+        row.playerNumberText = MenuUi.Text(o, "Players", "", new Vector2(210, 0), new Vector2(70, 40), 20);
         row.joinBTN = _ui.Button(o, "Join", "", new Vector2(266, 0), new Vector2(48, 44), row.Join, icon: "icon_play");
     });
 
@@ -110,9 +111,13 @@ public sealed class LobbyScreen
         for (int i = 0; i < counts.Length; i++) counts[i] = new SelectorUI.Item { name = PlayerCounts[i].ToString(), value = PlayerCounts[i] };
         lobby.playerNumberSelector = Selector(panel, "Players", new Vector2(0, 14), counts);
 
-        MenuUi.Text(panel, "Bots Label", "Fill empty seats with bots", new Vector2(-40, -60), new Vector2(260, 32), 20, TextAnchor.MiddleLeft);
-        lobby.enableBotsOption = _ui.Toggle(panel, "Bots", new Vector2(130, -60), _ => MusicController.instance?.PlayButtonSound());
+        MenuUi.Text(panel, "Bots Label", "Fill empty seats with bots", new Vector2(-40, -50), new Vector2(260, 32), 20, TextAnchor.MiddleLeft);
+        lobby.enableBotsOption = _ui.Toggle(panel, "Bots", new Vector2(130, -50), _ => MusicController.instance?.PlayButtonSound());
         lobby.enableBotsOption.IsOn = true;
+        // The selector opens on its first item: Normal, as quick matchmaking plays.
+        int[] order = [BotLevel.Normal, BotLevel.Hard, BotLevel.Easy];
+        var levels = order.Select(l => new SelectorUI.Item { name = BotLevel.Names[l] + " bots", value = l }).ToArray();
+        lobby.botLevelSelector = Selector(panel, "Bot Level", new Vector2(0, -112), levels);
 
         _ui.Button(panel, "Create", "Create", new Vector2(0, -200), new Vector2(300, 72), lobby.Create, fontSize: 30, icon: "icon_host");
     }

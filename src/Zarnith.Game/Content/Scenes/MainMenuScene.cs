@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zarnith.Content.Data;
 using Zarnith.Content.Lobby;
+using Zarnith.Content.Replays;
 using Zarnith.Content.Settings;
 using Zarnith.Engine.Audio;
 using Zarnith.Engine.Core;
@@ -64,6 +65,7 @@ public sealed class MainMenuScene
         SettingsMenu? settings = null;
         _ui.Button(root, "Settings", "Settings", new Vector2(200, 218), new Vector2(360, 52), () => settings?.Open(), BottomLeft, fontSize: 22,
             icon: "icon_settings");
+        new ReplayBrowser(_ui).Build(root);
 
         // Overlays from here on: each draws above the menu's own widgets (the Hats button among them) and blocks them.
         new SocialScreens(_ui).Build(root, menu, connector);

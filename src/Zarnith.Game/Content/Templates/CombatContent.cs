@@ -26,6 +26,8 @@ public sealed class CombatContent
     private CombatContent() { }
 
     public CharacterData[] characters { get; private set; } = [];
+    /// <summary>Each character's art, by the same index: the prefix of its animation clips.</summary>
+    public string[] characterLooks { get; private set; } = [];
     public Weapon[] weapons { get; private set; } = [];
     public PowerUp[] powerUps { get; private set; } = [];
 
@@ -97,6 +99,7 @@ public sealed class CombatContent
             looks.Add(c.Text("sprite"));
         }
         characters = chars.ToArray();
+        characterLooks = looks.ToArray();
         var recipe = charactersDoc.Required("template");
         var spawn = recipe.Required("spawnEffect");
         var spawnEffect = effects.OneShot("Effect.Spawn", spawn.Text("animation"), spawn.Number("duration"),

@@ -20,6 +20,7 @@ public sealed class LobbyBrowserUI : Component
     public SelectorUI? mapSelector;
     public SelectorUI? playerNumberSelector;
     public UiToggle? enableBotsOption;
+    public SelectorUI? botLevelSelector;
     public Template? playerItemTemplate;
     public Transform? playerItemHandler;
     public ChatSystem? chatSystem;
@@ -91,7 +92,8 @@ public sealed class LobbyBrowserUI : Component
         var items = playerNumberSelector?.items;
         int selected = playerNumberSelector?.curSelected ?? 0;
         if (Connector.instance is { } connector && items is { Length: > 0 } && selected < items.Length)
-            connector.CreateCustomGame(mapSelector?.curSelected ?? 0, items[selected].value, enableBotsOption?.IsOn ?? false);
+            connector.CreateCustomGame(mapSelector?.curSelected ?? 0, items[selected].value, enableBotsOption?.IsOn ?? false,
+                botLevelSelector is { items.Length: > 0 } level ? level.GetSelectedItem.value : BotLevel.Normal);
         MusicController.instance?.buttonSound?.Play();
     }
 
@@ -147,8 +149,12 @@ public sealed class LobbyBrowserUI : Component
         if (chosenMapText is not null) chosenMapText.Text = MapName(PropertyReader.Int(room.CustomProperties, PropertyKeys.Map, -1));
         if (chosenPlayerNumberText is not null) chosenPlayerNumberText.Text = room.MaxPlayers.ToString();
         if (enableBotsText is not null && room.CustomProperties.TryGetValue(PropertyKeys.CustomAllowBots, out var bots))
-            enableBotsText.Text = bots is true ? "Yes" : "No";
+            enableBotsText.Text = BotsLabel(room.CustomProperties);
     }
+
+    /// <summary>"No", or the bots' level, for a room's settings and its row in the list.</summary>
+    public static string BotsLabel(PropertyTable roomProperties) =>
+        PropertyReader.Bool(roomProperties, PropertyKeys.CustomAllowBots) ? BotLevel.Names[BotLevel.Of(roomProperties)] : "No";
 
     private void LeaveIfStillInRoom()
     {

@@ -3,7 +3,7 @@ using Zarnith.Engine.UI;
 
 namespace Zarnith;
 
-/// <summary>One row of the custom-game list: status, name, map and fill, with a join button while the room is open.</summary>
+/// <summary>One row of the custom-game list: status, name, map, bots and fill, with a join button while the room is open.</summary>
 public sealed class RoomItem : Component
 {
     public string openStatus = "Open";
@@ -11,6 +11,7 @@ public sealed class RoomItem : Component
     public UiText? statusText;
     public UiText? nameText;
     public UiText? mapText;
+    public UiText? botsText;
     public UiText? playerNumberText;
     public UiButton? joinBTN;
     public RoomInfo? info;
@@ -23,6 +24,7 @@ public sealed class RoomItem : Component
         if (statusText is not null) statusText.Text = theInfo.IsOpen ? openStatus : closedStatus;
         if (nameText is not null) nameText.Text = RichText.Escape(theInfo.Name);
         if (mapText is not null) mapText.Text = LobbyBrowserUI.MapName(PropertyReader.Int(theInfo.CustomProperties, PropertyKeys.Map, -1));
+        if (botsText is not null) botsText.Text = LobbyBrowserUI.BotsLabel(theInfo.CustomProperties);
         if (playerNumberText is not null) playerNumberText.Text = theInfo.PlayerCount + "/" + theInfo.MaxPlayers;
         if (joinBTN is not null) joinBTN.Interactable = theInfo.IsOpen;
     }
