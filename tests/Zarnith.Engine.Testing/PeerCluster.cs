@@ -16,6 +16,7 @@ public sealed class PeerCluster : IDisposable
 {
     private readonly List<Peer> _peers = new();
     private readonly Func<IClientTransport, IClientTransport>? _wrapLink;
+    private readonly RoomServerOptions _serverOptions;
 
     /// <param name="wrapLink">Wraps each new peer's link to the server (a benchmark counts what the link itself costs).</param>
     public PeerCluster(RoomServerOptions? serverOptions = null, float frameSeconds = 1f / 60f, int seed = 1,
@@ -25,14 +26,23 @@ public sealed class PeerCluster : IDisposable
         FrameSeconds = frameSeconds;
         Clock = new ManualClock(100);
         Network = new InMemoryNetwork(Clock, seed);
-        Server = new RoomServer(serverOptions ?? new RoomServerOptions(), Network.CreateServer(), Clock);
+        _serverOptions = serverOptions ?? new RoomServerOptions();
+        Server = new RoomServer(_serverOptions, Network.CreateServer(), Clock);
+        Server.Tick(Clock.Now);
+    }
+
+    /// <summary>Stops the server, which drops every client, and starts a fresh one with no rooms at the same address.</summary>
+    public void RestartServer()
+    {
+        Server.Dispose();
+        Server = new RoomServer(_serverOptions, Network.CreateServer(), Clock);
         Server.Tick(Clock.Now);
     }
 
     public float FrameSeconds { get; }
     public ManualClock Clock { get; }
     public InMemoryNetwork Network { get; }
-    public RoomServer Server { get; }
+    public RoomServer Server { get; private set; }
     public IReadOnlyList<Peer> Peers => _peers;
 
     /// <summary>

@@ -106,6 +106,11 @@ public sealed class NetworkSession : IFrameStage
 
     public bool JoinRoom(string name) => Client.JoinRoom(name);
 
+    /// <summary>Joins the oldest open room holding every expected property (of that capacity when not 0), or creates
+    /// one with the options; the service decides for everybody at once. Failure arrives as a creation failure.</summary>
+    public bool JoinOrCreateRoom(PropertyTable? expectedProperties, byte expectedMaxPlayers, RoomOptions options) =>
+        Client.JoinOrCreateRoom(expectedProperties, expectedMaxPlayers, options);
+
     /// <summary>Creates a room and enters it as master client; a null name lets the server choose one.</summary>
     public bool CreateRoom(string? name, RoomOptions options) => Client.CreateRoom(name, options);
 

@@ -219,19 +219,43 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     public bool CreateRoom(string? name, RoomOptions options)
     {
         if (!BeginJoin()) return false;
-        var flags = (options.IsOpen ? RoomFlagBits.Open : 0) | (options.IsVisible ? RoomFlagBits.Visible : 0)
-            | (options.CleanupCacheOnLeave ? RoomFlagBits.CleanupCacheOnLeave : 0);
         Send(new ClientMessages.CreateRoom
         {
             Name = name ?? "",
             MaxPlayers = options.MaxPlayers,
-            Flags = flags,
+            Flags = FlagsOf(options),
             EmptyTtl = options.EmptyRoomTtl,
             Properties = options.CustomProperties,
             LobbyKeys = [.. options.LobbyProperties],
         });
         return true;
     }
+
+    /// <summary>
+    /// Quick matchmaking as one server decision: joins the oldest open, visible, non-full room whose properties contain
+    /// every expected entry (and, when <paramref name="expectedMaxPlayers"/> is not 0, of that capacity), or else
+    /// creates a room with <paramref name="options"/> as its master client. Players asking at the same moment fill one
+    /// room before another opens. Success: <see cref="JoinedRoom"/>; failure: <see cref="CreateRoomFailed"/>.
+    /// </summary>
+    public bool JoinOrCreateRoom(PropertyTable? expectedProperties, byte expectedMaxPlayers, RoomOptions options)
+    {
+        if (!BeginJoin()) return false;
+        Send(new ClientMessages.JoinOrCreateRoom
+        {
+            Expected = expectedProperties ?? new(),
+            ExpectedMaxPlayers = expectedMaxPlayers,
+            MaxPlayers = options.MaxPlayers,
+            Flags = FlagsOf(options),
+            EmptyTtl = options.EmptyRoomTtl,
+            Properties = options.CustomProperties,
+            LobbyKeys = [.. options.LobbyProperties],
+        });
+        return true;
+    }
+
+    private static RoomFlagBits FlagsOf(RoomOptions options) =>
+        (options.IsOpen ? RoomFlagBits.Open : 0) | (options.IsVisible ? RoomFlagBits.Visible : 0)
+        | (options.CleanupCacheOnLeave ? RoomFlagBits.CleanupCacheOnLeave : 0);
 
     /// <summary>Joins a room by name. Failure: <see cref="JoinRoomFailed"/> (does not exist, full, closed). From ConnectedToMaster or InLobby.</summary>
     public bool JoinRoom(string name)

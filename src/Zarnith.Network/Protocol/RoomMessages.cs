@@ -148,6 +148,24 @@ public static partial class ClientMessages
     {
         public int ViewId;
     }
+
+    /// <summary>
+    /// Quick matchmaking in one step: the oldest open, visible room that fits (properties containing Expected and, when
+    /// ExpectedMaxPlayers is not 0, that capacity), or else a new room with the options that follow, as CreateRoom's.
+    /// The server decides it at once for everybody, so players asking in the same instant fill one room before a
+    /// second opens. Answered by JoinedRoom, CreateRoomFailed or, in a cluster, HandOff.
+    /// </summary>
+    [Message(20)]
+    public partial struct JoinOrCreateRoom
+    {
+        public PropertyTable Expected;
+        public byte ExpectedMaxPlayers;
+        public byte MaxPlayers;
+        public RoomFlagBits Flags;
+        [Finite] public float EmptyTtl;
+        public PropertyTable Properties;
+        public string[] LobbyKeys;
+    }
 }
 
 /// <summary>Messages the room server sends to a client.</summary>

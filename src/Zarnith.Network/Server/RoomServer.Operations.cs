@@ -37,6 +37,7 @@ public sealed partial class RoomServer
             case ClientMessageId.State: State(session, ref reader); break;
             case ClientMessageId.StateResync: StateResync(session, ref reader); break;
             case ClientMessageId.LoadScene: LoadScene(session, ref reader); break;
+            case ClientMessageId.JoinOrCreateRoom: JoinOrCreateRoom(session, ref reader); break;
             default: throw new ProtocolException($"unknown message id {(byte)id}");
         }
     }
@@ -105,7 +106,11 @@ public sealed partial class RoomServer
     private void CreateRoom(ClientSession session, ref PacketReader reader)
     {
         var (name, maxPlayers, flags, emptyTtl, properties, lobbyKeys) = ClientMessages.CreateRoom.Read(ref reader);
+        CreateRoom(session, name, maxPlayers, flags, emptyTtl, properties, lobbyKeys);
+    }
 
+    private void CreateRoom(ClientSession session, string name, byte maxPlayers, RoomFlagBits flags, float emptyTtl, PropertyTable properties, string[] lobbyKeys)
+    {
         string? refusal = session.Room is not null ? "Leave the current room before creating another."
             : name.Length > _options.MaxRoomNameLength ? $"Room names are at most {_options.MaxRoomNameLength} characters."
             : properties.Count > _options.MaxPropertyKeys ? $"A room holds at most {_options.MaxPropertyKeys} properties."
