@@ -142,7 +142,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     // ---- Connection ----
 
     /// <summary>Connects over UDP. Only from <see cref="ClientState.Disconnected"/>; false otherwise.</summary>
-    public bool Connect(string host, int port) => Connect(new UdpClientTransport(host, port));
+    public bool Connect(string host, int port) => Connect(_settings.ConnectTo(host, port));
 
     /// <summary>Connects over the given transport (in-memory in tests). Only from <see cref="ClientState.Disconnected"/>.</summary>
     public bool Connect(IClientTransport transport)
@@ -218,7 +218,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     /// Failure: <see cref="CreateRoomFailed"/>. From ConnectedToMaster or InLobby.</summary>
     public bool CreateRoom(string? name, RoomOptions options)
     {
-        if (!BeginJoin()) return false;
+        if (!BeginJoin(JoinKind.Create)) return false;
         Send(new ClientMessages.CreateRoom
         {
             Name = name ?? "",
@@ -239,7 +239,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     /// </summary>
     public bool JoinOrCreateRoom(PropertyTable? expectedProperties, byte expectedMaxPlayers, RoomOptions options)
     {
-        if (!BeginJoin()) return false;
+        if (!BeginJoin(JoinKind.Create)) return false;
         Send(new ClientMessages.JoinOrCreateRoom
         {
             Expected = expectedProperties ?? new(),
@@ -260,7 +260,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     /// <summary>Joins a room by name. Failure: <see cref="JoinRoomFailed"/> (does not exist, full, closed). From ConnectedToMaster or InLobby.</summary>
     public bool JoinRoom(string name)
     {
-        if (!BeginJoin()) return false;
+        if (!BeginJoin(JoinKind.Named)) return false;
         Send(new ClientMessages.JoinRoom { Name = name });
         return true;
     }
@@ -269,7 +269,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     /// <paramref name="maxPlayers"/> is not 0, of that capacity). Failure: <see cref="JoinRandomFailed"/> with <see cref="ErrorCode.NoMatchFound"/>.</summary>
     public bool JoinRandomRoom(PropertyTable? expectedProperties = null, byte maxPlayers = 0)
     {
-        if (!BeginJoin()) return false;
+        if (!BeginJoin(JoinKind.Random)) return false;
         Send(new ClientMessages.JoinRandomRoom { Expected = expectedProperties ?? new(), MaxPlayers = maxPlayers });
         return true;
     }
@@ -431,15 +431,16 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
         return true;
     }
 
-    private bool BeginJoin()
+    private bool BeginJoin(JoinKind kind)
     {
         if (State is not (ClientState.ConnectedToMaster or ClientState.InLobby or ClientState.JoiningLobby)) return false;
+        _joinKind = kind;
         _stateBeforeJoin = State == ClientState.JoiningLobby ? ClientState.InLobby : State;
         State = ClientState.Joining;
         return true;
     }
 
-    private bool IsWelcomed => State is not (ClientState.Disconnected or ClientState.Connecting or ClientState.Disconnecting);
+    private bool IsWelcomed => _handOff is null && State is not (ClientState.Disconnected or ClientState.Connecting or ClientState.Disconnecting);
 
     private void SendPing(double now)
     {

@@ -32,4 +32,6 @@ public enum ErrorCode
     InvalidArgument = 13,
     /// <summary>Connect: the client's protocol version is not the server's.</summary>
     ProtocolMismatch = 14,
+    /// <summary>Claim of a seat: the ticket is forged, expired, already used or for another server.</summary>
+    SeatTicketRefused = 15,
 }

@@ -166,6 +166,17 @@ public static partial class ClientMessages
         public PropertyTable Properties;
         public string[] LobbyKeys;
     }
+
+    /// <summary>
+    /// The first request on a server a HandOff pointed to: the seat ticket it carried, and whether the client came
+    /// from the lobby (so leaving the room takes it back there). Answered by JoinedRoom or JoinRoomFailed.
+    /// </summary>
+    [Message(21)]
+    public partial struct ClaimSeat
+    {
+        public string Ticket;
+        public bool ReturnToLobby;
+    }
 }
 
 /// <summary>Messages the room server sends to a client.</summary>
@@ -380,5 +391,16 @@ public static partial class ServerMessages
     {
         [Finite] public float Seconds;
         public string Message;
+    }
+
+    /// <summary>
+    /// The seat is on another server of the cluster ("host:port"): connect there and present the ticket with
+    /// ClaimSeat within a few seconds. The ticket is signed, admits one player once, and only on that server.
+    /// </summary>
+    [Message(154)]
+    public partial struct HandOff
+    {
+        public string Address;
+        public string Ticket;
     }
 }

@@ -38,6 +38,7 @@ public sealed partial class RoomServer
             case ClientMessageId.StateResync: StateResync(session, ref reader); break;
             case ClientMessageId.LoadScene: LoadScene(session, ref reader); break;
             case ClientMessageId.JoinOrCreateRoom: JoinOrCreateRoom(session, ref reader); break;
+            case ClientMessageId.ClaimSeat: ClaimSeat(session, ref reader); break;
             default: throw new ProtocolException($"unknown message id {(byte)id}");
         }
     }
@@ -173,6 +174,8 @@ public sealed partial class RoomServer
         }
         if (IsDraining)
             RefuseWhileDraining(session, JoinRoomFailed);
+        else if (JoinThroughCluster(session, name))
+            return;
         else if (!_rooms.TryGetValue(name, out var room))
             JoinRoomFailed(session, ErrorCode.RoomDoesNotExist, $"The room '{name}' does not exist.");
         else if (!room.IsOpen)
