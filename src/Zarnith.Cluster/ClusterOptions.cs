@@ -7,6 +7,8 @@ public sealed record ClusterOptions
     public required string RedisUrl { get; init; }
     /// <summary>"host:port" where clients of other processes reach this one.</summary>
     public required string PublicAddress { get; init; }
+    /// <summary>"host:port" of this process's chat service, which serves the channels of its rooms.</summary>
+    public required string PublicChatAddress { get; init; }
     /// <summary>Signs seat tickets; every process of the cluster holds the same one.</summary>
     public required byte[] Secret { get; init; }
     public string KeyPrefix { get; init; } = "zarnith:";

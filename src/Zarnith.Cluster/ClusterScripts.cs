@@ -1,7 +1,7 @@
 namespace Zarnith.Cluster;
 
 // The directory's atomic steps, run inside Redis. ARGV[1] is always the key prefix. Keys:
-//   procs            sorted set of live process ids by load      proc:ID      hash (address, rooms, clients), expiring
+//   procs            sorted set of live process ids by load      proc:ID      hash (address, chat, rooms, clients), expiring
 //   rooms            sorted set of room names by creation order  room:NAME    hash (owner, open, visible, players,
 //   seq              creation counter                                         max, lobby, tpl, m:KEY per property), expiring
 //   seats:NAME       sorted set of reserved seat ids by expiry (ms)
@@ -20,7 +20,11 @@ internal static class ClusterScripts
           redis.call('ZADD', seats, now + seatTtl, seatId)
           redis.call('PEXPIRE', seats, seatTtl * 2)
         end
-        local function address(owner) return redis.call('HGET', P .. 'proc:' .. owner, 'address') or '' end
+        -- A room placed on a process that has not opened it yet still carries its template.
+        local function placed(kind, name, owner)
+          local a = redis.call('HMGET', P .. 'proc:' .. owner, 'address', 'chat')
+          return {kind, name, owner, a[1] or '', a[2] or '', redis.call('HGET', P .. 'room:' .. name, 'tpl') or ''}
+        end
         local function free(name, players, max)
           local seats = P .. 'seats:' .. name
           redis.call('ZREMRANGEBYSCORE', seats, '-inf', now)
@@ -29,7 +33,7 @@ internal static class ClusterScripts
         """;
 
     /// <summary>ARGV: P, self, expectedMax, seatId, seatTtlMs, newRoomTtlMs, newName, max, visible, open, lobby, tpl,
-    /// nExpected, expected pairs..., nProperties, property pairs... Returns {join|create, room, owner, address} or {taken}.</summary>
+    /// nExpected, expected pairs..., nProperties, property pairs... Returns {join|create, room, owner, address, chat address, template} or {taken}.</summary>
     public const string JoinOrCreate = "local P = ARGV[1]\n" + Now + "\n" + Reserve + "\n" + """
         local expMax = tonumber(ARGV[3])
         local seatId, seatTtl = ARGV[4], tonumber(ARGV[5])
@@ -46,7 +50,7 @@ internal static class ClusterScripts
             end
             if fits and free(name, tonumber(r[4]), tonumber(r[5])) then
               reserve(name, seatId, seatTtl)
-              return {'join', name, r[1], address(r[1])}
+              return placed('join', name, r[1])
             end
           end
         end
@@ -76,10 +80,10 @@ internal static class ClusterScripts
         -- Counted at once, so that rooms opened in the same instant spread over the processes.
         redis.call('ZINCRBY', P .. 'procs', 1, best)
         reserve(newName, seatId, seatTtl)
-        return {'create', newName, best, address(best)}
+        return placed('create', newName, best)
         """;
 
-    /// <summary>ARGV: P, name, seatId, seatTtlMs. Returns {join, room, owner, address} or {missing|closed|full}.</summary>
+    /// <summary>ARGV: P, name, seatId, seatTtlMs. Returns {join, room, owner, address, chat address, template} or {missing|closed|full}.</summary>
     public const string ReserveByName = "local P = ARGV[1]\n" + Now + "\n" + Reserve + "\n" + """
         local name = ARGV[2]
         local r = redis.call('HMGET', P .. 'room:' .. name, 'owner', 'open', 'players', 'max')
@@ -87,7 +91,7 @@ internal static class ClusterScripts
         if r[2] ~= '1' then return {'closed'} end
         if not free(name, tonumber(r[3]), tonumber(r[4])) then return {'full'} end
         reserve(name, ARGV[3], tonumber(ARGV[4]))
-        return {'join', name, r[1], address(r[1])}
+        return placed('join', name, r[1])
         """;
 
     /// <summary>ARGV: P, name, seatId. Returns {1, tpl} while the seat is reserved, else {0}.</summary>
@@ -138,18 +142,18 @@ internal static class ClusterScripts
         return 1
         """;
 
-    /// <summary>ARGV: P, self, address, rooms, clients, load, ttlMs, room names... Returns {registered before (0/1),
+    /// <summary>ARGV: P, self, address, chat address, rooms, clients, load, ttlMs, room names... Returns {registered before (0/1),
     /// own rooms whose listing was missing}: both tell of a Redis that lost its data.</summary>
     public const string Heartbeat = """
         local P = ARGV[1]
         local key = P .. 'proc:' .. ARGV[2]
         local existed = redis.call('EXISTS', key)
-        redis.call('HSET', key, 'address', ARGV[3], 'rooms', ARGV[4], 'clients', ARGV[5])
-        redis.call('PEXPIRE', key, tonumber(ARGV[7]))
-        redis.call('ZADD', P .. 'procs', tonumber(ARGV[6]), ARGV[2])
+        redis.call('HSET', key, 'address', ARGV[3], 'chat', ARGV[4], 'rooms', ARGV[5], 'clients', ARGV[6])
+        redis.call('PEXPIRE', key, tonumber(ARGV[8]))
+        redis.call('ZADD', P .. 'procs', tonumber(ARGV[7]), ARGV[2])
         local missing = 0
-        for i = 8, #ARGV do
-          if redis.call('PEXPIRE', P .. 'room:' .. ARGV[i], tonumber(ARGV[7])) == 0 then missing = missing + 1 end
+        for i = 9, #ARGV do
+          if redis.call('PEXPIRE', P .. 'room:' .. ARGV[i], tonumber(ARGV[8])) == 0 then missing = missing + 1 end
         end
         return {existed, missing}
         """;

@@ -156,7 +156,7 @@ public sealed class RedisRoomDirectory : IClusterDirectory, IDisposable
         ListingCodec.AddPairs(args, template.Properties);
         if (Evaluate(ClusterScripts.JoinOrCreate, args) is not { } result) return Placement.Unavailable;
         if ((string?)result[0] == "taken") return Placement.Refused(ErrorCode.RoomNameTaken, $"A room named '{newName}' already exists.");
-        return Placed(result, seatId, (string?)result[0] == "create" ? template : null);
+        return Placed(result, seatId);
     }
 
     public Placement Reserve(string name)
@@ -165,7 +165,7 @@ public sealed class RedisRoomDirectory : IClusterDirectory, IDisposable
         if (Evaluate(ClusterScripts.ReserveByName, [_options.KeyPrefix, name, seatId, SeatTtlMs]) is not { } result) return Placement.Unavailable;
         return (string?)result[0] switch
         {
-            "join" => Placed(result, seatId, null),
+            "join" => Placed(result, seatId),
             "closed" => Placement.Refused(ErrorCode.RoomClosed, $"The room '{name}' is closed."),
             "full" => Placement.Refused(ErrorCode.RoomFull, $"The room '{name}' is full."),
             _ => Placement.Refused(ErrorCode.RoomDoesNotExist, $"The room '{name}' does not exist."),
@@ -198,14 +198,15 @@ public sealed class RedisRoomDirectory : IClusterDirectory, IDisposable
         Evaluate(ClusterScripts.Seated, [_options.KeyPrefix, room, seatId, playerCount]);
     }
 
-    private Placement Placed(RedisResult[] result, string seatId, RoomTemplate? template)
+    /// <summary>A seat here (with the template while this process has not opened the room yet) or a ticket for the owner.</summary>
+    private Placement Placed(RedisResult[] result, string seatId)
     {
-        string room = (string)result[1]!, owner = (string)result[2]!, address = (string)result[3]!;
-        if (owner == ProcessId) return new Placement(PlacementKind.Local, room, seatId, Template: template);
+        string room = (string)result[1]!, owner = (string)result[2]!, address = (string)result[3]!, chat = (string)result[4]!;
+        if (owner == ProcessId) return new Placement(PlacementKind.Local, room, seatId, Template: ListingCodec.ReadTemplate((string)result[5]!));
         if (address.Length == 0) return Placement.Refused(ErrorCode.RoomDoesNotExist, $"The server of room '{room}' is gone.");
         long expires = DateTimeOffset.UtcNow.Add(_options.TicketLifetime).ToUnixTimeMilliseconds();
         string ticket = _tickets.Issue(new SeatTickets.Ticket(seatId, room, owner, expires));
-        return new Placement(PlacementKind.Remote, room, seatId, address, ticket);
+        return new Placement(PlacementKind.Remote, room, seatId, address, chat, ticket);
     }
 
     private long SeatTtlMs => (long)(_options.TicketLifetime + TimeSpan.FromSeconds(2)).TotalMilliseconds;
@@ -277,7 +278,7 @@ public sealed class RedisRoomDirectory : IClusterDirectory, IDisposable
         lock (_sync)
         {
             int clients = ClientCount();
-            args = [_options.KeyPrefix, ProcessId, _options.PublicAddress, _mine.Count, clients, clients + _mine.Count, ExpiryMs];
+            args = [_options.KeyPrefix, ProcessId, _options.PublicAddress, _options.PublicChatAddress, _mine.Count, clients, clients + _mine.Count, ExpiryMs];
             foreach (string name in _mine.Keys) args.Add(name);
         }
         var result = (RedisResult[])_db.ScriptEvaluate(ClusterScripts.Heartbeat, values: [.. args])!;

@@ -77,6 +77,8 @@ public sealed class NetworkSession : IFrameStage
     public string NickName => Client.NickName;
     /// <summary>Admits this player to the current room's channel on the chat service; empty outside a room.</summary>
     public string ChatToken => Client.ChatToken;
+    /// <summary>"host:port" of the chat service of the room's server after a move within a cluster; empty: the configured one.</summary>
+    public string ChatAddress => Client.ChatAddress;
 
     /// <summary>False holds every incoming message until it is set true again.</summary>
     public bool IsMessageQueueRunning

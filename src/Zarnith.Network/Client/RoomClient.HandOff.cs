@@ -15,6 +15,12 @@ public sealed partial class RoomClient
     // A seat was claimed on the server this client moved to; its lobby membership did not come along.
     private bool _claiming;
 
+    /// <summary>
+    /// "host:port" of the chat service that serves the current room's channel when this client was handed over to
+    /// another server of a cluster; empty while on the server it connected to, whose chat the game knows already.
+    /// </summary>
+    public string ChatAddress { get; private set; } = "";
+
     private void OnHandOff(in ServerMessages.HandOff handOff)
     {
         if (State != ClientState.Joining) return;
@@ -31,6 +37,7 @@ public sealed partial class RoomClient
         old?.Dispose();
         _queue.Clear();
         _handOff = handOff.Ticket;
+        ChatAddress = handOff.ChatAddress;
         _serverClock.Reset();
         _lastHeard = _clock.Now;
         _transport = _settings.ConnectTo(handOff.Address[..colon], port);

@@ -155,6 +155,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
         _queue.Clear();
         _transport?.Dispose();
         _transport = transport;
+        ChatAddress = "";
         _serverClock.Reset();
         State = ClientState.Connecting;
         _lastHeard = _clock.Now;

@@ -43,8 +43,8 @@ public enum PlacementKind : byte
 }
 
 /// <summary>The outcome of a placement; <see cref="Template"/> is set when this process must open the room.</summary>
-public sealed record Placement(PlacementKind Kind, string Room = "", string SeatId = "", string Address = "", string Ticket = "",
-    RoomTemplate? Template = null, ErrorCode Code = ErrorCode.None, string Message = "")
+public sealed record Placement(PlacementKind Kind, string Room = "", string SeatId = "", string Address = "", string ChatAddress = "",
+    string Ticket = "", RoomTemplate? Template = null, ErrorCode Code = ErrorCode.None, string Message = "")
 {
     public static readonly Placement Unavailable = new(PlacementKind.Unavailable);
 

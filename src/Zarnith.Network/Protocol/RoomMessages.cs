@@ -395,12 +395,14 @@ public static partial class ServerMessages
 
     /// <summary>
     /// The seat is on another server of the cluster ("host:port"): connect there and present the ticket with
-    /// ClaimSeat within a few seconds. The ticket is signed, admits one player once, and only on that server.
+    /// ClaimSeat within a few seconds. The ticket is signed, admits one player once, and only on that server. The
+    /// room's chat channel is on that server's chat service, at ChatAddress.
     /// </summary>
     [Message(154)]
     public partial struct HandOff
     {
         public string Address;
+        public string ChatAddress;
         public string Ticket;
     }
 }

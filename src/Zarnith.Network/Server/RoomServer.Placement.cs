@@ -72,7 +72,7 @@ public sealed partial class RoomServer
                 return true;
             case PlacementKind.Remote:
                 _log.Info($"room.handed_off room=\"{placement.Room}\" {session} to={placement.Address}");
-                _outbox.Send(session, new ServerMessages.HandOff { Address = placement.Address, Ticket = placement.Ticket });
+                _outbox.Send(session, new ServerMessages.HandOff { Address = placement.Address, ChatAddress = placement.ChatAddress, Ticket = placement.Ticket });
                 return true;
         }
         if (_rooms.TryGetValue(placement.Room, out var room))

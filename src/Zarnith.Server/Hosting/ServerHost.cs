@@ -25,7 +25,13 @@ public sealed class ServerHost : IDisposable
         // One authority for both services: the room server issues what the chat server checks.
         var tokens = new ChatTokenAuthority(config.TokenSecret(), TimeSpan.FromMinutes(config.ChatTokenMinutes));
         if (config.Cluster is { } redis)
-            _cluster = new RedisRoomDirectory(new ClusterOptions { RedisUrl = redis, PublicAddress = config.PublicAddress!, Secret = config.ClusterSecretBytes() },
+            _cluster = new RedisRoomDirectory(new ClusterOptions
+            {
+                RedisUrl = redis,
+                PublicAddress = config.PublicAddress!,
+                PublicChatAddress = config.PublicChatAddress,
+                Secret = config.ClusterSecretBytes(),
+            },
                 log.For("cluster"));
         var roomOptions = new RoomServerOptions
         {

@@ -89,6 +89,9 @@ public sealed class ServerConfig
         ClusterSecretBytes();
     }
 
+    /// <summary>The chat service as the cluster's players reach it: the public host and this server's chat port.</summary>
+    public string PublicChatAddress => $"{PublicAddress![..PublicAddress!.LastIndexOf(':')]}:{EffectiveChatPort}";
+
     public byte[] ClusterSecretBytes()
     {
         if (ClusterSecret is null) throw new ConfigException("cluster needs cluster-secret (config file or ZARNITH_CLUSTER_SECRET), the same on every server");

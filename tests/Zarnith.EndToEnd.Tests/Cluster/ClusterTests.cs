@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Zarnith.Cluster;
 using Zarnith.EndToEnd.Tests.Support;
+using Zarnith.Network.Chat;
 using Zarnith.Network.Client;
 using Zarnith.Network.Protocol;
 using Zarnith.Network.Testing;
@@ -66,6 +67,19 @@ public partial class ClusterTests
         }
     }
 
+    private sealed class ChatProbe : IChatClientListener
+    {
+        public bool Asked;
+        public ChatResult? Subscribed;
+        public void OnConnected() { }
+        public void OnDisconnected(ChatDisconnectCause cause) { }
+        public void OnChatStateChange(ChatState state) { }
+        public void OnGetMessages(string channelName, string[] senders, object[] messages) { }
+        public void DebugReturn(ChatDebugLevel level, string message) { }
+        public void OnSubscribed(string channel, ChatResult result) => Subscribed = result;
+        public void OnUnsubscribed(string channel, ChatResult result) { }
+    }
+
     [GeneratedRegex("cluster.joined process=(p[0-9a-f]{12})")]
     private static partial Regex ProcessIdLine();
 
@@ -97,6 +111,19 @@ public partial class ClusterTests
         Assert.Single(guest.Tickets);
         SeesRoomProperty(rig, guest, host, 1);
         SeesRoomProperty(rig, host, guest, 2);
+
+        // The room's channel is on the chat service of the room's process, which admits the guest's token.
+        Assert.Equal($"127.0.0.1:{rig.Servers[1].Port + 1}", guest.Client.ChatAddress);
+        var chat = new ChatProbe();
+        using var chatClient = new ChatClient(chat);
+        chatClient.Connect("127.0.0.1", rig.Servers[1].Port + 1, "zarnith-chat", "0.1", "guest", guest.Client.ChatToken);
+        rig.Until(() =>
+        {
+            chatClient.Service();
+            if (chatClient.CanChat && chat.Subscribed is null && !chat.Asked) chat.Asked = chatClient.Subscribe(guest.Client.CurrentRoom!.ChatChannel, 0);
+            return chat.Subscribed is not null;
+        }, "the guest's chat subscription is answered");
+        Assert.Equal(ChatResult.Ok, chat.Subscribed);
 
         // Leaving puts the guest in the lobby of the process it moved to, which lists the whole cluster.
         var elsewhere = rig.Player("elsewhere", server: 0);
