@@ -150,7 +150,7 @@ internal static class ClusterScripts
         local existed = redis.call('EXISTS', key)
         redis.call('HSET', key, 'address', ARGV[3], 'chat', ARGV[4], 'rooms', ARGV[5], 'clients', ARGV[6])
         redis.call('PEXPIRE', key, tonumber(ARGV[8]))
-        redis.call('ZADD', P .. 'procs', tonumber(ARGV[7]), ARGV[2])
+        if tonumber(ARGV[7]) < 0 then redis.call('ZREM', P .. 'procs', ARGV[2]) else redis.call('ZADD', P .. 'procs', tonumber(ARGV[7]), ARGV[2]) end
         local missing = 0
         for i = 9, #ARGV do
           if redis.call('PEXPIRE', P .. 'room:' .. ARGV[i], tonumber(ARGV[8])) == 0 then missing = missing + 1 end

@@ -33,6 +33,7 @@ public sealed class RedisRoomDirectory : IClusterDirectory, IDisposable
     private string _clusterSignature = "";
     private volatile bool _outsideChanged;
     private volatile bool _down;
+    private volatile bool _withdrawn;
 
     public RedisRoomDirectory(ClusterOptions options, INetworkLog log)
     {
@@ -132,6 +133,15 @@ public sealed class RedisRoomDirectory : IClusterDirectory, IDisposable
                 if (rooms.Count < limit && !listed.Contains(own.Name)) rooms.Add(own);
             return rooms;
         }
+    }
+
+    /// <summary>The process is draining: it leaves the choice of processes for new rooms, and its rooms are listed as
+    /// closed, so no placement sends players here; the rooms stay listed while they play.</summary>
+    public void Withdraw()
+    {
+        _withdrawn = true;
+        RepublishAll();
+        _log.Info("cluster.withdrawn reason=draining");
     }
 
     public bool TakeOutsideChanges()
@@ -278,7 +288,8 @@ public sealed class RedisRoomDirectory : IClusterDirectory, IDisposable
         lock (_sync)
         {
             int clients = ClientCount();
-            args = [_options.KeyPrefix, ProcessId, _options.PublicAddress, _options.PublicChatAddress, _mine.Count, clients, clients + _mine.Count, ExpiryMs];
+            // A load of -1 takes the process out of the choice for new rooms.
+            args = [_options.KeyPrefix, ProcessId, _options.PublicAddress, _options.PublicChatAddress, _mine.Count, clients, _withdrawn ? -1 : clients + _mine.Count, ExpiryMs];
             foreach (string name in _mine.Keys) args.Add(name);
         }
         var result = (RedisResult[])_db.ScriptEvaluate(ClusterScripts.Heartbeat, values: [.. args])!;
@@ -318,7 +329,7 @@ public sealed class RedisRoomDirectory : IClusterDirectory, IDisposable
     {
         var args = new List<RedisValue>
         {
-            _options.KeyPrefix, listing.Name, ProcessId, Flag(listing.IsOpen), Flag(listing.IsVisible), listing.PlayerCount,
+            _options.KeyPrefix, listing.Name, ProcessId, Flag(listing.IsOpen && !_withdrawn), Flag(listing.IsVisible), listing.PlayerCount,
             listing.MaxPlayers, ListingCodec.Table(listing.LobbyProperties), ExpiryMs,
         };
         ListingCodec.AddPairs(args, listing.Properties);
@@ -366,7 +377,9 @@ public sealed class RedisRoomDirectory : IClusterDirectory, IDisposable
         _down = false;
         _outsideChanged = true;
         RepublishAll();
-        _log.Info($"cluster.redis_restored republished={_mine.Count}");
+        int rooms;
+        lock (_sync) rooms = _mine.Count;
+        _log.Info($"cluster.redis_restored republished={rooms}");
     }
 
     public void Dispose()

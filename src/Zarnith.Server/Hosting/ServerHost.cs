@@ -98,6 +98,13 @@ public sealed class ServerHost : IDisposable
     public string ReadyLine =>
         $"Zarnith server listening on {_config.Bind}:{_services.RoomPort} (chat {_services.ChatPort}), region {_config.Region}";
 
+    /// <summary>No new clients, rooms or joins; in a cluster the other servers stop sending players here as well.</summary>
+    public void BeginDrain(double seconds)
+    {
+        _services.BeginDrain(seconds);
+        _cluster?.Withdraw();
+    }
+
     public void Dispose()
     {
         _stats?.Dispose();

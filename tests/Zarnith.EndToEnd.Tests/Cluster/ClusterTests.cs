@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Zarnith.Cluster;
 using Zarnith.EndToEnd.Tests.Support;
@@ -222,6 +223,30 @@ public partial class ClusterTests
         Assert.Empty(late.Tickets);
         rig.Until(() => a1.Events.Any(e => e.StartsWith("disconnected", StringComparison.Ordinal)), "A's player learns its server is gone");
     }
+
+    [ClusterFact]
+    public void A_draining_process_keeps_its_match_but_the_cluster_sends_no_new_players_there()
+    {
+        using var rig = new Rig("cluster-drain", servers: 2);
+        var a1 = rig.Player("a1", server: 0, joinLobby: false);
+        a1.Client.JoinOrCreateRoom(ClusterPlayers.Quick, 0, ClusterPlayers.QuickRoom(4));
+        rig.Until(() => a1.Client.InRoom, "a1 opens a matchmaking room on A");
+        string onA = a1.Client.CurrentRoom!.Name;
+        var watcher = rig.Player("watcher", server: 1);
+        rig.Until(() => watcher.RoomList.Any(r => r.Name == onA && r.IsOpen), "B lists A's room as open");
+
+        Assert.Equal(0, kill(rig.Servers[0].Process.Id, 15)); // SIGTERM: A drains
+        rig.Until(() => watcher.RoomList.Any(r => r.Name == onA && !r.IsOpen), "B lists A's room as closed");
+        var late = rig.Player("late", server: 1, joinLobby: false);
+        late.Client.JoinOrCreateRoom(ClusterPlayers.Quick, 0, ClusterPlayers.QuickRoom(4));
+        rig.Until(() => late.Client.InRoom, "a newcomer on B is placed");
+        Assert.Empty(late.Tickets);
+        Assert.NotEqual(onA, late.Client.CurrentRoom!.Name);
+        Assert.True(a1.Client.InRoom);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     [ClusterFact]
     public void Redis_stopped_and_restarted_mid_match_loses_no_room_and_the_rooms_are_listed_again()
