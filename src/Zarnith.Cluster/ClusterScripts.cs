@@ -101,30 +101,33 @@ internal static class ClusterScripts
         return {1, redis.call('HGET', P .. 'room:' .. ARGV[2], 'tpl') or ''}
         """;
 
-    /// <summary>ARGV: P, name, seatId, players. The reservation becomes a player.</summary>
+    /// <summary>ARGV: P, name, seatId, players, version. The reservation becomes a player; the count is written unless a
+    /// newer state of the listing is there already.</summary>
     public const string Seated = """
         local P = ARGV[1]
         redis.call('ZREM', P .. 'seats:' .. ARGV[2], ARGV[3])
         local key = P .. 'room:' .. ARGV[2]
-        if redis.call('EXISTS', key) == 1 then redis.call('HSET', key, 'players', ARGV[4]) end
+        local r = redis.call('HMGET', key, 'owner', 'ver')
+        if r[1] and (not r[2] or tonumber(r[2]) < tonumber(ARGV[5])) then redis.call('HSET', key, 'players', ARGV[4], 'ver', ARGV[5]) end
         return 1
         """;
 
-    /// <summary>ARGV: P, name, owner, open, visible, players, max, lobby, ttlMs, nProperties, pairs... Replaces the listing
-    /// unless another process owns the name.</summary>
+    /// <summary>ARGV: P, name, owner, version, open, visible, players, max, lobby, ttlMs, nProperties, pairs... Replaces the
+    /// listing unless another process owns the name or a newer state (a seat taken since) is there already.</summary>
     public const string Publish = """
         local P = ARGV[1]
         local key = P .. 'room:' .. ARGV[2]
-        local owner = redis.call('HGET', key, 'owner')
-        if owner and owner ~= ARGV[3] then return 0 end
+        local r = redis.call('HMGET', key, 'owner', 'ver')
+        if r[1] and r[1] ~= ARGV[3] then return 0 end
+        if r[2] and tonumber(r[2]) > tonumber(ARGV[4]) then return 0 end
         redis.call('DEL', key)
-        local fields = {'owner', ARGV[3], 'open', ARGV[4], 'visible', ARGV[5], 'players', ARGV[6], 'max', ARGV[7], 'lobby', ARGV[8]}
-        for i = 0, tonumber(ARGV[10]) - 1 do
-          table.insert(fields, 'm:' .. ARGV[11 + 2 * i])
-          table.insert(fields, ARGV[12 + 2 * i])
+        local fields = {'owner', ARGV[3], 'ver', ARGV[4], 'open', ARGV[5], 'visible', ARGV[6], 'players', ARGV[7], 'max', ARGV[8], 'lobby', ARGV[9]}
+        for i = 0, tonumber(ARGV[11]) - 1 do
+          table.insert(fields, 'm:' .. ARGV[12 + 2 * i])
+          table.insert(fields, ARGV[13 + 2 * i])
         end
         redis.call('HSET', key, unpack(fields))
-        redis.call('PEXPIRE', key, tonumber(ARGV[9]))
+        redis.call('PEXPIRE', key, tonumber(ARGV[10]))
         if not redis.call('ZSCORE', P .. 'rooms', ARGV[2]) then
           redis.call('ZADD', P .. 'rooms', redis.call('INCR', P .. 'seq'), ARGV[2])
         end

@@ -24,8 +24,11 @@ public sealed class RedisRoomDirectory : IClusterDirectory, IDisposable
     private readonly Lock _sync = new();
     private readonly InProcessRoomDirectory _local = new();
     private readonly Dictionary<string, RoomListing> _mine = new(StringComparer.Ordinal);
-    // Latest state per room not yet written to Redis; null: removed.
-    private Dictionary<string, RoomListing?> _pending = new(StringComparer.Ordinal);
+    // Latest state per room not yet written to Redis, with its version; null: removed. Versions count up across the
+    // process, so a state written late (the background's) never replaces a newer one (a seat taken meanwhile).
+    private Dictionary<string, (RoomListing? Listing, long Version)> _pending = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> _versions = new(StringComparer.Ordinal);
+    private long _version;
     private readonly Dictionary<string, long> _usedSeats = new(StringComparer.Ordinal);
     private readonly Thread _thread;
     private readonly CancellationTokenSource _stop = new();
@@ -95,7 +98,8 @@ public sealed class RedisRoomDirectory : IClusterDirectory, IDisposable
         {
             _local.Publish(listing);
             _mine[listing.Name] = listing;
-            _pending[listing.Name] = listing;
+            _versions[listing.Name] = ++_version;
+            _pending[listing.Name] = (listing, _version);
         }
     }
 
@@ -105,7 +109,8 @@ public sealed class RedisRoomDirectory : IClusterDirectory, IDisposable
         {
             _local.Remove(name);
             _mine.Remove(name);
-            _pending[name] = null;
+            _versions.Remove(name);
+            _pending[name] = (null, ++_version);
         }
     }
 
@@ -205,7 +210,9 @@ public sealed class RedisRoomDirectory : IClusterDirectory, IDisposable
     public void Seated(string room, string seatId, int playerCount)
     {
         if (seatId.Length == 0 || !IsAvailable) return;
-        Evaluate(ClusterScripts.Seated, [_options.KeyPrefix, room, seatId, playerCount]);
+        long version;
+        lock (_sync) version = _versions.GetValueOrDefault(room);
+        Evaluate(ClusterScripts.Seated, [_options.KeyPrefix, room, seatId, playerCount, version]);
     }
 
     /// <summary>A seat here (with the template while this process has not opened the room yet) or a ticket for the owner.</summary>
@@ -277,6 +284,11 @@ public sealed class RedisRoomDirectory : IClusterDirectory, IDisposable
             {
                 Outage(e);
             }
+            catch (Exception e) when (e is FormatException or InvalidCastException or ProtocolException)
+            {
+                // Something in Redis that this program did not write: the registration must go on regardless.
+                _log.Error($"cluster.unreadable_directory error=\"{e.GetType().Name}: {e.Message}\"");
+            }
             _stop.Token.WaitHandle.WaitOne(_options.PublishInterval);
         }
     }
@@ -299,37 +311,37 @@ public sealed class RedisRoomDirectory : IClusterDirectory, IDisposable
 
     private void FlushPending()
     {
-        Dictionary<string, RoomListing?> batch;
+        Dictionary<string, (RoomListing? Listing, long Version)> batch;
         lock (_sync)
         {
             if (_pending.Count == 0) return;
             batch = _pending;
-            _pending = new Dictionary<string, RoomListing?>(StringComparer.Ordinal);
+            _pending = new Dictionary<string, (RoomListing?, long)>(StringComparer.Ordinal);
         }
         try
         {
             var writes = new List<Task>(batch.Count);
-            foreach (var (name, listing) in batch)
+            foreach (var (name, (listing, version)) in batch)
                 writes.Add(listing is null
                     ? _db.ScriptEvaluateAsync(ClusterScripts.Remove, values: [_options.KeyPrefix, name, ProcessId])
-                    : _db.ScriptEvaluateAsync(ClusterScripts.Publish, values: [.. PublishArgs(listing)]));
+                    : _db.ScriptEvaluateAsync(ClusterScripts.Publish, values: [.. PublishArgs(listing, version)]));
             Task.WaitAll(writes);
         }
         catch (Exception e) when (e is RedisException or TimeoutException or AggregateException)
         {
             // Unwritten changes wait for Redis; a newer change of the same room wins.
             lock (_sync)
-                foreach (var (name, listing) in batch)
-                    _pending.TryAdd(name, listing);
+                foreach (var (name, state) in batch)
+                    _pending.TryAdd(name, state);
             throw e is AggregateException { InnerException: { } inner } ? new RedisException(inner.Message) : e;
         }
     }
 
-    private List<RedisValue> PublishArgs(RoomListing listing)
+    private List<RedisValue> PublishArgs(RoomListing listing, long version)
     {
         var args = new List<RedisValue>
         {
-            _options.KeyPrefix, listing.Name, ProcessId, Flag(listing.IsOpen && !_withdrawn), Flag(listing.IsVisible), listing.PlayerCount,
+            _options.KeyPrefix, listing.Name, ProcessId, version, Flag(listing.IsOpen && !_withdrawn), Flag(listing.IsVisible), listing.PlayerCount,
             listing.MaxPlayers, ListingCodec.Table(listing.LobbyProperties), ExpiryMs,
         };
         ListingCodec.AddPairs(args, listing.Properties);
@@ -361,7 +373,7 @@ public sealed class RedisRoomDirectory : IClusterDirectory, IDisposable
     {
         lock (_sync)
             foreach (var (name, listing) in _mine)
-                _pending[name] = listing;
+                _pending[name] = (listing, _versions[name] = ++_version);
     }
 
     private void Outage(Exception e)

@@ -35,9 +35,10 @@ public sealed partial class RoomServer
         CreateRoom(session, "", template);
     }
 
-    /// <summary>Join by name of a room the cluster knows; false when the cluster cannot answer (the local rooms decide).</summary>
+    /// <summary>Join by name of another process's room; false for a room of this process (its listing in the cluster may
+    /// lag a moment behind) and when the cluster cannot answer: the local rooms decide.</summary>
     private bool JoinThroughCluster(ClientSession session, string name) =>
-        Cluster is { } cluster && Seat(session, cluster.Reserve(name), JoinRoomFailed);
+        !_rooms.ContainsKey(name) && Cluster is { } cluster && Seat(session, cluster.Reserve(name), JoinRoomFailed);
 
     private void ClaimSeat(ClientSession session, ref PacketReader reader)
     {
