@@ -14,7 +14,7 @@ public sealed class PrometheusServerMetrics : IServerMetrics
     public static readonly string[] Reasons =
     [
         "protocol", "max_connections", "connect_rate", "clients_per_address", "datagram_rate", "server_full", "message_rate", "byte_rate",
-        "malformed", "app_id", "game_version", "nickname", "max_rooms", "draining", "other",
+        "malformed", "app_id", "game_version", "nickname", "max_rooms", "draining", "seat_ticket", "other",
     ];
 
     private readonly Dictionary<string, Counter.Child> _refusals;
