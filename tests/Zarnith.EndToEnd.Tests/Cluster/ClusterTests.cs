@@ -166,6 +166,7 @@ public partial class ClusterTests
         var host = rig.Player("host", server: 1);
         CreateAndWait(rig, host, "arena");
         var guest = rig.Player("guest", server: 0);
+        rig.Until(() => guest.Lists("arena"), "A's lobby lists the room");
         guest.Client.JoinRoom("arena");
         rig.Until(() => guest.Client.InRoom, "the guest moves to B");
         string used = Assert.Single(guest.Tickets);
@@ -255,6 +256,7 @@ public partial class ClusterTests
         var a1 = rig.Player("a1", server: 0);
         CreateAndWait(rig, a1, "on-a");
         var a2 = rig.Player("a2", server: 1);
+        rig.Until(() => a2.Lists("on-a"), "B's lobby lists A's room");
         a2.Client.JoinRoom("on-a");
         var b1 = rig.Player("b1", server: 1);
         CreateAndWait(rig, b1, "on-b");
