@@ -94,6 +94,23 @@ internal static class ClusterScripts
         return placed('join', name, r[1])
         """;
 
+    /// <summary>ARGV: P, name, self, max, open, visible, ttlMs. 0 when a live process other than self holds the name; else
+    /// the name is self's, listed with no players (a listing of self's, placed there by a placement, stays as it is).</summary>
+    public const string ClaimName = """
+        local P = ARGV[1]
+        local key = P .. 'room:' .. ARGV[2]
+        local owner = redis.call('HGET', key, 'owner')
+        if owner == ARGV[3] then return 1 end
+        if owner and redis.call('EXISTS', P .. 'proc:' .. owner) == 1 then return 0 end
+        redis.call('DEL', key, P .. 'seats:' .. ARGV[2])
+        redis.call('HSET', key, 'owner', ARGV[3], 'ver', '0', 'open', ARGV[5], 'visible', ARGV[6], 'players', '0', 'max', ARGV[4], 'lobby', '')
+        redis.call('PEXPIRE', key, tonumber(ARGV[7]))
+        if not redis.call('ZSCORE', P .. 'rooms', ARGV[2]) then
+          redis.call('ZADD', P .. 'rooms', redis.call('INCR', P .. 'seq'), ARGV[2])
+        end
+        return 1
+        """;
+
     /// <summary>ARGV: P, name, seatId. Returns {1, tpl} while the seat is reserved, else {0}.</summary>
     public const string Claim = "local P = ARGV[1]\n" + Now + "\n" + """
         local score = redis.call('ZSCORE', P .. 'seats:' .. ARGV[2], ARGV[3])

@@ -187,6 +187,10 @@ public sealed class RedisRoomDirectory : IClusterDirectory, IDisposable
         };
     }
 
+    public bool ClaimName(string name, byte maxPlayers, bool open, bool visible) =>
+        Evaluate(ClusterScripts.ClaimName, [_options.KeyPrefix, name, ProcessId, (int)maxPlayers, Flag(open), Flag(visible), ExpiryMs]) is not { } result
+        || (long)result[0] == 1;
+
     public SeatClaim Claim(string ticket)
     {
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();

@@ -134,7 +134,7 @@ public sealed partial class RoomServer
             return;
         }
         if (name.Length == 0) name = GenerateRoomName();
-        else if (_rooms.ContainsKey(name) || _directory.Contains(name))
+        else if (_rooms.ContainsKey(name) || _directory.Contains(name) || !NameFreeInCluster(name, maxPlayers, flags))
         {
             CreateRoomFailed(session, ErrorCode.RoomNameTaken, $"A room named '{name}' already exists.");
             return;

@@ -88,6 +88,10 @@ public sealed partial class RoomServer
         return true;
     }
 
+    /// <summary>A room named by its creator takes the name for the whole cluster, or is refused when another process holds it.</summary>
+    private bool NameFreeInCluster(string name, byte maxPlayers, RoomFlagBits flags) =>
+        Cluster is not { } cluster || cluster.ClaimName(name, Room.CapacityFor(maxPlayers, _options), flags.HasFlag(RoomFlagBits.Open), flags.HasFlag(RoomFlagBits.Visible));
+
     private void CreateRoom(ClientSession session, string name, RoomTemplate template) =>
         CreateRoom(session, name, template.MaxPlayers, template.Flags, template.EmptyTtl, template.Properties, template.LobbyKeys);
 }

@@ -103,6 +103,10 @@ public partial class ClusterTests
         using var rig = new Rig("cluster-handoff", servers: 2);
         var host = rig.Player("host", server: 1);
         CreateAndWait(rig, host, "arena");
+        // The name is the cluster's: a room of that name on another process is refused at once.
+        var rival = rig.Player("rival", server: 0);
+        rival.Client.CreateRoom("arena", new RoomOptions { MaxPlayers = 4 });
+        rig.Until(() => rival.Events.Any(e => e.StartsWith("createfailed RoomNameTaken", StringComparison.Ordinal)), "the same name on A is refused");
         var guest = rig.Player("guest", server: 0);
         rig.Until(() => guest.Lists("arena"), "the lobby of A lists B's room");
 

@@ -29,6 +29,7 @@ public class HandOffTests
         public Placement JoinOrCreate(PropertyTable expected, int expectedMaxPlayers, string newName, RoomTemplate template) => Next;
         public Placement Reserve(string name) => Next;
         public SeatClaim Claim(string ticket) => OnClaim(ticket);
+        public bool ClaimName(string name, byte maxPlayers, bool open, bool visible) => true;
         public void Seated(string room, string seatId, int playerCount) => Seats.Add((room, seatId, playerCount));
         public bool TakeOutsideChanges() => false;
     }
