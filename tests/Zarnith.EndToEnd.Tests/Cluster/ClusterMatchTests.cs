@@ -5,6 +5,7 @@ namespace Zarnith.EndToEnd.Tests.Cluster;
 
 /// <summary>Two headless games that entered the cluster through different server processes meet by quick
 /// matchmaking, play a short match to game over on one process and agree on the result.</summary>
+[Collection(ClusterCollection.Name)]
 public sealed class ClusterMatchTests(ITestOutputHelper output)
 {
     private const int GameLength = 20;

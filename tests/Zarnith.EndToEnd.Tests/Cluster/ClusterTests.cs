@@ -10,6 +10,7 @@ using Zarnith.Network.Testing;
 namespace Zarnith.EndToEnd.Tests.Cluster;
 
 /// <summary>Server processes sharing one directory in a Redis of the test's own, with room clients over UDP.</summary>
+[Collection(ClusterCollection.Name)]
 public partial class ClusterTests
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(15);
