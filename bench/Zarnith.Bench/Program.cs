@@ -27,6 +27,7 @@ internal static class Program
             case "bot-levels": return BotLevelBenchmark.Run(rest);
             case "flood": return FloodBenchmark.Run(rest);
             case "sockets": return Sockets.SocketBenchmark.Run(rest);
+            case "wave": return Cluster.QuickMatchWave.Run(rest);
             case RelayServerProcess.Command: return RelayServerProcess.Run(rest);
             default:
                 Console.Error.WriteLine("usage: Zarnith.Bench " + EngineBenchmark.Usage + " | " + MatchBenchmark.Usage + " | relay [--steps 10,25,..|--rooms R] [--seconds S] [--warmup S] | " + InProcessRelayBenchmark.Usage + " | wire [--seconds S] [--send-interval-ms MS] | fuzz [--seconds N] [--seed S] | flood [--rooms R] [--seconds S] [--rate N] | " + BotBenchmark.Usage);

@@ -19,6 +19,7 @@ public sealed class PeerCluster : IDisposable
     private readonly List<Peer> _peers = new();
     private readonly Func<IClientTransport, IClientTransport>? _wrapLink;
     private readonly bool _failOnProblems;
+    private readonly RoomServerOptions _serverOptions;
 
     /// <param name="wrapLink">Wraps each new peer's link to the server (a benchmark counts what the link itself costs).</param>
     /// <param name="failOnProblems">False for a benchmark, which reports the problems instead of failing on them.</param>
@@ -31,14 +32,23 @@ public sealed class PeerCluster : IDisposable
         Clock = new ManualClock(100);
         Network = new InMemoryNetwork(Clock, seed);
         var options = serverOptions ?? new RoomServerOptions();
-        Server = new RoomServer(options with { Log = Problems.Watching("server", options.Log) }, Network.CreateServer(), Clock);
+        _serverOptions = options with { Log = Problems.Watching("server", options.Log) };
+        Server = new RoomServer(_serverOptions, Network.CreateServer(), Clock);
+        Server.Tick(Clock.Now);
+    }
+
+    /// <summary>Stops the server, which drops every client, and starts a fresh one with no rooms at the same address.</summary>
+    public void RestartServer()
+    {
+        Server.Dispose();
+        Server = new RoomServer(_serverOptions, Network.CreateServer(), Clock);
         Server.Tick(Clock.Now);
     }
 
     public float FrameSeconds { get; }
     public ManualClock Clock { get; }
     public InMemoryNetwork Network { get; }
-    public RoomServer Server { get; }
+    public RoomServer Server { get; private set; }
     public IReadOnlyList<Peer> Peers => _peers;
 
     /// <summary>What every peer (also those that left) and the server logged as warnings and errors.</summary>

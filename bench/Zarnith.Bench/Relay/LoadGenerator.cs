@@ -7,9 +7,15 @@ using Zarnith.Network.Transport;
 
 namespace Zarnith.Bench.Relay;
 
-/// <summary>Every simulated client, serviced by a few threads; grows room by room between steps.</summary>
-internal sealed class LoadGenerator(int port, int threadCount) : IDisposable
+/// <summary>
+/// Every simulated client, serviced by a few threads; grows room by room between steps. With several server ports
+/// (a cluster), room r is opened on port r mod N and its other members connect to the next ports in turn and join it
+/// by name, so the directory hands them over to the room's process.
+/// </summary>
+internal sealed class LoadGenerator(int[] ports, int threadCount) : IDisposable
 {
+    public LoadGenerator(int port, int threadCount) : this([port], threadCount) { }
+
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<BenchPlayer> _players = new();
     private readonly Worker[] _workers = Enumerable.Range(0, threadCount).Select(_ => new Worker()).ToArray();
@@ -34,7 +40,11 @@ internal sealed class LoadGenerator(int port, int threadCount) : IDisposable
             _players.Add(p);
             _workers[i % _workers.Length].Players.Add(p);
         }
-        foreach (var p in added) p.Client.Connect(new UdpClientTransport("127.0.0.1", port, UdpTransportSettings.Client with { KeepAliveWhileIdle = false }));
+        foreach (var p in added)
+        {
+            int room = p.Index / RelayBenchmark.PlayersPerRoom, seat = p.Index % RelayBenchmark.PlayersPerRoom;
+            p.Client.Connect(new UdpClientTransport("127.0.0.1", ports[(room + seat) % ports.Length], UdpTransportSettings.Client with { KeepAliveWhileIdle = false }));
+        }
         if (!Pump(() => added.All(p => p.Client.State == ClientState.ConnectedToMaster), "connect")) return false;
         for (int r = _rooms; r < rooms; r++) _players[r * RelayBenchmark.PlayersPerRoom].Client.CreateRoom("bench-" + r, new RoomOptions { MaxPlayers = RelayBenchmark.PlayersPerRoom });
         if (!Pump(() => Enumerable.Range(_rooms, rooms - _rooms).All(r => _players[r * RelayBenchmark.PlayersPerRoom].Client.InRoom), "create rooms")) return false;
@@ -52,7 +62,7 @@ internal sealed class LoadGenerator(int port, int threadCount) : IDisposable
         return true;
     }
 
-    public StepResult Measure(int rooms, double warmup, double window, double drain, ServerProcess server)
+    public StepResult Measure(int rooms, double warmup, double window, double drain, IServerProbe server)
     {
         foreach (var w in _workers) w.Start();
         Thread.Sleep(TimeSpan.FromSeconds(warmup));

@@ -30,9 +30,17 @@ internal static class RelayBenchmark
         int serverCore = Options.Int(args, "--server-core", Environment.GetEnvironmentVariable("SERVER_CORE") is { } sc ? int.Parse(sc, c) : 0);
         int threads = Options.Int(args, "--threads", LoadGenerator.DefaultThreads);
 
-        using var server = ServerProcess.Launch(serverCore);
-        Console.Error.WriteLine($"relay: server pid={server.Pid} port={server.Port} on core {serverCore}; load generator threads={threads}, {LoadGenerator.GcMode}; steps={string.Join(',', steps)}; window={window}s");
-        var load = new LoadGenerator(server.Port, threads);
+        // --servers N: a cluster of N processes on cores serverCore.., sharing a Redis of the bench's own.
+        int serverCount = Options.Int(args, "--servers", 1);
+        using var redis = serverCount > 1 ? new Cluster.BenchRedis() : null;
+        if (redis is not null) Cluster.BenchRedis.ShareSecret();
+        var processes = Enumerable.Range(0, serverCount).Select(i => redis is null
+            ? ServerProcess.Launch(serverCore)
+            : ServerProcess.Launch(serverCore + i, "--port", Cluster.BenchRedis.FreeUdpPortPair().ToString(c), "--cluster", redis.Url)).ToList();
+        using var stop = new Disposables(processes);
+        IServerProbe server = processes.Count == 1 ? processes[0] : new ServerGroup(processes);
+        Console.Error.WriteLine($"relay: {serverCount} server(s) pid={string.Join(',', processes.Select(p => p.Pid))} on cores {serverCore}..{serverCore + serverCount - 1}; load generator threads={threads}, {LoadGenerator.GcMode}; steps={string.Join(',', steps)}; window={window}s");
+        var load = new LoadGenerator([.. processes.Select(p => p.Port)], threads);
         var results = new List<StepResult>();
         try
         {
@@ -55,26 +63,34 @@ internal static class RelayBenchmark
         {
             load.Dispose();
         }
-        PrintTable(results);
+        PrintTable(results, serverCount);
         return results.Count > 0 ? 0 : 1;
     }
 
-    private static void PrintTable(List<StepResult> results)
+    private sealed class Disposables(IEnumerable<IDisposable> items) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var item in items) item.Dispose();
+        }
+    }
+
+    private static void PrintTable(List<StepResult> results, int servers)
     {
         Console.WriteLine("| rooms | clients | sent msg/s | expected deliv/s | delivered msg/s | lost | p50 ms | p99 ms | p99.9 ms | max ms | server CPU % | core busy % | server RSS MB | RSS KB/client |");
         Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var r in results) Console.WriteLine(r.Row());
-        Headline("HEADLINE", results.Where(r => r.P99 < 50 && r.Lost == 0));
+        Headline("HEADLINE", results.Where(r => r.P99 < 50 && r.Lost == 0), servers);
         // UDP may drop a datagram where the peer's TCP would queue it; this line allows the stop rule's 0.1 %.
-        Headline("HEADLINE (loss <= 0.1 %)", results.Where(r => r.P99 < 50 && r.Lost <= 0.001 * r.Expected));
+        Headline("HEADLINE (loss <= 0.1 %)", results.Where(r => r.P99 < 50 && r.Lost <= 0.001 * r.Expected), servers);
     }
 
-    private static void Headline(string label, IEnumerable<StepResult> candidates)
+    private static void Headline(string label, IEnumerable<StepResult> candidates, int servers)
     {
         var best = candidates.OrderByDescending(r => r.DeliveredPerSecond).FirstOrDefault();
         Console.WriteLine(best is null
             ? $"{label}: no step met p99 < 50 ms"
-            : string.Create(CultureInfo.InvariantCulture, $"{label}: {best.DeliveredPerSecond:0} delivered msgs/s ({best.Rooms} rooms, {best.Rooms * PlayersPerRoom} clients, p99 {best.P99:0.00} ms, {best.Lost} lost, server CPU {best.ServerCpu:0.0}%, {best.RssMb * 1024 / (best.Rooms * PlayersPerRoom):0} KB RSS per client) on one server core"));
+            : string.Create(CultureInfo.InvariantCulture, $"{label}: {best.DeliveredPerSecond:0} delivered msgs/s ({best.Rooms} rooms, {best.Rooms * PlayersPerRoom} clients, p99 {best.P99:0.00} ms, {best.Lost} lost, server CPU {best.ServerCpu:0.0}%, {best.RssMb * 1024 / (best.Rooms * PlayersPerRoom):0} KB RSS per client) on {(servers == 1 ? "one server core" : $"{servers} server processes, one core each")}"));
     }
 
 }

@@ -1,3 +1,5 @@
+using Zarnith.Cluster;
+using Zarnith.Network.Diagnostics;
 using Zarnith.Network.Server;
 using Zarnith.Network.Transport;
 
@@ -20,12 +22,24 @@ internal static class RelayServerProcess
             // 127.0.0.1 carries every simulated client, so its datagram budget is the caller's to set (0: none).
             MaxDatagramsPerAddressPerSecond = Options.Int(args, "--datagrams-per-address", 0),
         };
-        var transport = new UdpServerTransport(0, "127.0.0.1", settings);
-        var options = new RoomServerOptions { MaxClients = 20_000, MaxRooms = 5_000 };
+        int port = Options.Int(args, "--port", 0);
+        var transport = new UdpServerTransport(port, "127.0.0.1", settings);
+        // --cluster URL: one process of a cluster (the secret comes from ZARNITH_CLUSTER_SECRET, as for the dedicated server).
+        using var directory = Options.Text(args, "--cluster") is { } url
+            ? new RedisRoomDirectory(new ClusterOptions
+            {
+                RedisUrl = url,
+                PublicAddress = $"127.0.0.1:{port}",
+                PublicChatAddress = $"127.0.0.1:{port + 1}",
+                Secret = Convert.FromBase64String(Environment.GetEnvironmentVariable("ZARNITH_CLUSTER_SECRET")!),
+            }, NullNetworkLog.Instance)
+            : null;
+        var options = new RoomServerOptions { MaxClients = 20_000, MaxRooms = 5_000, Directory = directory };
         if (Options.Text(args, "--send-groups", "SEND_GROUPS") is { } groups) options = options with { SendGroups = int.Parse(groups, System.Globalization.CultureInfo.InvariantCulture) };
         if (Options.Text(args, "--send-interval-ms", "SEND_INTERVAL_MS") is { } ms) options = options with { SendIntervalSeconds = double.Parse(ms, System.Globalization.CultureInfo.InvariantCulture) / 1000 };
         using var server = new RoomServer(options, transport);
         server.Start();
+        if (directory is not null) directory.ClientCount = () => server.ClientCount;
         Console.WriteLine($"port={server.Port}");
         Console.Out.Flush();
         while (Console.ReadLine() is { } line && line != "stop")

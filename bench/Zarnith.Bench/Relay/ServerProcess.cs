@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Zarnith.Bench.Relay;
 
 /// <summary>The room server in a child process pinned to one core (taskset), so its CPU and memory are its own.</summary>
-internal sealed class ServerProcess : IDisposable
+internal sealed class ServerProcess : IServerProbe, IDisposable
 {
     private static readonly double TicksPerSecond = 100; // USER_HZ on Linux
     private readonly Process _process;
@@ -96,6 +96,31 @@ internal sealed class ServerProcess : IDisposable
             // Already gone.
         }
         _process.Dispose();
+    }
+}
+
+/// <summary>What a step reads of the server side: one process, or every process of a cluster added up.</summary>
+internal interface IServerProbe
+{
+    Sample Sample();
+
+    (long PacketsSent, long BytesSent, long PacketsReceived, long BytesReceived, long Gcs, long GcPauseMs, double LongestTickMs, long AllocatedBytes) Wire();
+}
+
+/// <summary>Several server processes read as one: CPU, core ticks, memory and counters summed, the longest tick the longest.</summary>
+internal sealed class ServerGroup(IReadOnlyList<ServerProcess> servers) : IServerProbe
+{
+    public Sample Sample()
+    {
+        var samples = servers.Select(s => s.Sample()).ToList();
+        return new Sample(samples.Sum(s => s.CpuSeconds), samples.Sum(s => s.CoreBusy), samples.Sum(s => s.CoreTotal), samples.Sum(s => s.RssMb));
+    }
+
+    public (long PacketsSent, long BytesSent, long PacketsReceived, long BytesReceived, long Gcs, long GcPauseMs, double LongestTickMs, long AllocatedBytes) Wire()
+    {
+        var wires = servers.Select(s => s.Wire()).ToList();
+        return (wires.Sum(w => w.PacketsSent), wires.Sum(w => w.BytesSent), wires.Sum(w => w.PacketsReceived), wires.Sum(w => w.BytesReceived),
+            wires.Sum(w => w.Gcs), wires.Sum(w => w.GcPauseMs), wires.Max(w => w.LongestTickMs), wires.Sum(w => w.AllocatedBytes));
     }
 }
 

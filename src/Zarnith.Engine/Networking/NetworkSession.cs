@@ -80,6 +80,8 @@ public sealed class NetworkSession : IFrameStage
     public string NickName => Client.NickName;
     /// <summary>Admits this player to the current room's channel on the chat service; empty outside a room.</summary>
     public string ChatToken => Client.ChatToken;
+    /// <summary>"host:port" of the chat service of the room's server after a move within a cluster; empty: the configured one.</summary>
+    public string ChatAddress => Client.ChatAddress;
 
     /// <summary>This player's sender name in the room's chat: its nickname and actor number, as others see it.</summary>
     public string ChatIdentity => LocalPlayer is { } local ? Zarnith.Network.Chat.ChatTokenAuthority.IdentityOf(NickName, local.ActorNumber) : "";
@@ -112,6 +114,11 @@ public sealed class NetworkSession : IFrameStage
     public bool JoinRandomRoom(PropertyTable? expectedProperties = null, byte maxPlayers = 0) => Client.JoinRandomRoom(expectedProperties, maxPlayers);
 
     public bool JoinRoom(string name) => Client.JoinRoom(name);
+
+    /// <summary>Joins the oldest open room holding every expected property (of that capacity when not 0), or creates
+    /// one with the options; the service decides for everybody at once. Failure arrives as a creation failure.</summary>
+    public bool JoinOrCreateRoom(PropertyTable? expectedProperties, byte expectedMaxPlayers, RoomOptions options) =>
+        Client.JoinOrCreateRoom(expectedProperties, expectedMaxPlayers, options);
 
     /// <summary>Creates a room and enters it as master client; a null name lets the server choose one.</summary>
     public bool CreateRoom(string? name, RoomOptions options) => Client.CreateRoom(name, options);

@@ -93,7 +93,18 @@ public sealed class ChatSystem : Component, IChatClientListener
         chatClient = new ChatClient(this);
         var net = Net;
         string version = Connector.instance?.gameVersion ?? "";
-        chatClient.Connect(settings.Host, settings.Port, settings.AppId, version, net?.NickName ?? "", net?.ChatToken ?? "");
+        var (host, port) = ChatServerOf(net, settings);
+        chatClient.Connect(host, port, settings.AppId, version, net?.NickName ?? "", net?.ChatToken ?? "");
+    }
+
+    /// <summary>The room's channel lives on the chat service of the room's server, which a cluster may have moved this player to.</summary>
+    private static (string Host, int Port) ChatServerOf(NetworkSession? net, ChatSettings settings)
+    {
+        string address = net?.ChatAddress ?? "";
+        int colon = address.LastIndexOf(':');
+        return colon > 0 && int.TryParse(address.AsSpan(colon + 1), System.Globalization.CultureInfo.InvariantCulture, out int port)
+            ? (address[..colon], port)
+            : (settings.Host, settings.Port);
     }
 
     public void SendChatMessage()

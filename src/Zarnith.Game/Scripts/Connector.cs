@@ -107,12 +107,15 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
 
     public const string ServerFullMessage = "The server is full right now. Please try again in a minute.";
 
-    /// <summary>Quick matchmaking: a random room marked for matchmaking, of any capacity.</summary>
+    /// <summary>
+    /// Quick matchmaking: the oldest open room marked for matchmaking, of any capacity, or else a new matchmaking
+    /// room. The service makes the choice in one step, so players who press at the same moment meet in one room.
+    /// </summary>
     public void FindMatch()
     {
         var net = Net;
         if (net is null || !net.IsReady || net.InRoom) return;
-        net.JoinRandomRoom(new PropertyTable { [PropertyKeys.IsInMatchmaking] = true });
+        JoinOrCreateMatchmakingRoom(net, new PropertyTable { [PropertyKeys.IsInMatchmaking] = true });
     }
 
     public void CancelMatchmaking()
@@ -147,16 +150,15 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
     private static int BotCount(NetworkRoom room) =>
         room.CustomProperties.TryGetValue(PropertyKeys.BotNames, out var names) && names is string[] list ? list.Length : 0;
 
-    private void CreateMatchmakingRoom()
+    private void JoinOrCreateMatchmakingRoom(NetworkSession net, PropertyTable expected)
     {
-        var net = Net!;
         var props = new PropertyTable
         {
             [PropertyKeys.Started] = false,
             [PropertyKeys.Map] = forcedMap >= 0 && forcedMap < maps.Length ? forcedMap : Runtime.Random.Range(0, maps.Length),
             [PropertyKeys.IsInMatchmaking] = true,
         };
-        net.CreateRoom(null, PropertyKeys.WithMatchAuthority(new RoomOptions
+        net.JoinOrCreateRoom(expected, 0, PropertyKeys.WithMatchAuthority(new RoomOptions
         {
             MaxPlayers = unchecked((byte)requiredPlayers),
             IsVisible = true,
@@ -223,17 +225,14 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
         Raise(onRoomListChange, report.Count);
     }
 
-    void IMatchmakingCallbacks.OnJoinRandomFailed(ErrorCode code, string message)
-    {
-        Runtime.Log.Info("<color=red>" + message + "</color>");
-        if (Net is not { IsReady: true }) return;
-        CreateMatchmakingRoom();
-    }
+    // Quick matchmaking never asks for a bare random join, so a refusal of one comes from another caller.
+    void IMatchmakingCallbacks.OnJoinRandomFailed(ErrorCode code, string message) => Runtime.Log.Info("<color=red>" + message + "</color>");
 
     void IMatchmakingCallbacks.OnJoinRoomFailed(ErrorCode code, string message)
     {
         DataCarrier.message = message;
-        if (!tryingToJoinCustom) Net?.JoinRandomRoom();
+        // Any open room will do, else a new matchmaking room.
+        if (!tryingToJoinCustom && Net is { IsReady: true } net) JoinOrCreateMatchmakingRoom(net, new PropertyTable());
     }
 
     void IMatchmakingCallbacks.OnCreateRoomFailed(ErrorCode code, string message)

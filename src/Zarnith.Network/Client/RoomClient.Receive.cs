@@ -30,7 +30,7 @@ public sealed partial class RoomClient
 
     void ITransportHandler.OnPeerConnected(int peerId)
     {
-        if (State != ClientState.Connecting) return;
+        if (State != ClientState.Connecting && _handOff is null) return;
         Send(new ClientMessages.Hello { AppId = _settings.AppId, GameVersion = _settings.GameVersion, NickName = NickName, ProtocolVersion = ProtocolVersion.Current });
     }
 
@@ -110,6 +110,8 @@ public sealed partial class RoomClient
         _queue.Clear();
         ClearRoom();
         RoomList = [];
+        _handOff = null;
+        _claiming = false;
         State = ClientState.Disconnected;
         _transport?.Dispose();
         _transport = null;
@@ -171,6 +173,7 @@ public sealed partial class RoomClient
                 JoinFailed(code, message, CreateRoomFailed);
                 break;
             }
+            case ServerMessageId.HandOff: OnHandOff(ServerMessages.HandOff.Read(ref reader)); break;
             case ServerMessageId.LeftRoom: ServerMessages.LeftRoom.Read(ref reader); OnLeftRoom(); break;
             case ServerMessageId.PlayerEntered: OnPlayerEntered(ServerMessages.PlayerEntered.Read(ref reader)); break;
             case ServerMessageId.PlayerLeft: OnPlayerLeft(ServerMessages.PlayerLeft.Read(ref reader).Actor); break;
@@ -255,9 +258,14 @@ public sealed partial class RoomClient
     {
         Region = welcome.Region;
         _serverClock.Seed(welcome.ServerTime, _clock.Now);
-        State = ClientState.ConnectedToMaster;
         _quickPings = 0;
         _nextPingAt = 0;
+        if (_handOff is not null)
+        {
+            ClaimHandedOffSeat();
+            return;
+        }
+        State = ClientState.ConnectedToMaster;
         _settings.Log.Info($"client.connected region={Region}");
         Connected?.Invoke();
     }
@@ -281,18 +289,13 @@ public sealed partial class RoomClient
         foreach (var entry in joined.Players)
             room.Add(new NetworkPlayer(room, entry.Actor, entry.NickName, entry.Properties, entry.Actor == joined.LocalActor));
         ClearRoom();
+        _claiming = false;
         CurrentRoom = room;
         LocalPlayer = room.Players.GetValueOrDefault(joined.LocalActor);
         State = ClientState.InRoom;
         RoomList = [];
         JoinedRoom?.Invoke();
         if (joined.Scene.Length > 0) SceneLoadRequested?.Invoke(joined.Scene);
-    }
-
-    private void JoinFailed(ErrorCode code, string message, Action<ErrorCode, string>? handler)
-    {
-        if (State == ClientState.Joining) State = _stateBeforeJoin;
-        handler?.Invoke(code, message);
     }
 
     private void OnLeftRoom()

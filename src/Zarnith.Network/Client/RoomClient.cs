@@ -147,7 +147,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     // ---- Connection ----
 
     /// <summary>Connects over UDP, as <see cref="Connect(IClientTransport)"/>; false while connected.</summary>
-    public bool Connect(string host, int port) => Connect(new UdpClientTransport(host, port));
+    public bool Connect(string host, int port) => Connect(_settings.ConnectTo(host, port));
 
     /// <summary>Connects over the given transport (in-memory in tests). From <see cref="ClientState.Disconnected"/>, or while an
     /// earlier attempt is still unanswered: that attempt is dropped without an event.</summary>
@@ -161,6 +161,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
         _queue.Clear();
         _transport?.Dispose();
         _transport = transport;
+        ChatAddress = "";
         _serverClock.Reset();
         _meter.Reset();
         State = ClientState.Connecting;
@@ -226,14 +227,12 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     /// Failure: <see cref="CreateRoomFailed"/>. From ConnectedToMaster or InLobby.</summary>
     public bool CreateRoom(string? name, RoomOptions options)
     {
-        if (!BeginJoin()) return false;
-        var flags = (options.IsOpen ? RoomFlagBits.Open : 0) | (options.IsVisible ? RoomFlagBits.Visible : 0)
-            | (options.CleanupCacheOnLeave ? RoomFlagBits.CleanupCacheOnLeave : 0);
+        if (!BeginJoin(JoinKind.Create)) return false;
         Send(new ClientMessages.CreateRoom
         {
             Name = name ?? "",
             MaxPlayers = options.MaxPlayers,
-            Flags = flags,
+            Flags = FlagsOf(options),
             EmptyTtl = options.EmptyRoomTtl,
             Properties = options.CustomProperties,
             LobbyKeys = [.. options.LobbyProperties],
@@ -243,10 +242,38 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Quick matchmaking as one server decision: joins the oldest open, visible, non-full room whose properties contain
+    /// every expected entry (and, when <paramref name="expectedMaxPlayers"/> is not 0, of that capacity), or else
+    /// creates a room with <paramref name="options"/> as its master client. Players asking at the same moment fill one
+    /// room before another opens. Success: <see cref="JoinedRoom"/>; failure: <see cref="CreateRoomFailed"/>.
+    /// </summary>
+    public bool JoinOrCreateRoom(PropertyTable? expectedProperties, byte expectedMaxPlayers, RoomOptions options)
+    {
+        if (!BeginJoin(JoinKind.Create)) return false;
+        Send(new ClientMessages.JoinOrCreateRoom
+        {
+            Expected = expectedProperties ?? new(),
+            ExpectedMaxPlayers = expectedMaxPlayers,
+            MaxPlayers = options.MaxPlayers,
+            Flags = FlagsOf(options),
+            EmptyTtl = options.EmptyRoomTtl,
+            Properties = options.CustomProperties,
+            LobbyKeys = [.. options.LobbyProperties],
+            OpenKeys = [.. options.OpenRoomKeys],
+            MasterPlayerKeys = [.. options.MasterPlayerKeys],
+        });
+        return true;
+    }
+
+    private static RoomFlagBits FlagsOf(RoomOptions options) =>
+        (options.IsOpen ? RoomFlagBits.Open : 0) | (options.IsVisible ? RoomFlagBits.Visible : 0)
+        | (options.CleanupCacheOnLeave ? RoomFlagBits.CleanupCacheOnLeave : 0);
+
     /// <summary>Joins a room by name. Failure: <see cref="JoinRoomFailed"/> (does not exist, full, closed). From ConnectedToMaster or InLobby.</summary>
     public bool JoinRoom(string name)
     {
-        if (!BeginJoin()) return false;
+        if (!BeginJoin(JoinKind.Named)) return false;
         Send(new ClientMessages.JoinRoom { Name = name });
         return true;
     }
@@ -255,7 +282,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     /// <paramref name="maxPlayers"/> is not 0, of that capacity). Failure: <see cref="JoinRandomFailed"/> with <see cref="ErrorCode.NoMatchFound"/>.</summary>
     public bool JoinRandomRoom(PropertyTable? expectedProperties = null, byte maxPlayers = 0)
     {
-        if (!BeginJoin()) return false;
+        if (!BeginJoin(JoinKind.Random)) return false;
         Send(new ClientMessages.JoinRandomRoom { Expected = expectedProperties ?? new(), MaxPlayers = maxPlayers });
         return true;
     }
@@ -417,15 +444,16 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
         return true;
     }
 
-    private bool BeginJoin()
+    private bool BeginJoin(JoinKind kind)
     {
         if (State is not (ClientState.ConnectedToMaster or ClientState.InLobby or ClientState.JoiningLobby)) return false;
+        _joinKind = kind;
         _stateBeforeJoin = State == ClientState.JoiningLobby ? ClientState.InLobby : State;
         State = ClientState.Joining;
         return true;
     }
 
-    private bool IsWelcomed => State is not (ClientState.Disconnected or ClientState.Connecting or ClientState.Disconnecting);
+    private bool IsWelcomed => _handOff is null && State is not (ClientState.Disconnected or ClientState.Connecting or ClientState.Disconnecting);
 
     private void SendPing(double now)
     {

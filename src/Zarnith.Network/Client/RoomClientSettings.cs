@@ -16,4 +16,6 @@ public sealed record RoomClientSettings
     public double PingInterval { get; init; } = 1;
     /// <summary>Silence from the server after which the connection counts as lost.</summary>
     public double ServerTimeout { get; init; } = 10;
+    /// <summary>Opens a link to another server of a cluster ("host", port) when a join is handed over there.</summary>
+    public Func<string, int, IClientTransport> ConnectTo { get; init; } = static (host, port) => new UdpClientTransport(host, port);
 }

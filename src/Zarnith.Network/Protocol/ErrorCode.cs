@@ -38,4 +38,6 @@ public enum ErrorCode
     RoomTooLarge = 16,
     /// <summary>Join: the master client kicked this player from the room, which it may not rejoin.</summary>
     Banned = 17,
+    /// <summary>Claim of a seat: the ticket is forged, expired, already used or for another server.</summary>
+    SeatTicketRefused = 18,
 }

@@ -154,6 +154,37 @@ public static partial class ClientMessages
     {
         public int ViewId;
     }
+
+    /// <summary>
+    /// Quick matchmaking in one step: the oldest open, visible room that fits (properties containing Expected and, when
+    /// ExpectedMaxPlayers is not 0, that capacity), or else a new room with the options that follow, as CreateRoom's.
+    /// The server decides it at once for everybody, so players asking in the same instant fill one room before a
+    /// second opens. Answered by JoinedRoom, CreateRoomFailed or, in a cluster, HandOff.
+    /// </summary>
+    [Message(20)]
+    public partial struct JoinOrCreateRoom
+    {
+        public PropertyTable Expected;
+        public byte ExpectedMaxPlayers;
+        public byte MaxPlayers;
+        public RoomFlagBits Flags;
+        [Finite] public float EmptyTtl;
+        public PropertyTable Properties;
+        public string[] LobbyKeys;
+        public string[] OpenKeys;
+        public string[] MasterPlayerKeys;
+    }
+
+    /// <summary>
+    /// The first request on a server a HandOff pointed to: the seat ticket it carried, and whether the client came
+    /// from the lobby (so leaving the room takes it back there). Answered by JoinedRoom or JoinRoomFailed.
+    /// </summary>
+    [Message(21)]
+    public partial struct ClaimSeat
+    {
+        public string Ticket;
+        public bool ReturnToLobby;
+    }
 }
 
 /// <summary>Messages the room server sends to a client.</summary>
@@ -368,5 +399,18 @@ public static partial class ServerMessages
     {
         [Finite] public float Seconds;
         public string Message;
+    }
+
+    /// <summary>
+    /// The seat is on another server of the cluster ("host:port"): connect there and present the ticket with
+    /// ClaimSeat within a few seconds. The ticket is signed, admits one player once, and only on that server. The
+    /// room's chat channel is on that server's chat service, at ChatAddress.
+    /// </summary>
+    [Message(154)]
+    public partial struct HandOff
+    {
+        public string Address;
+        public string ChatAddress;
+        public string Ticket;
     }
 }

@@ -26,6 +26,10 @@ internal sealed class Room
     private readonly HashSet<string> _kickedAddresses = new(StringComparer.Ordinal);
     private int _nextActor = 1;
 
+    /// <summary>The capacity a room asked to hold <paramref name="maxPlayers"/> gets (0: the server's largest).</summary>
+    public static byte CapacityFor(byte maxPlayers, RoomServerOptions options) =>
+        maxPlayers == 0 || maxPlayers > options.MaxPlayersPerRoom ? (byte)Math.Min(options.MaxPlayersPerRoom, 255) : maxPlayers;
+
     public Room(string name, byte maxPlayers, RoomFlagBits flags, double emptyTtl, PropertyTable properties,
         string[] lobbyKeys, PropertyAuthority authority, RoomServerOptions options, Outbox outbox)
     {
@@ -34,7 +38,7 @@ internal sealed class Room
         // A room re-created under the same name (a host's nickname) must not inherit the old room's chat. The name
         // part is cut to fit the chat server's channel names whatever room names the server allows.
         ChatChannel = name[..Math.Min(name.Length, MaxChannelNamePart)] + "#" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
-        MaxPlayers = maxPlayers == 0 || maxPlayers > options.MaxPlayersPerRoom ? (byte)Math.Min(options.MaxPlayersPerRoom, 255) : maxPlayers;
+        MaxPlayers = CapacityFor(maxPlayers, options);
         IsOpen = flags.HasFlag(RoomFlagBits.Open);
         IsVisible = flags.HasFlag(RoomFlagBits.Visible);
         CleanupCacheOnLeave = flags.HasFlag(RoomFlagBits.CleanupCacheOnLeave);

@@ -37,6 +37,8 @@ public sealed partial class RoomServer
             case ClientMessageId.State: State(session, ref reader); break;
             case ClientMessageId.StateResync: StateResync(session, ref reader); break;
             case ClientMessageId.LoadScene: LoadScene(session, ref reader); break;
+            case ClientMessageId.JoinOrCreateRoom: JoinOrCreateRoom(session, ref reader); break;
+            case ClientMessageId.ClaimSeat: ClaimSeat(session, ref reader); break;
             default: throw new ProtocolException($"unknown message id {(byte)id}");
         }
     }
@@ -105,7 +107,12 @@ public sealed partial class RoomServer
     private void CreateRoom(ClientSession session, ref PacketReader reader)
     {
         var (name, maxPlayers, flags, emptyTtl, properties, lobbyKeys, openKeys, masterPlayerKeys) = ClientMessages.CreateRoom.Read(ref reader);
+        CreateRoom(session, name, maxPlayers, flags, emptyTtl, properties, lobbyKeys, new PropertyAuthority(openKeys, masterPlayerKeys));
+    }
 
+    private void CreateRoom(ClientSession session, string name, byte maxPlayers, RoomFlagBits flags, float emptyTtl, PropertyTable properties, string[] lobbyKeys,
+        PropertyAuthority authority)
+    {
         string? refusal = session.Room is not null ? "Leave the current room before creating another."
             : name.Length > _options.MaxRoomNameLength ? $"Room names are at most {_options.MaxRoomNameLength} characters."
             : !DisplayText.IsClean(name) ? "Room names may not hold control or formatting characters."
@@ -129,14 +136,14 @@ public sealed partial class RoomServer
             return;
         }
         if (name.Length == 0) name = GenerateRoomName();
-        else if (_rooms.ContainsKey(name) || _directory.Contains(name))
+        else if (_rooms.ContainsKey(name) || _directory.Contains(name) || !NameFreeInCluster(name, maxPlayers, flags))
         {
             CreateRoomFailed(session, ErrorCode.RoomNameTaken, $"A room named '{name}' already exists.");
             return;
         }
         foreach (string key in properties.Where(p => p.Value is null).Select(p => p.Key).ToList()) properties.Remove(key);
         var room = new Room(name, maxPlayers, flags & (RoomFlagBits.Open | RoomFlagBits.Visible | RoomFlagBits.CleanupCacheOnLeave),
-            emptyTtl, properties, lobbyKeys, new PropertyAuthority(openKeys, masterPlayerKeys), _options, _outbox)
+            emptyTtl, properties, lobbyKeys, authority, _options, _outbox)
         {
             CreatorPeer = session.PeerId,
             CreatorAddress = session.Address,
@@ -178,6 +185,8 @@ public sealed partial class RoomServer
         }
         if (IsDraining)
             RefuseWhileDraining(session, JoinRoomFailed);
+        else if (JoinThroughCluster(session, name))
+            return;
         else if (!_rooms.TryGetValue(name, out var room))
             JoinRoomFailed(session, ErrorCode.RoomDoesNotExist, $"The room '{name}' does not exist.");
         else if (!room.IsOpen)

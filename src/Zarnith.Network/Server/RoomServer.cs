@@ -123,6 +123,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
             _transport.Poll(this);
             DropSilentClients();
             ExpireEmptyRooms();
+            if (_directory is IClusterDirectory cluster && cluster.TakeOutsideChanges()) _lobby.MarkDirty();
             _lobby.Flush(_now);
             if (IsDraining && !_drainAnnounced) AnnounceDrain();
             if (_now >= _nextCensusAt) TakeCensus();

@@ -39,7 +39,7 @@ public sealed class GameServerService(ServerConfig config, ConsoleLog log) : IHo
     {
         if (_host is not { } host) return;
         var services = host.Services;
-        services.BeginDrain(config.DrainSeconds);
+        host.BeginDrain(config.DrainSeconds);
         var deadline = DateTime.UtcNow.AddSeconds(config.DrainSeconds);
         // The census is taken once a second; give it a moment so a player who was just counted is not missed.
         await Task.Delay(TimeSpan.FromSeconds(1.1), CancellationToken.None);

@@ -1,4 +1,5 @@
 using System.Net;
+using Zarnith.Cluster;
 using Zarnith.Network.Chat;
 using Zarnith.Network.Diagnostics;
 using Zarnith.Network.Hosting;
@@ -14,6 +15,7 @@ public sealed class ServerHost : IDisposable
     private readonly ServerConfig _config;
     private readonly ConsoleLog _log;
     private readonly ServiceHost _services;
+    private readonly RedisRoomDirectory? _cluster;
     private StatsReporter? _stats;
 
     public ServerHost(ServerConfig config, ConsoleLog log, IServerMetrics metrics)
@@ -22,8 +24,18 @@ public sealed class ServerHost : IDisposable
         _log = log;
         // One authority for both services: the room server issues what the chat server checks.
         var tokens = new ChatTokenAuthority(config.TokenSecret(), TimeSpan.FromMinutes(config.ChatTokenMinutes));
+        if (config.Cluster is { } redis)
+            _cluster = new RedisRoomDirectory(new ClusterOptions
+            {
+                RedisUrl = redis,
+                PublicAddress = config.PublicAddress!,
+                PublicChatAddress = config.PublicChatAddress,
+                Secret = config.ClusterSecretBytes(),
+            },
+                log.For("cluster"));
         var roomOptions = new RoomServerOptions
         {
+            Directory = _cluster,
             Region = config.Region,
             Port = config.Port,
             BindAddress = config.Bind,
@@ -85,6 +97,7 @@ public sealed class ServerHost : IDisposable
             throw new StartupException($"cannot listen on {_config.Bind} port {_config.Port} or chat port {_config.EffectiveChatPort}: " +
                                        (e.InnerException ?? e).Message);
         }
+        if (_cluster is not null) _cluster.ClientCount = () => _services.ClientCount;
         if (_config.StatsEvery > 0) _stats = new StatsReporter(_services, _log, TimeSpan.FromSeconds(_config.StatsEvery), _config.StatsFullGc);
     }
 
@@ -92,10 +105,18 @@ public sealed class ServerHost : IDisposable
     public string ReadyLine =>
         $"Zarnith server listening on {_config.Bind}:{_services.RoomPort} (chat {_services.ChatPort}), region {_config.Region}";
 
+    /// <summary>No new clients, rooms or joins; in a cluster the other servers stop sending players here as well.</summary>
+    public void BeginDrain(double seconds)
+    {
+        _services.BeginDrain(seconds);
+        _cluster?.Withdraw();
+    }
+
     public void Dispose()
     {
         _stats?.Dispose();
         _services.Dispose();
+        _cluster?.Dispose();
         _log.Write("INFO", "host", "host.stopped services=room,chat");
     }
 }

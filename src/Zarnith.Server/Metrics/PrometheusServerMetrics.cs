@@ -14,7 +14,7 @@ public sealed class PrometheusServerMetrics : IServerMetrics
     public static readonly string[] Reasons =
     [
         "protocol", "max_connections", "connect_rate", "clients_per_address", "datagram_rate", "server_full", "message_rate", "byte_rate",
-        "malformed", "app_id", "game_version", "nickname", "max_rooms", "draining", "not_allowed", "property_limit", "message_too_large", "cache_share", "room_too_large", "banned", "text", "other",
+        "malformed", "app_id", "game_version", "nickname", "max_rooms", "draining", "not_allowed", "property_limit", "message_too_large", "cache_share", "room_too_large", "banned", "text", "seat_ticket", "other",
     ];
 
     private readonly Dictionary<string, Counter.Child> _refusals;

@@ -63,6 +63,15 @@ public sealed class ServerConfig
 
     public string LogFormat { get; set; } = "plain";
 
+    /// <summary>redis:// address of the cluster's directory; null: a lone server.</summary>
+    public string? Cluster { get; set; }
+
+    /// <summary>"host:port" the cluster hands players over to.</summary>
+    public string? PublicAddress { get; set; }
+
+    /// <summary>Base64 secret signing the cluster's seat tickets (at least 16 bytes).</summary>
+    public string? ClusterSecret { get; set; }
+
     public int EffectiveChatPort => ChatPort != 0 ? ChatPort : Port == 0 ? 0 : Port + 1;
 
     /// <summary>Rules between settings; each setting's own range is checked as it is read.</summary>
@@ -71,20 +80,48 @@ public sealed class ServerConfig
         if (EffectiveChatPort > 65535) throw new ConfigException("the chat port would be above 65535; set chat-port");
         if (Port != 0 && EffectiveChatPort == Port) throw new ConfigException("the chat port must differ from the room port");
         TokenSecret();
+        if (Cluster is null) return;
+        try
+        {
+            Zarnith.Cluster.RedisRoomDirectory.RedisConfiguration(Cluster);
+        }
+        catch (FormatException e)
+        {
+            throw new ConfigException("cluster: " + e.Message);
+        }
+        int colon = PublicAddress?.LastIndexOf(':') ?? -1;
+        if (PublicAddress is null || colon <= 0 || !int.TryParse(PublicAddress[(colon + 1)..], System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
+            throw new ConfigException("cluster needs public-address as host:port, the address players of other servers are sent to");
+        ClusterSecretBytes();
+    }
+
+    /// <summary>The chat service as the cluster's players reach it: the public host and this server's chat port.</summary>
+    public string PublicChatAddress => $"{PublicAddress![..PublicAddress!.LastIndexOf(':')]}:{EffectiveChatPort}";
+
+    public byte[] ClusterSecretBytes()
+    {
+        if (ClusterSecret is null) throw new ConfigException("cluster needs cluster-secret (config file or ZARNITH_CLUSTER_SECRET), the same on every server");
+        return Base64Secret(ClusterSecret, "cluster-secret");
     }
 
     public byte[] TokenSecret()
     {
         if (ChatTokenSecret == null) return System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+        return Base64Secret(ChatTokenSecret, "chat-token-secret");
+    }
+
+    private static byte[] Base64Secret(string text, string name)
+    {
         try
         {
-            byte[] secret = Convert.FromBase64String(ChatTokenSecret);
-            if (secret.Length < 16) throw new ConfigException("chat-token-secret must decode to at least 16 bytes");
+            byte[] secret = Convert.FromBase64String(text);
+            if (secret.Length < 16) throw new ConfigException($"{name} must decode to at least 16 bytes");
             return secret;
         }
         catch (FormatException)
         {
-            throw new ConfigException("chat-token-secret is not valid base64");
+            throw new ConfigException($"{name} is not valid base64");
         }
     }
 }

@@ -24,6 +24,40 @@ public sealed class ConfigLayersTests : IDisposable
         Assert.Empty(warnings);
     }
 
+    private const string Secret = "MDEyMzQ1Njc4OWFiY2RlZjAxMjM0NTY3ODlhYmNkZWY=";
+
+    [Theory]
+    [InlineData("redis://127.0.0.1:6379", "10.0.0.5:5055", Secret, null)]
+    [InlineData("redis://:pw@cache:6380/2", "game.example:5055", Secret, null)]
+    [InlineData("127.0.0.1:6379", "10.0.0.5:5055", Secret, "cluster: '127.0.0.1:6379' is not a redis://host:port address")]
+    [InlineData("redis://127.0.0.1:6379", null, Secret, "cluster needs public-address as host:port")]
+    [InlineData("redis://127.0.0.1:6379", "10.0.0.5", Secret, "cluster needs public-address as host:port")]
+    [InlineData("redis://127.0.0.1:6379", "10.0.0.5:70000", Secret, "cluster needs public-address as host:port")]
+    [InlineData("redis://127.0.0.1:6379", "10.0.0.5:5055", null, "cluster needs cluster-secret (config file or ZARNITH_CLUSTER_SECRET)")]
+    [InlineData("redis://127.0.0.1:6379", "10.0.0.5:5055", "c2hvcnQ=", "cluster-secret must decode to at least 16 bytes")]
+    public void Cluster_mode_needs_a_redis_address_a_public_address_and_a_shared_secret(string cluster, string? publicAddress, string? secret, string? error)
+    {
+        var commandLine = new Dictionary<string, string> { ["cluster"] = cluster };
+        if (publicAddress is not null) commandLine["publicAddress"] = publicAddress;
+        var environment = secret is null ? new Dictionary<string, string>() : new Dictionary<string, string> { ["ZARNITH_CLUSTER_SECRET"] = secret };
+
+        if (error is null)
+        {
+            var (config, _) = ConfigLayers.Load(null, environment, commandLine, _ => { });
+            Assert.Equal(32, config.ClusterSecretBytes().Length);
+            Assert.Equal(publicAddress![..publicAddress!.LastIndexOf(':')] + ":5056", config.PublicChatAddress);
+        }
+        else Assert.StartsWith(error, Assert.Throws<ConfigException>(() => ConfigLayers.Load(null, environment, commandLine, _ => { })).Message);
+    }
+
+    [Fact]
+    public void Without_cluster_no_other_cluster_setting_is_needed_and_the_secret_is_not_a_command_line_option()
+    {
+        var (config, _) = ConfigLayers.Load(null, new Dictionary<string, string>(), new Dictionary<string, string>(), _ => { });
+        Assert.Null(config.Cluster);
+        Assert.False(ServerSettings.ByKey("clusterSecret")!.OnCommandLine);
+    }
+
     [Fact]
     public void Every_setting_has_a_unique_name_and_a_default_it_accepts()
     {

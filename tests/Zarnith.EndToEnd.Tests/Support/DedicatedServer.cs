@@ -22,13 +22,23 @@ public sealed class DedicatedServer
 
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "Zarnith.Server.dll");
 
-    public static DedicatedServer Start(ProcessGroup group, string label = "server")
+    /// <summary>A secret for the cluster tests' servers, given through the environment as an operator would.</summary>
+    public static readonly string ClusterSecret = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+
+    /// <summary>A server of the cluster whose directory is <paramref name="redisUrl"/>.</summary>
+    public static DedicatedServer StartInCluster(ProcessGroup group, string redisUrl, string label) =>
+        Start(group, label, port => ["--cluster", redisUrl, "--public-address", $"127.0.0.1:{port}"],
+            new Dictionary<string, string> { ["ZARNITH_CLUSTER_SECRET"] = ClusterSecret });
+
+    public static DedicatedServer Start(ProcessGroup group, string label = "server", Func<int, string[]>? extraArgs = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         // Another test can take a port between the probe and the bind: try again on fresh ports.
         for (int attempt = 1; ; attempt++)
         {
             int port = FreePortPair();
-            var process = group.Start(label, Dll, new[] { "--port", port.ToString(), "--chat-port", (port + 1).ToString() });
+            var process = group.Start(label, Dll, new[] { "--port", port.ToString(), "--chat-port", (port + 1).ToString() }.Concat(extraArgs?.Invoke(port) ?? []),
+                environment);
             if (process.WaitForLine(l => l.StartsWith("Zarnith server listening on", StringComparison.Ordinal), StartTimeout) is not null)
                 return new DedicatedServer(process, port);
             if (attempt == 3 || !process.HasExited) throw group.Failure($"{label} did not report it was listening");

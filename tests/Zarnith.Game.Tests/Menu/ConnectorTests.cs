@@ -99,6 +99,33 @@ public class ConnectorTests
     }
 
     [Fact]
+    public void TwelvePlayersPressingQuickMatchInTheSameFrameFillExactlyThreeRoomsOfFour()
+    {
+        using var rig = new Rig();
+        var peers = Enumerable.Range(0, 12).Select(i => rig.Add("P" + i, requiredPlayers: 4)).ToArray();
+        foreach (var peer in peers) Rig.FindMatch(peer);
+        rig.Cluster.RunUntil(() => peers.All(p => Rig.SceneOf(p) == Match), "every room fills and loads the match");
+        var rooms = peers.GroupBy(p => p.Session.CurrentRoom!.Name).Select(g => g.Count()).ToArray();
+        Assert.Equal([4, 4, 4], rooms);
+    }
+
+    [Fact]
+    public void PlayersWhoReturnTogetherAfterAServerRestartRegroup()
+    {
+        using var rig = new Rig();
+        var peers = Enumerable.Range(0, 3).Select(i => rig.Add("P" + i, requiredPlayers: 4)).ToArray();
+        foreach (var peer in peers) Rig.FindMatch(peer);
+        rig.Cluster.RunUntil(() => peers.All(p => p.Session.InRoom && p.Session.CurrentRoom!.PlayerCount == 3), "the three share a room");
+
+        rig.Cluster.RestartServer();
+        rig.Cluster.RunUntil(() => peers.All(p => p.Session.State == ClientState.InLobby), "the connectors reconnect by themselves");
+        foreach (var peer in peers) Rig.FindMatch(peer);
+        rig.Cluster.RunUntil(() => peers.All(p => p.Session.InRoom), "the three are placed again");
+        Assert.Single(peers.Select(p => p.Session.CurrentRoom!.Name).Distinct());
+        Assert.Equal(1, rig.Cluster.Server.RoomCount);
+    }
+
+    [Fact]
     public void AFullRoomIsClosedByTheMasterAndEveryPeerLoadsTheMatch()
     {
         using var rig = new Rig();

@@ -1,0 +1,136 @@
+using Zarnith.Network.Client;
+using Zarnith.Network.Directory;
+using Zarnith.Network.Protocol;
+using Zarnith.Network.Server;
+using Zarnith.Network.Testing;
+
+namespace Zarnith.Network.Tests.Rooms;
+
+/// <summary>
+/// The room server's placement through a cluster directory and the client library's move to another server, over the
+/// in-memory network with two servers whose directory answers as the test sets it (the Redis one is tested end to end).
+/// </summary>
+public class HandOffTests
+{
+    private sealed class ScriptedCluster : IClusterDirectory
+    {
+        private readonly InProcessRoomDirectory _local = new();
+        public Placement Next = Placement.Unavailable;
+        public Func<string, SeatClaim> OnClaim = _ => SeatClaim.Refuse("no seat");
+        public List<(string Room, string Seat, int Players)> Seats { get; } = new();
+
+        public bool IsAvailable => true;
+        public int Count => _local.Count;
+        public bool Contains(string name) => _local.Contains(name);
+        public void Publish(RoomListing listing) => _local.Publish(listing);
+        public void Remove(string name) => _local.Remove(name);
+        public string? FindRandom(PropertyTable expected, int maxPlayers) => _local.FindRandom(expected, maxPlayers);
+        public IReadOnlyList<RoomListing> VisibleRooms(int limit) => _local.VisibleRooms(limit);
+        public Placement JoinOrCreate(PropertyTable expected, int expectedMaxPlayers, string newName, RoomTemplate template) => Next;
+        public Placement Reserve(string name) => Next;
+        public SeatClaim Claim(string ticket) => OnClaim(ticket);
+        public bool ClaimName(string name, byte maxPlayers, bool open, bool visible) => true;
+        public void Seated(string room, string seatId, int playerCount) => Seats.Add((room, seatId, playerCount));
+        public bool TakeOutsideChanges() => false;
+    }
+
+    private sealed class Rig : IDisposable
+    {
+        public readonly ManualClock Clock = new(100);
+        public readonly InMemoryNetwork Network;
+        public readonly ScriptedCluster DirectoryA = new(), DirectoryB = new();
+        public readonly RoomServer A, B;
+        public readonly TestPeer Player;
+
+        public Rig()
+        {
+            Network = new InMemoryNetwork(Clock);
+            A = new RoomServer(new RoomServerOptions { Directory = DirectoryA }, Network.CreateServer("a"), Clock);
+            B = new RoomServer(new RoomServerOptions { Directory = DirectoryB }, Network.CreateServer("b"), Clock);
+            A.Tick(Clock.Now);
+            B.Tick(Clock.Now);
+            var client = new RoomClient(new RoomClientSettings { NickName = "mover", Clock = Clock, ConnectTo = (host, _) => Network.CreateClient(host) });
+            var link = Network.CreateClient("a");
+            Player = new TestPeer(client, link);
+            client.Connect(link);
+            Until(() => client.State == ClientState.ConnectedToMaster, "connected to A");
+            client.JoinLobby();
+            Until(() => client.State == ClientState.InLobby, "in A's lobby");
+        }
+
+        public void Until(Func<bool> condition, string what)
+        {
+            for (int i = 0; i < 2000 && !condition(); i++)
+            {
+                Clock.Advance(0.005);
+                A.Tick(Clock.Now);
+                B.Tick(Clock.Now);
+                Player.Client.Service();
+            }
+            Assert.True(condition(), "timed out waiting until " + what);
+        }
+
+        public void Dispose()
+        {
+            Player.Client.Dispose();
+            A.Dispose();
+            B.Dispose();
+        }
+    }
+
+    private static readonly RoomTemplate Quick = new(4, RoomFlagBits.Open | RoomFlagBits.Visible, 0, new PropertyTable { ["isInMatchmaking"] = true }, ["isInMatchmaking"], [], []);
+
+    private static void Ask(RoomClient client, string operation)
+    {
+        if (operation == "join-or-create") client.JoinOrCreateRoom(new PropertyTable(), 0, new RoomOptions { MaxPlayers = 4 });
+        else client.JoinRoom("r1");
+    }
+
+    [Theory]
+    [InlineData("join-or-create")]
+    [InlineData("join by name")]
+    public void A_seat_on_another_server_is_taken_there_and_the_game_sees_only_the_join(string operation)
+    {
+        using var rig = new Rig();
+        rig.DirectoryA.Next = new Placement(PlacementKind.Remote, "r1", "seat-1", "b:1", "b:2", "ticket-1");
+        rig.DirectoryB.OnClaim = ticket => ticket == "ticket-1" ? new SeatClaim(true, "r1", "seat-1", Quick, "") : SeatClaim.Refuse("wrong ticket");
+        Ask(rig.Player.Client, operation);
+        rig.Until(() => rig.Player.Client.InRoom, "the player is in B's room");
+
+        Assert.Equal(["connected", "joined r1 as 1"], rig.Player.Events.Where(e => !e.StartsWith("roomlist", StringComparison.Ordinal)));
+        Assert.Equal((0, 1), (rig.A.ClientCount, rig.B.RoomCount));
+        Assert.Equal([("r1", "seat-1", 1)], rig.DirectoryB.Seats);
+        Assert.Equal("b:2", rig.Player.Client.ChatAddress);
+        Assert.Equal(true, rig.Player.Client.CurrentRoom!.CustomProperties["isInMatchmaking"]);
+
+        // It came from A's lobby, so leaving takes it to B's.
+        rig.Player.Client.LeaveRoom();
+        rig.Until(() => rig.Player.Client.State == ClientState.InLobby, "back in a lobby");
+    }
+
+    [Theory]
+    [InlineData("join-or-create", "createfailed SeatTicketRefused")]
+    [InlineData("join by name", "joinfailed SeatTicketRefused")]
+    public void A_refused_seat_reports_the_failure_of_the_join_the_game_asked_for_and_leaves_it_in_a_lobby(string operation, string expected)
+    {
+        using var rig = new Rig();
+        rig.DirectoryA.Next = new Placement(PlacementKind.Remote, "r1", "seat-1", "b:1", "b:2", "ticket-1");
+        Ask(rig.Player.Client, operation);
+        rig.Until(() => rig.Player.Saw(expected), "the refusal");
+        rig.Until(() => rig.Player.Client.State == ClientState.InLobby, "in B's lobby");
+        Assert.Single(rig.Player.Events, e => e.Contains("failed", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Player.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal));
+        Assert.Equal(0, rig.B.RoomCount);
+    }
+
+    [Fact]
+    public void A_hand_off_to_an_address_without_a_port_fails_the_join_and_keeps_the_player_where_it_was()
+    {
+        using var rig = new Rig();
+        rig.DirectoryA.Next = new Placement(PlacementKind.Remote, "r1", "seat-1", "nowhere", "", "ticket-1");
+        Ask(rig.Player.Client, "join by name");
+        rig.Until(() => rig.Player.Saw("joinfailed RoomDoesNotExist"), "the failure");
+        Assert.Equal(ClientState.InLobby, rig.Player.Client.State);
+        Assert.Equal(1, rig.A.ClientCount);
+    }
+}
