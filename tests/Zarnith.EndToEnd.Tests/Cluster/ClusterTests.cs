@@ -91,10 +91,12 @@ public partial class ClusterTests
         rig.Until(() => host.Client.InRoom, $"{host.Client.NickName} opens {room}");
     }
 
-    private static void SeesRoomProperty(Rig rig, ClusterPlayer writer, ClusterPlayer reader, int value)
+    // A player's own property: any member may write it, where room properties are the master's.
+    private static void SeesPlayerProperty(Rig rig, ClusterPlayer writer, ClusterPlayer reader, int value)
     {
-        writer.Client.SetRoomProperties(new PropertyTable { ["round"] = value });
-        rig.Until(() => reader.Client.CurrentRoom?.CustomProperties.GetValueOrDefault("round") is int seen && seen == value,
+        int actor = writer.Client.LocalPlayer!.ActorNumber;
+        writer.Client.SetPlayerProperties(actor, new PropertyTable { ["round"] = value });
+        rig.Until(() => reader.Client.CurrentRoom?.Players.GetValueOrDefault(actor)?.CustomProperties.GetValueOrDefault("round") is int seen && seen == value,
             $"{reader.Client.NickName} sees round {value} from {writer.Client.NickName}");
     }
 
@@ -115,8 +117,8 @@ public partial class ClusterTests
         rig.Until(() => guest.Client.InRoom && host.Client.CurrentRoom!.PlayerCount == 2, "the guest is in B's room");
         Assert.Equal(["connected", "joined arena"], guest.Events);
         Assert.Single(guest.Tickets);
-        SeesRoomProperty(rig, guest, host, 1);
-        SeesRoomProperty(rig, host, guest, 2);
+        SeesPlayerProperty(rig, guest, host, 1);
+        SeesPlayerProperty(rig, host, guest, 2);
 
         // The room's channel is on the chat service of the room's process, which admits the guest's token.
         Assert.Equal($"127.0.0.1:{rig.Servers[1].Port + 1}", guest.Client.ChatAddress);
@@ -220,7 +222,7 @@ public partial class ClusterTests
         // The listing expires 5 s after its last renewal; the lobby reads the cluster twice a second.
         rig.Until(() => !watcher.Lists("on-a"), "A's room leaves the cluster's list", TimeSpan.FromSeconds(7.5));
         Assert.True(watcher.Lists("on-b"));
-        SeesRoomProperty(rig, b1, b2, 7);
+        SeesPlayerProperty(rig, b1, b2, 7);
 
         // New players are no longer sent to the dead process.
         var late = rig.Player("late", server: 1, joinLobby: false);
@@ -270,7 +272,7 @@ public partial class ClusterTests
 
         rig.Redis.Stop();
         rig.Run(TimeSpan.FromSeconds(2));
-        SeesRoomProperty(rig, a1, a2, 1);
+        SeesPlayerProperty(rig, a1, a2, 1);
         // Matchmaking goes on from each process's own rooms.
         var during = rig.Player("during", server: 1, joinLobby: false);
         during.Client.JoinOrCreateRoom(ClusterPlayers.Quick, 0, ClusterPlayers.QuickRoom(4));
@@ -280,7 +282,7 @@ public partial class ClusterTests
 
         rig.Redis.Restart(rig.Group);
         rig.Until(() => watcher.Lists("on-a") && watcher.Lists("on-b") && watcher.Lists(during.Client.CurrentRoom!.Name), "the rooms are published again");
-        SeesRoomProperty(rig, a2, a1, 2);
+        SeesPlayerProperty(rig, a2, a1, 2);
         Assert.True(b1.Client.InRoom);
         foreach (var server in rig.Servers)
         {

@@ -117,6 +117,7 @@ public class ConnectorTests
         foreach (var peer in peers) Rig.FindMatch(peer);
         rig.Cluster.RunUntil(() => peers.All(p => p.Session.InRoom && p.Session.CurrentRoom!.PlayerCount == 3), "the three share a room");
 
+        rig.Cluster.ExpectProblem("Lost the connection to the server");
         rig.Cluster.RestartServer();
         rig.Cluster.RunUntil(() => peers.All(p => p.Session.State == ClientState.InLobby), "the connectors reconnect by themselves");
         foreach (var peer in peers) Rig.FindMatch(peer);
