@@ -36,6 +36,9 @@ public interface IServerTransport : IDisposable
 
     /// <summary>Pushes out everything queued.</summary>
     void Flush() => Flush(0, 1);
+
+    /// <summary>Pushes out what was queued since the last flush, for those peers only (resends and keep-alives wait for their group).</summary>
+    void FlushPending() => Flush();
 }
 
 /// <summary>The client side of a transport: one connection to one server.</summary>
