@@ -40,6 +40,7 @@ public sealed class ServerHost : IDisposable
             MaxConnectAttemptsPerAddressPerMinute = config.ConnectRate,
             MaxClientsPerAddress = config.ClientsPerAddress,
             MaxDatagramsPerAddressPerSecond = config.DatagramRate,
+            AdaptiveSends = config.AdaptiveSends,
         };
         Limits = string.Join(' ', ServerSettings.All.OfType<IntSetting>().Select(s => $"{s.Key}={s.ValueText(config)}"));
         _services = new ServiceHost(roomOptions, new ChatServerOptions
