@@ -26,8 +26,8 @@ internal static class WireBenchmark
         double interval = Options.Double(args, "--send-interval-ms", null, 1000.0 / 30) / 1000;
         Characters = Options.Int(args, "--characters", 8);
         Motion.Compact = !Options.Has(args, "--float32");
-        // --fixed-sends: every client waits for its turn, as the server did before it sent at once when idle.
-        bool adaptive = !Options.Has(args, "--fixed-sends");
+        // --adaptive-sends: the server sends at once while idle instead of at each client's turn.
+        bool adaptive = Options.Has(args, "--adaptive-sends");
         var c = CultureInfo.InvariantCulture;
         using var server = new RoomServer(new RoomServerOptions { SendIntervalSeconds = interval, AdaptiveSends = adaptive, MaxClients = 64 },
             new UdpServerTransport(0, "127.0.0.1"));

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zarnith.Engine.Networking;
-using Zarnith.Network.Protocol;
 
 namespace Zarnith;
 
@@ -20,10 +19,10 @@ public sealed partial class PlayerController : INetworkStreamed
         if (stream.IsWriting)
         {
             if (!isOwnedHere) return;
-            // Rounded to the codec's two-byte step (1/256 unit, a tenth of a pixel at the default zoom): half the bytes.
-            stream.SendNext(Compact(movementController.position));
-            stream.SendNext(Compact(movementController.velocity));
-            stream.SendNext(Compact(new Vector2(mousePos.X, mousePos.Y)));
+            // On the wire's compact step (1/256 unit, a tenth of a pixel at the default zoom): half the bytes.
+            stream.SendCompact(movementController.position);
+            stream.SendCompact(movementController.velocity);
+            stream.SendCompact(new Vector2(mousePos.X, mousePos.Y));
             stream.SendNext(moving);
             stream.SendNext(isFalling);
             stream.SendNext(xInput);
@@ -33,8 +32,6 @@ public sealed partial class PlayerController : INetworkStreamed
         ApplyState(stream.ReceiveVector2(), stream.ReceiveVector2(), stream.ReceiveVector2(), stream.ReceiveBool(),
             stream.ReceiveBool(), stream.ReceiveFloat(), (session?.ServerTime ?? info.SendTime) - info.SendTime);
     }
-
-    private static Vector2 Compact(Vector2 v) => new(StateCodec.Compact(v.X), StateCodec.Compact(v.Y));
 
     /// <summary>Applies one received state; <paramref name="age"/> is server time now minus the send time.</summary>
     internal void ApplyState(Vector2 position, Vector2 velocity, Vector2 aim, bool isMoving, bool falling, float input, double age)

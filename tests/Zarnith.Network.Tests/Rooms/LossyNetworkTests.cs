@@ -56,8 +56,7 @@ public class LossyNetworkTests
         }
         h.Run(0.5);
         var received = bob.States.Select(s => (int)s.Payload[1]!).ToList();
-        // 81 % survive both hops; a lost delta costs more until its full payload comes. Over seeds 7-10, 93-134 arrived.
-        Assert.InRange(received.Count, sent * 0.55, sent * 0.95);
+        Assert.InRange(received.Count, sent * 0.70, sent * 0.95);
         Assert.Equal(received.Order(), received);
         var sendTimes = bob.States.Select(s => s.SendTime).ToList();
         Assert.Equal(sendTimes.Order(), sendTimes);

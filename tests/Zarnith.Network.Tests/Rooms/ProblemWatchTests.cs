@@ -14,10 +14,12 @@ public class ProblemWatchTests
         h.Join(bob, "r");
 
         bob.Client.Kick(1);
-        // The refusal reaches bob in the same step (an idle server sends at once): both lines in one report, once.
-        var report = Assert.Throws<UnexpectedProblemException>(() => h.Run(0.1));
-        Assert.Contains("server: client.not_allowed", report.Message);
-        Assert.Contains("bob: client.server_error code=NotAllowed", report.Message);
+        var atServer = Assert.Throws<UnexpectedProblemException>(() => h.Run(0.1));
+        Assert.Contains("server: client.not_allowed", atServer.Message);
+        // The refusal reaches bob a step later; the server's line is not reported again.
+        var atBob = Assert.Throws<UnexpectedProblemException>(() => h.Run(0.1));
+        Assert.Contains("bob: client.server_error code=NotAllowed", atBob.Message);
+        Assert.DoesNotContain("server:", atBob.Message);
         h.Run(0.1);
 
         h.ExpectProblem("NotAllowed");
