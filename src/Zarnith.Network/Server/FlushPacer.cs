@@ -10,8 +10,8 @@ internal sealed class FlushPacer(double longestWaitSeconds)
     /// <summary>Busy fractions are taken over windows of this much server time.</summary>
     public const double WindowSeconds = 0.1;
     /// <summary>Above this share of the window spent in ticks the wait grows; below <see cref="RelaxBelow"/> it shrinks.</summary>
-    public const double BusyAbove = 0.5;
-    public const double RelaxBelow = 0.3;
+    public const double BusyAbove = 0.7;
+    public const double RelaxBelow = 0.45;
     private const double Step = 1.4;
     private const double ShortestWaitSeconds = 0.001;
 

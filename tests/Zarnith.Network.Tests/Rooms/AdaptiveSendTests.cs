@@ -60,15 +60,15 @@ public class AdaptiveSendTests
             for (int i = 0; i < count; i++) pacer.Observe(++windows * window, busy * window);
         }
 
-        Windows(5, 0.2);
+        Windows(5, FlushPacer.RelaxBelow - 0.1);
         Assert.Equal(0, pacer.WaitSeconds);
         // Between the two thresholds the wait holds where it is.
-        Windows(3, 0.8);
+        Windows(3, FlushPacer.BusyAbove + 0.1);
         double raised = pacer.WaitSeconds;
         Assert.InRange(raised, 0.001, interval / 2);
-        Windows(5, 0.4);
+        Windows(5, (FlushPacer.BusyAbove + FlushPacer.RelaxBelow) / 2);
         Assert.Equal(raised, pacer.WaitSeconds);
-        Windows(30, 0.9);
+        Windows(30, 0.95);
         Assert.Equal(interval, pacer.WaitSeconds);
         Assert.True(pacer.Batching);
         Windows(30, 0.1);
