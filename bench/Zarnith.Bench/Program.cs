@@ -21,6 +21,7 @@ internal static class Program
             case "relay": return RelayBenchmark.Run(rest);
             case "relay-cpu": return InProcessRelayBenchmark.Run(rest);
             case "wire": return WireBenchmark.Run(rest);
+            case CountingProxy.Command: return CountingProxy.Run(rest);
             case "fuzz": return FuzzBenchmark.Run(rest);
             case "match": return MatchBenchmark.Run(rest);
             case "bots": return BotBenchmark.Run(rest);

@@ -16,15 +16,21 @@ namespace Zarnith.Bench.Wire;
 /// </summary>
 internal static class WireBenchmark
 {
-    private const int Characters = 8;
+    /// <summary>Characters in the match (<c>--characters</c>); one client each.</summary>
+    private static int Characters = 8;
     private const int UdpIpHeader = 28;
 
     public static int Run(string[] args)
     {
         double seconds = Options.Double(args, "--seconds", null, 10);
         double interval = Options.Double(args, "--send-interval-ms", null, 1000.0 / 30) / 1000;
+        Characters = Options.Int(args, "--characters", 8);
+        Motion.Compact = !Options.Has(args, "--float32");
+        // --adaptive-sends: the server sends at once while idle instead of at each client's turn.
+        bool adaptive = Options.Has(args, "--adaptive-sends");
         var c = CultureInfo.InvariantCulture;
-        using var server = new RoomServer(new RoomServerOptions { SendIntervalSeconds = interval }, new UdpServerTransport(0, "127.0.0.1"));
+        using var server = new RoomServer(new RoomServerOptions { SendIntervalSeconds = interval, AdaptiveSends = adaptive, MaxClients = 64 },
+            new UdpServerTransport(0, "127.0.0.1"));
         server.Start();
 
         var settings = UdpTransportSettings.Client;
@@ -33,7 +39,7 @@ internal static class WireBenchmark
         var players = Enumerable.Range(0, Characters).Select(i => new Character(i, new UdpClientTransport("127.0.0.1", server.Port, settings), aligned)).ToList();
         foreach (var p in players) p.Client.Connect(p.Counter);
         Pump(players, () => players.All(p => p.Client.State == ClientState.ConnectedToMaster));
-        players[0].Client.CreateRoom("wire", new RoomOptions { MaxPlayers = Characters });
+        players[0].Client.CreateRoom("wire", new RoomOptions { MaxPlayers = (byte)Characters });
         Pump(players, () => players[0].Client.InRoom);
         foreach (var p in players.Skip(1)) p.Client.JoinRoom("wire");
         Pump(players, () => players.All(p => p.Client.CurrentRoom?.PlayerCount == Characters));
@@ -73,7 +79,7 @@ internal static class WireBenchmark
         long sent = players.Sum(p => p.Sent), received = players.Sum(p => p.Received), mismatched = players.Sum(p => p.Mismatched);
         var (typical, changing) = RecordSizes();
         const int batch = (int)ServerMessageId.StateBatch;
-        Console.WriteLine(string.Create(c, $"wire: {Characters} characters at 16 states/s for {seconds:0} s, server send tick {interval * 1000:0.0} ms, sends {(aligned ? "on a server-time grid at 60 Hz frames" : "spread evenly")}"));
+        Console.WriteLine(string.Create(c, $"wire: {Characters} characters at 16 states/s for {seconds:0} s, server send tick {interval * 1000:0.0} ms{(adaptive ? " (at once while idle)" : "")}, vectors {(Motion.Compact ? "rounded to 1/256" : "as float32")}, sends {(aligned ? "on a server-time grid at 60 Hz frames" : "spread evenly")}"));
         Console.WriteLine(string.Create(c, $"state record (server -> client, inside a batch): {typical:0.0} B on average for this motion, {changing:0.0} B with all six values new"));
         Console.WriteLine(string.Create(c, $"downstream per client: {downRate * 8 / 1000:0.00} kbit/s ({downRate:0} B/s in {downPackets / clientSeconds:0.0} datagrams/s, UDP+IP headers included, all traffic)"));
         Console.WriteLine(string.Create(c, $"  of which state batches: {Sum(players, batch, false) / clientSeconds:0.0}/s of {Sum(players, batch, true) / Math.Max(1, Sum(players, batch, false)):0.0} B (payload, without headers); other messages {(Sum(players, -1, false) - Sum(players, batch, false)) / clientSeconds:0.0}/s, {(Sum(players, -1, true) - Sum(players, batch, true)) / clientSeconds:0} B/s"));
@@ -211,6 +217,9 @@ internal static class WireBenchmark
     /// <summary>Arena movement: run between walls, stand now and then, jump under gravity, turn the aim in bursts.</summary>
     private sealed class Motion(int seed)
     {
+        /// <summary>As the game sends them: rounded to the codec's two-byte step (<c>--float32</c>: as they are).</summary>
+        public static bool Compact = true;
+
         private readonly Random _random = new(seed);
         private Vector2 _position = new(seed, 0);
         private Vector2 _velocity;
@@ -244,7 +253,9 @@ internal static class WireBenchmark
             _position += _velocity * (float)dt;
             if (_random.NextDouble() < 0.25) _aim = Vector2.Normalize(new Vector2((float)_random.NextDouble() - 0.5f, (float)_random.NextDouble() - 0.5f));
             if (_random.NextDouble() < 0.01) _health = Math.Max(0, _health - 10);
-            return [_position, _velocity, _aim, _grounded, _facingRight, _health];
+            return [Round(_position), Round(_velocity), Round(_aim), _grounded, _facingRight, _health];
         }
+
+        private static Vector2 Round(Vector2 v) => Compact ? new Vector2(StateCodec.Compact(v.X), StateCodec.Compact(v.Y)) : v;
     }
 }

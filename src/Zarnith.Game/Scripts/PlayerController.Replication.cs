@@ -19,9 +19,10 @@ public sealed partial class PlayerController : INetworkStreamed
         if (stream.IsWriting)
         {
             if (!isOwnedHere) return;
-            stream.SendNext(movementController.position);
-            stream.SendNext(movementController.velocity);
-            stream.SendNext(new Vector2(mousePos.X, mousePos.Y));
+            // On the wire's compact step (1/256 unit, a tenth of a pixel at the default zoom): half the bytes.
+            stream.SendCompact(movementController.position);
+            stream.SendCompact(movementController.velocity);
+            stream.SendCompact(new Vector2(mousePos.X, mousePos.Y));
             stream.SendNext(moving);
             stream.SendNext(isFalling);
             stream.SendNext(xInput);

@@ -50,8 +50,8 @@ public sealed class StateChecker
                 NeedsFull = true;
                 return false;
             }
-            if (!StateCodec.TryReadMask(ref body, header, _layout, out ulong mask)) throw new ProtocolException("state delta does not fit its stream");
-            StateCodec.SkipDeltaValues(ref body, _layout, mask);
+            if (!StateCodec.TryReadMask(ref body, header, _layout, out ulong mask, out ulong compact)) throw new ProtocolException("state delta does not fit its stream");
+            StateCodec.SkipDeltaValues(ref body, _layout, mask, compact);
             body.EnsureEnd();
             _sinceOtherLayout = Add(_sinceOtherLayout, step);
         }

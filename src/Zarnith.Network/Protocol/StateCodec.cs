@@ -12,7 +12,9 @@ namespace Zarnith.Network.Protocol;
 //   H bit 0 clear: delta of H >> 2 bytes, read against the layout of the stream's last full payload. Its mask holds per
 //   value, in order: a bool's value (1 bit), a float's or any other value's presence (1 bit), a vector's components'
 //   presence (2 or 3 bits). Mask bit 0 is H bit 1; the rest follow in little-endian bytes, unused high bits clear. Then
-//   the present floats and components as float32, the present other values tagged.
+//   the compact mask: one bit per present float or component, in order, in (n + 7) / 8 little-endian bytes; a set bit
+//   says that value is a whole multiple of 1/CompactScale in int16 range and travels as that int16 (two bytes, exact),
+//   a clear one that it travels as float32. Then the present floats and components, the present other values tagged.
 // A delta's length lets a receiver that lacks the layout skip it without reading it.
 //
 // Layout changes: a delta is read with the layout of the receiver's last decoded message, which lies within the last
@@ -32,6 +34,39 @@ public static class StateCodec
     public const int MaxMaskBits = 57;
     /// <summary>A receiver forgets a stream's values after this long without a decoded message.</summary>
     public const double StaleAfterSeconds = 2;
+    /// <summary>
+    /// Steps per unit of the two-byte form of a float in a delta: a sender that rounds a value to a multiple of
+    /// 1/256 (and keeps it within ±128) halves its size on the wire, and the receiver still gets it bit for bit.
+    /// </summary>
+    public const float CompactScale = 256f;
+
+    /// <summary>Rounds to the nearest value the two-byte form carries (out of its range: unchanged, sent as float32).</summary>
+    public static float Compact(float value)
+    {
+        float scaled = MathF.Round(value * CompactScale);
+        return scaled is >= short.MinValue and <= short.MaxValue ? scaled / CompactScale : value;
+    }
+
+    internal static bool TryCompact(float value, out short units)
+    {
+        float scaled = value * CompactScale;
+        units = 0;
+        // NaN fails the range test; -0 would come back as +0.
+        if (!(scaled >= short.MinValue && scaled <= short.MaxValue) || scaled != MathF.Round(scaled) || (scaled == 0 && float.IsNegative(value))) return false;
+        units = (short)scaled;
+        return true;
+    }
+
+    /// <summary>Reads the next present float of a delta; <paramref name="index"/> counts the present floats so far.</summary>
+    internal static float ReadFloat(ref PacketReader body, ulong compact, ref int index)
+    {
+        if ((compact & (1ul << index++)) == 0) return body.ReadFloat();
+        int low = body.ReadByte();
+        return (short)(low | (body.ReadByte() << 8)) / CompactScale;
+    }
+
+    /// <summary>Bytes the present floats of a delta take.</summary>
+    internal static int FloatBytes(int floats, ulong compact) => 4 * floats - 2 * BitOperations.PopCount(compact);
 
     /// <summary>True when <paramref name="sequence"/> comes after <paramref name="last"/> (8-bit, wrapping).</summary>
     public static bool IsNewer(byte sequence, byte last) => (byte)(sequence - last) is > 0 and < 128;
@@ -70,23 +105,29 @@ public static class StateCodec
     }
 
     /// <summary>
-    /// Reads a delta's mask and checks it against <paramref name="layout"/>; false when it sets bits the layout lacks or
-    /// its fixed-size part alone is longer than the delta.
+    /// Reads a delta's mask and compact mask and checks them against <paramref name="layout"/>; false when they set
+    /// bits the layout lacks or the delta's fixed-size part alone is longer than the delta.
     /// </summary>
-    internal static bool TryReadMask(ref PacketReader body, uint header, StateLayout layout, out ulong mask)
+    internal static bool TryReadMask(ref PacketReader body, uint header, StateLayout layout, out ulong mask, out ulong compact)
     {
         mask = (header >> 1) & 1;
+        compact = 0;
         int bytes = MaskBytes(layout.MaskBits);
         if (body.Remaining < bytes) return false;
         for (int i = 0; i < bytes; i++) mask |= (ulong)body.ReadByte() << (1 + 8 * i);
         if (mask >> layout.MaskBits != 0) return false;
-        return body.Remaining >= 4 * BitOperations.PopCount(mask & layout.FloatBits);
+        int floats = BitOperations.PopCount(mask & layout.FloatBits);
+        int compactBytes = (floats + 7) / 8;
+        if (body.Remaining < compactBytes) return false;
+        for (int i = 0; i < compactBytes; i++) compact |= (ulong)body.ReadByte() << (8 * i);
+        if (floats < 64 && compact >> floats != 0) return false;
+        return body.Remaining >= FloatBytes(floats, compact);
     }
 
-    /// <summary>Checks a delta's values against its layout and mask, allocating nothing.</summary>
-    internal static void SkipDeltaValues(ref PacketReader body, StateLayout layout, ulong mask)
+    /// <summary>Checks a delta's values against its layout and masks, allocating nothing.</summary>
+    internal static void SkipDeltaValues(ref PacketReader body, StateLayout layout, ulong mask, ulong compact)
     {
-        int bit = 0;
+        int bit = 0, present = 0;
         for (int i = 0; i < layout.Count; i++)
         {
             var slot = layout[i];
@@ -95,7 +136,7 @@ public static class StateCodec
             {
                 if ((mask & (1ul << bit)) == 0 || slot == StateSlot.Bool) continue;
                 if (slot == StateSlot.Other) body.SkipValue();
-                else body.Skip(4);
+                else body.Skip((compact & (1ul << present++)) != 0 ? 2 : 4);
             }
         }
     }

@@ -89,9 +89,9 @@ public sealed class StateDecoder
 
     private bool TryReadDelta(ref PacketReader body, uint header)
     {
-        if (!StateCodec.TryReadMask(ref body, header, _layout, out ulong mask)) return false;
-        if (!_layout.HasOther && body.Remaining != 4 * BitOperations.PopCount(mask & _layout.FloatBits)) return false;
-        int bit = 0;
+        if (!StateCodec.TryReadMask(ref body, header, _layout, out ulong mask, out ulong compact)) return false;
+        if (!_layout.HasOther && body.Remaining != StateCodec.FloatBytes(BitOperations.PopCount(mask & _layout.FloatBits), compact)) return false;
+        int bit = 0, f = 0;
         for (int i = 0; i < _layout.Count; i++)
         {
             switch (_layout[i])
@@ -100,14 +100,14 @@ public sealed class StateDecoder
                     _values[i] = (mask & (1ul << bit++)) != 0 ? True : False;
                     break;
                 case StateSlot.Float:
-                    if (Present(mask, ref bit)) PacketReader.Rebox(ref _values[i], body.ReadFloat());
+                    if (Present(mask, ref bit)) PacketReader.Rebox(ref _values[i], StateCodec.ReadFloat(ref body, compact, ref f));
                     break;
                 case StateSlot.Vector2:
                 {
                     var v = (Vector2)_values[i]!;
                     bool x = Present(mask, ref bit), y = Present(mask, ref bit);
-                    if (x) v.X = body.ReadFloat();
-                    if (y) v.Y = body.ReadFloat();
+                    if (x) v.X = StateCodec.ReadFloat(ref body, compact, ref f);
+                    if (y) v.Y = StateCodec.ReadFloat(ref body, compact, ref f);
                     if (x || y) PacketReader.Rebox(ref _values[i], v);
                     break;
                 }
@@ -115,9 +115,9 @@ public sealed class StateDecoder
                 {
                     var v = (Vector3)_values[i]!;
                     bool x = Present(mask, ref bit), y = Present(mask, ref bit), z = Present(mask, ref bit);
-                    if (x) v.X = body.ReadFloat();
-                    if (y) v.Y = body.ReadFloat();
-                    if (z) v.Z = body.ReadFloat();
+                    if (x) v.X = StateCodec.ReadFloat(ref body, compact, ref f);
+                    if (y) v.Y = StateCodec.ReadFloat(ref body, compact, ref f);
+                    if (z) v.Z = StateCodec.ReadFloat(ref body, compact, ref f);
                     if (x || y || z) PacketReader.Rebox(ref _values[i], v);
                     break;
                 }

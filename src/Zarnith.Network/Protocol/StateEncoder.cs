@@ -7,6 +7,9 @@ public sealed class StateEncoder
 {
     private readonly StateLayout _layout = new();
     private readonly PacketWriter _body = new(64);
+    private readonly PacketWriter _values = new(64);
+    private ulong _compact;
+    private int _floats;
     private StateSlot[] _slots = new StateSlot[8];
     private object?[] _last = new object?[8];
     // Per mask bit: sends in a row the value (or component) has stayed the same.
@@ -110,8 +113,9 @@ public sealed class StateEncoder
 
     private void WriteDelta(PacketWriter writer, ReadOnlySpan<object?> values, ulong mask)
     {
-        var body = _body.Clear();
-        for (int i = 0, bytes = StateCodec.MaskBytes(_layout.MaskBits); i < bytes; i++) body.WriteByte((byte)(mask >> (1 + 8 * i)));
+        var body = _values.Clear();
+        _compact = 0;
+        _floats = 0;
         int bit = 0;
         for (int i = 0; i < values.Length; i++)
         {
@@ -121,21 +125,21 @@ public sealed class StateEncoder
                     bit++;
                     break;
                 case StateSlot.Float:
-                    if (Present(mask, ref bit)) body.WriteFloat((float)values[i]!);
+                    if (Present(mask, ref bit)) WriteFloat(body, (float)values[i]!);
                     break;
                 case StateSlot.Vector2:
                 {
                     var v = (Vector2)values[i]!;
-                    if (Present(mask, ref bit)) body.WriteFloat(v.X);
-                    if (Present(mask, ref bit)) body.WriteFloat(v.Y);
+                    if (Present(mask, ref bit)) WriteFloat(body, v.X);
+                    if (Present(mask, ref bit)) WriteFloat(body, v.Y);
                     break;
                 }
                 case StateSlot.Vector3:
                 {
                     var v = (Vector3)values[i]!;
-                    if (Present(mask, ref bit)) body.WriteFloat(v.X);
-                    if (Present(mask, ref bit)) body.WriteFloat(v.Y);
-                    if (Present(mask, ref bit)) body.WriteFloat(v.Z);
+                    if (Present(mask, ref bit)) WriteFloat(body, v.X);
+                    if (Present(mask, ref bit)) WriteFloat(body, v.Y);
+                    if (Present(mask, ref bit)) WriteFloat(body, v.Z);
                     break;
                 }
                 default:
@@ -143,8 +147,24 @@ public sealed class StateEncoder
                     break;
             }
         }
-        writer.WriteVarUInt(StateCodec.DeltaHeader(body.Length, mask));
-        writer.WriteBytes(body.Span);
+        var delta = _body.Clear();
+        for (int i = 0, bytes = StateCodec.MaskBytes(_layout.MaskBits); i < bytes; i++) delta.WriteByte((byte)(mask >> (1 + 8 * i)));
+        for (int i = 0, bytes = (_floats + 7) / 8; i < bytes; i++) delta.WriteByte((byte)(_compact >> (8 * i)));
+        delta.WriteBytes(body.Span);
+        writer.WriteVarUInt(StateCodec.DeltaHeader(delta.Length, mask));
+        writer.WriteBytes(delta.Span);
+    }
+
+    private void WriteFloat(PacketWriter body, float value)
+    {
+        if (StateCodec.TryCompact(value, out short units))
+        {
+            _compact |= 1ul << _floats;
+            body.WriteByte((byte)units);
+            body.WriteByte((byte)(units >> 8));
+        }
+        else body.WriteFloat(value);
+        _floats++;
     }
 
     private static bool Present(ulong mask, ref int bit) => (mask & (1ul << bit++)) != 0;

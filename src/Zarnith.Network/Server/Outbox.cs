@@ -75,6 +75,12 @@ internal sealed class Outbox(IServerTransport transport, int maxBatchBytes, int 
         foreach (var session in queued) session.StatesQueued = true;
     }
 
+    /// <summary>Sends every queued batch, whatever its group.</summary>
+    public void FlushAllStates(Action between)
+    {
+        for (int group = 0; group < sendGroups; group++) FlushStates(group, between);
+    }
+
     private void SendBatch(ClientSession session)
     {
         metrics.Relayed((StateBatchFormat.Milliseconds(Now) - session.BatchBase) / 1000.0);

@@ -34,6 +34,8 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
     private double _now;
     private double _nextSendAt = double.NegativeInfinity;
     private int _nextSendGroup;
+    private readonly FlushPacer? _pacer;
+    private double _lastPendingFlush = double.NegativeInfinity;
     private readonly Action _pollBetweenSends;
 
     public RoomServer(RoomServerOptions options, IServerTransport transport, IClock? clock = null)
@@ -45,6 +47,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         _directory = options.Directory ?? new InProcessRoomDirectory();
         _outbox = new Outbox(transport, options.MaxStateBatchBytes, options.SendIntervalSeconds > 0 ? Math.Max(1, options.SendGroups) : 1, options.Metrics);
         _pollBetweenSends = () => _transport.Poll(this);
+        if (options.AdaptiveSends && options.SendIntervalSeconds > 0) _pacer = new FlushPacer(options.SendIntervalSeconds);
         _lobby = new LobbyBroadcaster(_directory, _outbox, options);
         // Server time counts wall-clock seconds since 1970, so no time stamp a game writes (0 included) is ever
         // mistaken for a recent moment, and restarts of the server do not reset it.
@@ -117,6 +120,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         lock (_tickLock)
         {
             if (_disposed) return;
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             Open();
             _now = Math.Max(_now, now);
             _outbox.Now = ServerTime;
@@ -128,7 +132,20 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
             if (IsDraining && !_drainAnnounced) AnnounceDrain();
             if (_now >= _nextCensusAt) TakeCensus();
             if (_now >= _nextSendAt) SendTick();
+            if (_pacer is { } pacer)
+            {
+                if (!pacer.Batching && _now - _lastPendingFlush >= pacer.WaitSeconds) FlushPending();
+                pacer.Observe(_now, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
+            }
         }
+    }
+
+    /// <summary>Sends what is queued for any client now, ahead of its turn (its turn still does resends and keep-alives).</summary>
+    private void FlushPending()
+    {
+        _lastPendingFlush = _now;
+        _outbox.FlushAllStates(_pollBetweenSends);
+        _transport.FlushPending();
     }
 
     /// <summary>Flushes the groups whose turn has come; a tick that came late catches up on all of them at once.</summary>

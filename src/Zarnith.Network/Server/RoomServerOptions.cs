@@ -84,8 +84,16 @@ public sealed record RoomServerOptions
     /// <summary>
     /// Send tick: relayed states wait up to this long, then each client gets its tick's states in one datagram, and
     /// the transport sends everything queued. Longer saves bandwidth and per-datagram work; shorter saves latency.
+    /// With <see cref="AdaptiveSends"/> this is the longest wait, reached only when the server is busy.
     /// </summary>
     public double SendIntervalSeconds { get; init; } = 1.0 / 30;
+    /// <summary>
+    /// Relayed messages leave at the next tick while the server thread has room, and wait longer (up to
+    /// <see cref="SendIntervalSeconds"/>, more messages per datagram) only as it gets busy. Off (the default): always
+    /// the full interval. On, a client of a room whose players each send on their own gets one datagram per message
+    /// while the server is idle, several times the downstream headers.
+    /// </summary>
+    public bool AdaptiveSends { get; init; }
     /// <summary>
     /// Clients are flushed in this many groups spread over the send interval (each still once per interval), so a
     /// busy server sends in short bursts and reads what arrives between them.

@@ -59,6 +59,7 @@ public sealed class ServerHost : IDisposable
             MaxPlayerPropertyBytes = config.PlayerPropertyBytes,
             MaxCachedEventsPerMember = config.CachePerMember,
             CachedEventsReservedForRoomObjects = config.CacheRoomReserve,
+            AdaptiveSends = config.AdaptiveSends,
         };
         Limits = string.Join(' ', ServerSettings.All.OfType<IntSetting>().Select(s => $"{s.Key}={s.ValueText(config)}"));
         _services = new ServiceHost(roomOptions, new ChatServerOptions

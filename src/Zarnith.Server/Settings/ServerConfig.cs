@@ -48,6 +48,8 @@ public sealed class ServerConfig
     public int ChatHistory { get; set; } = ChatDefaults.HistoryPerChannel;
     public int ChatIdleMinutes { get; set; } = (int)ChatDefaults.ChannelIdleTimeout.TotalMinutes;
 
+    public bool AdaptiveSends { get; set; } = RoomDefaults.AdaptiveSends;
+
     /// <summary>Seconds between stats lines in the log; 0 writes none.</summary>
     public int StatsEvery { get; set; }
 

@@ -47,6 +47,8 @@ public static class ServerSettings
         new TextSetting("metrics-bind", "Address of the metrics and health endpoints", c => c.MetricsBind, (c, v) => c.MetricsBind = v) { IsAddress = true },
         new IntSetting("drain-seconds", "On SIGTERM, seconds running matches may go on before the server stops", 0, 3600, c => c.DrainSeconds, (c, v) => c.DrainSeconds = v),
         new IntSetting("stats-every", "Log memory, handles, rooms and clients every S seconds (0: never)", 0, Max, c => c.StatsEvery, (c, v) => c.StatsEvery = v),
+        new BoolSetting("adaptive-sends", "Relay at once while the server has room, batching per client turn only as it gets busy (default false: always batch)",
+            c => c.AdaptiveSends, (c, v) => c.AdaptiveSends = v),
         new BoolSetting("stats-full-gc", "Full garbage collection before each stats line, so the heap figure is what is live (soak runs)",
             c => c.StatsFullGc, (c, v) => c.StatsFullGc = v),
         new TextSetting("log-format", "Log lines as plain text or one JSON object per line", c => c.LogFormat, (c, v) => c.LogFormat = v) { OneOf = ["plain", "json"] },

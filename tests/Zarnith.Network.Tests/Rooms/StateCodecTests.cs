@@ -78,22 +78,59 @@ public class StateCodecTests
         Assert.False(Pass(encoder, late, values, sender: 2).Delivered);
     }
 
-    [Fact]
-    public void A_vector_sends_only_the_components_that_change_and_bools_ride_in_the_mask()
+    // Header, one mask byte, the compact mask's byte, then x: two bytes on the 1/256 grid within ±128, else float32.
+    [Theory]
+    [InlineData(10f, 1 + 1 + 1 + 2)]
+    [InlineData(-127.99609375f, 1 + 1 + 1 + 2)]
+    [InlineData(10.3f, 1 + 1 + 1 + 4)]
+    [InlineData(128f, 1 + 1 + 1 + 4)]
+    public void A_vector_sends_only_the_components_that_change_and_bools_ride_in_the_mask(float x, int bytes)
     {
         var encoder = new StateEncoder();
         var decoder = new StateDecoder();
         object?[] Character(float x, bool moving) => [new Vector2(x, 0), new Vector2(4, 0), new Vector2(1, 0), moving, false, 1f];
         for (int i = 0; i < StateCodec.Redundancy + 1; i++) Pass(encoder, decoder, Character(i, true));
-        var walk = Pass(encoder, decoder, Character(10, true));
-        Assert.Equal(Character(10, true), walk.Values);
-        // Header, one mask byte, x as float32.
-        Assert.Equal(1 + 1 + 4, walk.Bytes);
-        for (int i = 0; i < StateCodec.Redundancy; i++) Pass(encoder, decoder, Character(10, true));
-        var stop = Pass(encoder, decoder, Character(10, false));
-        Assert.Equal(Character(10, false), stop.Values);
+        var walk = Pass(encoder, decoder, Character(x, true));
+        Assert.Equal(Character(x, true), walk.Values);
+        Assert.Equal(bytes, walk.Bytes);
+        for (int i = 0; i < StateCodec.Redundancy; i++) Pass(encoder, decoder, Character(x, true));
+        var stop = Pass(encoder, decoder, Character(x, false));
+        Assert.Equal(Character(x, false), stop.Values);
         Assert.Equal(2, stop.Bytes);
     }
+
+    [Fact]
+    public void Floats_in_a_delta_arrive_bit_for_bit_in_either_form_and_rounding_stays_within_half_a_step()
+    {
+        float[] values = [0f, -0f, 1f / 256, -128f, 127.99609375f, 128f, -128.00390625f, 0.1f, float.NaN, BitConverter.Int32BitsToSingle(0x7fc00001),
+            float.Epsilon, float.PositiveInfinity, 1e-30f, 3.5f, -3.5f];
+        var encoder = new StateEncoder();
+        var decoder = new StateDecoder();
+        for (int i = 0; i < StateCodec.Redundancy + 1; i++) Pass(encoder, decoder, [100f, new Vector2(100, 100)]);
+        foreach (float value in values)
+        {
+            object?[] sent = [value, new Vector2(value, -value)];
+            var got = Pass(encoder, decoder, sent);
+            Assert.True(got.Delivered);
+            Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits((float)got.Values[0]!));
+            var v = (Vector2)got.Values[1]!;
+            Assert.Equal((BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(-value)), (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y)));
+        }
+        foreach (float value in new[] { 0.1f, -3.14159f, 127.998f, -128.001f, 55.55f })
+        {
+            float rounded = StateCodec.Compact(value);
+            Assert.InRange(MathF.Abs(rounded - value), 0, 0.5f / StateCodec.CompactScale + 1e-6f);
+            Assert.Equal(rounded, StateCodec.Compact(rounded));
+        }
+    }
+
+    [Fact]
+    public void Rounded_values_out_of_the_two_byte_range_stay_as_they_are()
+    {
+        Assert.Equal(200.123f, StateCodec.Compact(200.123f));
+        Assert.Equal(float.NaN, StateCodec.Compact(float.NaN));
+    }
+
 
     [Fact]
     public void A_changed_layout_goes_out_in_full_until_every_receiver_that_reads_a_delta_holds_it()

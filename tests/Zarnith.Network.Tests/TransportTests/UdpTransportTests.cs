@@ -73,6 +73,40 @@ public class UdpTransportTests
         Assert.Equal(Enumerable.Range(0, 30), atClient.Reliable.Select(m => BitConverter.ToInt32(m)));
     }
 
+    [Fact]
+    public void Flushing_pending_peers_sends_only_what_was_queued_since_and_skips_peers_closed_meanwhile()
+    {
+        using IServerTransport server = new UdpServerTransport(0, "127.0.0.1");
+        server.Start();
+        using var first = new UdpClientTransport("127.0.0.1", server.Port);
+        using var second = new UdpClientTransport("127.0.0.1", server.Port);
+        var atServer = new Recorder();
+        var atFirst = new Recorder();
+        var atSecond = new Recorder();
+        void Clients()
+        {
+            server.Poll(atServer);
+            server.FlushPending();
+            first.Poll(atFirst);
+            first.Flush();
+            second.Poll(atSecond);
+            second.Flush();
+        }
+        first.Connect();
+        second.Connect();
+        Until(() => atFirst.Connected.Count == 1 && atSecond.Connected.Count == 1 && atServer.Connected.Count == 2, () => { Clients(); server.Flush(); }, "both connect");
+
+        server.Send(atServer.Connected[0], [1], Delivery.ReliableOrdered);
+        server.Send(atServer.Connected[1], [2], Delivery.ReliableOrdered);
+        server.Disconnect(atServer.Connected[1], "bye");
+        server.Send(atServer.Connected[0], [3], Delivery.ReliableOrdered);
+        // No group flush from here on: what reaches the first client went out as pending.
+        Until(() => atFirst.Reliable.Count == 2, Clients, "the pending messages arrive");
+        Assert.Equal([1, 3], atFirst.Reliable.Select(m => (int)m[0]));
+        Until(() => atSecond.Disconnected.Count == 1, Clients, "the closed client hears the close");
+        Assert.Empty(atSecond.Reliable);
+    }
+
     private sealed class DisposesOnConnect(UdpClientTransport transport) : ITransportHandler
     {
         public bool Disposed { get; private set; }
