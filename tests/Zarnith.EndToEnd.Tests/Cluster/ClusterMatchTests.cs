@@ -15,7 +15,7 @@ public sealed class ClusterMatchTests(ITestOutputHelper output)
     private static readonly string[] Settings = ["Connector.requiredPlayers=2", $"GameManager.gameLength={GameLength}", "Connector.createBots=false"];
 
     [ClusterFact]
-    public void Games_that_entered_through_different_processes_play_one_match_to_game_over_with_the_same_rankings()
+    public void GamesThatEnteredThroughDifferentProcessesPlayOneMatchToGameOverWithTheSameRankings()
     {
         using var group = new ProcessGroup("cluster-match");
         using var redis = RedisServer.Start(group);

@@ -101,7 +101,7 @@ public partial class ClusterTests
     }
 
     [ClusterFact]
-    public void A_room_made_on_one_process_is_listed_and_joined_from_another_through_a_hand_off_the_game_does_not_see()
+    public void ARoomMadeOnOneProcessIsListedAndJoinedFromAnotherThroughAHandOffTheGameDoesNotSee()
     {
         using var rig = new Rig("cluster-handoff", servers: 2);
         var host = rig.Player("host", server: 1);
@@ -141,7 +141,7 @@ public partial class ClusterTests
     }
 
     [ClusterFact]
-    public void Join_or_create_across_three_processes_never_overfills_and_fills_rooms_in_order()
+    public void JoinOrCreateAcrossThreeProcessesNeverOverfillsAndFillsRoomsInOrder()
     {
         using var rig = new Rig("cluster-fill", servers: 3);
         var wave = Enumerable.Range(0, 12).Select(i => rig.Player("p" + i, server: i % 3, joinLobby: false)).ToArray();
@@ -167,7 +167,7 @@ public partial class ClusterTests
     }
 
     [ClusterFact]
-    public void A_forged_expired_or_reused_seat_ticket_is_refused_and_no_ticket_is_logged()
+    public void AForgedExpiredOrReusedSeatTicketIsRefusedAndNoTicketIsLogged()
     {
         using var rig = new Rig("cluster-tickets", servers: 2);
         var host = rig.Player("host", server: 1);
@@ -206,7 +206,7 @@ public partial class ClusterTests
     }
 
     [ClusterFact]
-    public void Killing_one_process_leaves_the_others_playing_and_takes_its_listings_out_within_the_expiry()
+    public void KillingOneProcessLeavesTheOthersPlayingAndTakesItsListingsOutWithinTheExpiry()
     {
         using var rig = new Rig("cluster-kill", servers: 2);
         var a1 = rig.Player("a1", server: 0);
@@ -233,7 +233,7 @@ public partial class ClusterTests
     }
 
     [ClusterFact]
-    public void A_draining_process_keeps_its_match_but_the_cluster_sends_no_new_players_there()
+    public void ADrainingProcessKeepsItsMatchButTheClusterSendsNoNewPlayersThere()
     {
         using var rig = new Rig("cluster-drain", servers: 2);
         var a1 = rig.Player("a1", server: 0, joinLobby: false);
@@ -257,7 +257,7 @@ public partial class ClusterTests
     private static extern int kill(int pid, int signal);
 
     [ClusterFact]
-    public void Redis_stopped_and_restarted_mid_match_loses_no_room_and_the_rooms_are_listed_again()
+    public void RedisStoppedAndRestartedMidMatchLosesNoRoomAndTheRoomsAreListedAgain()
     {
         using var rig = new Rig("cluster-outage", servers: 2);
         var a1 = rig.Player("a1", server: 0);

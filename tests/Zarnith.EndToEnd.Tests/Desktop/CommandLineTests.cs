@@ -5,7 +5,7 @@ namespace Zarnith.EndToEnd.Tests.Desktop;
 public sealed class CommandLineTests
 {
     [Fact]
-    public void Every_option_lands_in_the_launch_options()
+    public void EveryOptionLandsInTheLaunchOptions()
     {
         var options = CommandLine.TryParse(new[]
         {
@@ -29,7 +29,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void No_options_give_a_plain_1280x720_window_on_the_local_server()
+    public void NoOptionsGiveAPlain1280x720WindowOnTheLocalServer()
     {
         var options = CommandLine.TryParse(Array.Empty<string>(), out _);
 
@@ -42,7 +42,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void A_replay_plays_headless_and_fast()
+    public void AReplayPlaysHeadlessAndFast()
     {
         var options = CommandLine.TryParse(["--replay", "m.zrp", "--headless", "--fast"], out _);
 
@@ -52,7 +52,7 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData("[::1]:7000", "::1", 7000)]
     [InlineData("127.0.0.1:1", "127.0.0.1", 1)]
-    public void Server_addresses_split_at_the_last_colon(string endpoint, string host, int port)
+    public void ServerAddressesSplitAtTheLastColon(string endpoint, string host, int port)
     {
         var options = CommandLine.TryParse(new[] { "--server", endpoint }, out _);
 
@@ -80,7 +80,7 @@ public sealed class CommandLineTests
     [InlineData("--width|10", "--width expects a size in pixels")]
     [InlineData("--height|abc", "--height expects a size in pixels (64-16384), got \"abc\"")]
     [InlineData("--log-format|xml", "xml")]
-    public void Mistakes_are_refused_with_a_message(string args, string message)
+    public void MistakesAreRefusedWithAMessage(string args, string message)
     {
         var options = CommandLine.TryParse(args.Split(args.Contains('|') ? '|' : ' '), out string error);
 
@@ -89,7 +89,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void Help_is_not_an_error_and_lists_every_option_with_its_default()
+    public void HelpIsNotAnErrorAndListsEveryOptionWithItsDefault()
     {
         Assert.Null(CommandLine.TryParse(new[] { "--help" }, out string error));
         Assert.Equal("", error);

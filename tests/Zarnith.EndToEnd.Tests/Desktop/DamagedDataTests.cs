@@ -14,7 +14,7 @@ public sealed class DamagedDataTests : IDisposable
     [InlineData("Data/connector.json", null, null, "the file is missing")]
     [InlineData("Data/settings.json", "\"gameLength\": 150", "\"gameLength\": \"soon\"", "GameManager.gameLength: cannot read \"soon\" as Int32")]
     [InlineData("Maps/tiles.tsj", "\"tilewidth\": 16", "\"tilewidth\": 32", "do not fit an image")]
-    public void A_damaged_data_file_stops_the_game_with_one_line_naming_it(string file, string? find, string? replace, string fault)
+    public void ADamagedDataFileStopsTheGameWithOneLineNamingIt(string file, string? find, string? replace, string fault)
     {
         string game = CopyOfTheGame();
         string path = Path.Combine(game, "Assets", file);

@@ -12,7 +12,7 @@ public sealed class HeadlessRunTests : IDisposable
     [Theory]
     [InlineData("--demo")]
     [InlineData("--server 127.0.0.1:{port} --name Ada_E2E")] // the game, with no server answering
-    public void Headless_run_quits_after_the_time_asked_with_exit_code_zero(string mode)
+    public void HeadlessRunQuitsAfterTheTimeAskedWithExitCodeZero(string mode)
     {
         string prefs = Path.Combine(_dir, "prefs.json");
         var args = new List<string> { "--headless", "--quit-after", "2", "--prefs", prefs };

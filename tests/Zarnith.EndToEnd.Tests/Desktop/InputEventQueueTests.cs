@@ -23,7 +23,7 @@ public sealed class InputEventQueueTests
 
     [Theory]
     [MemberData(nameof(Bursts))]
-    public void A_burst_arrives_in_order_one_change_per_button_per_frame(string events, string[] frames)
+    public void ABurstArrivesInOrderOneChangePerButtonPerFrame(string events, string[] frames)
     {
         var queue = new InputEventQueue(3);
         foreach (string e in events.Split(' '))
@@ -44,7 +44,7 @@ public sealed class InputEventQueueTests
     }
 
     [Fact]
-    public void With_nothing_queued_a_button_follows_polling_and_a_cleared_queue_forgets_its_presses()
+    public void WithNothingQueuedAButtonFollowsPollingAndAClearedQueueForgetsItsPresses()
     {
         var queue = new InputEventQueue(1);
         queue.TakeFrame(_ => { });

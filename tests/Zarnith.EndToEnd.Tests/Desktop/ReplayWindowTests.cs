@@ -20,7 +20,7 @@ public sealed class ReplayWindowTests : IClassFixture<XInput>
     public ReplayWindowTests(XInput x) => _x = x;
 
     [XInputFact]
-    public void The_controls_take_their_clicks_and_4x_plays_a_two_minute_replay_to_its_end_in_well_under_two_minutes()
+    public void TheControlsTakeTheirClicksAnd4xPlaysATwoMinuteReplayToItsEndInWellUnderTwoMinutes()
     {
         using var group = new ProcessGroup("replay-window");
         string file = Recording(group);

@@ -10,10 +10,10 @@ public sealed class StopSignalTests : IClassFixture<VirtualDisplay>
     public StopSignalTests(VirtualDisplay display) => _display = display;
 
     [Fact]
-    public void SIGTERM_quits_a_headless_game_cleanly_and_says_goodbye_to_the_server() => StopWithSigterm(headless: true);
+    public void SIGTERMQuitsAHeadlessGameCleanlyAndSaysGoodbyeToTheServer() => StopWithSigterm(headless: true);
 
     [WindowFact]
-    public void SIGTERM_quits_a_windowed_game_cleanly_and_says_goodbye_to_the_server() => StopWithSigterm(headless: false);
+    public void SIGTERMQuitsAWindowedGameCleanlyAndSaysGoodbyeToTheServer() => StopWithSigterm(headless: false);
 
     private void StopWithSigterm(bool headless)
     {

@@ -16,7 +16,7 @@ public sealed class TouchEmoteWindowTests : IClassFixture<VirtualDisplay>
     public TouchEmoteWindowTests(VirtualDisplay display) => _display = display;
 
     [WindowFact]
-    public void A_click_on_the_emote_button_opens_the_grid_of_emotes()
+    public void AClickOnTheEmoteButtonOpensTheGridOfEmotes()
     {
         using var group = new ProcessGroup("touch-emote");
         var server = DedicatedServer.Start(group);

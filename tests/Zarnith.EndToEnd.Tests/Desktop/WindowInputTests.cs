@@ -37,7 +37,7 @@ public sealed class WindowInputTests : IClassFixture<XInput>
     public WindowInputTests(XInput x) => _x = x;
 
     [XInputFact]
-    public void A_name_typed_in_taps_with_the_editing_keys_is_stored()
+    public void ANameTypedInTapsWithTheEditingKeysIsStored()
     {
         using var group = new ProcessGroup("name");
         var game = WindowedGame.Start(_x, group, "typist", ["--server", $"127.0.0.1:{FreePort.Udp()}"]);
@@ -61,7 +61,7 @@ public sealed class WindowInputTests : IClassFixture<XInput>
     }
 
     [XInputFact]
-    public void Each_main_menu_button_takes_its_own_click_and_every_overlay_covers_the_menu()
+    public void EachMainMenuButtonTakesItsOwnClickAndEveryOverlayCoversTheMenu()
     {
         using var group = new ProcessGroup("menu");
         var server = DedicatedServer.Start(group);
@@ -92,7 +92,7 @@ public sealed class WindowInputTests : IClassFixture<XInput>
     }
 
     [XInputFact]
-    public void A_custom_room_takes_a_chat_line_sent_with_Return_and_its_buttons_their_own_clicks()
+    public void ACustomRoomTakesAChatLineSentWithReturnAndItsButtonsTheirOwnClicks()
     {
         using var group = new ProcessGroup("room");
         var server = DedicatedServer.Start(group);
@@ -124,7 +124,7 @@ public sealed class WindowInputTests : IClassFixture<XInput>
     }
 
     [XInputFact]
-    public void The_settings_screen_binds_the_key_pressed_in_the_window_warns_of_a_shared_one_and_Escape_cancels()
+    public void TheSettingsScreenBindsTheKeyPressedInTheWindowWarnsOfASharedOneAndEscapeCancels()
     {
         using var group = new ProcessGroup("settings");
         var game = WindowedGame.Start(_x, group, "rebinder", ["--server", $"127.0.0.1:{FreePort.Udp()}"]);

@@ -16,13 +16,13 @@ public sealed class WindowRunTests : IClassFixture<VirtualDisplay>, IDisposable
     [InlineData("--demo", 1280, 720)]
     [InlineData("--demo --width 960 --height 540", 960, 540)]
     [InlineData("--server 127.0.0.1:{port}", 1280, 720)] // the game's main menu, with no server answering
-    public void Window_draws_the_scene_into_a_screenshot_and_exits_cleanly(string mode, int width, int height) =>
+    public void WindowDrawsTheSceneIntoAScreenshotAndExitsCleanly(string mode, int width, int height) =>
         AssertDrawsAtSize(mode, width, height);
 
     [WindowTheory]
     [InlineData("--demo", 1024, 576)]
     [InlineData("--demo --width 960 --height 540", 960, 540)] // for this run only
-    public void The_window_opens_at_the_size_in_the_settings_unless_the_command_line_gives_one(string mode, int width, int height)
+    public void TheWindowOpensAtTheSizeInTheSettingsUnlessTheCommandLineGivesOne(string mode, int width, int height)
     {
         File.WriteAllText(Path.Combine(_dir, "settings.json"), """{"display": {"width": 1024, "height": 576}}""");
         AssertDrawsAtSize(mode, width, height);
@@ -47,7 +47,7 @@ public sealed class WindowRunTests : IClassFixture<VirtualDisplay>, IDisposable
     }
 
     [WindowFact]
-    public void Sound_reaches_the_audio_device()
+    public void SoundReachesTheAudioDevice()
     {
         // OpenAL Soft's wave driver stands in for a sound card and records what the game plays (the demo's music).
         string wav = Path.Combine(_dir, "out.wav");

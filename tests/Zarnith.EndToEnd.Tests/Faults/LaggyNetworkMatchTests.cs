@@ -17,7 +17,7 @@ public sealed class LaggyNetworkMatchTests
     public LaggyNetworkMatchTests(ITestOutputHelper output) => _output = output;
 
     [Fact]
-    public void A_match_through_a_lossy_laggy_link_ends_with_the_same_result_on_every_peer()
+    public void AMatchThroughALossyLaggyLinkEndsWithTheSameResultOnEveryPeer()
     {
         using var group = new ProcessGroup("laggy");
         var server = DedicatedServer.Start(group);

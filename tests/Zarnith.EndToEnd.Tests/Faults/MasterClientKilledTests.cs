@@ -20,7 +20,7 @@ public sealed class MasterClientKilledTests
     public MasterClientKilledTests(ITestOutputHelper output) => _output = output;
 
     [Fact]
-    public void When_the_master_client_dies_the_others_finish_the_match_with_bots_still_playing()
+    public void WhenTheMasterClientDiesTheOthersFinishTheMatchWithBotsStillPlaying()
     {
         using var group = new ProcessGroup("master-killed");
         var server = DedicatedServer.Start(group);

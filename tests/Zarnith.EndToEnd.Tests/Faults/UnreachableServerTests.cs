@@ -8,7 +8,7 @@ namespace Zarnith.EndToEnd.Tests.Faults;
 public sealed class UnreachableServerTests
 {
     [Fact]
-    public void A_silent_server_is_named_once_and_tried_again_every_two_seconds()
+    public void ASilentServerIsNamedOnceAndTriedAgainEveryTwoSeconds()
     {
         using var group = new ProcessGroup("silent-server");
         // Takes the datagrams and never answers, as a host that drops them would; each attempt is a fresh socket.
@@ -44,7 +44,7 @@ public sealed class UnreachableServerTests
     }
 
     [Fact]
-    public void A_server_that_dies_mid_match_is_reported_as_a_lost_connection_then_as_not_answering()
+    public void AServerThatDiesMidMatchIsReportedAsALostConnectionThenAsNotAnswering()
     {
         using var group = new ProcessGroup("server-lost");
         var server = DedicatedServer.Start(group);

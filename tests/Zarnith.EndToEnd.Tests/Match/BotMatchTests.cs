@@ -11,7 +11,7 @@ public sealed class BotMatchTests
     private static readonly TimeSpan ResultTimeout = TimeSpan.FromSeconds(GameLength + 60);
 
     [Fact]
-    public async Task Bots_fill_the_room_and_score_kills_on_every_map()
+    public async Task BotsFillTheRoomAndScoreKillsOnEveryMap()
     {
         // Independent worlds (a server and a player each), run side by side to keep the suite short.
         var runs = Enumerable.Range(0, Maps).Select(map => Task.Run(() => PlayAlone(map))).ToArray();

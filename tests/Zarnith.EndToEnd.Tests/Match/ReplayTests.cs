@@ -10,7 +10,7 @@ public sealed class ReplayTests
     private static readonly Dictionary<string, string> NoDisplay = new() { ["DISPLAY"] = "" };
 
     [Fact]
-    public void A_recorded_match_replays_to_the_same_result_and_a_damaged_copy_is_refused_by_name()
+    public void ARecordedMatchReplaysToTheSameResultAndADamagedCopyIsRefusedByName()
     {
         using var group = new ProcessGroup("replay");
         var server = DedicatedServer.Start(group);

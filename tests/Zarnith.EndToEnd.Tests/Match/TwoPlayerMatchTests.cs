@@ -34,7 +34,7 @@ public sealed partial class TwoPlayerMatchTests : IClassFixture<VirtualDisplay>
     }
 
     [WindowFact]
-    public void Window_and_headless_players_meet_play_to_game_over_and_agree_on_the_result()
+    public void WindowAndHeadlessPlayersMeetPlayToGameOverAndAgreeOnTheResult()
     {
         using var group = new ProcessGroup("two-players");
         var server = DedicatedServer.Start(group);

@@ -38,7 +38,7 @@ public sealed class BadInputTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ServerCases))]
-    public void The_server_refuses_bad_input_with_one_line_and_its_exit_code(string args, string environment, int exitCode, string line)
+    public void TheServerRefusesBadInputWithOneLineAndItsExitCode(string args, string environment, int exitCode, string line)
     {
         WriteConfigFiles();
         // Held for the whole run, so the server finds them taken.
@@ -62,7 +62,7 @@ public sealed class BadInputTests : IDisposable
     }
 
     [Fact]
-    public void Unknown_config_keys_and_variables_are_warnings_and_the_server_runs()
+    public void UnknownConfigKeysAndVariablesAreWarningsAndTheServerRuns()
     {
         File.WriteAllText(Path.Combine(_dir, "typo.json"), """{"port": 0, "maxPlayer": 8}""");
         using var group = new ProcessGroup("unknown-config-keys");
@@ -86,7 +86,7 @@ public sealed class BadInputTests : IDisposable
     [InlineData("--quit-after", 2, "Required argument missing for option: '--quit-after'")]
     [InlineData("--server|localhost", 2, "--server expects HOST:PORT, got \"localhost\"")]
     [InlineData("--log|{dir}", 1, "cannot write the log file \"{dir}\"")]
-    public void The_game_refuses_bad_input_with_one_line_and_its_exit_code(string args, int exitCode, string line)
+    public void TheGameRefusesBadInputWithOneLineAndItsExitCode(string args, int exitCode, string line)
     {
         string prefs = Path.Combine(_dir, "prefs.json");
         var argList = new List<string> { "--headless", "--prefs", prefs };

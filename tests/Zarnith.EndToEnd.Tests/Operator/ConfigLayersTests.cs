@@ -9,7 +9,7 @@ public sealed class ConfigLayersTests : IDisposable
     public void Dispose() => File.Delete(_file);
 
     [Fact]
-    public void The_command_line_wins_over_the_environment_which_wins_over_the_file_and_the_rest_keep_their_defaults()
+    public void TheCommandLineWinsOverTheEnvironmentWhichWinsOverTheFileAndTheRestKeepTheirDefaults()
     {
         File.WriteAllText(_file, """{"port": 6000, "region": "eu", "maxPlayers": 8, "statsFullGc": true}""");
         var environment = new Dictionary<string, string> { ["ZARNITH_PORT"] = "6100", ["ZARNITH_MAX_PLAYERS"] = "12", ["PATH"] = "/bin" };
@@ -35,7 +35,7 @@ public sealed class ConfigLayersTests : IDisposable
     [InlineData("redis://127.0.0.1:6379", "10.0.0.5:70000", Secret, "cluster needs public-address as host:port")]
     [InlineData("redis://127.0.0.1:6379", "10.0.0.5:5055", null, "cluster needs cluster-secret (config file or ZARNITH_CLUSTER_SECRET)")]
     [InlineData("redis://127.0.0.1:6379", "10.0.0.5:5055", "c2hvcnQ=", "cluster-secret must decode to at least 16 bytes")]
-    public void Cluster_mode_needs_a_redis_address_a_public_address_and_a_shared_secret(string cluster, string? publicAddress, string? secret, string? error)
+    public void ClusterModeNeedsARedisAddressAPublicAddressAndASharedSecret(string cluster, string? publicAddress, string? secret, string? error)
     {
         var commandLine = new Dictionary<string, string> { ["cluster"] = cluster };
         if (publicAddress is not null) commandLine["publicAddress"] = publicAddress;
@@ -51,7 +51,7 @@ public sealed class ConfigLayersTests : IDisposable
     }
 
     [Fact]
-    public void Without_cluster_no_other_cluster_setting_is_needed_and_the_secret_is_not_a_command_line_option()
+    public void WithoutClusterNoOtherClusterSettingIsNeededAndTheSecretIsNotACommandLineOption()
     {
         var (config, _) = ConfigLayers.Load(null, new Dictionary<string, string>(), new Dictionary<string, string>(), _ => { });
         Assert.Null(config.Cluster);
@@ -59,7 +59,7 @@ public sealed class ConfigLayersTests : IDisposable
     }
 
     [Fact]
-    public void Every_setting_has_a_unique_name_and_a_default_it_accepts()
+    public void EverySettingHasAUniqueNameAndADefaultItAccepts()
     {
         foreach (var setting in ServerSettings.All)
         {

@@ -9,7 +9,7 @@ public sealed class DeployUnitTests
     private static string Deploy => Path.Combine(AppContext.BaseDirectory, "deploy");
 
     [Fact]
-    public void The_systemd_unit_passes_systemd_analyze_verify_when_the_tool_is_present()
+    public void TheSystemdUnitPassesSystemdAnalyzeVerifyWhenTheToolIsPresent()
     {
         string? tool = new[] { "/usr/bin/systemd-analyze", "/bin/systemd-analyze" }.FirstOrDefault(File.Exists);
         if (tool is null) return; // not a systemd machine: nothing to check the unit with
@@ -26,7 +26,7 @@ public sealed class DeployUnitTests
     }
 
     [Fact]
-    public void The_sample_config_starts_a_server_with_its_settings_and_the_command_line_wins()
+    public void TheSampleConfigStartsAServerWithItsSettingsAndTheCommandLineWins()
     {
         using var group = new ProcessGroup("sample-config");
         // The sample's ports may be taken on this machine: the command line overrides them, as it overrides any file setting.

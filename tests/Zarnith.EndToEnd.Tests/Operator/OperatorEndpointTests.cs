@@ -15,7 +15,7 @@ public sealed partial class OperatorEndpointTests
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
 
     [Fact]
-    public async Task Metrics_parse_as_Prometheus_text_and_health_turns_503_while_a_running_match_drains()
+    public async Task MetricsParseAsPrometheusTextAndHealthTurns503WhileARunningMatchDrains()
     {
         int metricsPort = FreeTcpPort();
         using var group = new ProcessGroup("operator-endpoints");
@@ -70,7 +70,7 @@ public sealed partial class OperatorEndpointTests
     }
 
     [Fact]
-    public void The_game_writes_its_log_as_one_json_object_per_line_when_asked()
+    public void TheGameWritesItsLogAsOneJsonObjectPerLineWhenAsked()
     {
         using var dir = new TempFolder();
         var run = ProcessRun.Dotnet(DesktopExe.Path, ["--headless", "--quit-after", "1", "--log-format", "json", "--prefs", Path.Combine(dir.Path, "p.json"),

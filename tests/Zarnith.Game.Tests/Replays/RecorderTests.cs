@@ -13,7 +13,7 @@ public sealed class RecorderTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
-    public void A_match_left_early_is_saved_unfinished_with_every_participant_sampled_twenty_times_a_second()
+    public void AMatchLeftEarlyIsSavedUnfinishedWithEveryParticipantSampledTwentyTimesASecond()
     {
         using var match = new HeadlessMatch(1, humans: 1, bots: 3, [], peerSetup: (runtime, content) =>
         {

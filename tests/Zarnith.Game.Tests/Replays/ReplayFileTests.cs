@@ -12,7 +12,7 @@ public sealed class ReplayFileTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
-    public void A_saved_recording_reads_back_with_its_summary_samples_and_result()
+    public void ASavedRecordingReadsBackWithItsSummarySamplesAndResult()
     {
         var library = new ReplayLibrary(_dir);
         string path = library.Save(Recording(), Summary(), rankingsAt: 1.5f, keep: 10);
@@ -37,7 +37,7 @@ public sealed class ReplayFileTests : IDisposable
     }
 
     [Fact]
-    public void An_unfinished_match_has_no_result_and_says_so_in_the_list()
+    public void AnUnfinishedMatchHasNoResultAndSaysSoInTheList()
     {
         var summary = Summary() with { Rankings = [] };
         string path = new ReplayLibrary(_dir).Save(Recording(), summary, rankingsAt: -1f, keep: 10);
@@ -56,7 +56,7 @@ public sealed class ReplayFileTests : IDisposable
     [InlineData("magic", true, "not a replay file")]
     [InlineData("newer", true, "recorded by a newer version of the game (replay format 2; this one plays up to 1)")]
     [InlineData("empty", true, "not a replay file")]
-    public void A_file_that_cannot_be_played_is_refused_with_one_line_naming_it(string damage, bool inSummary, string reason)
+    public void AFileThatCannotBePlayedIsRefusedWithOneLineNamingIt(string damage, bool inSummary, string reason)
     {
         string path = new ReplayLibrary(_dir).Save(Recording(), Summary(), 1.5f, keep: 10);
         var bytes = File.ReadAllBytes(path);
@@ -84,7 +84,7 @@ public sealed class ReplayFileTests : IDisposable
     }
 
     [Fact]
-    public void The_library_keeps_the_newest_and_lists_a_damaged_file_with_its_reason()
+    public void TheLibraryKeepsTheNewestAndListsADamagedFileWithItsReason()
     {
         var library = new ReplayLibrary(Path.Combine(_dir, "deep", "replays"));
         var paths = new List<string>();
@@ -108,7 +108,7 @@ public sealed class ReplayFileTests : IDisposable
     [InlineData("/data/home", "/data/home/zarnith/replays")]
     [InlineData("relative/dir", null)]
     [InlineData("", null)]
-    public void The_folder_follows_XDG_DATA_HOME_when_it_is_absolute(string xdg, string? expected)
+    public void TheFolderFollowsXDGDATAHOMEWhenItIsAbsolute(string xdg, string? expected)
     {
         string? before = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         try

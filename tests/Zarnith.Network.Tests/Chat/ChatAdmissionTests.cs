@@ -17,7 +17,7 @@ public class ChatAdmissionTests
 
     [Theory]
     [MemberData(nameof(BadLogins))]
-    public void Refused_logins_report_their_cause_and_never_connect(string kind, ChatDisconnectCause expected)
+    public void RefusedLoginsReportTheirCauseAndNeverConnect(string kind, ChatDisconnectCause expected)
     {
         using var chat = new ChatFixture();
         string good = chat.Token("alice", "room1");
@@ -45,7 +45,7 @@ public class ChatAdmissionTests
     }
 
     [Fact]
-    public void A_token_grants_only_its_own_channel()
+    public void ATokenGrantsOnlyItsOwnChannel()
     {
         using var chat = new ChatFixture();
         TestChatClient other = chat.Join("bob", "room2");
@@ -65,7 +65,7 @@ public class ChatAdmissionTests
     }
 
     [Fact]
-    public void Server_full_is_refused_with_its_code()
+    public void ServerFullIsRefusedWithItsCode()
     {
         using var chat = new ChatFixture(new ChatLimits { MaxConnections = 1 });
         chat.Join("alice", "room1");
@@ -75,7 +75,7 @@ public class ChatAdmissionTests
     }
 
     [Fact]
-    public void Unreachable_server_reports_connection_failed()
+    public void UnreachableServerReportsConnectionFailed()
     {
         using var chat = new ChatFixture();
         int deadPort;

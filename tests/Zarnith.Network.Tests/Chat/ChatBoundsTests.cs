@@ -29,7 +29,7 @@ public class ChatBoundsTests
 
     [Theory]
     [MemberData(nameof(BadMessages))]
-    public void Malformed_messages_are_dropped_and_logged_and_the_room_still_chats(string name, byte[] message)
+    public void MalformedMessagesAreDroppedAndLoggedAndTheRoomStillChats(string name, byte[] message)
     {
         using var chat = new ChatFixture();
         TestChatClient alice = chat.Join("alice", "room1");
@@ -45,7 +45,7 @@ public class ChatBoundsTests
     }
 
     [Fact]
-    public void A_connection_that_keeps_sending_garbage_is_dropped()
+    public void AConnectionThatKeepsSendingGarbageIsDropped()
     {
         using var chat = new ChatFixture(new ChatLimits { MaxProtocolViolations = 3, MessageBurst = 50 });
         using var raw = RawPeer.Connect(chat, "mallory", "room1");
@@ -56,7 +56,7 @@ public class ChatBoundsTests
     }
 
     [Fact]
-    public void A_login_of_another_version_or_no_login_at_all_is_refused_as_a_protocol_mismatch()
+    public void ALoginOfAnotherVersionOrNoLoginAtAllIsRefusedAsAProtocolMismatch()
     {
         using var chat = new ChatFixture();
         byte[] older = RawPeer.Login(chat, "alice", "room1", ChatProtocol.Version - 1).ToArray();
@@ -79,7 +79,7 @@ public class ChatBoundsTests
 
     [Theory]
     [MemberData(nameof(RefusedOperations))]
-    public void Over_limit_text_or_channel_is_refused_with_its_code_and_delivered_to_nobody(string text, string channel, ChatResult expected)
+    public void OverLimitTextOrChannelIsRefusedWithItsCodeAndDeliveredToNobody(string text, string channel, ChatResult expected)
     {
         using var chat = new ChatFixture();
         TestChatClient alice = chat.Join("alice", "room1");
@@ -93,7 +93,7 @@ public class ChatBoundsTests
     }
 
     [Fact]
-    public void Messages_over_the_rate_are_refused_until_the_clock_allows_more()
+    public void MessagesOverTheRateAreRefusedUntilTheClockAllowsMore()
     {
         using var chat = new ChatFixture(new ChatLimits { MessageBurst = 3, MessagesPerSecond = 1 });
         TestChatClient alice = chat.Join("alice", "room1"); // subscribing spent one of the three
@@ -109,7 +109,7 @@ public class ChatBoundsTests
     }
 
     [Fact]
-    public void Channels_of_ended_rooms_are_forgotten_after_idling_while_used_ones_stay()
+    public void ChannelsOfEndedRoomsAreForgottenAfterIdlingWhileUsedOnesStay()
     {
         var limits = new ChatLimits { ChannelIdleTimeout = TimeSpan.FromMinutes(10) };
         using var chat = new ChatFixture(limits);
@@ -136,7 +136,7 @@ public class ChatBoundsTests
     }
 
     [Fact]
-    public void Channel_count_is_bounded_and_a_full_server_refuses_new_channels()
+    public void ChannelCountIsBoundedAndAFullServerRefusesNewChannels()
     {
         using var chat = new ChatFixture(new ChatLimits { MaxChannels = 1 });
         chat.Join("alice", "room1");

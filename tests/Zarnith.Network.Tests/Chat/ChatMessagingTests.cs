@@ -5,7 +5,7 @@ namespace Zarnith.Network.Tests.Chat;
 public class ChatMessagingTests
 {
     [Fact]
-    public void Publish_reaches_every_subscriber_and_echoes_to_the_sender_one_batch_per_message()
+    public void PublishReachesEverySubscriberAndEchoesToTheSenderOneBatchPerMessage()
     {
         using var chat = new ChatFixture();
         TestChatClient alice = chat.Join("alice", "room1");
@@ -30,7 +30,7 @@ public class ChatMessagingTests
     }
 
     [Fact]
-    public void History_is_the_last_N_messages_oldest_first_in_one_batch()
+    public void HistoryIsTheLastNMessagesOldestFirstInOneBatch()
     {
         using var chat = new ChatFixture();
         TestChatClient host = chat.Join("host", "room1");
@@ -50,7 +50,7 @@ public class ChatMessagingTests
     }
 
     [Fact]
-    public void History_request_is_clamped_to_the_channel_cap_and_the_cap_drops_the_oldest()
+    public void HistoryRequestIsClampedToTheChannelCapAndTheCapDropsTheOldest()
     {
         using var chat = new ChatFixture(new ChatLimits { HistoryPerChannel = 3 });
         TestChatClient host = chat.Join("host", "room1");
@@ -63,7 +63,7 @@ public class ChatMessagingTests
     }
 
     [Fact]
-    public void Unsubscribed_user_stops_receiving_and_cannot_publish()
+    public void UnsubscribedUserStopsReceivingAndCannotPublish()
     {
         using var chat = new ChatFixture();
         TestChatClient alice = chat.Join("alice", "room1");
@@ -83,7 +83,7 @@ public class ChatMessagingTests
     }
 
     [Fact]
-    public void Callbacks_arrive_only_inside_Service_in_order()
+    public void CallbacksArriveOnlyInsideServiceInOrder()
     {
         using var chat = new ChatFixture();
         TestChatClient client = chat.Connect("alice", "room1");
@@ -112,7 +112,7 @@ public class ChatMessagingTests
     }
 
     [Fact]
-    public void Server_on_a_background_thread_binds_a_free_port_and_serves()
+    public void ServerOnABackgroundThreadBindsAFreePortAndServes()
     {
         var tokens = ChatTokenAuthority.WithRandomSecret(TimeSpan.FromMinutes(5));
         using var server = new ChatServer(new ChatServerOptions

@@ -43,7 +43,7 @@ public class DeclaredBoundsTests
 
     [Theory]
     [MemberData(nameof(RpcCases))]
-    public void Rpc_target_method_and_time_are_checked(string name, bool accepted, byte[] message)
+    public void RpcTargetMethodAndTimeAreChecked(string name, bool accepted, byte[] message)
     {
         _ = name;
         Check(accepted, message, static (ref PacketReader r) =>
@@ -58,7 +58,7 @@ public class DeclaredBoundsTests
     [InlineData(60f, true)]
     [InlineData(float.PositiveInfinity, false)]
     [InlineData(float.NaN, false)]
-    public void A_room_time_to_live_must_be_finite(float ttl, bool accepted)
+    public void ARoomTimeToLiveMustBeFinite(float ttl, bool accepted)
     {
         var create = new ClientMessages.CreateRoom { Name = "r", MaxPlayers = 4, EmptyTtl = ttl, Properties = new() { ["k"] = 1 }, LobbyKeys = ["k"], OpenKeys = [], MasterPlayerKeys = [] };
         byte[] bytes = create.Write(new PacketWriter()).ToArray();
@@ -75,14 +75,14 @@ public class DeclaredBoundsTests
     [InlineData(ChatProtocol.MaxBatchCount, true)]
     [InlineData(ChatProtocol.MaxBatchCount + 1, false)]
     [InlineData(-1, false)]
-    public void Chat_history_requests_stay_within_a_batch(int history, bool accepted)
+    public void ChatHistoryRequestsStayWithinABatch(int history, bool accepted)
     {
         byte[] bytes = new ChatClientMessages.Subscribe { Channel = "room1", History = history }.Write(new PacketWriter()).ToArray();
         Check(accepted, bytes, static (ref PacketReader r) => ChatClientMessages.Subscribe.Read(ref r));
     }
 
     [Fact]
-    public void A_chat_batch_holds_at_least_one_line_and_nothing_may_follow_a_message()
+    public void AChatBatchHoldsAtLeastOneLineAndNothingMayFollowAMessage()
     {
         byte[] empty = new ChatServerMessages.Messages { Channel = "room1", Lines = [] }.Write(new PacketWriter()).ToArray();
         Check(false, empty, static (ref PacketReader r) => ChatServerMessages.Messages.Read(ref r));
@@ -93,7 +93,7 @@ public class DeclaredBoundsTests
     }
 
     [Fact]
-    public void A_record_count_larger_than_the_message_is_refused_before_anything_is_made()
+    public void ARecordCountLargerThanTheMessageIsRefusedBeforeAnythingIsMade()
     {
         var writer = new PacketWriter().Begin((byte)ServerMessageId.RoomList);
         writer.WriteVarUInt(200);

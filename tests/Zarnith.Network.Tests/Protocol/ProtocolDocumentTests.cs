@@ -3,7 +3,7 @@ namespace Zarnith.Network.Tests.Protocol;
 public class ProtocolDocumentTests
 {
     [Fact]
-    public void The_layout_document_matches_the_declarations()
+    public void TheLayoutDocumentMatchesTheDeclarations()
     {
         string path = Path.Combine(RepositoryRoot(), "docs", "protocol.md");
         string expected = ProtocolDocument.Render();
@@ -14,7 +14,7 @@ public class ProtocolDocumentTests
     }
 
     [Fact]
-    public void Ids_are_unique_per_direction_and_room_ids_keep_to_their_half()
+    public void IdsAreUniquePerDirectionAndRoomIdsKeepToTheirHalf()
     {
         foreach (var set in ProtocolDocument.Sets)
             Assert.Equal(set.Count, set.Select(m => m.Id).Distinct().Count());

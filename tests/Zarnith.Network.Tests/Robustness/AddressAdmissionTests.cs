@@ -11,7 +11,7 @@ public class AddressAdmissionTests
     [Theory]
     [InlineData(0L)]
     [InlineData(12_345_678L)]
-    public void The_attempt_limit_holds_for_one_minute_and_then_lets_the_address_in_again(long start)
+    public void TheAttemptLimitHoldsForOneMinuteAndThenLetsTheAddressInAgain(long start)
     {
         var admission = new AddressAdmission(maxAttemptsPerMinute: 2, maxClientsPerAddress: 100);
 

@@ -21,7 +21,7 @@ public class AttackTableTests
 
     [Theory]
     [MemberData(nameof(Attacks))]
-    public void An_attack_is_refused_and_the_honest_pair_plays_on(string attack)
+    public void AnAttackIsRefusedAndTheHonestPairPlaysOn(string attack)
     {
         using var arena = new Arena();
         Arena.Attacks[attack](arena);

@@ -8,7 +8,7 @@ public class DatagramFuzzTests
     [Theory]
     [InlineData(21)]
     [InlineData(22)]
-    public void Links_deliver_in_order_through_loss_and_survive_damaged_datagrams(int seed)
+    public void LinksDeliverInOrderThroughLossAndSurviveDamagedDatagrams(int seed)
     {
         var fuzzer = new DatagramFuzzer(seed);
         fuzzer.Run(TimeSpan.FromSeconds(60), maxCases: 40_000);
@@ -20,7 +20,7 @@ public class DatagramFuzzTests
     }
 
     [Fact]
-    public void Real_server_keeps_an_honest_client_while_other_ports_send_fuzz()
+    public void RealServerKeepsAnHonestClientWhileOtherPortsSendFuzz()
     {
         var fuzzer = new DatagramFuzzer(23);
         fuzzer.RunSockets(TimeSpan.FromSeconds(60), maxCases: 2_000);

@@ -21,7 +21,7 @@ public class LagProxyTests
     }
 
     [Fact]
-    public void Through_100_ms_latency_jitter_and_10_percent_loss_reliable_messages_all_arrive_in_order_and_states_arrive_exact()
+    public void Through100MsLatencyJitterAnd10PercentLossReliableMessagesAllArriveInOrderAndStatesArriveExact()
     {
         using var server = RoomServer.CreateUdp(new RoomServerOptions { Port = 0, BindAddress = "127.0.0.1" });
         server.Start();

@@ -48,7 +48,7 @@ public class LimitTests
     }
 
     [Fact]
-    public void Clients_beyond_the_per_address_limit_are_refused_with_the_reason_and_logged_once()
+    public void ClientsBeyondThePerAddressLimitAreRefusedWithTheReasonAndLoggedOnce()
     {
         var log = new RecordingLog();
         var outcomes = ConnectInTurn(new RoomServerOptions { MaxClientsPerAddress = 2, Log = log }, 4);
@@ -63,7 +63,7 @@ public class LimitTests
     }
 
     [Fact]
-    public void Connection_attempts_beyond_the_per_minute_limit_are_refused_with_the_reason()
+    public void ConnectionAttemptsBeyondThePerMinuteLimitAreRefusedWithTheReason()
     {
         // Each client stays connected, so only the attempt count can refuse the third.
         var outcomes = ConnectInTurn(new RoomServerOptions { MaxConnectAttemptsPerAddressPerMinute = 2 }, 3);
@@ -72,7 +72,7 @@ public class LimitTests
     }
 
     [Fact]
-    public void A_client_over_its_byte_rate_is_warned_then_disconnected_with_the_reason()
+    public void AClientOverItsByteRateIsWarnedThenDisconnectedWithTheReason()
     {
         using var h = new RoomHarness(new RoomServerOptions { MaxBytesPerSecond = 4_000, MaxStrikes = 2, MaxMessagesPerSecond = 100_000 });
         h.ExpectProblem("client.rate_limited");

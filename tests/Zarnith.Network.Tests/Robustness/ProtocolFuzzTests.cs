@@ -9,7 +9,7 @@ public class ProtocolFuzzTests
     [InlineData(11)]
     [InlineData(12)]
     [InlineData(13)]
-    public void Decoders_checker_and_server_survive_random_and_mutated_input(int seed)
+    public void DecodersCheckerAndServerSurviveRandomAndMutatedInput(int seed)
     {
         var fuzzer = new ProtocolFuzzer(seed);
         fuzzer.Run(TimeSpan.FromSeconds(10), maxCases: 20_000);

@@ -12,7 +12,7 @@ public class RelayCheckTests
     [Theory]
     [InlineData("6B", "6B", "duplicate key")]
     [InlineData("6BDF", "6BC6", "not valid UTF-8")]
-    public void A_state_the_receivers_could_not_decode_is_refused_and_the_others_states_still_arrive(string firstKey, string secondKey, string warning)
+    public void AStateTheReceiversCouldNotDecodeIsRefusedAndTheOthersStatesStillArrive(string firstKey, string secondKey, string warning)
     {
         using var h = new RoomHarness();
         h.ExpectProblem("client.malformed");

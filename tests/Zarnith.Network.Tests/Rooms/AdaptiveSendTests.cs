@@ -35,7 +35,7 @@ public class AdaptiveSendTests
     }
 
     [Fact]
-    public void An_idle_server_relays_each_state_in_the_tick_it_arrives_and_a_fixed_turn_batches_them()
+    public void AnIdleServerRelaysEachStateInTheTickItArrivesAndAFixedTurnBatchesThem()
     {
         var adaptive = ArrivalSteps(adaptive: true, out var sent);
         Assert.Equal(sent, adaptive);
@@ -47,7 +47,7 @@ public class AdaptiveSendTests
     }
 
     [Fact]
-    public void The_wait_grows_with_load_up_to_the_send_interval_and_falls_back_to_none_when_idle()
+    public void TheWaitGrowsWithLoadUpToTheSendIntervalAndFallsBackToNoneWhenIdle()
     {
         const double interval = 1.0 / 30;
         var pacer = new FlushPacer(interval);

@@ -16,7 +16,7 @@ public class CodecTests
 
     [Theory]
     [MemberData(nameof(Values))]
-    public void Every_wire_type_round_trips(object? value)
+    public void EveryWireTypeRoundTrips(object? value)
     {
         var writer = new PacketWriter();
         writer.WriteValue(value);
@@ -29,7 +29,7 @@ public class CodecTests
     }
 
     [Fact]
-    public void A_type_the_wire_cannot_carry_is_refused_on_writing()
+    public void ATypeTheWireCannotCarryIsRefusedOnWriting()
     {
         Assert.Throws<ArgumentException>(() => new PacketWriter().WriteValue(DateTime.Now));
         Assert.Throws<ArgumentException>(() => new PacketWriter().WriteValue(new List<int>()));
@@ -52,7 +52,7 @@ public class CodecTests
 
     [Theory]
     [MemberData(nameof(Malformed))]
-    public void Malformed_input_raises_a_decode_failure(string what, byte[] bytes)
+    public void MalformedInputRaisesADecodeFailure(string what, byte[] bytes)
     {
         var error = Assert.Throws<ProtocolException>(() =>
         {
@@ -64,7 +64,7 @@ public class CodecTests
     }
 
     [Fact]
-    public void Oversized_messages_and_trailing_bytes_are_refused()
+    public void OversizedMessagesAndTrailingBytesAreRefused()
     {
         Assert.Throws<ProtocolException>(() => new PacketReader(new byte[ProtocolLimits.FromClient.MaxMessageBytes + 1], ProtocolLimits.FromClient));
         Assert.Throws<ProtocolException>(() =>

@@ -10,7 +10,7 @@ namespace Zarnith.Network.Tests.Rooms;
 public class ConnectionQualityTests
 {
     [Fact]
-    public void A_client_measures_its_ping_traffic_send_rate_and_loss_in_a_real_exchange()
+    public void AClientMeasuresItsPingTrafficSendRateAndLossInARealExchange()
     {
         var log = new RecordingLog();
         using var server = RoomServer.CreateUdp(new RoomServerOptions { Port = 0, BindAddress = "127.0.0.1", Log = log });

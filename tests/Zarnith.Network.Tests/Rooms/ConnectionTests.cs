@@ -7,7 +7,7 @@ namespace Zarnith.Network.Tests.Rooms;
 public class ConnectionTests
 {
     [Fact]
-    public void Connecting_reaches_ready_with_region_and_lobby()
+    public void ConnectingReachesReadyWithRegionAndLobby()
     {
         using var h = new RoomHarness();
         var peer = h.Connect("ann");
@@ -20,7 +20,7 @@ public class ConnectionTests
     [Theory]
     [InlineData("0.2", null, ErrorCode.VersionMismatch, "0.2")]
     [InlineData(null, "other-app", ErrorCode.AppIdMismatch, "other-app")]
-    public void A_client_of_another_version_or_application_is_refused_with_a_clear_message(string? version, string? appId, ErrorCode code, string named)
+    public void AClientOfAnotherVersionOrApplicationIsRefusedWithAClearMessage(string? version, string? appId, ErrorCode code, string named)
     {
         using var h = new RoomHarness();
         var client = new RoomClient(new RoomClientSettings { AppId = appId ?? h.Options.AppId, GameVersion = version ?? h.Options.GameVersion, Clock = h.Clock });
@@ -37,7 +37,7 @@ public class ConnectionTests
     }
 
     [Fact]
-    public void Connecting_to_no_server_fails()
+    public void ConnectingToNoServerFails()
     {
         using var h = new RoomHarness();
         var client = new RoomClient(new RoomClientSettings { Clock = h.Clock });
@@ -50,7 +50,7 @@ public class ConnectionTests
     }
 
     [Fact]
-    public void Disconnect_is_reported_and_the_room_sees_the_player_leave()
+    public void DisconnectIsReportedAndTheRoomSeesThePlayerLeave()
     {
         using var h = new RoomHarness();
         var ann = h.Connect("ann");
@@ -64,7 +64,7 @@ public class ConnectionTests
     }
 
     [Fact]
-    public void Server_time_agrees_between_clients_and_never_goes_backwards()
+    public void ServerTimeAgreesBetweenClientsAndNeverGoesBackwards()
     {
         using var h = new RoomHarness();
         var near = h.Connect("near", new(Latency: 0.002));
@@ -84,7 +84,7 @@ public class ConnectionTests
     }
 
     [Fact]
-    public void A_client_that_vanishes_times_out_and_its_room_moves_on()
+    public void AClientThatVanishesTimesOutAndItsRoomMovesOn()
     {
         using var h = new RoomHarness(new RoomServerOptions { ClientTimeoutSeconds = 3 });
         var ann = h.Connect("ann");

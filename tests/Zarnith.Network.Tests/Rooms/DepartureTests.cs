@@ -12,7 +12,7 @@ public class DepartureTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_departed_client_is_forgotten_and_leaves_its_room(bool saysGoodbye)
+    public void ADepartedClientIsForgottenAndLeavesItsRoom(bool saysGoodbye)
     {
         var log = new RecordingLog();
         var transport = new UdpServerTransport(0, "127.0.0.1", UdpTransportSettings.Server with { DisconnectTimeoutMs = 500 });

@@ -8,7 +8,7 @@ namespace Zarnith.Network.Tests.Rooms;
 public sealed class DrainTests
 {
     [Fact]
-    public void A_draining_server_tells_every_client_keeps_running_rooms_and_refuses_new_rooms_joins_and_clients()
+    public void ADrainingServerTellsEveryClientKeepsRunningRoomsAndRefusesNewRoomsJoinsAndClients()
     {
         var metrics = new CountingMetrics();
         using var h = new RoomHarness(new RoomServerOptions { Metrics = metrics });
@@ -43,7 +43,7 @@ public sealed class DrainTests
     }
 
     [Fact]
-    public void The_census_counts_rooms_by_state_and_players_in_rooms_and_in_matches()
+    public void TheCensusCountsRoomsByStateAndPlayersInRoomsAndInMatches()
     {
         using var h = new RoomHarness();
         var a = h.Connect("a");

@@ -9,7 +9,7 @@ namespace Zarnith.Network.Tests.Rooms;
 public class FuzzTests
 {
     [Fact]
-    public void Random_and_mutated_messages_never_break_the_server_or_an_untouched_room()
+    public void RandomAndMutatedMessagesNeverBreakTheServerOrAnUntouchedRoom()
     {
         using var h = new RoomHarness(new RoomServerOptions { MaxStrikes = 1_000_000, MaxMessagesPerSecond = 100_000 });
         // Whatever the server says about the attacker (peer 2; it may rename itself); nothing else.
@@ -54,7 +54,7 @@ public class FuzzTests
     }
 
     [Fact]
-    public void A_client_that_keeps_sending_garbage_is_warned_then_disconnected()
+    public void AClientThatKeepsSendingGarbageIsWarnedThenDisconnected()
     {
         using var h = new RoomHarness(new RoomServerOptions { MaxStrikes = 5 });
         h.ExpectProblem("client.malformed");
@@ -71,7 +71,7 @@ public class FuzzTests
     }
 
     [Fact]
-    public void Messages_over_the_rate_are_dropped_and_the_sender_is_warned()
+    public void MessagesOverTheRateAreDroppedAndTheSenderIsWarned()
     {
         using var h = new RoomHarness(new RoomServerOptions { MaxMessagesPerSecond = 20 });
         h.ExpectProblem("client.rate_limited");

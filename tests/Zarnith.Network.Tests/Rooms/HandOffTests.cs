@@ -89,7 +89,7 @@ public class HandOffTests
     [Theory]
     [InlineData("join-or-create")]
     [InlineData("join by name")]
-    public void A_seat_on_another_server_is_taken_there_and_the_game_sees_only_the_join(string operation)
+    public void ASeatOnAnotherServerIsTakenThereAndTheGameSeesOnlyTheJoin(string operation)
     {
         using var rig = new Rig();
         rig.DirectoryA.Next = new Placement(PlacementKind.Remote, "r1", "seat-1", "b:1", "b:2", "ticket-1");
@@ -111,7 +111,7 @@ public class HandOffTests
     [Theory]
     [InlineData("join-or-create", "createfailed SeatTicketRefused")]
     [InlineData("join by name", "joinfailed SeatTicketRefused")]
-    public void A_refused_seat_reports_the_failure_of_the_join_the_game_asked_for_and_leaves_it_in_a_lobby(string operation, string expected)
+    public void ARefusedSeatReportsTheFailureOfTheJoinTheGameAskedForAndLeavesItInALobby(string operation, string expected)
     {
         using var rig = new Rig();
         rig.DirectoryA.Next = new Placement(PlacementKind.Remote, "r1", "seat-1", "b:1", "b:2", "ticket-1");
@@ -124,7 +124,7 @@ public class HandOffTests
     }
 
     [Fact]
-    public void A_hand_off_to_an_address_without_a_port_fails_the_join_and_keeps_the_player_where_it_was()
+    public void AHandOffToAnAddressWithoutAPortFailsTheJoinAndKeepsThePlayerWhereItWas()
     {
         using var rig = new Rig();
         rig.DirectoryA.Next = new Placement(PlacementKind.Remote, "r1", "seat-1", "nowhere", "", "ticket-1");

@@ -19,7 +19,7 @@ public class JoinOrCreateTests
         peers.GroupBy(p => p.Client.CurrentRoom!.Name).ToDictionary(g => g.Key, g => g.Count());
 
     [Fact]
-    public void Twelve_players_pressing_in_the_same_frame_fill_exactly_three_rooms_of_four()
+    public void TwelvePlayersPressingInTheSameFrameFillExactlyThreeRoomsOfFour()
     {
         using var h = new RoomHarness();
         var peers = Enumerable.Range(0, 12).Select(i => h.Connect("p" + i)).ToArray();
@@ -36,7 +36,7 @@ public class JoinOrCreateTests
     [InlineData("full")]
     [InlineData("custom")]
     [InlineData("other capacity")]
-    public void A_room_that_does_not_fit_is_passed_over_for_a_new_one_with_the_given_options(string situation)
+    public void ARoomThatDoesNotFitIsPassedOverForANewOneWithTheGivenOptions(string situation)
     {
         using var h = new RoomHarness();
         var host = h.Connect("host");
@@ -60,7 +60,7 @@ public class JoinOrCreateTests
     }
 
     [Fact]
-    public void The_oldest_fitting_room_is_joined_and_a_refusal_comes_back_as_a_failed_creation()
+    public void TheOldestFittingRoomIsJoinedAndARefusalComesBackAsAFailedCreation()
     {
         using var h = new RoomHarness();
         var a = h.Connect("a");
@@ -81,7 +81,7 @@ public class JoinOrCreateTests
     }
 
     [Fact]
-    public void A_room_opened_by_join_or_create_keeps_the_key_rules_its_creator_asked_for()
+    public void ARoomOpenedByJoinOrCreateKeepsTheKeyRulesItsCreatorAskedFor()
     {
         using var h = new RoomHarness();
         var (first, second) = (h.Connect("first"), h.Connect("second"));

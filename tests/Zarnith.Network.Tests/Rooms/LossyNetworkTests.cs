@@ -13,7 +13,7 @@ public class LossyNetworkTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void With_ten_percent_loss_and_100ms_latency_reliable_traffic_arrives_complete_and_in_order(int seed)
+    public void WithTenPercentLossAnd100msLatencyReliableTrafficArrivesCompleteAndInOrder(int seed)
     {
         using var h = new RoomHarness(seed: seed);
         var ann = h.Connect("ann", Bad);
@@ -37,7 +37,7 @@ public class LossyNetworkTests
     }
 
     [Fact]
-    public void With_ten_percent_loss_and_100ms_latency_states_mostly_arrive_in_order_and_clocks_still_agree()
+    public void WithTenPercentLossAnd100msLatencyStatesMostlyArriveInOrderAndClocksStillAgree()
     {
         using var h = new RoomHarness(seed: 7);
         var ann = h.Connect("ann", Bad);

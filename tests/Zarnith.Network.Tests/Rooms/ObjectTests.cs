@@ -17,7 +17,7 @@ public class ObjectTests
     }
 
     [Fact]
-    public void Instantiation_reaches_every_member_the_creator_too_with_its_data()
+    public void InstantiationReachesEveryMemberTheCreatorTooWithItsData()
     {
         var (h, ann, bob) = RoomOfTwo();
         using var _ = h;
@@ -36,7 +36,7 @@ public class ObjectTests
     }
 
     [Fact]
-    public void A_late_joiner_gets_properties_cached_objects_and_buffered_rpcs_in_their_original_order()
+    public void ALateJoinerGetsPropertiesCachedObjectsAndBufferedRpcsInTheirOriginalOrder()
     {
         var (h, ann, bob) = RoomOfTwo();
         using var _ = h;
@@ -68,7 +68,7 @@ public class ObjectTests
     }
 
     [Fact]
-    public void Destroying_removes_the_object_and_its_cached_events_for_everyone()
+    public void DestroyingRemovesTheObjectAndItsCachedEventsForEveryone()
     {
         var (h, ann, bob) = RoomOfTwo();
         using var _ = h;
@@ -91,7 +91,7 @@ public class ObjectTests
     }
 
     [Fact]
-    public void A_leaving_players_objects_and_buffered_rpcs_go_with_it_when_the_room_cleans_up()
+    public void ALeavingPlayersObjectsAndBufferedRpcsGoWithItWhenTheRoomCleansUp()
     {
         var (h, ann, bob) = RoomOfTwo(cleanup: true);
         using var _ = h;
@@ -112,7 +112,7 @@ public class ObjectTests
     }
 
     [Fact]
-    public void Without_cleanup_a_departed_players_objects_stay_and_the_master_controls_and_may_destroy_them()
+    public void WithoutCleanupADepartedPlayersObjectsStayAndTheMasterControlsAndMayDestroyThem()
     {
         var (h, ann, bob) = RoomOfTwo(cleanup: false);
         using var _ = h;
@@ -127,7 +127,7 @@ public class ObjectTests
     }
 
     [Fact]
-    public void Room_objects_are_created_by_the_master_only_and_follow_the_master_role()
+    public void RoomObjectsAreCreatedByTheMasterOnlyAndFollowTheMasterRole()
     {
         var (h, ann, bob) = RoomOfTwo();
         using var _ = h;
@@ -154,7 +154,7 @@ public class ObjectTests
     }
 
     [Fact]
-    public void View_ids_outside_the_senders_block_are_refused()
+    public void ViewIdsOutsideTheSendersBlockAreRefused()
     {
         var (h, ann, bob) = RoomOfTwo();
         using var _ = h;

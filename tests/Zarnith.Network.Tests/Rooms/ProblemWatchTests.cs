@@ -5,7 +5,7 @@ namespace Zarnith.Network.Tests.Rooms;
 public class ProblemWatchTests
 {
     [Fact]
-    public void A_warning_the_test_did_not_name_fails_the_next_step_and_is_reported_once()
+    public void AWarningTheTestDidNotNameFailsTheNextStepAndIsReportedOnce()
     {
         using var h = new RoomHarness();
         var ann = h.Connect("ann");

@@ -18,7 +18,7 @@ public class ReceivedValuesTests
 
     [Theory]
     [MemberData(nameof(Pairs))]
-    public void A_value_read_into_a_slot_rewrites_a_box_of_its_type_and_a_kept_copy_stays(object first, object second)
+    public void AValueReadIntoASlotRewritesABoxOfItsTypeAndAKeptCopyStays(object first, object second)
     {
         object? slot = null;
         ReadInto(ref slot, first);
@@ -43,7 +43,7 @@ public class ReceivedValuesTests
     }
 
     [Fact]
-    public void Arrays_of_values_are_reused_per_count_and_longer_ones_are_new()
+    public void ArraysOfValuesAreReusedPerCountAndLongerOnesAreNew()
     {
         var reused = new object?[]?[3];
         var two = Read(reused, 1, new Vector2(1, 2));
@@ -64,7 +64,7 @@ public class ReceivedValuesTests
     }
 
     [Fact]
-    public void Names_seen_before_come_back_as_the_same_string_and_the_table_stops_growing_at_its_capacity()
+    public void NamesSeenBeforeComeBackAsTheSameStringAndTheTableStopsGrowingAtItsCapacity()
     {
         var names = new NameTable();
         string fire = names.Get("Fire"u8);

@@ -7,7 +7,7 @@ namespace Zarnith.Network.Tests.Rooms;
 public class RoomTests
 {
     [Fact]
-    public void Creating_puts_the_creator_in_as_master_with_actor_one_and_options_applied()
+    public void CreatingPutsTheCreatorInAsMasterWithActorOneAndOptionsApplied()
     {
         using var h = new RoomHarness();
         var ann = h.Connect("ann");
@@ -28,7 +28,7 @@ public class RoomTests
     }
 
     [Fact]
-    public void Members_of_one_room_share_its_chat_channel_and_a_room_recreated_under_the_same_name_gets_a_new_one()
+    public void MembersOfOneRoomShareItsChatChannelAndARoomRecreatedUnderTheSameNameGetsANewOne()
     {
         using var h = new RoomHarness();
         var ann = h.Connect("ann");
@@ -51,7 +51,7 @@ public class RoomTests
     }
 
     [Fact]
-    public void Rooms_without_a_name_get_unique_generated_names_and_a_taken_name_is_refused()
+    public void RoomsWithoutANameGetUniqueGeneratedNamesAndATakenNameIsRefused()
     {
         using var h = new RoomHarness();
         var ann = h.Connect("ann");
@@ -76,7 +76,7 @@ public class RoomTests
 
     [Theory]
     [MemberData(nameof(JoinFailures))]
-    public void Joining_by_name_fails_with_a_code_when_the_room_is_missing_full_or_closed(string situation, string expected)
+    public void JoiningByNameFailsWithACodeWhenTheRoomIsMissingFullOrClosed(string situation, string expected)
     {
         using var h = new RoomHarness();
         var host = h.Connect("host");
@@ -97,7 +97,7 @@ public class RoomTests
     }
 
     [Fact]
-    public void Random_join_matches_expected_properties_and_fails_when_nothing_fits()
+    public void RandomJoinMatchesExpectedPropertiesAndFailsWhenNothingFits()
     {
         using var h = new RoomHarness();
         var custom = h.Connect("custom");
@@ -118,7 +118,7 @@ public class RoomTests
     }
 
     [Fact]
-    public void Actor_numbers_count_up_and_are_never_reused()
+    public void ActorNumbersCountUpAndAreNeverReused()
     {
         using var h = new RoomHarness();
         var ann = h.Connect("ann");
@@ -133,7 +133,7 @@ public class RoomTests
     }
 
     [Fact]
-    public void Master_passes_to_the_lowest_actor_when_it_leaves_and_everyone_is_told()
+    public void MasterPassesToTheLowestActorWhenItLeavesAndEveryoneIsTold()
     {
         using var h = new RoomHarness();
         var peers = Enumerable.Range(0, 4).Select(i => h.Connect("p" + i)).ToArray();
@@ -152,7 +152,7 @@ public class RoomTests
     }
 
     [Fact]
-    public void Room_properties_reach_every_member_and_the_writer_only_through_the_notification()
+    public void RoomPropertiesReachEveryMemberAndTheWriterOnlyThroughTheNotification()
     {
         using var h = new RoomHarness();
         var ann = h.Connect("ann");
@@ -172,7 +172,7 @@ public class RoomTests
     }
 
     [Fact]
-    public void Player_properties_are_written_by_their_player_or_the_master_only()
+    public void PlayerPropertiesAreWrittenByTheirPlayerOrTheMasterOnly()
     {
         using var h = new RoomHarness();
         h.ExpectProblem("client.not_allowed");
@@ -200,7 +200,7 @@ public class RoomTests
     }
 
     [Fact]
-    public void Nickname_changes_reach_every_member()
+    public void NicknameChangesReachEveryMember()
     {
         using var h = new RoomHarness();
         var ann = h.Connect("ann");
@@ -214,7 +214,7 @@ public class RoomTests
     }
 
     [Fact]
-    public void Only_the_master_kicks_closes_hides_and_loads_scenes()
+    public void OnlyTheMasterKicksClosesHidesAndLoadsScenes()
     {
         using var h = new RoomHarness();
         h.ExpectProblem("client.not_allowed");
@@ -248,7 +248,7 @@ public class RoomTests
     }
 
     [Fact]
-    public void The_lobby_lists_visible_rooms_and_reports_changes_batched()
+    public void TheLobbyListsVisibleRoomsAndReportsChangesBatched()
     {
         using var h = new RoomHarness();
         var watcher = h.Connect("watcher");
@@ -276,7 +276,7 @@ public class RoomTests
     }
 
     [Fact]
-    public void An_empty_room_survives_its_time_to_live_and_can_be_rejoined_meanwhile()
+    public void AnEmptyRoomSurvivesItsTimeToLiveAndCanBeRejoinedMeanwhile()
     {
         using var h = new RoomHarness();
         var ann = h.Connect("ann");
@@ -292,7 +292,7 @@ public class RoomTests
     }
 
     [Fact]
-    public void Operations_outside_a_room_and_double_joins_are_refused_locally_or_by_the_server()
+    public void OperationsOutsideARoomAndDoubleJoinsAreRefusedLocallyOrByTheServer()
     {
         using var h = new RoomHarness();
         var ann = h.Connect("ann");
@@ -305,7 +305,7 @@ public class RoomTests
     }
 
     [Fact]
-    public void The_server_refuses_rooms_beyond_its_limit()
+    public void TheServerRefusesRoomsBeyondItsLimit()
     {
         using var h = new RoomHarness(new RoomServerOptions { MaxRooms = 1 });
         h.ExpectProblem("room.create_refused");
@@ -322,7 +322,7 @@ public class RoomTests
     [InlineData("too many properties", "error InvalidArgument")]
     [InlineData("kick self", "error InvalidArgument")]
     [InlineData("properties of an absent player", "error InvalidArgument")]
-    public void Arguments_beyond_the_servers_limits_are_refused_with_a_code(string situation, string expected)
+    public void ArgumentsBeyondTheServersLimitsAreRefusedWithACode(string situation, string expected)
     {
         using var h = new RoomHarness(new RoomServerOptions { MaxPropertyKeys = 3 });
         h.ExpectProblem("client.server_error");

@@ -28,7 +28,7 @@ public class RpcAndStateTests
     [InlineData(RpcTarget.AllBufferedViaServer, "012")]
     [InlineData(RpcTarget.OthersBuffered, "02")]
     [InlineData(RpcTarget.MasterClient, "0")]
-    public void Each_target_reaches_exactly_its_receivers_with_sender_and_send_time(RpcTarget target, string receivers)
+    public void EachTargetReachesExactlyItsReceiversWithSenderAndSendTime(RpcTarget target, string receivers)
     {
         var (h, peers, view) = RoomOfThree();
         using var _ = h;
@@ -46,7 +46,7 @@ public class RpcAndStateTests
     }
 
     [Fact]
-    public void A_player_target_reaches_only_that_player()
+    public void APlayerTargetReachesOnlyThatPlayer()
     {
         var (h, peers, view) = RoomOfThree();
         using var _ = h;
@@ -56,7 +56,7 @@ public class RpcAndStateTests
     }
 
     [Fact]
-    public void All_via_server_reaches_the_sender_in_the_servers_order_and_all_is_not_echoed()
+    public void AllViaServerReachesTheSenderInTheServersOrderAndAllIsNotEchoed()
     {
         var (h, peers, view) = RoomOfThree();
         using var _ = h;
@@ -73,7 +73,7 @@ public class RpcAndStateTests
     }
 
     [Fact]
-    public void States_are_relayed_to_the_others_with_send_time_and_only_from_the_controller()
+    public void StatesAreRelayedToTheOthersWithSendTimeAndOnlyFromTheController()
     {
         var (h, peers, view) = RoomOfThree();
         using var _ = h;
@@ -93,7 +93,7 @@ public class RpcAndStateTests
     }
 
     [Fact]
-    public void Stale_and_replayed_states_are_dropped()
+    public void StaleAndReplayedStatesAreDropped()
     {
         using var h = new RoomHarness();
         var ann = h.Connect("ann");
@@ -117,7 +117,7 @@ public class RpcAndStateTests
     }
 
     [Fact]
-    public void Scene_loads_reach_every_member_and_late_joiners_land_in_the_current_scene()
+    public void SceneLoadsReachEveryMemberAndLateJoinersLandInTheCurrentScene()
     {
         using var h = new RoomHarness();
         var ann = h.Connect("ann");
@@ -138,7 +138,7 @@ public class RpcAndStateTests
     }
 
     [Fact]
-    public void Paused_delivery_holds_every_message_until_resumed_and_loses_none()
+    public void PausedDeliveryHoldsEveryMessageUntilResumedAndLosesNone()
     {
         using var h = new RoomHarness();
         var ann = h.Connect("ann");

@@ -18,7 +18,7 @@ public class StateCodecTests
     }
 
     [Fact]
-    public void Unchanged_values_are_left_out_and_still_arrive_exactly()
+    public void UnchangedValuesAreLeftOutAndStillArriveExactly()
     {
         var encoder = new StateEncoder();
         var decoder = new StateDecoder();
@@ -37,7 +37,7 @@ public class StateCodecTests
     }
 
     [Fact]
-    public void Under_loss_every_delivered_state_is_exact_and_a_receiver_that_asks_catches_up_at_the_next_send()
+    public void UnderLossEveryDeliveredStateIsExactAndAReceiverThatAsksCatchesUpAtTheNextSend()
     {
         var random = new Random(5);
         var encoder = new StateEncoder();
@@ -65,7 +65,7 @@ public class StateCodecTests
     }
 
     [Fact]
-    public void A_new_sender_or_a_fresh_receiver_waits_for_a_full_state()
+    public void ANewSenderOrAFreshReceiverWaitsForAFullState()
     {
         var encoder = new StateEncoder();
         object?[] values = [1, 2f];
@@ -84,7 +84,7 @@ public class StateCodecTests
     [InlineData(-127.99609375f, 1 + 1 + 1 + 2)]
     [InlineData(10.3f, 1 + 1 + 1 + 4)]
     [InlineData(128f, 1 + 1 + 1 + 4)]
-    public void A_vector_sends_only_the_components_that_change_and_bools_ride_in_the_mask(float x, int bytes)
+    public void AVectorSendsOnlyTheComponentsThatChangeAndBoolsRideInTheMask(float x, int bytes)
     {
         var encoder = new StateEncoder();
         var decoder = new StateDecoder();
@@ -100,7 +100,7 @@ public class StateCodecTests
     }
 
     [Fact]
-    public void Floats_in_a_delta_arrive_bit_for_bit_in_either_form_and_rounding_stays_within_half_a_step()
+    public void FloatsInADeltaArriveBitForBitInEitherFormAndRoundingStaysWithinHalfAStep()
     {
         float[] values = [0f, -0f, 1f / 256, -128f, 127.99609375f, 128f, -128.00390625f, 0.1f, float.NaN, BitConverter.Int32BitsToSingle(0x7fc00001),
             float.Epsilon, float.PositiveInfinity, 1e-30f, 3.5f, -3.5f];
@@ -125,7 +125,7 @@ public class StateCodecTests
     }
 
     [Fact]
-    public void Rounded_values_out_of_the_two_byte_range_stay_as_they_are()
+    public void RoundedValuesOutOfTheTwoByteRangeStayAsTheyAre()
     {
         Assert.Equal(200.123f, StateCodec.Compact(200.123f));
         Assert.Equal(float.NaN, StateCodec.Compact(float.NaN));
@@ -133,7 +133,7 @@ public class StateCodecTests
 
 
     [Fact]
-    public void A_changed_layout_goes_out_in_full_until_every_receiver_that_reads_a_delta_holds_it()
+    public void AChangedLayoutGoesOutInFullUntilEveryReceiverThatReadsADeltaHoldsIt()
     {
         var encoder = new StateEncoder();
         var behind = new StateDecoder();
@@ -153,7 +153,7 @@ public class StateCodecTests
     }
 
     [Fact]
-    public void The_checker_passes_only_deltas_whose_base_and_layout_every_reader_holds()
+    public void TheCheckerPassesOnlyDeltasWhoseBaseAndLayoutEveryReaderHolds()
     {
         // A sender that skips the repeated full payloads after a layout change: its delta must not pass.
         var honest = new StateEncoder();
@@ -201,7 +201,7 @@ public class StateCodecTests
     }
 
     [Fact]
-    public void A_delta_that_does_not_fit_the_stream_is_dropped_on_its_own()
+    public void ADeltaThatDoesNotFitTheStreamIsDroppedOnItsOwn()
     {
         var encoder = new StateEncoder();
         var decoder = new StateDecoder();
@@ -223,7 +223,7 @@ public class StateCodecTests
     [InlineData(ViewIds.PerActor + 1, 2, 4)]
     [InlineData(7, 3, 2)]
     [InlineData(3 * ViewIds.PerActor + ViewIds.PerActor - 1, 3, 4)]
-    public void Record_heads_carry_view_sender_sequence_and_send_time_to_the_millisecond(int viewId, int sender, int headBytes)
+    public void RecordHeadsCarryViewSenderSequenceAndSendTimeToTheMillisecond(int viewId, int sender, int headBytes)
     {
         var writer = new PacketWriter();
         StateBatchFormat.WriteHead(writer, viewId, sender, 200);

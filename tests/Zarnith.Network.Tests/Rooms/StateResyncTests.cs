@@ -9,7 +9,7 @@ public class StateResyncTests
     [Theory]
     [InlineData(3)]
     [InlineData(4)]
-    public void A_receiver_that_lost_a_delta_base_asks_for_the_stream_in_full_and_catches_up_within_a_few_sends(int seed)
+    public void AReceiverThatLostADeltaBaseAsksForTheStreamInFullAndCatchesUpWithinAFewSends(int seed)
     {
         using var h = new RoomHarness(seed: seed);
         var ann = h.Connect("ann");

@@ -24,7 +24,7 @@ public class UdpLoopbackTests
     }
 
     [Fact]
-    public void Two_clients_meet_in_a_room_over_udp_and_exchange_properties_rpcs_and_states()
+    public void TwoClientsMeetInARoomOverUdpAndExchangePropertiesRpcsAndStates()
     {
         var log = new RecordingLog();
         using var server = RoomServer.CreateUdp(new RoomServerOptions { Port = 0, BindAddress = "127.0.0.1", Log = log });
@@ -62,7 +62,7 @@ public class UdpLoopbackTests
     }
 
     [Fact]
-    public void A_client_of_another_version_is_refused_over_udp_with_the_servers_message()
+    public void AClientOfAnotherVersionIsRefusedOverUdpWithTheServersMessage()
     {
         using var server = RoomServer.CreateUdp(new RoomServerOptions { Port = 0, BindAddress = "127.0.0.1", GameVersion = "0.1" });
         server.Start();
@@ -75,7 +75,7 @@ public class UdpLoopbackTests
     }
 
     [Fact]
-    public void Oversized_messages_are_dropped_by_transport_or_codec_refused_to_the_sender_and_the_connection_goes_on()
+    public void OversizedMessagesAreDroppedByTransportOrCodecRefusedToTheSenderAndTheConnectionGoesOn()
     {
         var log = new RecordingLog();
         using var server = RoomServer.CreateUdp(new RoomServerOptions { Port = 0, BindAddress = "127.0.0.1", Log = log });

@@ -39,7 +39,7 @@ public class DatagramSocketTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Datagrams_of_many_sizes_from_two_senders_arrive_whole_in_order_with_their_senders_and_are_counted(bool batched)
+    public void DatagramsOfManySizesFromTwoSendersArriveWholeInOrderWithTheirSendersAndAreCounted(bool batched)
     {
         const int batch = 8, perSender = 30;
         using var receiver = new DatagramSocket(AnyLoopbackV4, receiveBufferBytes: 1 << 20, batchSize: batch, useBatchedCalls: batched);
@@ -77,7 +77,7 @@ public class DatagramSocketTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_dual_mode_socket_hears_IPv4_and_IPv6_peers_and_replies_to_each(bool batched)
+    public void ADualModeSocketHearsIPv4AndIPv6PeersAndRepliesToEach(bool batched)
     {
         if (!HasIPv6Loopback()) return; // nothing to test on a machine without IPv6
         using var server = new DatagramSocket(new IPEndPoint(IPAddress.IPv6Any, 0), useBatchedCalls: batched);
@@ -123,7 +123,7 @@ public class DatagramSocketTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_datagram_longer_than_the_maximum_is_dropped_and_counted_and_the_next_one_arrives(bool batched)
+    public void ADatagramLongerThanTheMaximumIsDroppedAndCountedAndTheNextOneArrives(bool batched)
     {
         using var receiver = new DatagramSocket(AnyLoopbackV4, maxDatagramBytes: 100, useBatchedCalls: batched);
         using var sender = new DatagramSocket(AnyLoopbackV4, useBatchedCalls: batched);
@@ -143,7 +143,7 @@ public class DatagramSocketTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Sends_that_cannot_go_out_are_dropped_and_counted_without_throwing(bool batched)
+    public void SendsThatCannotGoOutAreDroppedAndCountedWithoutThrowing(bool batched)
     {
         using var receiver = new DatagramSocket(AnyLoopbackV4, useBatchedCalls: batched);
         var sender = new DatagramSocket(AnyLoopbackV4, maxDatagramBytes: 50, useBatchedCalls: batched);
@@ -167,7 +167,7 @@ public class DatagramSocketTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void WaitForData_times_out_on_a_quiet_socket_and_returns_at_once_when_a_datagram_is_there(bool batched)
+    public void WaitForDataTimesOutOnAQuietSocketAndReturnsAtOnceWhenADatagramIsThere(bool batched)
     {
         using var receiver = new DatagramSocket(AnyLoopbackV4, useBatchedCalls: batched);
         using var sender = new DatagramSocket(AnyLoopbackV4, useBatchedCalls: batched);
@@ -191,7 +191,7 @@ public class DatagramSocketTests
     [InlineData("::1", 5055, "::1", 5055, true)]
     [InlineData("2001:db8::1", 5055, "2001:db8::2", 5055, false)]
     [InlineData("2001:db8::1", 5055, "2001:db9::1", 5055, false)]
-    public void Endpoints_compare_by_address_and_port(string addressA, int portA, string addressB, int portB, bool equal)
+    public void EndpointsCompareByAddressAndPort(string addressA, int portA, string addressB, int portB, bool equal)
     {
         var a = new UdpEndpoint(new IPEndPoint(IPAddress.Parse(addressA), portA));
         var b = new UdpEndpoint(new IPEndPoint(IPAddress.Parse(addressB), portB));
@@ -206,7 +206,7 @@ public class DatagramSocketTests
     [InlineData("::ffff:10.1.2.3", 65535, "10.1.2.3:65535")]
     [InlineData("::1", 5055, "[::1]:5055")]
     [InlineData("2001:db8::7", 1, "[2001:db8::7]:1")]
-    public void Endpoints_convert_back_showing_IPv4_as_IPv4(string address, int port, string text)
+    public void EndpointsConvertBackShowingIPv4AsIPv4(string address, int port, string text)
     {
         var endpoint = new UdpEndpoint(new IPEndPoint(IPAddress.Parse(address), port));
         Assert.Equal(text, endpoint.ToString());
@@ -216,7 +216,7 @@ public class DatagramSocketTests
     }
 
     [Fact]
-    public void Thousands_of_clients_behind_one_address_get_distinct_hashes_and_share_an_address_key()
+    public void ThousandsOfClientsBehindOneAddressGetDistinctHashesAndShareAnAddressKey()
     {
         var hashes = new HashSet<int>();
         var keys = new HashSet<UInt128>();

@@ -51,7 +51,7 @@ public class InMemoryNetworkTests
     }
 
     [Fact]
-    public void Messages_leave_at_the_senders_flush_and_arrive_a_latency_later()
+    public void MessagesLeaveAtTheSendersFlushAndArriveALatencyLater()
     {
         var link = new Link();
         link.Client.Send([1], Delivery.ReliableOrdered);
@@ -74,7 +74,7 @@ public class InMemoryNetworkTests
     }
 
     [Fact]
-    public void A_close_goes_at_once_and_drops_what_its_side_had_not_flushed()
+    public void ACloseGoesAtOnceAndDropsWhatItsSideHadNotFlushed()
     {
         var link = new Link();
         link.Server.Send(0, [1], Delivery.ReliableOrdered);

@@ -77,7 +77,7 @@ public class UdpConnectionTests
     [InlineData(0.0, 0.0, 0.0)]
     [InlineData(0.2, 0.05, 0.3)]
     [InlineData(0.5, 0.1, 0.5)]
-    public void Reliable_messages_arrive_once_in_order_and_unreliable_ones_only_newer_whatever_the_wire_does(double loss, double duplicate, double reorder)
+    public void ReliableMessagesArriveOnceInOrderAndUnreliableOnesOnlyNewerWhateverTheWireDoes(double loss, double duplicate, double reorder)
     {
         var random = new Random(42);
         var link = new Link(random, loss, duplicate, reorder);
@@ -105,7 +105,7 @@ public class UdpConnectionTests
     }
 
     [Fact]
-    public void Numbers_wrap_past_sixty_five_thousand_without_losing_order()
+    public void NumbersWrapPastSixtyFiveThousandWithoutLosingOrder()
     {
         var link = new Link(new Random(3), loss: 0.1, reorder: 0.2);
         var (a, atB) = (link.A, link.AtB);
@@ -121,7 +121,7 @@ public class UdpConnectionTests
     }
 
     [Fact]
-    public void A_message_of_more_fragments_than_the_receiver_takes_is_dropped_and_the_next_one_arrives()
+    public void AMessageOfMoreFragmentsThanTheReceiverTakesIsDroppedAndTheNextOneArrives()
     {
         var link = new Link(new Random(1), receiver: new LinkSettings { MaxFragments = 4 });
         var (a, atB) = (link.A, link.AtB);
@@ -137,7 +137,7 @@ public class UdpConnectionTests
     }
 
     [Fact]
-    public void Acknowledgements_ride_on_traffic_going_the_other_way_and_go_alone_only_after_their_delay()
+    public void AcknowledgementsRideOnTrafficGoingTheOtherWayAndGoAloneOnlyAfterTheirDelay()
     {
         var settings = new LinkSettings();
         var link = new Link(new Random(5));
@@ -158,7 +158,7 @@ public class UdpConnectionTests
     }
 
     [Fact]
-    public void Early_segments_as_long_as_a_datagram_allows_reuse_their_buffers_instead_of_allocating()
+    public void EarlySegmentsAsLongAsADatagramAllowsReuseTheirBuffersInsteadOfAllocating()
     {
         var settings = new LinkSettings();
         var receiver = new UdpConnection(new LinkWorkspace(settings), 0);
@@ -186,7 +186,7 @@ public class UdpConnectionTests
     }
 
     [Fact]
-    public void Garbage_never_throws_and_is_reported_as_malformed()
+    public void GarbageNeverThrowsAndIsReportedAsMalformed()
     {
         var random = new Random(11);
         var sink = new Inbox();

@@ -35,7 +35,7 @@ public class UdpTransportTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_client_that_stops_polling_stays_connected_only_with_its_keep_alive_thread_and_then_gets_what_came_in_order(bool keepAlive)
+    public void AClientThatStopsPollingStaysConnectedOnlyWithItsKeepAliveThreadAndThenGetsWhatCameInOrder(bool keepAlive)
     {
         using IServerTransport server = new UdpServerTransport(0, "127.0.0.1", UdpTransportSettings.Server with { DisconnectTimeoutMs = 800 });
         server.Start();
@@ -74,7 +74,7 @@ public class UdpTransportTests
     }
 
     [Fact]
-    public void Flushing_pending_peers_sends_only_what_was_queued_since_and_skips_peers_closed_meanwhile()
+    public void FlushingPendingPeersSendsOnlyWhatWasQueuedSinceAndSkipsPeersClosedMeanwhile()
     {
         using IServerTransport server = new UdpServerTransport(0, "127.0.0.1");
         server.Start();
@@ -122,7 +122,7 @@ public class UdpTransportTests
     }
 
     [Fact]
-    public async Task A_client_disposed_from_inside_its_own_event_does_not_wait_for_its_keep_alive_thread()
+    public async Task AClientDisposedFromInsideItsOwnEventDoesNotWaitForItsKeepAliveThread()
     {
         using IServerTransport server = new UdpServerTransport(0, "127.0.0.1");
         server.Start();
@@ -136,7 +136,7 @@ public class UdpTransportTests
     }
 
     [Fact]
-    public void A_server_that_does_not_answer_fails_the_connect_with_a_reason_and_a_closed_server_says_so()
+    public void AServerThatDoesNotAnswerFailsTheConnectWithAReasonAndAClosedServerSaysSo()
     {
         var atClient = new Recorder();
         int port;
@@ -164,7 +164,7 @@ public class UdpTransportTests
     }
 
     [Fact]
-    public void A_connect_request_gets_a_slot_only_by_echoing_the_cookie_sent_to_its_own_address_and_port()
+    public void AConnectRequestGetsASlotOnlyByEchoingTheCookieSentToItsOwnAddressAndPort()
     {
         using var server = new UdpServerTransport(0, "127.0.0.1", UdpTransportSettings.Server);
         server.Start();

@@ -5,7 +5,7 @@ namespace Zarnith.Network.Tests.TransportTests;
 public class UnreliableSequenceTests
 {
     [Fact]
-    public void Only_messages_newer_than_the_last_delivered_get_through_also_across_the_wrap()
+    public void OnlyMessagesNewerThanTheLastDeliveredGetThroughAlsoAcrossTheWrap()
     {
         var sender = new UnreliableSequence();
         var receiver = new UnreliableSequence();
@@ -28,7 +28,7 @@ public class UnreliableSequenceTests
     }
 
     [Fact]
-    public void The_numbers_skipped_between_deliveries_count_as_missed_and_a_late_one_stays_missed()
+    public void TheNumbersSkippedBetweenDeliveriesCountAsMissedAndALateOneStaysMissed()
     {
         var receiver = new UnreliableSequence();
         foreach (ushort n in new ushort[] { 1, 2, 5, 4, 6, 65_535 - 10 }) receiver.Accept(n);
