@@ -26,7 +26,7 @@ public sealed class GameServerService(ServerConfig config, ConsoleLog log) : IHo
         _host.Start();
         if (registry is not null && metrics is not null)
         {
-            metrics.Watch(_host.Services);
+            metrics.Watch(_host.Services, _host.Cluster);
             _endpoint = new MetricsEndpoint(config.MetricsBind, config.MetricsPort, registry, () => !_host.Services.IsDraining);
             log.Write("INFO", "host", $"metrics.started address={config.MetricsBind} port={config.MetricsPort} paths=/metrics,/healthz");
         }

@@ -2,6 +2,7 @@ using System.Net;
 using Zarnith.Cluster;
 using Zarnith.Network.Chat;
 using Zarnith.Network.Diagnostics;
+using Zarnith.Network.Directory;
 using Zarnith.Network.Hosting;
 using Zarnith.Network.Server;
 using Zarnith.Server.Logging;
@@ -85,6 +86,9 @@ public sealed class ServerHost : IDisposable
     public string Limits { get; }
 
     public ServiceHost Services => _services;
+
+    /// <summary>The shared directory in cluster mode; null for a lone server.</summary>
+    public IClusterDirectory? Cluster => _cluster;
 
     /// <summary>Binds both ports; a port taken or an address not on this machine is a <see cref="StartupException"/>.</summary>
     public void Start()

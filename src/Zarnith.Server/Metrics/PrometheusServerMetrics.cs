@@ -1,5 +1,6 @@
 using Prometheus;
 using Zarnith.Network.Diagnostics;
+using Zarnith.Network.Directory;
 using Zarnith.Network.Hosting;
 
 namespace Zarnith.Server.Metrics;
@@ -27,7 +28,9 @@ public sealed class PrometheusServerMetrics : IServerMetrics
     private readonly Gauge _draining;
     private readonly Counter _datagrams;
     private readonly Counter _bytes;
+    private readonly Gauge _directoryUp;
     private ServiceHost? _services;
+    private IClusterDirectory? _cluster;
 
     public PrometheusServerMetrics(CollectorRegistry registry)
     {
@@ -45,11 +48,18 @@ public sealed class PrometheusServerMetrics : IServerMetrics
         _draining = factory.CreateGauge("zarnith_draining", "1 while the server drains before stopping, else 0.");
         _datagrams = factory.CreateCounter("zarnith_datagrams_total", "Room service UDP datagrams, by direction.", "direction");
         _bytes = factory.CreateCounter("zarnith_bytes_total", "Room service UDP payload bytes, by direction.", "direction");
+        _directoryUp = factory.CreateGauge("zarnith_cluster_directory_up",
+            "Cluster mode: 1 while the shared directory (Redis) answers, 0 while this process serves from its own rooms alone.",
+            new GaugeConfiguration { SuppressInitialValue = true });
         registry.AddBeforeCollectCallback(Update);
     }
 
-    /// <summary>The services whose counts the scrape reports.</summary>
-    public void Watch(ServiceHost services) => _services = services;
+    /// <summary>The services whose counts the scrape reports, and the cluster's directory when there is one.</summary>
+    public void Watch(ServiceHost services, IClusterDirectory? cluster)
+    {
+        _services = services;
+        _cluster = cluster;
+    }
 
     public void Refused(string reason) => (_refusals.GetValueOrDefault(reason) ?? _refusals["other"]).Inc();
 
@@ -68,6 +78,7 @@ public sealed class PrometheusServerMetrics : IServerMetrics
         _playersInRooms.Set(census.PlayersInRooms);
         _playersInMatches.Set(census.PlayersInMatches);
         _draining.Set(services.IsDraining ? 1 : 0);
+        if (_cluster is not null) _directoryUp.Set(_cluster.IsAvailable ? 1 : 0);
         var wire = services.WireStatistics;
         _datagrams.WithLabels("in").IncTo(wire.PacketsReceived);
         _datagrams.WithLabels("out").IncTo(wire.PacketsSent);

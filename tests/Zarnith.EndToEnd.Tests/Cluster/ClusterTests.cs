@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Zarnith.Cluster;
@@ -19,11 +20,16 @@ public partial class ClusterTests
     {
         private readonly List<ClusterPlayer> _players = new();
 
-        public Rig(string name, int servers)
+        /// <param name="metricsPort">When not 0, the first server serves its metrics there.</param>
+        public Rig(string name, int servers, int metricsPort = 0)
         {
             Group = new ProcessGroup(name);
             Redis = RedisServer.Start(Group);
-            for (int i = 0; i < servers; i++) Servers.Add(DedicatedServer.StartInCluster(Group, Redis.Url, "server" + (char)('A' + i)));
+            for (int i = 0; i < servers; i++)
+            {
+                string[] extra = i == 0 && metricsPort != 0 ? ["--metrics-port", metricsPort.ToString(CultureInfo.InvariantCulture)] : [];
+                Servers.Add(DedicatedServer.StartInCluster(Group, Redis.Url, "server" + (char)('A' + i), extra));
+            }
         }
 
         public ProcessGroup Group { get; }
@@ -81,6 +87,18 @@ public partial class ClusterTests
         public void OnSubscribed(string channel, ChatResult result) => Subscribed = result;
         public void OnUnsubscribed(string channel, ChatResult result) { }
     }
+
+    /// <summary>The first server's scraped directory health.</summary>
+    private static double DirectoryUp(HttpClient http)
+    {
+        string text = http.GetStringAsync("metrics").GetAwaiter().GetResult();
+        var sample = DirectoryUpSample().Match(text);
+        Assert.True(sample.Success, "no zarnith_cluster_directory_up sample in the scrape");
+        return double.Parse(sample.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    [GeneratedRegex(@"^zarnith_cluster_directory_up (\S+)$", RegexOptions.Multiline)]
+    private static partial Regex DirectoryUpSample();
 
     [GeneratedRegex("cluster.joined process=(p[0-9a-f]{12})")]
     private static partial Regex ProcessIdLine();
@@ -259,7 +277,10 @@ public partial class ClusterTests
     [ClusterFact]
     public void RedisStoppedAndRestartedMidMatchLosesNoRoomAndTheRoomsAreListedAgain()
     {
-        using var rig = new Rig("cluster-outage", servers: 2);
+        int metricsPort = FreePort.Tcp();
+        using var rig = new Rig("cluster-outage", servers: 2, metricsPort);
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{metricsPort}/"), Timeout = TimeSpan.FromSeconds(10) };
+        Assert.Equal(1, DirectoryUp(http));
         var a1 = rig.Player("a1", server: 0);
         CreateAndWait(rig, a1, "on-a");
         var a2 = rig.Player("a2", server: 1);
@@ -272,6 +293,7 @@ public partial class ClusterTests
 
         rig.Redis.Stop();
         rig.Run(TimeSpan.FromSeconds(2));
+        Assert.Equal(0, DirectoryUp(http));
         SeesPlayerProperty(rig, a1, a2, 1);
         // Matchmaking goes on from each process's own rooms.
         var during = rig.Player("during", server: 1, joinLobby: false);
@@ -283,6 +305,7 @@ public partial class ClusterTests
         rig.Redis.Restart(rig.Group);
         rig.Until(() => watcher.Lists("on-a") && watcher.Lists("on-b") && watcher.Lists(during.Client.CurrentRoom!.Name), "the rooms are published again");
         SeesPlayerProperty(rig, a2, a1, 2);
+        Assert.Equal(1, DirectoryUp(http));
         Assert.True(b1.Client.InRoom);
         foreach (var server in rig.Servers)
         {

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -17,7 +16,7 @@ public sealed partial class OperatorEndpointTests
     [Fact]
     public async Task MetricsParseAsPrometheusTextAndHealthTurns503WhileARunningMatchDrains()
     {
-        int metricsPort = FreeTcpPort();
+        int metricsPort = FreePort.Tcp();
         using var group = new ProcessGroup("operator-endpoints");
         var server = group.Start("server", DedicatedServer.Dll,
             ["--port", "0", "--metrics-port", metricsPort.ToString(CultureInfo.InvariantCulture), "--drain-seconds", "20", "--log-format", "json"]);
@@ -134,14 +133,6 @@ public sealed partial class OperatorEndpointTests
         }
     }
 
-    private static int FreeTcpPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);

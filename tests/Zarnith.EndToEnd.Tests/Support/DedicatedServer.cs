@@ -26,8 +26,8 @@ public sealed class DedicatedServer
     public static readonly string ClusterSecret = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
 
     /// <summary>A server of the cluster whose directory is <paramref name="redisUrl"/>.</summary>
-    public static DedicatedServer StartInCluster(ProcessGroup group, string redisUrl, string label) =>
-        Start(group, label, port => ["--cluster", redisUrl, "--public-address", $"127.0.0.1:{port}"],
+    public static DedicatedServer StartInCluster(ProcessGroup group, string redisUrl, string label, params string[] extraArgs) =>
+        Start(group, label, port => ["--cluster", redisUrl, "--public-address", $"127.0.0.1:{port}", .. extraArgs],
             new Dictionary<string, string> { ["ZARNITH_CLUSTER_SECRET"] = ClusterSecret });
 
     public static DedicatedServer Start(ProcessGroup group, string label = "server", Func<int, string[]>? extraArgs = null,

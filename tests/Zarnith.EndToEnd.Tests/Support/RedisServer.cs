@@ -24,7 +24,7 @@ public sealed class RedisServer : IDisposable
 
     public static RedisServer Start(ProcessGroup group)
     {
-        var server = new RedisServer(FreeTcpPort());
+        var server = new RedisServer(FreePort.Tcp());
         group.Assert(server.WaitUntilServing(TimeSpan.FromSeconds(10)), $"redis-server on port {server.Port} did not start");
         return server;
     }
@@ -84,14 +84,6 @@ public sealed class RedisServer : IDisposable
     private static string? Executable() =>
         new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
 
-    private static int FreeTcpPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     public void Dispose() => Stop();
 }
