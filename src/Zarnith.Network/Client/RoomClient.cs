@@ -69,6 +69,10 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     public event Action<NetworkPlayer>? PlayerEntered;
     /// <summary>Another player left or timed out; it is no longer in the room's player list.</summary>
     public event Action<NetworkPlayer>? PlayerLeft;
+    /// <summary>Another player's connection dropped; the room keeps its place (<see cref="NetworkPlayer.IsInactive"/>) until it returns or its grace period ends in <see cref="PlayerLeft"/>.</summary>
+    public event Action<NetworkPlayer>? PlayerDropped;
+    /// <summary>A player whose connection dropped took its place back: the same actor number, properties and objects.</summary>
+    public event Action<NetworkPlayer>? PlayerReturned;
     /// <summary>The master client changed (the former one left); raised before the matching <see cref="PlayerLeft"/>.</summary>
     public event Action<NetworkPlayer>? MasterClientSwitched;
     /// <summary>Room properties changed: only the keys written (a null value: key removed). The room's copy is already updated.</summary>
@@ -232,7 +236,18 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
             LobbyKeys = [.. options.LobbyProperties],
             OpenKeys = [.. options.OpenRoomKeys],
             MasterPlayerKeys = [.. options.MasterPlayerKeys],
+            RejoinGrace = options.RejoinGrace,
         });
+        return true;
+    }
+
+    /// <summary>Takes back this player's place in a room after its connection dropped, with the room's
+    /// <see cref="NetworkRoom.RejoinSecret"/>: the same actor number, properties and objects. Failure: <see cref="JoinRoomFailed"/>
+    /// (<see cref="ErrorCode.NotAllowed"/>: no place kept for this secret). From ConnectedToMaster or InLobby.</summary>
+    public bool Rejoin(string roomName, int actorNumber, string secret)
+    {
+        if (!BeginJoin()) return false;
+        Send(new ClientMessages.Rejoin { Name = roomName, Actor = actorNumber, Secret = secret });
         return true;
     }
 

@@ -51,6 +51,8 @@ public static partial class ClientMessages
         public string[] LobbyKeys;
         public string[] OpenKeys;
         public string[] MasterPlayerKeys;
+        /// <summary>Seconds a member whose connection dropped keeps its place for a Rejoin (capped by the server); 0: none.</summary>
+        [Finite] public float RejoinGrace;
     }
 
     [Message(6)]
@@ -154,6 +156,18 @@ public static partial class ClientMessages
     {
         public int ViewId;
     }
+
+    /// <summary>
+    /// Takes back the place of a member whose connection dropped, with the secret its JoinedRoom carried; answered by
+    /// JoinedRoom (the same actor, a new secret) or JoinRoomFailed.
+    /// </summary>
+    [Message(20)]
+    public partial struct Rejoin
+    {
+        public string Name;
+        public int Actor;
+        public string Secret;
+    }
 }
 
 /// <summary>Messages the room server sends to a client.</summary>
@@ -223,6 +237,8 @@ public static partial class ServerMessages
         public string ChatToken;
         public string ChatChannel;
         public PlayerEntry[] Players;
+        /// <summary>Lets this member, and nobody else, take its place back after a drop; empty when the room keeps no places.</summary>
+        public string RejoinSecret;
     }
 
     [WireRecord]
@@ -231,6 +247,8 @@ public static partial class ServerMessages
         public int Actor;
         public string NickName;
         public PropertyTable Properties;
+        /// <summary>Its connection dropped; its place is kept for a Rejoin.</summary>
+        public bool IsInactive;
     }
 
     [Message(134)]
@@ -368,5 +386,13 @@ public static partial class ServerMessages
     {
         [Finite] public float Seconds;
         public string Message;
+    }
+
+    /// <summary>A member's connection dropped (Active false; its place is kept for a while) or it took its place back (true).</summary>
+    [Message(154)]
+    public partial struct PlayerActivity
+    {
+        public int Actor;
+        public bool Active;
     }
 }
