@@ -16,6 +16,8 @@ namespace Zarnith;
 public partial class Connector : Component, IConnectionCallbacks, ILobbyCallbacks, IMatchmakingCallbacks, IInRoomCallbacks
 {
     public const float RetryInterval = 2f;
+    /// <summary>Seconds a player whose connection drops keeps its place in the match.</summary>
+    public const float RejoinGraceSeconds = 60f;
 
     public string gameVersion = "0.1";
     public string gameSceneName = "";
@@ -161,6 +163,7 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
             MaxPlayers = unchecked((byte)requiredPlayers),
             IsVisible = true,
             CleanupCacheOnLeave = true,
+            RejoinGrace = RejoinGraceSeconds,
             CustomProperties = props,
             LobbyProperties = [PropertyKeys.Map, PropertyKeys.IsInMatchmaking],
         }));

@@ -199,6 +199,7 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
 
     public void OnPlayerLeftRoom(NetworkPlayer player)
     {
+        outOfPlay.Remove(player.ActorNumber);
         ReadNetPlayers();
         players = GeneratePlayerInstances(true);
         ui?.DisplayMessage(player.NickName + " left the match", MessageType.LeftTheGame);
