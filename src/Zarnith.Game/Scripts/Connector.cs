@@ -13,7 +13,7 @@ namespace Zarnith;
 /// joining player's properties, counts humans plus bots, and has the master client load the match once the room
 /// is full. Bots and custom games add their members in the other partial files of this class.
 /// </summary>
-public partial class Connector : Component, IConnectionCallbacks, ILobbyCallbacks, IMatchmakingCallbacks, IInRoomCallbacks
+public partial class Connector : Component, IConnectionCallbacks, ILobbyCallbacks, IMatchmakingCallbacks, IInRoomCallbacks, IPlayerConnectionCallbacks
 {
     public const float RetryInterval = 2f;
     /// <summary>Seconds a player whose connection drops keeps its place in the match.</summary>
@@ -143,7 +143,8 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
     public void UpdatePlayerCount()
     {
         var room = Net?.CurrentRoom;
-        totalPlayerCount = room is null ? 0 : room.PlayerCount + BotCount(room);
+        // A dropped player's kept place does not hold up the waiting room: bots fill in as for a leave.
+        totalPlayerCount = room is null ? 0 : room.ConnectedPlayerCount + BotCount(room);
     }
 
     private static int BotCount(NetworkRoom room) =>
@@ -279,6 +280,19 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
     }
 
     void IInRoomCallbacks.OnMasterClientSwitched(NetworkPlayer newMaster) { }
+
+    // In the waiting room a dropped player counts as gone: bots fill in for it as for a leave.
+    void IPlayerConnectionCallbacks.OnPlayerDropped(NetworkPlayer player)
+    {
+        UpdatePlayerCount();
+        OnPlayerLeftBots(player);
+    }
+
+    void IPlayerConnectionCallbacks.OnPlayerReturned(NetworkPlayer player) => UpdatePlayerCount();
+
+    void IPlayerConnectionCallbacks.OnReconnecting() { }
+
+    void IPlayerConnectionCallbacks.OnRejoined() { }
 
     void IInRoomCallbacks.OnRoomPropertiesUpdate(PropertyTable changed) => UpdatePlayerCount();
 

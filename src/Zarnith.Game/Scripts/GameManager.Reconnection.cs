@@ -1,6 +1,5 @@
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Networking;
-using Zarnith.Network.Client;
 
 namespace Zarnith;
 

@@ -62,7 +62,10 @@ public sealed class NetworkRoom
     public string ChatChannel { get; }
     /// <summary>Takes this client's place back after a drop (<see cref="RoomClient.Rejoin"/>); for this client alone, never to be shown or logged. Empty when the room keeps no places.</summary>
     public string RejoinSecret { get; }
+    /// <summary>Every player, those whose connection dropped (their place kept) too.</summary>
     public int PlayerCount => _players.Count;
+    /// <summary>The players connected now.</summary>
+    public int ConnectedPlayerCount => _players.Values.Count(p => !p.IsInactive);
     /// <summary>Players by actor number, in ascending order.</summary>
     public IReadOnlyDictionary<int, NetworkPlayer> Players => _players;
 
