@@ -170,6 +170,16 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
         }));
     }
 
+    /// <summary>Takes back this player's place in a match it dropped out of; a refusal is told to the player.</summary>
+    public void RejoinMatch(RejoinTicket ticket)
+    {
+        if (Net is not { IsReady: true } net) return;
+        tryingToRejoin = net.Rejoin(ticket);
+    }
+
+    public const string RejoinRefusedMessage = "That match is over, or it no longer keeps your place.";
+    private bool tryingToRejoin;
+
     private void WriteJoiningPlayerProperties(NetworkSession net)
     {
         int actor = net.LocalPlayer!.ActorNumber;
@@ -236,6 +246,12 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
 
     void IMatchmakingCallbacks.OnJoinRoomFailed(ErrorCode code, string message)
     {
+        if (tryingToRejoin)
+        {
+            tryingToRejoin = false;
+            DataCarrier.message = RejoinRefusedMessage;
+            return;
+        }
         DataCarrier.message = message;
         if (!tryingToJoinCustom) Net?.JoinRandomRoom();
     }
@@ -252,8 +268,10 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
     {
         var net = Net!;
         tryingToJoinCustom = false;
+        tryingToRejoin = false;
         inCustom = !(net.CurrentRoom!.CustomProperties.TryGetValue(PropertyKeys.IsInMatchmaking, out var v) && v is true);
-        WriteJoiningPlayerProperties(net);
+        // A player taking its place back keeps its kills, deaths and character.
+        if (!net.RoomWasRejoined) WriteJoiningPlayerProperties(net);
         UpdatePlayerCount();
         OnJoinedRoomBots();
         Raise(onJoinRoom);

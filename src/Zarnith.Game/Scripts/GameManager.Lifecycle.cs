@@ -55,6 +55,7 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
             CancelInvoke(nameof(CheckIfAllPlayersReady));
         }
 
+        if (adoptWaitFrames > 0) AdoptOwnCharacter();
         UpdateLocalRespawn();
         CheckTime();
 
@@ -93,6 +94,12 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
     private void Ready()
     {
         var net = Net;
+        if (net is { RoomWasRejoined: true })
+        {
+            // Back in a running match after a restart: this player's character is still in the room.
+            adoptWaitFrames = AdoptWaitFrames;
+            return;
+        }
         if (net?.LocalPlayer is { } local)
             net.SetPlayerProperties(local.ActorNumber, new PropertyTable { [PropertyKeys.Score] = 0 });
         SpawnFirstCharacters();

@@ -10,7 +10,11 @@ public sealed partial class GameManager : IPlayerConnectionCallbacks
     public const string ReconnectingMessage = "Connection lost; reconnecting...";
     public const string ReconnectedMessage = "Reconnected";
 
+    // Frames to wait for this player's character to arrive with the room's objects after a restart.
+    private const int AdoptWaitFrames = 30;
+
     private readonly Dictionary<int, List<GameObject>> outOfPlay = new();
+    private int adoptWaitFrames;
 
     public static string LostConnectionMessage(string name) => name + " lost connection";
 
@@ -35,6 +39,19 @@ public sealed partial class GameManager : IPlayerConnectionCallbacks
                 if (!character.IsDestroyed) character.SetActive(true);
         ui?.DisplayMessage(BackMessage(player.NickName), MessageType.Normal);
         ui?.UpdateBoards();
+    }
+
+    /// <summary>Takes the character this player left in the room as its own; without one (it had died) it respawns.</summary>
+    private void AdoptOwnCharacter()
+    {
+        foreach (var pc in playerControllers)
+        {
+            if (pc.isBot || pc.networkView is not { IsMine: true }) continue;
+            ourPlayer = pc;
+            adoptWaitFrames = 0;
+            return;
+        }
+        if (--adoptWaitFrames == 0) dead = true;
     }
 
     public void OnReconnecting() => ui?.DisplayMessage(ReconnectingMessage, MessageType.LeftTheGame);
