@@ -12,7 +12,8 @@ namespace Zarnith.Engine.Storage;
 /// </summary>
 public sealed class RejoinTicketFile
 {
-    public const string FileName = "rejoin.json";
+    /// <summary>Ends the preference file's name, so games with preference files of their own keep tickets of their own.</summary>
+    public const string Suffix = ".rejoin.json";
     private const long MaxFileBytes = 16 * 1024;
 
     private readonly string? _path;
@@ -26,7 +27,11 @@ public sealed class RejoinTicketFile
 
     /// <summary>The file in the preference file's folder; a store without a file gets none (nothing is written).</summary>
     public static RejoinTicketFile BesidePreferences(PreferenceStore prefs, EngineLog log) =>
-        new(prefs.FilePath is { } prefsPath ? Path.Combine(Path.GetDirectoryName(prefsPath)!, FileName) : null, log);
+        new(prefs.FilePath is { } prefsPath ? PathBeside(prefsPath) : null, log);
+
+    /// <summary>prefs.json's ticket is prefs.rejoin.json in the same folder.</summary>
+    public static string PathBeside(string prefsPath) =>
+        Path.Combine(Path.GetDirectoryName(prefsPath)!, Path.GetFileNameWithoutExtension(prefsPath) + Suffix);
 
     public string? FilePath => _path;
 

@@ -50,7 +50,7 @@ public class RejoinTests
         string folder = Directory.CreateTempSubdirectory("zarnith-rejoin-").FullName;
         try
         {
-            string ticketPath = Path.Combine(folder, RejoinTicketFile.FileName);
+            string ticketPath = RejoinTicketFile.PathBeside(Path.Combine(folder, "bob.prefs.json"));
             using var peers = GamePeers.Create(2).WithOverrides(["GameManager.preparationTime=0", "GameManager.gameLength=30"])
                 .WithServer(new RoomServerOptions { ClientTimeoutSeconds = 3 }).KeepingDroppedPlayers().Build();
             var ann = peers.Join("ann");
