@@ -87,6 +87,9 @@ internal sealed class Room
 
     public RoomMember? Member(int actor) => _members.GetValueOrDefault(actor);
 
+    /// <summary>A member present or one whose place is kept: the master may still credit it, say with a kill it made just before dropping.</summary>
+    public RoomMember? Place(int actor) => _members.GetValueOrDefault(actor) ?? _inactive.GetValueOrDefault(actor);
+
     /// <summary>
     /// Adds the player, sends it the room as it is now and every cached event, then tells the others. Null when it
     /// joined; otherwise why not, with nothing changed: no actor numbers left, a kick, or a room state larger than a

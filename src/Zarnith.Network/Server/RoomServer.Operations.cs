@@ -381,7 +381,7 @@ public sealed partial class RoomServer
     {
         var (actor, changes) = ClientMessages.SetPlayerProperties.Read(ref reader);
         if (RoomOf(session) is not { } room) return;
-        if (room.Member(actor) is not { } target)
+        if (room.Place(actor) is not { } target)
         {
             _outbox.SendError(session, ErrorCode.InvalidArgument, $"No player {actor} in the room.");
             return;

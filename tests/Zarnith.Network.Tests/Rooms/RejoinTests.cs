@@ -29,6 +29,9 @@ public class RejoinTests
             h.RunUntil(() => ann.Client.CurrentRoom!.Players.GetValueOrDefault(2)?.IsInactive == true, "ann sees bob drop");
             Assert.True(ann.Saw("dropped 2"));
             Assert.DoesNotContain("playerleft 2", ann.Events);
+            // The master may still credit the kept place (a shot fired just before the drop).
+            ann.Client.SetPlayerProperties(2, new PropertyTable { ["kills"] = 4 });
+            h.RunUntil(() => 4.Equals(ann.Client.CurrentRoom!.Players[2].CustomProperties["kills"]), "the master credits bob while away");
         }
         // The game restarts: a new connection with the kept secret; the old one is let go as a drop when still open.
         var back = h.Connect("bob", joinLobby: false);
@@ -37,7 +40,7 @@ public class RejoinTests
         h.RunUntil(() => ann.Saw("returned 2"), "ann sees bob return");
 
         Assert.Equal(2, back.Client.LocalPlayer!.ActorNumber);
-        Assert.Equal(3, back.Client.LocalPlayer.CustomProperties["kills"]);
+        Assert.Equal(serverNoticedTheDrop ? 4 : 3, back.Client.LocalPlayer.CustomProperties["kills"]);
         Assert.True(back.Client.IsMine(bobsOwn));
         Assert.NotEqual(secret, back.Client.CurrentRoom!.RejoinSecret);
         Assert.False(ann.Client.CurrentRoom!.Players[2].IsInactive);
