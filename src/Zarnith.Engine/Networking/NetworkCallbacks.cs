@@ -55,8 +55,8 @@ public interface IPlayerConnectionCallbacks
     /// <summary>A player whose connection dropped took its place back.</summary>
     void OnPlayerReturned(NetworkPlayer player);
 
-    /// <summary>This player's own connection dropped; the session reconnects and takes its place back by itself.</summary>
-    void OnReconnecting();
+    /// <summary>This player's own connection dropped (why, as for a disconnect); the session reconnects and takes its place back by itself.</summary>
+    void OnReconnecting(DisconnectCause cause, string message);
 
     /// <summary>This player took its place back after a drop; the match goes on from where it was.</summary>
     void OnRejoined();

@@ -461,7 +461,7 @@ public sealed class NetworkSession : IFrameStage
 
     private void OnDisconnected(DisconnectCause cause, string message)
     {
-        if (TryRestore(cause)) return;
+        if (TryRestore(cause, message)) return;
         DestroyNetworkedObjects();
         Each<IConnectionCallbacks, (DisconnectCause, string)>((cause, message), static (t, e) => t.OnDisconnected(e.Item1, e.Item2));
     }
@@ -470,7 +470,7 @@ public sealed class NetworkSession : IFrameStage
     /// A drop (not this player's choice, nor a refusal) while holding a kept place: reconnects and takes the place back,
     /// again after each failed attempt until the window closes; the game keeps its scene and objects meanwhile.
     /// </summary>
-    private bool TryRestore(DisconnectCause cause)
+    private bool TryRestore(DisconnectCause cause, string message)
     {
         bool drop = cause is DisconnectCause.ConnectionLost or DisconnectCause.Timeout
             || (_rejoinUntil is not null && cause == DisconnectCause.ConnectionFailed);
@@ -480,7 +480,7 @@ public sealed class NetworkSession : IFrameStage
         {
             _rejoinUntil = now + RejoinWindowSeconds;
             _runtime.Log.Info($"The connection dropped ({cause}); reconnecting to take this player's place back.");
-            Each<IPlayerConnectionCallbacks, int>(0, static (t, _) => t.OnReconnecting());
+            Each<IPlayerConnectionCallbacks, (DisconnectCause, string)>((cause, message), static (t, e) => t.OnReconnecting(e.Item1, e.Item2));
         }
         else if (now >= _rejoinUntil)
         {

@@ -308,7 +308,7 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
 
     void IPlayerConnectionCallbacks.OnPlayerReturned(NetworkPlayer player) => UpdatePlayerCount();
 
-    void IPlayerConnectionCallbacks.OnReconnecting() { }
+    void IPlayerConnectionCallbacks.OnReconnecting(DisconnectCause cause, string message) { }
 
     void IPlayerConnectionCallbacks.OnRejoined() { }
 

@@ -17,7 +17,14 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
         Runtime.App.SleepTimeout = AppSettings.SleepNever;
     }
 
-    protected override void OnEnabled() => Net?.AddCallbackTarget(this);
+    protected override void OnEnabled()
+    {
+        if (Net is { } net)
+        {
+            net.RejoinWindowSeconds = rejoinWindow;
+            net.AddCallbackTarget(this);
+        }
+    }
 
     protected override void OnDisabled() => Net?.RemoveCallbackTarget(this);
 

@@ -1,3 +1,4 @@
+using Zarnith.Content.Bootstrap;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Networking;
 
@@ -15,6 +16,9 @@ public sealed partial class GameManager : IPlayerConnectionCallbacks
 
     private readonly Dictionary<int, List<GameObject>> outOfPlay = new();
     private int adoptWaitFrames;
+
+    /// <summary>Seconds this player's game keeps trying to take its place back after its own connection dropped.</summary>
+    public float rejoinWindow = Connector.RejoinGraceSeconds;
 
     public static string LostConnectionMessage(string name) => name + " lost connection";
 
@@ -54,7 +58,11 @@ public sealed partial class GameManager : IPlayerConnectionCallbacks
         if (--adoptWaitFrames == 0) dead = true;
     }
 
-    public void OnReconnecting() => ui?.DisplayMessage(ReconnectingMessage, MessageType.LeftTheGame);
+    public void OnReconnecting(DisconnectCause cause, string message)
+    {
+        Runtime.Log.Warning(ConnectionNotices.Ended(ConnectionNotices.ServerAddress(Runtime), cause, message).TrimEnd('.') + $"; reconnecting for up to {rejoinWindow:0} s.");
+        ui?.DisplayMessage(ReconnectingMessage, MessageType.LeftTheGame);
+    }
 
     public void OnRejoined()
     {

@@ -172,14 +172,14 @@ internal sealed class Room
     /// <summary>The connection holding this place now, while the place is taken; null otherwise.</summary>
     public ClientSession? Holder(int actor) => _members.GetValueOrDefault(actor)?.Session;
 
-    /// <summary>Ends the places whose grace period is over as leaves; returns their actor numbers.</summary>
-    public List<int> ExpireInactive(double now)
+    /// <summary>Ends the places whose grace period is over as leaves; returns their members.</summary>
+    public List<RoomMember> ExpireInactive(double now)
     {
-        var expired = _inactive.Values.Where(m => now >= m.InactiveUntil).Select(m => m.ActorNumber).ToList();
-        foreach (int actor in expired)
+        var expired = _inactive.Values.Where(m => now >= m.InactiveUntil).ToList();
+        foreach (var member in expired)
         {
-            _inactive.Remove(actor);
-            Depart(actor, now);
+            _inactive.Remove(member.ActorNumber);
+            Depart(member.ActorNumber, now);
         }
         return expired;
     }

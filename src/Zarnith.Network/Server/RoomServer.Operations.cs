@@ -269,7 +269,8 @@ public sealed partial class RoomServer
     {
         var expired = room.ExpireInactive(_now);
         if (expired.Count == 0) return;
-        foreach (int actor in expired) _log.Info($"room.left room=\"{room.Name}\" actor={actor} reason=grace_over players={room.PlayerCount}");
+        foreach (var member in expired)
+            _log.Info($"room.left room=\"{room.Name}\" {member.Session} actor={member.ActorNumber} reason=grace_over players={room.PlayerCount}");
         AfterDeparture(room);
     }
 

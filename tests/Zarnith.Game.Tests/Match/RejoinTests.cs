@@ -26,6 +26,7 @@ public class RejoinTests
         peers.RunUntil(() => Kills(bob, bobActor) == 2, "bob's kills are counted");
         var bobsMatch = GamePeers.Manager(bob);
 
+        peers.ExpectProblem("reconnecting for up to 60 s");
         peers.Cluster.Drop(bob);
         var annsMatch = GamePeers.Manager(ann)!;
         peers.RunUntil(() => annsMatch.playerControllers.Count == 1, "bob's character leaves play for ann", 20);
