@@ -107,7 +107,10 @@ public sealed class SampleMainMenu : Component
         ShowRoomFill(net, inRoom);
         if (findMatchBTN is not null) findMatchBTN.Interactable = ready;
         if (customMatchBTN is not null) customMatchBTN.Interactable = ready;
-        rejoinMatchBTN?.GameObject.SetActive(ready && Runtime.GetService<RejoinKeeper>()?.Offer is not null);
+        // While a dropped match is offered, its button stands in for quick matchmaking's.
+        bool offered = ready && Runtime.GetService<RejoinKeeper>()?.Offer is not null;
+        rejoinMatchBTN?.GameObject.SetActive(offered);
+        findMatchBTN?.GameObject.SetActive(!offered);
         findMatchCancelButtonObj?.SetActive(inRoom);
         customGameRoomPanel?.SetActive(Connector.instance?.isInCustomGame ?? false);
         loadingPanel?.SetActive(net is { State: ClientState.Joining or ClientState.Leaving });
