@@ -40,6 +40,7 @@ internal static class ListingCodec
         writer.WriteStringArray(template.LobbyKeys);
         writer.WriteStringArray(template.OpenKeys);
         writer.WriteStringArray(template.MasterPlayerKeys);
+        writer.WriteFloat(template.RejoinGrace);
         return Convert.ToBase64String(writer.Span);
     }
 
@@ -48,7 +49,7 @@ internal static class ListingCodec
         if (text.Length == 0) return null;
         var reader = new PacketReader(Convert.FromBase64String(text), ProtocolLimits.FromServer);
         return new RoomTemplate(reader.ReadByte(), (RoomFlagBits)reader.ReadByte(), reader.ReadFloat(), reader.ReadTable(), reader.ReadStringArray(),
-            reader.ReadStringArray(), reader.ReadStringArray());
+            reader.ReadStringArray(), reader.ReadStringArray(), reader.ReadFloat());
     }
 
     /// <summary>Key and encoded value of every entry, flattened for a script's arguments.</summary>

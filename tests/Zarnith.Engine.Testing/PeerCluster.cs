@@ -69,8 +69,14 @@ public sealed class PeerCluster : IDisposable
         using (runtime.Enter()) setup(runtime);
         peer.Session = new NetworkSession(runtime, new RoomClientSettings { NickName = nickName, Clock = Clock });
         var client = peer.Session.Client;
-        var link = Network.CreateClient(conditions: conditions);
-        client.Connect(_wrapLink is null ? link : _wrapLink(link));
+        // The session opens new links through this too when it reconnects by itself.
+        peer.Session.TransportFactory = () =>
+        {
+            var link = Network.CreateClient(conditions: conditions);
+            peer.Link = link;
+            return _wrapLink is null ? link : _wrapLink(link);
+        };
+        client.Connect(peer.Session.TransportFactory());
         _peers.Add(peer);
         RunUntil(() => client.IsReady, $"{nickName} connects");
         return peer;
@@ -82,6 +88,9 @@ public sealed class PeerCluster : IDisposable
         _peers.Remove(peer);
         peer.Session.Client.Dispose();
     }
+
+    /// <summary>Cuts a peer's link without a word, as a network blip would; the peer itself runs on.</summary>
+    public void Drop(Peer peer) => peer.Link.Vanish();
 
     /// <summary>Removes a peer that already left cleanly.</summary>
     public void Remove(Peer peer)
@@ -138,6 +147,8 @@ public sealed class PeerCluster : IDisposable
         public string NickName { get; }
         public GameRuntime Runtime { get; }
         public NetworkSession Session { get; internal set; } = null!;
+        /// <summary>Its current link to the server.</summary>
+        public InMemoryClientTransport Link { get; internal set; } = null!;
         public List<string> Problems { get; } = new();
 
         void ILogSink.Write(LogLevel level, string message)

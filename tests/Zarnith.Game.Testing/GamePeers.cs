@@ -92,7 +92,7 @@ public sealed class GamePeers : IDisposable
             setup?.Invoke(runtime, content);
         }, withMatchScene, link, options);
         var client = peer.Session.Client;
-        if (Peers.Count == 1) client.CreateRoom(RoomName, PropertyKeys.WithMatchAuthority(new RoomOptions { MaxPlayers = (byte)Capacity, CustomProperties = RoomProperties() }));
+        if (Peers.Count == 1) client.CreateRoom(RoomName, PropertyKeys.WithMatchAuthority(new RoomOptions { MaxPlayers = (byte)Capacity, CustomProperties = RoomProperties(), RejoinGrace = _settings.RejoinGrace }));
         else client.JoinRoom(RoomName);
         Cluster.RunUntil(() => peer.Session.InRoom, $"{name} is in the room");
         int actor = peer.Session.LocalPlayer!.ActorNumber;
@@ -210,6 +210,7 @@ public sealed class GamePeers : IDisposable
         internal RoomServerOptions? ServerOptions { get; private set; }
         internal Func<IClientTransport, IClientTransport>? LinkWrapper { get; private set; }
         internal bool FailOnProblems { get; private set; } = true;
+        internal float RejoinGrace { get; private set; }
 
         public Builder WithFrame(float seconds) => Set(() => FrameSeconds = seconds);
 
@@ -232,6 +233,9 @@ public sealed class GamePeers : IDisposable
 
         /// <summary>Runs in every new peer after the content is loaded.</summary>
         public Builder WithPeerSetup(Action<GameRuntime, GameContent> setup) => Set(() => PeerSetup = setup);
+
+        /// <summary>The room keeps a dropped player's place as the game's rooms do (by default a drop is a leave at once).</summary>
+        public Builder KeepingDroppedPlayers() => Set(() => RejoinGrace = Connector.RejoinGraceSeconds);
 
         public Builder WithServer(RoomServerOptions options) => Set(() => ServerOptions = options);
 

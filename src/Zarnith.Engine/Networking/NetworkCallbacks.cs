@@ -45,3 +45,19 @@ public interface IServiceNoticeCallbacks
     /// <summary>The server is shutting down: no new rooms or joins, running matches end within <paramref name="seconds"/>.</summary>
     void OnServerClosing(float seconds, string message);
 }
+
+/// <summary>Players whose connection dropped mid-match, and this player's own way back.</summary>
+public interface IPlayerConnectionCallbacks
+{
+    /// <summary>Another player's connection dropped; the room keeps its place for a while.</summary>
+    void OnPlayerDropped(NetworkPlayer player);
+
+    /// <summary>A player whose connection dropped took its place back.</summary>
+    void OnPlayerReturned(NetworkPlayer player);
+
+    /// <summary>This player's own connection dropped (why, as for a disconnect); the session reconnects and takes its place back by itself.</summary>
+    void OnReconnecting(DisconnectCause cause, string message);
+
+    /// <summary>This player took its place back after a drop; the match goes on from where it was.</summary>
+    void OnRejoined();
+}

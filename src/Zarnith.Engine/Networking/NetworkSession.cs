@@ -25,6 +25,12 @@ public sealed class NetworkSession : IFrameStage
     private readonly NetworkStream _stream = new();
     private int _nextSceneViewId = 1;
     private bool _loadingScene;
+    // Set while a dropped connection is being restored: until when to keep trying (engine time).
+    private double? _rejoinUntil;
+    // The room's scene as it was on taking the place back: it is running already and is not loaded again.
+    private string? _resumedScene;
+    // The room was taken back: objects that went while away are removed once its cached objects have arrived.
+    private bool _pruneAfterRejoin;
 
     public NetworkSession(GameRuntime runtime, RoomClientSettings settings)
     {
@@ -32,16 +38,18 @@ public sealed class NetworkSession : IFrameStage
         var client = new RoomClient(settings with { Log = new NetworkLogBridge(runtime.Log, NetworkLogBridge.Client) });
         Client = client;
         // The calls are static lambdas and their values travel as an argument, so a notification allocates no closure.
-        client.Connected += () => Each<IConnectionCallbacks, int>(0, static (t, _) => t.OnConnected());
+        client.Connected += OnConnected;
         client.Disconnected += OnDisconnected;
         client.RoomListUpdated += rooms => Each<ILobbyCallbacks, IReadOnlyList<RoomInfo>>(rooms, static (t, r) => t.OnRoomListUpdate(r));
-        client.JoinedRoom += () => Each<IMatchmakingCallbacks, int>(0, static (t, _) => t.OnJoinedRoom());
+        client.JoinedRoom += OnJoinedRoom;
         client.LeftRoom += OnLeftRoom;
-        client.JoinRoomFailed += (code, msg) => Each<IMatchmakingCallbacks, (ErrorCode, string)>((code, msg), static (t, e) => t.OnJoinRoomFailed(e.Item1, e.Item2));
+        client.JoinRoomFailed += OnJoinRoomFailed;
         client.JoinRandomFailed += (code, msg) => Each<IMatchmakingCallbacks, (ErrorCode, string)>((code, msg), static (t, e) => t.OnJoinRandomFailed(e.Item1, e.Item2));
         client.CreateRoomFailed += (code, msg) => Each<IMatchmakingCallbacks, (ErrorCode, string)>((code, msg), static (t, e) => t.OnCreateRoomFailed(e.Item1, e.Item2));
         client.PlayerEntered += p => Each<IInRoomCallbacks, NetworkPlayer>(p, static (t, p) => t.OnPlayerEnteredRoom(p));
         client.PlayerLeft += p => Each<IInRoomCallbacks, NetworkPlayer>(p, static (t, p) => t.OnPlayerLeftRoom(p));
+        client.PlayerDropped += p => Each<IPlayerConnectionCallbacks, NetworkPlayer>(p, static (t, p) => t.OnPlayerDropped(p));
+        client.PlayerReturned += p => Each<IPlayerConnectionCallbacks, NetworkPlayer>(p, static (t, p) => t.OnPlayerReturned(p));
         client.MasterClientSwitched += p => Each<IInRoomCallbacks, NetworkPlayer>(p, static (t, p) => t.OnMasterClientSwitched(p));
         client.RoomPropertiesChanged += changed => Each<IInRoomCallbacks, PropertyTable>(changed, static (t, c) => t.OnRoomPropertiesUpdate(c));
         client.PlayerPropertiesChanged += (p, changed) =>
@@ -61,6 +69,21 @@ public sealed class NetworkSession : IFrameStage
 
     /// <summary>The room service's client, for hosts, tools and tests; the game goes through the members below.</summary>
     public RoomClient Client { get; }
+
+    /// <summary>The place this player may take back after a drop; null outside a room that keeps places.</summary>
+    public RejoinTicket? Ticket { get; private set; }
+
+    /// <summary>The ticket was issued, renewed or ended (null); a game keeps it to offer the match again after a restart.</summary>
+    public event Action<RejoinTicket?>? TicketChanged;
+
+    /// <summary>How long, in seconds, the session keeps trying to restore a dropped connection before it gives up.</summary>
+    public double RejoinWindowSeconds { get; set; } = 60;
+
+    /// <summary>A dropped connection is being restored; the match scene stays as it is meanwhile.</summary>
+    public bool IsRejoining => _rejoinUntil is not null;
+
+    /// <summary>True once the current room was entered by taking back a kept place rather than by joining anew.</summary>
+    public bool RoomWasRejoined { get; private set; }
 
     /// <summary>Opens a fresh link to the configured server; set by the host so the game can reconnect by itself.</summary>
     public Func<IClientTransport>? TransportFactory { get; set; }
@@ -120,6 +143,15 @@ public sealed class NetworkSession : IFrameStage
     public bool JoinOrCreateRoom(PropertyTable? expectedProperties, byte expectedMaxPlayers, RoomOptions options) =>
         Client.JoinOrCreateRoom(expectedProperties, expectedMaxPlayers, options);
 
+    /// <summary>Takes back the place a ticket names (after a restart of the game, say). Failure: OnJoinRoomFailed.</summary>
+    public bool Rejoin(RejoinTicket ticket)
+    {
+        _pendingRejoin = true;
+        return Client.Rejoin(ticket.Room, ticket.Actor, ticket.Secret);
+    }
+
+    private bool _pendingRejoin;
+
     /// <summary>Creates a room and enters it as master client; a null name lets the server choose one.</summary>
     public bool CreateRoom(string? name, RoomOptions options) => Client.CreateRoom(name, options);
 
@@ -171,6 +203,7 @@ public sealed class NetworkSession : IFrameStage
     void IFrameStage.Run(GameRuntime runtime)
     {
         Client.Service();
+        if (_pruneAfterRejoin) PruneAfterRejoin();
         SendStreams();
     }
 
@@ -317,6 +350,11 @@ public sealed class NetworkSession : IFrameStage
 
     private void OnSceneLoadRequested(string sceneName)
     {
+        if (_resumedScene is { } resumed)
+        {
+            _resumedScene = null;
+            if (resumed == sceneName && _runtime.Scenes.ActiveScene.Name == sceneName) return;
+        }
         if (!_runtime.Scenes.IsRegistered(sceneName))
         {
             _runtime.Log.Error($"The room asked for scene \"{sceneName}\", which this game does not have.");
@@ -344,14 +382,81 @@ public sealed class NetworkSession : IFrameStage
         IsMessageQueueRunning = true;
     }
 
+    private void OnConnected()
+    {
+        if (_rejoinUntil is not null && Ticket is { } ticket)
+        {
+            Client.Rejoin(ticket.Room, ticket.Actor, ticket.Secret);
+            return;
+        }
+        Each<IConnectionCallbacks, int>(0, static (t, _) => t.OnConnected());
+    }
+
+    private void OnJoinedRoom()
+    {
+        var room = CurrentRoom!;
+        bool resumed = _rejoinUntil is not null;
+        RoomWasRejoined = resumed || _pendingRejoin;
+        _pendingRejoin = false;
+        _rejoinUntil = null;
+        SetTicket(room.RejoinSecret.Length > 0 ? new RejoinTicket(room.Name, LocalPlayer!.ActorNumber, room.RejoinSecret) : null);
+        if (resumed)
+        {
+            _runtime.Log.Info($"Took this player's place in room \"{room.Name}\" back after the connection dropped.");
+            _resumedScene = room.Scene;
+            _pruneAfterRejoin = true;
+            Each<IPlayerConnectionCallbacks, int>(0, static (t, _) => t.OnRejoined());
+            return;
+        }
+        Each<IMatchmakingCallbacks, int>(0, static (t, _) => t.OnJoinedRoom());
+    }
+
+    private void OnJoinRoomFailed(ErrorCode code, string message)
+    {
+        _pendingRejoin = false;
+        if (_rejoinUntil is not null)
+        {
+            // The place is gone (its grace period ended): the drop ends the match for this player after all.
+            GiveUpRejoin(DisconnectCause.ConnectionLost, $"Could not rejoin the match: {message}");
+            Client.Disconnect();
+            return;
+        }
+        if (code == ErrorCode.NotAllowed) SetTicket(null);
+        Each<IMatchmakingCallbacks, (ErrorCode, string)>((code, message), static (t, e) => t.OnJoinRoomFailed(e.Item1, e.Item2));
+    }
+
+    private void SetTicket(RejoinTicket? ticket)
+    {
+        if (ticket == Ticket) return;
+        Ticket = ticket;
+        TicketChanged?.Invoke(ticket);
+    }
+
+    private void PruneAfterRejoin()
+    {
+        _pruneAfterRejoin = false;
+        _viewBuffer.Clear();
+        foreach (var view in _views.Values)
+            if (!ViewIds.IsSceneView(view.ViewId) && !Client.Views.ContainsKey(view.ViewId)) _viewBuffer.Add(view);
+        foreach (var view in _viewBuffer)
+        {
+            _views.Remove(view.ViewId);
+            GameObject.Destroy(view.GameObject);
+        }
+        _viewBuffer.Clear();
+    }
+
     private void OnLeftRoom()
     {
+        SetTicket(null);
+        RoomWasRejoined = false;
         DestroyNetworkedObjects();
         Each<IMatchmakingCallbacks, int>(0, static (t, _) => t.OnLeftRoom());
     }
 
     private void OnKicked(int masterActorNumber)
     {
+        SetTicket(null);
         string room = CurrentRoom?.Name ?? "";
         _runtime.Log.Warning($"The master client (actor {masterActorNumber}) removed this player from room \"{room}\".");
         Each<IServiceNoticeCallbacks, int>(masterActorNumber, static (t, _) => t.OnKicked());
@@ -365,6 +470,42 @@ public sealed class NetworkSession : IFrameStage
 
     private void OnDisconnected(DisconnectCause cause, string message)
     {
+        if (TryRestore(cause, message)) return;
+        DestroyNetworkedObjects();
+        Each<IConnectionCallbacks, (DisconnectCause, string)>((cause, message), static (t, e) => t.OnDisconnected(e.Item1, e.Item2));
+    }
+
+    /// <summary>
+    /// A drop (not this player's choice, nor a refusal) while holding a kept place: reconnects and takes the place back,
+    /// again after each failed attempt until the window closes; the game keeps its scene and objects meanwhile.
+    /// </summary>
+    private bool TryRestore(DisconnectCause cause, string message)
+    {
+        bool drop = cause is DisconnectCause.ConnectionLost or DisconnectCause.Timeout
+            || (_rejoinUntil is not null && cause == DisconnectCause.ConnectionFailed);
+        if (!drop || Ticket is null || TransportFactory is not { } factory) return false;
+        double now = _runtime.Time.UnscaledTime;
+        if (_rejoinUntil is null)
+        {
+            _rejoinUntil = now + RejoinWindowSeconds;
+            _runtime.Log.Info($"The connection dropped ({cause}); reconnecting to take this player's place back.");
+            Each<IPlayerConnectionCallbacks, (DisconnectCause, string)>((cause, message), static (t, e) => t.OnReconnecting(e.Item1, e.Item2));
+        }
+        else if (now >= _rejoinUntil)
+        {
+            _rejoinUntil = null;
+            SetTicket(null);
+            return false;
+        }
+        Client.Connect(factory());
+        return true;
+    }
+
+    private void GiveUpRejoin(DisconnectCause cause, string message)
+    {
+        _rejoinUntil = null;
+        SetTicket(null);
+        _runtime.Log.Warning(message);
         DestroyNetworkedObjects();
         Each<IConnectionCallbacks, (DisconnectCause, string)>((cause, message), static (t, e) => t.OnDisconnected(e.Item1, e.Item2));
     }

@@ -15,6 +15,7 @@ public partial class Connector
             MaxPlayers = unchecked((byte)maxPlayers),
             IsVisible = true,
             CleanupCacheOnLeave = true,
+            RejoinGrace = RejoinGraceSeconds,
             EmptyRoomTtl = 0,
             CustomProperties = new PropertyTable
             {

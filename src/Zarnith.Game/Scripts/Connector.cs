@@ -13,9 +13,11 @@ namespace Zarnith;
 /// joining player's properties, counts humans plus bots, and has the master client load the match once the room
 /// is full. Bots and custom games add their members in the other partial files of this class.
 /// </summary>
-public partial class Connector : Component, IConnectionCallbacks, ILobbyCallbacks, IMatchmakingCallbacks, IInRoomCallbacks
+public partial class Connector : Component, IConnectionCallbacks, ILobbyCallbacks, IMatchmakingCallbacks, IInRoomCallbacks, IPlayerConnectionCallbacks
 {
     public const float RetryInterval = 2f;
+    /// <summary>Seconds a player whose connection drops keeps its place in the match.</summary>
+    public const float RejoinGraceSeconds = 60f;
 
     public string gameVersion = "0.1";
     public string gameSceneName = "";
@@ -144,7 +146,8 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
     public void UpdatePlayerCount()
     {
         var room = Net?.CurrentRoom;
-        totalPlayerCount = room is null ? 0 : room.PlayerCount + BotCount(room);
+        // A dropped player's kept place does not hold up the waiting room: bots fill in as for a leave.
+        totalPlayerCount = room is null ? 0 : room.ConnectedPlayerCount + BotCount(room);
     }
 
     private static int BotCount(NetworkRoom room) =>
@@ -163,10 +166,21 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
             MaxPlayers = unchecked((byte)requiredPlayers),
             IsVisible = true,
             CleanupCacheOnLeave = true,
+            RejoinGrace = RejoinGraceSeconds,
             CustomProperties = props,
             LobbyProperties = [PropertyKeys.Map, PropertyKeys.IsInMatchmaking],
         }));
     }
+
+    /// <summary>Takes back this player's place in a match it dropped out of; a refusal is told to the player.</summary>
+    public void RejoinMatch(RejoinTicket ticket)
+    {
+        if (Net is not { IsReady: true } net) return;
+        tryingToRejoin = net.Rejoin(ticket);
+    }
+
+    public const string RejoinRefusedMessage = "That match is over, or it no longer keeps your place.";
+    private bool tryingToRejoin;
 
     private void WriteJoiningPlayerProperties(NetworkSession net)
     {
@@ -230,6 +244,12 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
 
     void IMatchmakingCallbacks.OnJoinRoomFailed(ErrorCode code, string message)
     {
+        if (tryingToRejoin)
+        {
+            tryingToRejoin = false;
+            DataCarrier.message = RejoinRefusedMessage;
+            return;
+        }
         DataCarrier.message = message;
         // Any open room will do, else a new matchmaking room.
         if (!tryingToJoinCustom && Net is { IsReady: true } net) JoinOrCreateMatchmakingRoom(net, new PropertyTable());
@@ -247,8 +267,10 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
     {
         var net = Net!;
         tryingToJoinCustom = false;
+        tryingToRejoin = false;
         inCustom = !(net.CurrentRoom!.CustomProperties.TryGetValue(PropertyKeys.IsInMatchmaking, out var v) && v is true);
-        WriteJoiningPlayerProperties(net);
+        // A player taking its place back keeps its kills, deaths and character.
+        if (!net.RoomWasRejoined) WriteJoiningPlayerProperties(net);
         UpdatePlayerCount();
         OnJoinedRoomBots();
         Raise(onJoinRoom);
@@ -275,6 +297,19 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
     }
 
     void IInRoomCallbacks.OnMasterClientSwitched(NetworkPlayer newMaster) { }
+
+    // In the waiting room a dropped player counts as gone: bots fill in for it as for a leave.
+    void IPlayerConnectionCallbacks.OnPlayerDropped(NetworkPlayer player)
+    {
+        UpdatePlayerCount();
+        OnPlayerLeftBots(player);
+    }
+
+    void IPlayerConnectionCallbacks.OnPlayerReturned(NetworkPlayer player) => UpdatePlayerCount();
+
+    void IPlayerConnectionCallbacks.OnReconnecting(DisconnectCause cause, string message) { }
+
+    void IPlayerConnectionCallbacks.OnRejoined() { }
 
     void IInRoomCallbacks.OnRoomPropertiesUpdate(PropertyTable changed) => UpdatePlayerCount();
 

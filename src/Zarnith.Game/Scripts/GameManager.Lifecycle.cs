@@ -17,7 +17,14 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
         Runtime.App.SleepTimeout = AppSettings.SleepNever;
     }
 
-    protected override void OnEnabled() => Net?.AddCallbackTarget(this);
+    protected override void OnEnabled()
+    {
+        if (Net is { } net)
+        {
+            net.RejoinWindowSeconds = rejoinWindow;
+            net.AddCallbackTarget(this);
+        }
+    }
 
     protected override void OnDisabled() => Net?.RemoveCallbackTarget(this);
 
@@ -55,6 +62,7 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
             CancelInvoke(nameof(CheckIfAllPlayersReady));
         }
 
+        if (adoptWaitFrames > 0) AdoptOwnCharacter();
         UpdateLocalRespawn();
         CheckTime();
 
@@ -93,6 +101,12 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
     private void Ready()
     {
         var net = Net;
+        if (net is { RoomWasRejoined: true })
+        {
+            // Back in a running match after a restart: this player's character is still in the room.
+            adoptWaitFrames = AdoptWaitFrames;
+            return;
+        }
         if (net?.LocalPlayer is { } local)
             net.SetPlayerProperties(local.ActorNumber, new PropertyTable { [PropertyKeys.Score] = 0 });
         SpawnFirstCharacters();
@@ -199,6 +213,7 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
 
     public void OnPlayerLeftRoom(NetworkPlayer player)
     {
+        outOfPlay.Remove(player.ActorNumber);
         ReadNetPlayers();
         players = GeneratePlayerInstances(true);
         ui?.DisplayMessage(player.NickName + " left the match", MessageType.LeftTheGame);

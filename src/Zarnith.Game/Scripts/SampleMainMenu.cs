@@ -21,6 +21,8 @@ public sealed class SampleMainMenu : Component
     public UiText? connectionStatusText;
     public UiButton? findMatchBTN;
     public UiButton? customMatchBTN;
+    /// <summary>Shown while a match this player dropped out of (the game was closed, say) may still keep its place.</summary>
+    public UiButton? rejoinMatchBTN;
     public GameObject? findMatchCancelButtonObj;
     public GameObject? findingMatchPanel;
     public GameObject? customGameRoomPanel;
@@ -77,6 +79,12 @@ public sealed class SampleMainMenu : Component
         Runtime.Prefs.SetInt(CurrencyData.FirstTryKey, 1);
     }
 
+    public void RejoinMatch()
+    {
+        MusicController.instance?.PlayButtonSound();
+        if (Runtime.GetService<RejoinKeeper>()?.TakeOffer() is { } ticket) Connector.instance?.RejoinMatch(ticket);
+    }
+
     public void ToggleTargetFps()
     {
         bool on = frameRateSetting?.IsOn ?? false;
@@ -99,6 +107,10 @@ public sealed class SampleMainMenu : Component
         ShowRoomFill(net, inRoom);
         if (findMatchBTN is not null) findMatchBTN.Interactable = ready;
         if (customMatchBTN is not null) customMatchBTN.Interactable = ready;
+        // While a dropped match is offered, its button stands in for quick matchmaking's.
+        bool offered = ready && Runtime.GetService<RejoinKeeper>()?.Offer is not null;
+        rejoinMatchBTN?.GameObject.SetActive(offered);
+        findMatchBTN?.GameObject.SetActive(!offered);
         findMatchCancelButtonObj?.SetActive(inRoom);
         customGameRoomPanel?.SetActive(Connector.instance?.isInCustomGame ?? false);
         loadingPanel?.SetActive(net is { State: ClientState.Joining or ClientState.Leaving });

@@ -22,6 +22,8 @@ public sealed class NetworkPlayer
     /// <summary>The latest copy; changes only when the server's change notification is delivered.</summary>
     public PropertyTable CustomProperties { get; }
     public bool IsLocal { get; }
+    /// <summary>Its connection dropped and the room keeps its place for a while; it may come back.</summary>
+    public bool IsInactive { get; internal set; }
     public bool IsMasterClient => _room.MasterClientActorNumber == ActorNumber;
 
     public override string ToString() => $"#{ActorNumber} {NickName}";
@@ -32,8 +34,9 @@ public sealed class NetworkRoom
 {
     private readonly SortedDictionary<int, NetworkPlayer> _players = new();
 
-    internal NetworkRoom(string name, byte maxPlayers, bool isOpen, bool isVisible, PropertyTable properties, string scene, string chatToken, string chatChannel)
+    internal NetworkRoom(string name, byte maxPlayers, bool isOpen, bool isVisible, PropertyTable properties, string scene, string chatToken, string chatChannel, string rejoinSecret)
     {
+        RejoinSecret = rejoinSecret;
         Name = name;
         MaxPlayers = maxPlayers;
         IsOpen = isOpen;
@@ -57,7 +60,12 @@ public sealed class NetworkRoom
     public string ChatToken { get; }
     /// <summary>This room instance's chat channel: the room's name made unique, so a room re-created under the same name starts with an empty chat.</summary>
     public string ChatChannel { get; }
+    /// <summary>Takes this client's place back after a drop (<see cref="RoomClient.Rejoin"/>); for this client alone, never to be shown or logged. Empty when the room keeps no places.</summary>
+    public string RejoinSecret { get; }
+    /// <summary>Every player, those whose connection dropped (their place kept) too.</summary>
     public int PlayerCount => _players.Count;
+    /// <summary>The players connected now.</summary>
+    public int ConnectedPlayerCount => _players.Values.Count(p => !p.IsInactive);
     /// <summary>Players by actor number, in ascending order.</summary>
     public IReadOnlyDictionary<int, NetworkPlayer> Players => _players;
 

@@ -177,6 +177,7 @@ public sealed partial class RoomClient
             case ServerMessageId.LeftRoom: ServerMessages.LeftRoom.Read(ref reader); OnLeftRoom(); break;
             case ServerMessageId.PlayerEntered: OnPlayerEntered(ServerMessages.PlayerEntered.Read(ref reader)); break;
             case ServerMessageId.PlayerLeft: OnPlayerLeft(ServerMessages.PlayerLeft.Read(ref reader).Actor); break;
+            case ServerMessageId.PlayerActivity: OnPlayerActivity(ServerMessages.PlayerActivity.Read(ref reader)); break;
             case ServerMessageId.MasterClientChanged: OnMasterChanged(ServerMessages.MasterClientChanged.Read(ref reader).Actor); break;
             case ServerMessageId.RoomPropertiesChanged:
             {
@@ -282,12 +283,12 @@ public sealed partial class RoomClient
 
     private void OnJoinedRoom(in ServerMessages.JoinedRoom joined)
     {
-        var room = new NetworkRoom(joined.Name, joined.MaxPlayers, joined.IsOpen, joined.IsVisible, joined.Properties, joined.Scene, joined.ChatToken, joined.ChatChannel)
+        var room = new NetworkRoom(joined.Name, joined.MaxPlayers, joined.IsOpen, joined.IsVisible, joined.Properties, joined.Scene, joined.ChatToken, joined.ChatChannel, joined.RejoinSecret)
         {
             MasterClientActorNumber = joined.MasterActor,
         };
         foreach (var entry in joined.Players)
-            room.Add(new NetworkPlayer(room, entry.Actor, entry.NickName, entry.Properties, entry.Actor == joined.LocalActor));
+            room.Add(new NetworkPlayer(room, entry.Actor, entry.NickName, entry.Properties, entry.Actor == joined.LocalActor) { IsInactive = entry.IsInactive });
         ClearRoom();
         _claiming = false;
         CurrentRoom = room;
@@ -319,6 +320,15 @@ public sealed partial class RoomClient
     {
         if (CurrentRoom is not { } room || !room.Remove(actor, out var player) || player is null) return;
         PlayerLeft?.Invoke(player);
+    }
+
+    private void OnPlayerActivity(in ServerMessages.PlayerActivity activity)
+    {
+        if (CurrentRoom?.Players.GetValueOrDefault(activity.Actor) is not { } player || player.IsLocal) return;
+        player.IsInactive = !activity.Active;
+        // The returning peer starts its decoders afresh, as a newcomer does.
+        if (activity.Active) ResendStatesInFull();
+        (activity.Active ? PlayerReturned : PlayerDropped)?.Invoke(player);
     }
 
     private void OnMasterChanged(int actor)

@@ -70,6 +70,10 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     public event Action<NetworkPlayer>? PlayerEntered;
     /// <summary>Another player left or timed out; it is no longer in the room's player list.</summary>
     public event Action<NetworkPlayer>? PlayerLeft;
+    /// <summary>Another player's connection dropped; the room keeps its place (<see cref="NetworkPlayer.IsInactive"/>) until it returns or its grace period ends in <see cref="PlayerLeft"/>.</summary>
+    public event Action<NetworkPlayer>? PlayerDropped;
+    /// <summary>A player whose connection dropped took its place back: the same actor number, properties and objects.</summary>
+    public event Action<NetworkPlayer>? PlayerReturned;
     /// <summary>The master client changed (the former one left); raised before the matching <see cref="PlayerLeft"/>.</summary>
     public event Action<NetworkPlayer>? MasterClientSwitched;
     /// <summary>Room properties changed: only the keys written (a null value: key removed). The room's copy is already updated.</summary>
@@ -238,6 +242,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
             LobbyKeys = [.. options.LobbyProperties],
             OpenKeys = [.. options.OpenRoomKeys],
             MasterPlayerKeys = [.. options.MasterPlayerKeys],
+            RejoinGrace = options.RejoinGrace,
         });
         return true;
     }
@@ -262,6 +267,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
             LobbyKeys = [.. options.LobbyProperties],
             OpenKeys = [.. options.OpenRoomKeys],
             MasterPlayerKeys = [.. options.MasterPlayerKeys],
+            RejoinGrace = options.RejoinGrace,
         });
         return true;
     }
@@ -269,6 +275,16 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     private static RoomFlagBits FlagsOf(RoomOptions options) =>
         (options.IsOpen ? RoomFlagBits.Open : 0) | (options.IsVisible ? RoomFlagBits.Visible : 0)
         | (options.CleanupCacheOnLeave ? RoomFlagBits.CleanupCacheOnLeave : 0);
+
+    /// <summary>Takes back this player's place in a room after its connection dropped, with the room's
+    /// <see cref="NetworkRoom.RejoinSecret"/>: the same actor number, properties and objects. Failure: <see cref="JoinRoomFailed"/>
+    /// (<see cref="ErrorCode.NotAllowed"/>: no place kept for this secret). From ConnectedToMaster or InLobby.</summary>
+    public bool Rejoin(string roomName, int actorNumber, string secret)
+    {
+        if (!BeginJoin(JoinKind.Named)) return false;
+        Send(new ClientMessages.Rejoin { Name = roomName, Actor = actorNumber, Secret = secret });
+        return true;
+    }
 
     /// <summary>Joins a room by name. Failure: <see cref="JoinRoomFailed"/> (does not exist, full, closed). From ConnectedToMaster or InLobby.</summary>
     public bool JoinRoom(string name)

@@ -22,6 +22,8 @@ public sealed record RoomOptions
     public IReadOnlyList<string> OpenRoomKeys { get; init; } = [];
     /// <summary>Player keys a member may only seed with 0 while absent; afterwards only the master client writes them.</summary>
     public IReadOnlyList<string> MasterPlayerKeys { get; init; } = [];
+    /// <summary>Seconds a member whose connection dropped keeps its place for <see cref="RoomClient.Rejoin"/> (capped by the server); 0: a drop is a leave.</summary>
+    public float RejoinGrace { get; init; }
 }
 
 /// <summary>One room of a lobby room-list report.</summary>

@@ -34,7 +34,7 @@ public interface IClusterDirectory : IRoomDirectory
 
 /// <summary>How a room is made when a placement opens it; kept in the directory so another process can open it.</summary>
 public sealed record RoomTemplate(byte MaxPlayers, RoomFlagBits Flags, float EmptyTtl, PropertyTable Properties, string[] LobbyKeys,
-    string[] OpenKeys, string[] MasterPlayerKeys);
+    string[] OpenKeys, string[] MasterPlayerKeys, float RejoinGrace);
 
 public enum PlacementKind : byte
 {

@@ -51,6 +51,8 @@ public static partial class ClientMessages
         public string[] LobbyKeys;
         public string[] OpenKeys;
         public string[] MasterPlayerKeys;
+        /// <summary>Seconds a member whose connection dropped keeps its place for a Rejoin (capped by the server); 0: none.</summary>
+        [Finite] public float RejoinGrace;
     }
 
     [Message(6)]
@@ -173,6 +175,7 @@ public static partial class ClientMessages
         public string[] LobbyKeys;
         public string[] OpenKeys;
         public string[] MasterPlayerKeys;
+        [Finite] public float RejoinGrace;
     }
 
     /// <summary>
@@ -184,6 +187,18 @@ public static partial class ClientMessages
     {
         public string Ticket;
         public bool ReturnToLobby;
+    }
+
+    /// <summary>
+    /// Takes back the place of a member whose connection dropped, with the secret its JoinedRoom carried; answered by
+    /// JoinedRoom (the same actor, a new secret) or JoinRoomFailed.
+    /// </summary>
+    [Message(22)]
+    public partial struct Rejoin
+    {
+        public string Name;
+        public int Actor;
+        public string Secret;
     }
 }
 
@@ -254,6 +269,8 @@ public static partial class ServerMessages
         public string ChatToken;
         public string ChatChannel;
         public PlayerEntry[] Players;
+        /// <summary>Lets this member, and nobody else, take its place back after a drop; empty when the room keeps no places.</summary>
+        public string RejoinSecret;
     }
 
     [WireRecord]
@@ -262,6 +279,8 @@ public static partial class ServerMessages
         public int Actor;
         public string NickName;
         public PropertyTable Properties;
+        /// <summary>Its connection dropped; its place is kept for a Rejoin.</summary>
+        public bool IsInactive;
     }
 
     [Message(134)]
@@ -412,5 +431,13 @@ public static partial class ServerMessages
         public string Address;
         public string ChatAddress;
         public string Ticket;
+    }
+
+    /// <summary>A member's connection dropped (Active false; its place is kept for a while) or it took its place back (true).</summary>
+    [Message(155)]
+    public partial struct PlayerActivity
+    {
+        public int Actor;
+        public bool Active;
     }
 }

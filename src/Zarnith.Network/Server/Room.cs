@@ -17,6 +17,8 @@ internal sealed class Room
     private readonly Dictionary<int, RoomMember> _members = new();
     // The same members by actor number, lowest first (numbers only grow, so joining appends): relaying walks this list.
     private readonly List<RoomMember> _ordered = new();
+    /// <summary>Members whose connection dropped, keeping their place until their grace period ends.</summary>
+    private readonly Dictionary<int, RoomMember> _inactive = new();
     private readonly Dictionary<int, NetworkObject> _objects = new();
     /// <summary>Streams of scene views; an instantiated object keeps its own.</summary>
     private readonly Dictionary<int, RelayedStream> _streams = new();
@@ -30,9 +32,10 @@ internal sealed class Room
     public static byte CapacityFor(byte maxPlayers, RoomServerOptions options) =>
         maxPlayers == 0 || maxPlayers > options.MaxPlayersPerRoom ? (byte)Math.Min(options.MaxPlayersPerRoom, 255) : maxPlayers;
 
-    public Room(string name, byte maxPlayers, RoomFlagBits flags, double emptyTtl, PropertyTable properties,
+    public Room(string name, byte maxPlayers, RoomFlagBits flags, double emptyTtl, double rejoinGrace, PropertyTable properties,
         string[] lobbyKeys, PropertyAuthority authority, RoomServerOptions options, Outbox outbox)
     {
+        RejoinGrace = Math.Clamp(rejoinGrace, 0, options.MaxRejoinGrace);
         Name = name;
         Authority = authority;
         // A room re-created under the same name (a host's nickname) must not inherit the old room's chat. The name
@@ -59,6 +62,8 @@ internal sealed class Room
     public bool IsOpen { get; private set; }
     public bool IsVisible { get; private set; }
     public bool CleanupCacheOnLeave { get; }
+    /// <summary>Seconds a member whose connection dropped keeps its place; 0: a drop is a leave.</summary>
+    public double RejoinGrace { get; }
     /// <summary>Seconds the room is kept once empty.</summary>
     public double EmptyTtl { get; private set; }
     /// <summary>Transport peer id and address of the client that created the room, for the limits on empty rooms.</summary>
@@ -71,8 +76,13 @@ internal sealed class Room
     public int MasterActor { get; private set; }
     public string Scene { get; private set; } = "";
     public double EmptySince { get; private set; }
+    /// <summary>Members present; inactive ones are not counted.</summary>
     public int PlayerCount => _members.Count;
-    public bool IsFull => _members.Count >= MaxPlayers;
+    public int InactiveCount => _inactive.Count;
+    /// <summary>Neither present nor inactive members: nobody may still come back.</summary>
+    public bool IsDeserted => _members.Count == 0 && _inactive.Count == 0;
+    // A kept place is taken: a newcomer must not fill the slot of a player coming back.
+    public bool IsFull => _members.Count + _inactive.Count >= MaxPlayers;
 
     public RoomListing ToListing() =>
         new(Name, IsOpen, IsVisible, _members.Count, MaxPlayers, Properties.Select(_lobbyKeys), new PropertyTable(Properties));
@@ -80,6 +90,9 @@ internal sealed class Room
     public bool IsMaster(ClientSession session) => session.ActorNumber == MasterActor;
 
     public RoomMember? Member(int actor) => _members.GetValueOrDefault(actor);
+
+    /// <summary>A member present or one whose place is kept: the master may still credit it, say with a kill it made just before dropping.</summary>
+    public RoomMember? Place(int actor) => _members.GetValueOrDefault(actor) ?? _inactive.GetValueOrDefault(actor);
 
     /// <summary>
     /// Adds the player, sends it the room as it is now and every cached event, then tells the others. Null when it
@@ -94,22 +107,85 @@ internal sealed class Room
         int actor = _nextActor;
         int master = MasterActor == 0 || !_members.ContainsKey(MasterActor) ? actor : MasterActor;
         var member = new RoomMember(session, actor, chatTokenFor(actor));
-        int bytes = EncodeSnapshot(member, master);
-        if (bytes > _options.MaxJoinSnapshotBytes)
-            return (ErrorCode.RoomTooLarge, $"The room '{Name}' holds more than a client can load ({bytes} bytes); it cannot be joined.");
-
+        string secret = RejoinGrace > 0 ? member.IssueSecret() : "";
+        if (Admit(member, master, secret) is { } refused) return refused;
         _nextActor++;
-        _members.Add(actor, member);
-        _ordered.Add(member);
-        session.Room = this;
-        session.ActorNumber = actor;
-        MasterActor = master;
-        _outbox.Send(session);
-        foreach (var cached in _cache.Events) _outbox.Send(session, cached.Message);
-
         _outbox.Encode(new ServerMessages.PlayerEntered { Actor = member.ActorNumber, NickName = session.NickName, Properties = member.Properties });
         SendToAll(except: member.ActorNumber);
         return null;
+    }
+
+    /// <summary>
+    /// Gives an inactive member's place (actor number, properties, objects) to <paramref name="session"/> if it holds
+    /// that place's secret; null when it did. The refusal does not tell a wrong secret from a place that is not kept.
+    /// </summary>
+    public (ErrorCode Code, string Message)? TryRejoin(ClientSession session, int actor, string secret, Func<int, string> chatTokenFor)
+    {
+        if (!_inactive.TryGetValue(actor, out var kept) || !kept.HoldsSecret(secret))
+            return (ErrorCode.NotAllowed, $"The room '{Name}' keeps no such place for this client.");
+        // The place keeps its name, whatever the new connection said in its handshake.
+        session.NickName = kept.Session.NickName;
+        var member = kept.Reconnected(session, chatTokenFor(actor));
+        int master = MasterActor == 0 || !_members.ContainsKey(MasterActor) ? actor : MasterActor;
+        // A fresh secret each time, so one seen on an old connection is worth nothing afterwards.
+        if (Admit(member, master, member.IssueSecret()) is { } refused) return refused;
+        _inactive.Remove(actor);
+        _outbox.Encode(new ServerMessages.PlayerActivity { Actor = actor, Active = true });
+        SendToAll(except: actor);
+        return null;
+    }
+
+    /// <summary>Seats the member and sends it the room as it is now and every cached event; the refusal when the room is too large to send.</summary>
+    private (ErrorCode Code, string Message)? Admit(RoomMember member, int master, string secret)
+    {
+        int bytes = EncodeSnapshot(member, master, secret);
+        if (bytes > _options.MaxJoinSnapshotBytes)
+            return (ErrorCode.RoomTooLarge, $"The room '{Name}' holds more than a client can load ({bytes} bytes); it cannot be joined.");
+        var session = member.Session;
+        _members.Add(member.ActorNumber, member);
+        // Actor numbers only grow, so a newcomer appends; a returning member goes back to its place in the order.
+        int at = _ordered.FindIndex(other => other.ActorNumber > member.ActorNumber);
+        _ordered.Insert(at < 0 ? _ordered.Count : at, member);
+        session.Room = this;
+        session.ActorNumber = member.ActorNumber;
+        // The master changes here only when nobody was present, so nobody else needs telling.
+        MasterActor = master;
+        _outbox.Send(session);
+        foreach (var cached in _cache.Events) _outbox.Send(session, cached.Message);
+        return null;
+    }
+
+    /// <summary>
+    /// The member's connection dropped: it keeps its place (actor number, properties, objects) until the grace
+    /// period ends, the others are told, and the master role moves on as for a leave.
+    /// </summary>
+    public void Deactivate(ClientSession session, double now)
+    {
+        int actor = session.ActorNumber;
+        if (!_members.Remove(actor, out var member)) return;
+        _ordered.Remove(member);
+        session.Room = null;
+        session.ActorNumber = 0;
+        member.InactiveUntil = now + RejoinGrace;
+        _inactive.Add(actor, member);
+        if (actor == MasterActor) SetMaster(_ordered.Count > 0 ? _ordered[0].ActorNumber : 0);
+        _outbox.Encode(new ServerMessages.PlayerActivity { Actor = actor, Active = false });
+        SendToAll();
+    }
+
+    /// <summary>The connection holding this place now, while the place is taken; null otherwise.</summary>
+    public ClientSession? Holder(int actor) => _members.GetValueOrDefault(actor)?.Session;
+
+    /// <summary>Ends the places whose grace period is over as leaves; returns their members.</summary>
+    public List<RoomMember> ExpireInactive(double now)
+    {
+        var expired = _inactive.Values.Where(m => now >= m.InactiveUntil).ToList();
+        foreach (var member in expired)
+        {
+            _inactive.Remove(member.ActorNumber);
+            Depart(member.ActorNumber, now);
+        }
+        return expired;
     }
 
     public bool Bans(ClientSession session) =>
@@ -130,7 +206,11 @@ internal sealed class Room
         _ordered.Remove(leaving);
         session.Room = null;
         session.ActorNumber = 0;
+        Depart(actor, now);
+    }
 
+    private void Depart(int actor, double now)
+    {
         if (CleanupCacheOnLeave)
         {
             _cache.RemoveAll(cached => cached.SenderActor == actor);
@@ -140,7 +220,7 @@ internal sealed class Room
 
         _outbox.Encode(new ServerMessages.PlayerLeft { Actor = actor });
         SendToAll();
-        if (_members.Count == 0) EmptySince = now;
+        if (IsDeserted) EmptySince = now;
     }
 
     public void MergeRoomProperties(PropertyTable changes)
@@ -330,15 +410,17 @@ internal sealed class Room
     }
 
     /// <summary>Encodes the room as the joining member will see it into the outbox's writer; returns its length.</summary>
-    private int EncodeSnapshot(RoomMember member, int master)
+    private int EncodeSnapshot(RoomMember member, int master, string secret)
     {
-        var players = new ServerMessages.PlayerEntry[_ordered.Count + 1];
-        for (int i = 0; i < _ordered.Count; i++)
+        var players = new List<ServerMessages.PlayerEntry>(_ordered.Count + _inactive.Count + 1);
+        foreach (var other in _ordered)
+            players.Add(new() { Actor = other.ActorNumber, NickName = other.Session.NickName, Properties = other.Properties });
+        foreach (var other in _inactive.Values)
         {
-            var other = _ordered[i];
-            players[i] = new() { Actor = other.ActorNumber, NickName = other.Session.NickName, Properties = other.Properties };
+            if (other.ActorNumber != member.ActorNumber)
+                players.Add(new() { Actor = other.ActorNumber, NickName = other.Session.NickName, Properties = other.Properties, IsInactive = true });
         }
-        players[^1] = new() { Actor = member.ActorNumber, NickName = member.Session.NickName, Properties = member.Properties };
+        players.Add(new() { Actor = member.ActorNumber, NickName = member.Session.NickName, Properties = member.Properties });
         _outbox.Encode(new ServerMessages.JoinedRoom
         {
             Name = Name,
@@ -351,7 +433,8 @@ internal sealed class Room
             Scene = Scene,
             ChatToken = member.ChatToken,
             ChatChannel = ChatChannel,
-            Players = players,
+            Players = [.. players],
+            RejoinSecret = secret,
         });
         return _outbox.Writer.Length;
     }

@@ -39,6 +39,7 @@ public sealed partial class RoomServer
             case ClientMessageId.LoadScene: LoadScene(session, ref reader); break;
             case ClientMessageId.JoinOrCreateRoom: JoinOrCreateRoom(session, ref reader); break;
             case ClientMessageId.ClaimSeat: ClaimSeat(session, ref reader); break;
+            case ClientMessageId.Rejoin: Rejoin(session, ref reader); break;
             default: throw new ProtocolException($"unknown message id {(byte)id}");
         }
     }
@@ -106,12 +107,12 @@ public sealed partial class RoomServer
 
     private void CreateRoom(ClientSession session, ref PacketReader reader)
     {
-        var (name, maxPlayers, flags, emptyTtl, properties, lobbyKeys, openKeys, masterPlayerKeys) = ClientMessages.CreateRoom.Read(ref reader);
-        CreateRoom(session, name, maxPlayers, flags, emptyTtl, properties, lobbyKeys, new PropertyAuthority(openKeys, masterPlayerKeys));
+        var (name, maxPlayers, flags, emptyTtl, properties, lobbyKeys, openKeys, masterPlayerKeys, rejoinGrace) = ClientMessages.CreateRoom.Read(ref reader);
+        CreateRoom(session, name, maxPlayers, flags, emptyTtl, properties, lobbyKeys, new PropertyAuthority(openKeys, masterPlayerKeys), rejoinGrace);
     }
 
     private void CreateRoom(ClientSession session, string name, byte maxPlayers, RoomFlagBits flags, float emptyTtl, PropertyTable properties, string[] lobbyKeys,
-        PropertyAuthority authority)
+        PropertyAuthority authority, float rejoinGrace)
     {
         string? refusal = session.Room is not null ? "Leave the current room before creating another."
             : name.Length > _options.MaxRoomNameLength ? $"Room names are at most {_options.MaxRoomNameLength} characters."
@@ -143,7 +144,7 @@ public sealed partial class RoomServer
         }
         foreach (string key in properties.Where(p => p.Value is null).Select(p => p.Key).ToList()) properties.Remove(key);
         var room = new Room(name, maxPlayers, flags & (RoomFlagBits.Open | RoomFlagBits.Visible | RoomFlagBits.CleanupCacheOnLeave),
-            emptyTtl, properties, lobbyKeys, authority, _options, _outbox)
+            emptyTtl, rejoinGrace, properties, lobbyKeys, authority, _options, _outbox)
         {
             CreatorPeer = session.PeerId,
             CreatorAddress = session.Address,
@@ -226,7 +227,7 @@ public sealed partial class RoomServer
             NoteRefusal(session, why.Code, why.Code switch { ErrorCode.Banned => "banned", ErrorCode.RoomTooLarge => "room_too_large", _ => "room_full" }, "join", why.Message);
             JoinRoomFailed(session, why.Code, why.Message);
             if (session.ReturnsToLobby) _lobby.Add(session);
-            if (room.PlayerCount == 0 && room.EmptyTtl <= 0) RemoveRoom(room);
+            if (room.IsDeserted && room.EmptyTtl <= 0) RemoveRoom(room);
             return;
         }
         _log.Info($"room.joined room=\"{room.Name}\" {session} actor={session.ActorNumber} players={room.PlayerCount}");
@@ -253,9 +254,64 @@ public sealed partial class RoomServer
         if (room.Member(actor) is { } member) _options.ChatTokens.Revoke(member.ChatToken);
         room.Remove(session, _now);
         _log.Info($"room.left room=\"{room.Name}\" {who} actor={actor} players={room.PlayerCount}");
-        if (room.PlayerCount == 0) LimitEmptyRooms(room);
-        if (room.PlayerCount == 0 && room.EmptyTtl <= 0) RemoveRoom(room);
+        AfterDeparture(room);
+    }
+
+    private void AfterDeparture(Room room)
+    {
+        if (room.IsDeserted) LimitEmptyRooms(room);
+        if (room.IsDeserted && room.EmptyTtl <= 0) RemoveRoom(room);
         else PublishListing(room);
+    }
+
+    /// <summary>A member's connection dropped: its place waits for it, and its chat membership ends until it is back.</summary>
+    private void KeepPlace(ClientSession session, Room room)
+    {
+        int actor = session.ActorNumber;
+        if (room.Member(actor) is { } member) _options.ChatTokens.Revoke(member.ChatToken);
+        room.Deactivate(session, _now);
+        _log.Info($"room.inactive room=\"{room.Name}\" {session} actor={actor} grace={room.RejoinGrace:0}s players={room.PlayerCount}");
+        PublishListing(room);
+    }
+
+    private void EndKeptPlaces(Room room)
+    {
+        var expired = room.ExpireInactive(_now);
+        if (expired.Count == 0) return;
+        foreach (var member in expired)
+            _log.Info($"room.left room=\"{room.Name}\" {member.Session} actor={member.ActorNumber} reason=grace_over players={room.PlayerCount}");
+        AfterDeparture(room);
+    }
+
+    private void Rejoin(ClientSession session, ref PacketReader reader)
+    {
+        var (name, actor, secret) = ClientMessages.Rejoin.Read(ref reader);
+        if (session.Room is not null)
+        {
+            JoinRoomFailed(session, ErrorCode.InvalidOperation, "Leave the current room before joining another.");
+            return;
+        }
+        if (!_rooms.TryGetValue(name, out var room))
+        {
+            JoinRoomFailed(session, ErrorCode.RoomDoesNotExist, $"The room '{name}' does not exist.");
+            return;
+        }
+        // A game restarted before the server noticed the old connection die: the secret shows it is the same player,
+        // so the old connection is let go as a drop and its place taken over.
+        if (room.Holder(actor) is { } stale && stale != session && room.Member(actor)!.HoldsSecret(secret))
+            Close(stale, "replaced", "Disconnected by the server: this player connected again.", dropped: true);
+        session.ReturnsToLobby = session.InLobby;
+        _lobby.Remove(session);
+        var refused = room.TryRejoin(session, actor, secret, a => _options.ChatTokens.Issue(session.NickName, room.ChatChannel, _options.WallClock(), a));
+        if (refused is { } why)
+        {
+            NoteRefusal(session, why.Code, "rejoin", "rejoin", why.Message);
+            JoinRoomFailed(session, why.Code, why.Message);
+            if (session.ReturnsToLobby) _lobby.Add(session);
+            return;
+        }
+        _log.Info($"room.rejoined room=\"{room.Name}\" {session} actor={actor} players={room.PlayerCount}");
+        PublishListing(room);
     }
 
     /// <summary>
@@ -266,7 +322,7 @@ public sealed partial class RoomServer
     {
         _scratchRooms.Clear();
         foreach (var room in _rooms.Values)
-            if (room.PlayerCount == 0 && room.EmptyTtl > 0) _scratchRooms.Add(room);
+            if (room.IsDeserted && room.EmptyTtl > 0) _scratchRooms.Add(room);
         _scratchRooms.Sort((a, b) => b.EmptySince.CompareTo(a.EmptySince));
         int byClient = 0, byAddress = 0;
         foreach (var room in _scratchRooms)
@@ -335,7 +391,7 @@ public sealed partial class RoomServer
     {
         var (actor, changes) = ClientMessages.SetPlayerProperties.Read(ref reader);
         if (RoomOf(session) is not { } room) return;
-        if (room.Member(actor) is not { } target)
+        if (room.Place(actor) is not { } target)
         {
             _outbox.SendError(session, ErrorCode.InvalidArgument, $"No player {actor} in the room.");
             return;

@@ -25,7 +25,7 @@ public sealed partial class RoomServer
             return;
         }
         var template = new RoomTemplate(Room.CapacityFor(request.MaxPlayers, _options), request.Flags, request.EmptyTtl, request.Properties, request.LobbyKeys,
-            request.OpenKeys, request.MasterPlayerKeys);
+            request.OpenKeys, request.MasterPlayerKeys, request.RejoinGrace);
         if (Cluster is { } cluster && Seat(session, cluster.JoinOrCreate(request.Expected, request.ExpectedMaxPlayers, GenerateRoomName(), template), CreateRoomFailed))
             return;
         if (_directory.FindRandom(request.Expected, request.ExpectedMaxPlayers) is { } name && _rooms.TryGetValue(name, out var room) && room.IsOpen && !room.IsFull)
@@ -95,5 +95,5 @@ public sealed partial class RoomServer
 
     private void CreateRoom(ClientSession session, string name, RoomTemplate template) =>
         CreateRoom(session, name, template.MaxPlayers, template.Flags, template.EmptyTtl, template.Properties, template.LobbyKeys,
-            new PropertyAuthority(template.OpenKeys, template.MasterPlayerKeys));
+            new PropertyAuthority(template.OpenKeys, template.MasterPlayerKeys), template.RejoinGrace);
 }

@@ -218,7 +218,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
 
     void ITransportHandler.OnPeerDisconnected(int peerId, string reason)
     {
-        if (_sessions.Remove(peerId, out var session)) Forget(session, reason);
+        if (_sessions.Remove(peerId, out var session)) Forget(session, reason, dropped: true);
     }
 
     void ITransportHandler.OnReceive(int peerId, ReadOnlySpan<byte> data, Delivery delivery)
@@ -281,21 +281,27 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
     }
 
     /// <summary>Ends a session from the server side; <paramref name="message"/> tells the client why.</summary>
-    private void Close(ClientSession session, string reason, string message)
+    /// <summary>Ends a session from the server side; <paramref name="message"/> tells the client why.</summary>
+    /// <param name="dropped">The client did not choose to go (it fell silent), so a room that keeps places keeps its place.</param>
+    private void Close(ClientSession session, string reason, string message, bool dropped = false)
     {
         if (!_sessions.Remove(session.PeerId)) return;
         _transport.Disconnect(session.PeerId, message);
-        Forget(session, reason);
+        Forget(session, reason, dropped);
     }
 
-    private void Forget(ClientSession session, string reason)
+    private void Forget(ClientSession session, string reason, bool dropped)
     {
         if (session.Welcomed) _log.Info($"client.left {session} reason=\"{reason}\"");
         _lobby.Remove(session);
-        if (session.Room is { } room) LeaveRoom(session, room);
+        if (session.Room is { } room)
+        {
+            if (dropped && room.RejoinGrace > 0) KeepPlace(session, room);
+            else LeaveRoom(session, room);
+        }
         // Nobody is left to come back to the empty rooms this client made.
         foreach (var made in _rooms.Values)
-            if (made.CreatorPeer == session.PeerId && made.PlayerCount == 0) made.Abandon(_options.AbandonedRoomSeconds);
+            if (made.CreatorPeer == session.PeerId && made.IsDeserted) made.Abandon(_options.AbandonedRoomSeconds);
     }
 
     private void DropSilentClients()
@@ -312,7 +318,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         foreach (var session in _scratchSessions)
         {
             if (session.CloseAt is null) _log.Info($"client.timed_out {session} silent={_now - session.LastHeard:0.0}s");
-            if (session.CloseAt is null) Close(session, "timeout", "Disconnected by the server: nothing heard from this client for too long.");
+            if (session.CloseAt is null) Close(session, "timeout", "Disconnected by the server: nothing heard from this client for too long.", dropped: true);
             else Close(session, "refused", "Refused by the server.");
         }
     }
@@ -322,7 +328,13 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         _scratchRooms.Clear();
         foreach (var room in _rooms.Values)
         {
-            if (room.PlayerCount == 0 && _now - room.EmptySince >= room.EmptyTtl) _scratchRooms.Add(room);
+            if (room.InactiveCount > 0) _scratchRooms.Add(room);
+        }
+        foreach (var room in _scratchRooms) EndKeptPlaces(room);
+        _scratchRooms.Clear();
+        foreach (var room in _rooms.Values)
+        {
+            if (room.IsDeserted && _now - room.EmptySince >= room.EmptyTtl) _scratchRooms.Add(room);
         }
         foreach (var room in _scratchRooms) RemoveRoom(room);
     }

@@ -50,6 +50,8 @@ public sealed record RoomServerOptions
     public int CachedEventsReservedForRoomObjects { get; init; } = 1024;
     public int MaxNickNameLength { get; init; } = 32;
     public int MaxRoomNameLength { get; init; } = 64;
+    /// <summary>Longest time a room may keep the place of a member whose connection dropped, whatever its creator asked.</summary>
+    public double MaxRejoinGrace { get; init; } = 300;
     /// <summary>Longest time an empty room may be kept, whatever its creator asked.</summary>
     public double MaxEmptyRoomTtl { get; init; } = 300;
     /// <summary>Empty rooms one client may keep waiting (their time to live running); its older ones go at once.</summary>

@@ -56,7 +56,8 @@ public sealed class MasterClientKilledTests
         group.Assert(!master.Lines.Any(l => MatchResult.IsResultLine(l.Text)), "the match ended before the master could be killed");
         master.Kill();
         var killedAt = DateTime.UtcNow;
-        server.ExpectEvent(group, "room.left", "Max", TimeSpan.FromSeconds(30), after: killedAt);
+        // The room keeps the dropped player's place for a while, but the master role moves on at once.
+        server.ExpectEvent(group, "room.inactive", "Max", TimeSpan.FromSeconds(30), after: killedAt);
 
         var results = others.Select(c => (Client: c, GameClient.ExpectResult(group, c, ResultTimeout).Result)).ToArray();
         foreach (var (client, result) in results) _output.WriteLine($"{client.Label} saw {result}");

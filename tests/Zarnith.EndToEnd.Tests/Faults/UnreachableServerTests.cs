@@ -48,7 +48,8 @@ public sealed class UnreachableServerTests
     {
         using var group = new ProcessGroup("server-lost");
         var server = DedicatedServer.Start(group);
-        var game = GameClient.StartHeadless(group, server.Address, "Lou", ["Connector.requiredPlayers=2", "Connector.startCreatingBotsAfter=1"]);
+        // A short rejoin window: the game tries to take its place back before it gives up on the match.
+        var game = GameClient.StartHeadless(group, server.Address, "Lou", ["Connector.requiredPlayers=2", "Connector.startCreatingBotsAfter=1", "GameManager.rejoinWindow=5"]);
         group.Expect(server.Process, l => l.Contains("room.scene", StringComparison.Ordinal) && l.Contains("\"GamePlay\"", StringComparison.Ordinal),
             TimeSpan.FromSeconds(60), "the match scene loading");
         Thread.Sleep(TimeSpan.FromSeconds(3)); // into the match
@@ -58,8 +59,9 @@ public sealed class UnreachableServerTests
         // The client hears nothing more; its timeout is 10 s.
         var lost = group.Expect(game, l => l.Contains($"Lost the connection to {server.Address}: ", StringComparison.Ordinal),
             TimeSpan.FromSeconds(25), "the lost-connection line", after: killedAt);
+        group.Assert(lost.Text.Contains("reconnecting for up to 5 s", StringComparison.Ordinal), $"the game did not say it reconnects: {lost.Text}");
         group.Expect(game, l => l.Contains($"No answer from {server.Address}; still trying", StringComparison.Ordinal),
-            TimeSpan.FromSeconds(15), "the not-answering line back in the menu", after: lost.At);
+            TimeSpan.FromSeconds(25), "the not-answering line back in the menu", after: lost.At);
         group.Assert(game.ErrorLines.Length == 0, $"the game wrote errors: {string.Join(" | ", game.ErrorLines)}");
     }
 }

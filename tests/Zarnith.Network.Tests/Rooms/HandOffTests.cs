@@ -78,7 +78,7 @@ public class HandOffTests
         }
     }
 
-    private static readonly RoomTemplate Quick = new(4, RoomFlagBits.Open | RoomFlagBits.Visible, 0, new PropertyTable { ["isInMatchmaking"] = true }, ["isInMatchmaking"], [], []);
+    private static readonly RoomTemplate Quick = new(4, RoomFlagBits.Open | RoomFlagBits.Visible, 0, new PropertyTable { ["isInMatchmaking"] = true }, ["isInMatchmaking"], [], [], 0);
 
     private static void Ask(RoomClient client, string operation)
     {

@@ -133,6 +133,8 @@ internal sealed class TestPeer
         client.LeftRoom += () => Add("left");
         client.PlayerEntered += p => Add($"entered {p.ActorNumber}");
         client.PlayerLeft += p => Add($"playerleft {p.ActorNumber}");
+        client.PlayerDropped += p => Add($"dropped {p.ActorNumber}");
+        client.PlayerReturned += p => Add($"returned {p.ActorNumber}");
         client.MasterClientSwitched += p => Add($"master {p.ActorNumber}");
         client.RoomPropertiesChanged += changes => Add("roomprops " + Describe(changes));
         client.PlayerPropertiesChanged += (p, changes) => Add($"playerprops {p.ActorNumber} {Describe(changes)}");

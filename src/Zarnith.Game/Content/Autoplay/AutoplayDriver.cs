@@ -7,7 +7,8 @@ using Zarnith.Engine.UI;
 namespace Zarnith.Content.Autoplay;
 
 /// <summary>
-/// Plays the game through the same inputs a person would give: presses quick matchmaking in the menu, then in
+/// Plays the game through the same inputs a person would give: presses quick matchmaking (or rejoin, when a dropped
+/// match is offered) in the menu, then in
 /// the match lets an <see cref="AutoplayFighter"/> press the keys and the mouse. At the end of the match it
 /// prints the result line and, once the game-over panel offers its button, goes back to the menu through it; a
 /// moment later the run ends with exit code 0. Lives across scenes.
@@ -40,7 +41,9 @@ public sealed class AutoplayDriver : Component
             if (_played) QuitWhenShown();
             _reported = false;
             _leaving = false;
-            if (!_played && menu.findMatchBTN is { } find && find.IsInteractable() && !net.InRoom) find.OnClick.Invoke();
+            // A match this player dropped out of comes first, as a person would take it back.
+            if (!_played && menu.rejoinMatchBTN is { GameObject.ActiveSelf: true } rejoin && rejoin.IsInteractable() && !net.InRoom) rejoin.OnClick.Invoke();
+            else if (!_played && menu.findMatchBTN is { } find && find.IsInteractable() && !net.InRoom) find.OnClick.Invoke();
             return;
         }
         if (net.CurrentRoom is { } room && !_reported && MatchReport.Build(room) is { } line)

@@ -6,6 +6,7 @@ using Zarnith.Content.Scenes;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Hosting;
 using Zarnith.Engine.Networking;
+using Zarnith.Engine.Storage;
 
 namespace Zarnith.Content.Bootstrap;
 
@@ -78,8 +79,12 @@ public sealed class ZarnithBootstrap
         string nickName = runtime.Prefs.HasKey(SampleMainMenu.NameKey) ? runtime.Prefs.GetString(SampleMainMenu.NameKey) : "";
         var endpoint = ServerEndpoint.Resolve(options.ServerHost, options.ServerPort, version, ChatSettings.DefaultAppId, runtime.Log);
         // The session registers itself with the runtime; the connector opens the first connection.
-        endpoint.OpenSession(runtime, nickName);
+        var session = endpoint.OpenSession(runtime, nickName);
         runtime.SetService(endpoint);
+        var keeper = new GameObject("Rejoin Keeper").AddComponent<RejoinKeeper>();
+        keeper.GameObject.DontDestroyOnLoad();
+        keeper.Attach(session, RejoinTicketFile.BesidePreferences(runtime.Prefs, runtime.Log), $"{endpoint.Host}:{endpoint.Port}");
+        runtime.SetService(keeper);
         runtime.SetService(new ChatSettings(endpoint.Host, endpoint.ChatPort, ChatSettings.DefaultAppId));
     }
 }

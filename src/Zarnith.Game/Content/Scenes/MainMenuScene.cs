@@ -128,6 +128,10 @@ public sealed class MainMenuScene
             fontSize: 34, icon: "icon_play");
         menu.customMatchBTN = _ui.Button(panel, "Custom Match", "Custom Games", new Vector2(0, -142), new Vector2(500, 60), menu.ButtonClick,
             icon: "icon_host");
+        // Over the quick match button, which it stands in for while a dropped match can be taken back.
+        menu.rejoinMatchBTN = _ui.Button(panel, "Rejoin Match", "Rejoin match", new Vector2(0, -60), new Vector2(500, 84), menu.RejoinMatch,
+            fontSize: 34, icon: "icon_play");
+        menu.rejoinMatchBTN.GameObject.SetActive(false);
     }
 
     private (UiSlider music, UiSlider clicks) SettingsPanel(GameObject root, SampleMainMenu menu)
