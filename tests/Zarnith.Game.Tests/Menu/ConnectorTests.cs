@@ -118,6 +118,7 @@ public class ConnectorTests
         rig.Cluster.RunUntil(() => peers.All(p => p.Session.InRoom && p.Session.CurrentRoom!.PlayerCount == 3), "the three share a room");
 
         rig.Cluster.ExpectProblem("Lost the connection to the server");
+        rig.Cluster.ExpectProblem("Could not rejoin the match");
         rig.Cluster.RestartServer();
         rig.Cluster.RunUntil(() => peers.All(p => p.Session.State == ClientState.InLobby), "the connectors reconnect by themselves");
         foreach (var peer in peers) Rig.FindMatch(peer);
