@@ -24,6 +24,7 @@ internal static class Program
             case "fuzz": return FuzzBenchmark.Run(rest);
             case "match": return MatchBenchmark.Run(rest);
             case "bots": return BotBenchmark.Run(rest);
+            case "shot-latency": return ShotLatencyBenchmark.Run(rest);
             case "flood": return FloodBenchmark.Run(rest);
             case "sockets": return Sockets.SocketBenchmark.Run(rest);
             case RelayServerProcess.Command: return RelayServerProcess.Run(rest);
