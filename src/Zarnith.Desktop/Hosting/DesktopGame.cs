@@ -64,6 +64,8 @@ internal sealed class DesktopGame : Game
         _screenSaver = new ScreenSaver(Log);
         _session.Runtime.Audio.Backend = _audio;
         _session.Runtime.SetService<ITextMeasurer>(new HostTextMeasurer(_font));
+        _stats.Loads = () => _textures.Loads + _audio.Loads;
+        _session.Runtime.Scenes.SceneLoaded += _ => _stats.SceneLoaded();
         _session.OpenFirstScene();
     }
 
