@@ -31,7 +31,8 @@ internal sealed class FrameStats
 
     private readonly float[] _windowFrameMs = new float[KeptFrames];
     private readonly float[] _windowCpuMs = new float[KeptFrames];
-    private int _windowFrames, _hitches, _hitchesWithCollection, _hitchesWithLoad, _hitchesWithJit;
+    private int _windowFrames, _hitches, _hitchesWithCollection, _hitchesWithLoad, _hitchesWithJit, _hitchesOffCpu;
+    private long _threadCpuAtFrameStart;
     private long _jitAtFrameStart, _windowJit;
     private long _windowStartsAt = long.MaxValue, _lastFrameStart, _lastCpuTicks;
     private int _loadsAtFrameStart, _windowLoads;
@@ -66,6 +67,7 @@ internal sealed class FrameStats
         int collections = gen0 - _lastGen0;
         int loads = Loads();
         long jit = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        long threadCpu = ThreadCpuClock.Nanoseconds();
         if (Updates > _windowStartsAt && _windowFrames < KeptFrames)
         {
             float frameMs = (float)Ms(now - _lastFrameStart, 1);
@@ -82,11 +84,14 @@ internal sealed class FrameStats
                 if (collections > 0) _hitchesWithCollection++;
                 if (loads > _loadsAtFrameStart) _hitchesWithLoad++;
                 if (jit > _jitAtFrameStart) _hitchesWithJit++;
+                // The main thread ran for less than half the frame's CPU time: it waited for a core, not for work.
+                if (threadCpu >= 0 && (threadCpu - _threadCpuAtFrameStart) / 1e6 < Ms(_lastCpuTicks, 1) / 2) _hitchesOffCpu++;
             }
         }
         (_lastGen0, _lastGen1, _lastGen2) = (gen0, gen1, gen2);
         _loadsAtFrameStart = loads;
         _jitAtFrameStart = jit;
+        _threadCpuAtFrameStart = threadCpu;
         _lastFrameStart = now;
         _lastCpuTicks = 0;
     }
@@ -135,7 +140,7 @@ internal sealed class FrameStats
         Array.Sort(cpu);
         return $"; {_windowFrames} frames after each scene's first second: frame time p99 {P99(frame):0.0} ms, max {frame[^1]:0.0} ms; " +
             $"CPU p99 {P99(cpu):0.00} ms, max {cpu[^1]:0.00} ms; {_hitches} frames over {HitchMs:0.0} ms ({_hitchesWithCollection} with a collection, " +
-            $"{_hitchesWithLoad} with a first-use load, {_hitchesWithJit} compiling methods); collections gen0/1/2 {_windowCollections[0]}/{_windowCollections[1]}/{_windowCollections[2]}; " +
+            $"{_hitchesWithLoad} with a first-use load, {_hitchesWithJit} compiling methods, {_hitchesOffCpu} with the main thread off its core for over half its CPU time); collections gen0/1/2 {_windowCollections[0]}/{_windowCollections[1]}/{_windowCollections[2]}; " +
             $"first-use loads {_windowLoads}; methods compiled {_windowJit}";
     }
 
