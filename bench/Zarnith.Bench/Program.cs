@@ -26,6 +26,7 @@ internal static class Program
             case "match": return MatchBenchmark.Run(rest);
             case "bots": return BotBenchmark.Run(rest);
             case "bot-levels": return BotLevelBenchmark.Run(rest);
+            case "shot-latency": return ShotLatencyBenchmark.Run(rest);
             case "flood": return FloodBenchmark.Run(rest);
             case "sockets": return Sockets.SocketBenchmark.Run(rest);
             case "wave": return Cluster.QuickMatchWave.Run(rest);

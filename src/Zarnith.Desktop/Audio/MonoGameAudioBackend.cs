@@ -85,9 +85,19 @@ internal sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     /// <summary>The engine's pitch is a speed ratio; MonoGame's is in octaves, -1 to 1.</summary>
     private static float ToOctaves(float ratio) => ratio > 0f ? Math.Clamp(MathF.Log2(ratio), -1f, 1f) : 0f;
 
+    /// <summary>Reads and decodes a clip now, so its first play does not.</summary>
+    public void Preload(AudioClip clip)
+    {
+        if (!_silent) Effect(clip);
+    }
+
+    /// <summary>Sound files read and decoded so far.</summary>
+    public int Loads { get; private set; }
+
     private SoundEffect? Effect(AudioClip clip)
     {
         if (_effects.TryGetValue(clip, out var effect)) return effect;
+        Loads++;
         effect = null;
         byte[]? wav = null;
         try

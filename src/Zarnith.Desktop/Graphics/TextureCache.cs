@@ -28,6 +28,9 @@ internal sealed class TextureCache : IDisposable
         _missing.SetData(new[] { XnaColor.Magenta, XnaColor.Black, XnaColor.Black, XnaColor.Magenta });
     }
 
+    /// <summary>Image files decoded and uploaded so far.</summary>
+    public int Loads { get; private set; }
+
     /// <summary>A 1x1 white texture for solid fills.</summary>
     public Texture2D White { get; }
 
@@ -39,6 +42,7 @@ internal sealed class TextureCache : IDisposable
         {
             texture = Load(asset.Path);
             _byPath[asset.Path] = texture;
+            Loads++;
         }
         _byAsset[asset] = texture;
         return texture;

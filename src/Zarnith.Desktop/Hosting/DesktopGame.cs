@@ -64,7 +64,19 @@ internal sealed class DesktopGame : Game
         _screenSaver = new ScreenSaver(Log);
         _session.Runtime.Audio.Backend = _audio;
         _session.Runtime.SetService<ITextMeasurer>(new HostTextMeasurer(_font));
+        _stats.Loads = () => _textures.Loads + _audio.Loads;
+        _session.Runtime.Scenes.SceneLoaded += _ => _stats.SceneLoaded();
+        WarmUp();
         _session.OpenFirstScene();
+    }
+
+    /// <summary>Decodes and uploads every texture and sound now, at load, instead of on the frame that first draws
+    /// or plays it, where it would stall that frame.</summary>
+    private void WarmUp()
+    {
+        if (_session.Runtime.GetService<SpriteCatalogue>() is { } sprites)
+            foreach (var sheet in sprites.Sheets) _textures.Get(sheet);
+        foreach (var clip in _session.Runtime.Audio.Clips) _audio.Preload(clip);
     }
 
     protected override void UnloadContent()

@@ -11,13 +11,16 @@ namespace Zarnith.Engine.Hosting;
 /// 3. every-frame calls (first-frame calls before them);
 /// 4. delayed calls and timed routines;
 /// 5. late-frame calls;
-/// 6. end-of-frame destruction, then scene loading.
+/// 6. end-of-frame destruction, then scene loading;
+/// 7. end-of-frame network (stages registered with <see cref="AddEndOfFrameNetworkStage"/>): state streams written,
+///    then everything the frame sent flushed, so it is on the wire before the frame ends.
 /// The host draws after the frame returns.
 /// </summary>
 public sealed class GameLoop
 {
     private readonly GameRuntime _runtime;
     private readonly List<IFrameStage> _networkStages = new();
+    private readonly List<IFrameStage> _endOfFrameNetworkStages = new();
     private double _fixedAccumulator;
 
     internal GameLoop(GameRuntime runtime) => _runtime = runtime;
@@ -25,6 +28,8 @@ public sealed class GameLoop
     public int FixedStepsLastFrame { get; private set; }
 
     public void AddNetworkStage(IFrameStage stage) => _networkStages.Add(stage);
+
+    public void AddEndOfFrameNetworkStage(IFrameStage stage) => _endOfFrameNetworkStages.Add(stage);
 
     /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of real time.</summary>
     public void RunFrame(float deltaSeconds)
@@ -65,5 +70,7 @@ public sealed class GameLoop
         components.RunLateUpdate();
         _runtime.Destroyer.Flush();
         _runtime.Scenes.Advance();
+
+        for (int i = 0; i < _endOfFrameNetworkStages.Count; i++) _endOfFrameNetworkStages[i].Run(_runtime);
     }
 }

@@ -12,10 +12,11 @@ namespace Zarnith.Engine.Networking;
 /// The bridge between a runtime and the room service, and the game's one door to it: carries the room, player and
 /// matchmaking operations, delivers the client's notifications to registered callback targets and network views at
 /// the start of every frame, instantiates and destroys networked objects from templates, dispatches RPCs to marked
-/// handlers, runs the state streams, and follows the room's scene. The client writes its log into the runtime's.
+/// handlers, runs the state streams at the end of every frame and then flushes the client, so what a frame sends
+/// leaves within that frame, and follows the room's scene. The client writes its log into the runtime's.
 /// Message delivery is held while a scene loads and resumes once it is active.
 /// </summary>
-public sealed class NetworkSession : IFrameStage
+public sealed class NetworkSession
 {
     private readonly GameRuntime _runtime;
     private readonly Dictionary<int, NetworkView> _views = new();
@@ -64,7 +65,8 @@ public sealed class NetworkSession : IFrameStage
         runtime.Scenes.SceneUnloading += OnSceneUnloading;
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
         runtime.SetService(this);
-        runtime.Loop.AddNetworkStage(this);
+        runtime.Loop.AddNetworkStage(new ReceiveStage(this));
+        runtime.Loop.AddEndOfFrameNetworkStage(new SendStage(this));
     }
 
     /// <summary>The room service's client, for hosts, tools and tests; the game goes through the members below.</summary>
@@ -200,11 +202,24 @@ public sealed class NetworkSession : IFrameStage
     /// <summary>Asks the server to load a scene for the whole room (master only); every member, this one too, loads it.</summary>
     public bool LoadScene(string sceneName) => IsMasterClient && Client.LoadScene(sceneName);
 
-    void IFrameStage.Run(GameRuntime runtime)
+    /// <summary>Start of the frame: what arrived is delivered before the components run.</summary>
+    private sealed class ReceiveStage(NetworkSession session) : IFrameStage
     {
-        Client.Service();
-        if (_pruneAfterRejoin) PruneAfterRejoin();
-        SendStreams();
+        public void Run(GameRuntime runtime)
+        {
+            session.Client.Receive();
+            if (session._pruneAfterRejoin) session.PruneAfterRejoin();
+        }
+    }
+
+    /// <summary>End of the frame: the streams carry this frame's state, and the frame's sends leave with them.</summary>
+    private sealed class SendStage(NetworkSession session) : IFrameStage
+    {
+        public void Run(GameRuntime runtime)
+        {
+            session.SendStreams();
+            session.Client.Flush();
+        }
     }
 
     internal bool IsMine(NetworkView view) => LocalPlayer is { } local && ControllerOf(view) == local.ActorNumber;

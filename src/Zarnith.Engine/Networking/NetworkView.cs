@@ -67,16 +67,16 @@ public sealed class NetworkView : Component
     // Typed forms of Rpc: the compiler picks them for calls with up to four arguments, which then travel in a
     // pooled argument array instead of a new array and a new box per value.
     public void Rpc<T1>(string method, RpcTarget target, T1 a1) =>
-        Send(method, target, RpcArguments.Rent(1).Set(0, a1));
+        Send(method, target, RpcArguments.Rent<ValueTuple<T1>>(1).Set(0, a1));
 
     public void Rpc<T1, T2>(string method, RpcTarget target, T1 a1, T2 a2) =>
-        Send(method, target, RpcArguments.Rent(2).Set(0, a1).Set(1, a2));
+        Send(method, target, RpcArguments.Rent<(T1, T2)>(2).Set(0, a1).Set(1, a2));
 
     public void Rpc<T1, T2, T3>(string method, RpcTarget target, T1 a1, T2 a2, T3 a3) =>
-        Send(method, target, RpcArguments.Rent(3).Set(0, a1).Set(1, a2).Set(2, a3));
+        Send(method, target, RpcArguments.Rent<(T1, T2, T3)>(3).Set(0, a1).Set(1, a2).Set(2, a3));
 
     public void Rpc<T1, T2, T3, T4>(string method, RpcTarget target, T1 a1, T2 a2, T3 a3, T4 a4) =>
-        Send(method, target, RpcArguments.Rent(4).Set(0, a1).Set(1, a2).Set(2, a3).Set(3, a4));
+        Send(method, target, RpcArguments.Rent<(T1, T2, T3, T4)>(4).Set(0, a1).Set(1, a2).Set(2, a3).Set(3, a4));
 
     private void Send(string method, RpcTarget target, RpcArguments args)
     {

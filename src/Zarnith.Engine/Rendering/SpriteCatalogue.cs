@@ -22,6 +22,8 @@ public sealed class SpriteCatalogue
 
     public IReadOnlyCollection<Sprite> Sprites => _sprites.Values;
     public IReadOnlyCollection<AnimationClip> Clips => _clips.Values;
+    /// <summary>Every sheet's texture, for a host that uploads them all at load.</summary>
+    public IReadOnlyCollection<TextureAsset> Sheets => _sheets.Values;
 
     /// <summary>Loads every *.json sheet of <paramref name="folder"/> (sorted by file name); returns how many loaded.</summary>
     public int LoadFolder(string folder)

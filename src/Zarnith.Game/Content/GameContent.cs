@@ -56,6 +56,7 @@ public sealed class GameContent
         var design = LoadDesignValues(Path.Combine(assets, "Data"), overrides);
         var sprites = new SpriteCatalogue(log);
         if (sprites.LoadFolder(Path.Combine(assets, "Art")) == 0) log.Warning("No sprite sheets found; the game draws nothing but text.");
+        runtime.SetService(sprites);
         runtime.Audio.LoadFolder(Path.Combine(assets, "Audio"), log);
         var contentAssets = new ContentAssets(sprites, runtime.Audio, log);
         var combat = CombatContent.Load(runtime, Path.Combine(assets, "Data"), contentAssets, design);

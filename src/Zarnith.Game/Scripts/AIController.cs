@@ -1,10 +1,8 @@
-using System.Collections;
 using System.Numerics;
 using Zarnith.Content.Data;
 using Zarnith.Engine.Core;
 using Zarnith.Engine.Networking;
 using Zarnith.Engine.Physics;
-using Zarnith.Engine.Scheduling;
 
 namespace Zarnith;
 
@@ -97,7 +95,7 @@ public sealed partial class AIController : Component
         FitProbesToCharacter();
         // Measured once: the body does not change size, and the wall and clearance probes need it.
         GetPlayerColliderHeight();
-        StartRoutine(EmoteRoutine());
+        EmoteStep();
     }
 
     protected override void OnUpdate()
@@ -363,17 +361,15 @@ public sealed partial class AIController : Component
         if (player is { movementController.isGrounded: true } pc) pc.Jump();
     }
 
-    private IEnumerator EmoteRoutine()
+    // A delayed call rather than a routine: delayed calls are pooled, where each wait of a routine is a new object.
+    private void EmoteStep()
     {
-        while (true)
+        if (IsActiveAndEnabled && chosenEmote >= 1)
         {
-            if (chosenEmote >= 1)
-            {
-                player?.networkView?.Rpc("Emote", RpcTarget.All, 0);
-                chosenEmote = -1;
-            }
-            yield return new WaitForRealSeconds(Runtime.Random.Range(1f, 6f));
+            player?.networkView?.Rpc("Emote", RpcTarget.All, 0);
+            chosenEmote = -1;
         }
+        Invoke(nameof(EmoteStep), Runtime.Random.Range(1f, 6f));
     }
 
     private Vector3 RandomWorldPoint() => new(

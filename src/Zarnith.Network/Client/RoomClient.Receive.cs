@@ -4,7 +4,7 @@ using Zarnith.Network.Transport;
 
 namespace Zarnith.Network.Client;
 
-// Receiving: the transport's messages are queued as they arrive and applied to the local model only when Service
+// Receiving: the transport's messages are queued as they arrive and applied to the local model only when Receive
 // delivers them, so the model and the events always agree and a paused client holds both.
 public sealed partial class RoomClient
 {
@@ -62,7 +62,7 @@ public sealed partial class RoomClient
         }
         if (id == ServerMessageId.Refused)
         {
-            // A refused client stops sending at once; the event still waits for Service like every other.
+            // A refused client stops sending at once; the event still waits for Receive like every other.
             State = ClientState.Disconnecting;
             _transport?.Disconnect();
         }

@@ -6,8 +6,9 @@ using Zarnith.Network.Transport;
 namespace Zarnith.Network.Client;
 
 /// <summary>
-/// Client of the room server. Call <see cref="Service"/> once per frame from the game's main loop: it reads the
-/// network, and it is the only place where the events below are raised, one at a time, in the order the server sent
+/// Client of the room server. Call <see cref="Receive"/> at the start of every frame of the game's main loop and
+/// <see cref="Flush"/> at its end (or <see cref="Service"/> for both at once): Receive reads the network, and it is
+/// the only place where the events below are raised, one at a time, in the order the server sent
 /// them. Operations only send requests; what they change arrives as events (a client's own property writes too).
 /// Refusals come back as <see cref="JoinRoomFailed"/>, <see cref="JoinRandomFailed"/>, <see cref="CreateRoomFailed"/>
 /// or <see cref="OperationFailed"/> with an <see cref="ErrorCode"/> and a readable message. Not thread-safe: use one thread.
@@ -46,7 +47,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
         NickName = settings.NickName;
     }
 
-    // ---- Notifications (C# events, raised only inside Service) ----
+    // ---- Notifications (C# events, raised only inside Receive) ----
 
     /// <summary>The handshake succeeded; the client is <see cref="ClientState.ConnectedToMaster"/>.</summary>
     public event Action? Connected;
@@ -174,7 +175,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
         return true;
     }
 
-    /// <summary>Closes the connection; <see cref="Disconnected"/> with <see cref="DisconnectCause.ClientRequest"/> follows in the next Service.</summary>
+    /// <summary>Closes the connection; <see cref="Disconnected"/> with <see cref="DisconnectCause.ClientRequest"/> follows in the next Receive.</summary>
     public void Disconnect()
     {
         if (State == ClientState.Disconnected || _transport is null) return;
@@ -193,21 +194,38 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
 
     // ---- Per frame ----
 
-    /// <summary>Reads the network, keeps the clock in step, and raises every queued event unless delivery is paused.</summary>
-    public void Service()
+    /// <summary>Reads the network, notices a silent server, and raises every queued event unless delivery is paused.
+    /// Call it at the start of a frame; what it and the frame send waits for <see cref="Flush"/>.</summary>
+    public void Receive()
     {
         var transport = _transport;
         if (transport is not null)
         {
             transport.Poll(this);
-            double now = _clock.Now;
-            if (State is not (ClientState.Disconnected or ClientState.Disconnecting) && now - _lastHeard > _settings.ServerTimeout)
+            if (State is not (ClientState.Disconnected or ClientState.Disconnecting) && _clock.Now - _lastHeard > _settings.ServerTimeout)
                 Lose(DisconnectCause.Timeout, "The server stopped answering.");
-            else if (IsWelcomed && now >= _nextPingAt) SendPing(now);
-            transport.Flush();
-            if (transport is ICountingTransport counted) _meter.Sample(counted.Counters, now);
         }
         Deliver();
+    }
+
+    /// <summary>Puts on the wire everything sent since the last flush, with a ping when one is due. Call it at the end
+    /// of a frame, so what the frame sent leaves within it.</summary>
+    public void Flush()
+    {
+        var transport = _transport;
+        if (transport is null) return;
+        // The ping is stamped here, just before it leaves, so the frame's work does not count as network delay.
+        double now = _clock.Now;
+        if (IsWelcomed && now >= _nextPingAt) SendPing(now);
+        transport.Flush();
+        if (transport is ICountingTransport counted) _meter.Sample(counted.Counters, now);
+    }
+
+    /// <summary><see cref="Receive"/> then <see cref="Flush"/>, for a loop with a single network point (tools, probes).</summary>
+    public void Service()
+    {
+        Receive();
+        Flush();
     }
 
     /// <summary>Holds every event in the queue (nothing is lost) until <see cref="ResumeDelivery"/>; used while a scene loads.</summary>

@@ -178,4 +178,38 @@ public class ReusedValuesTests
         Assert.Empty(b.Problems);
         Assert.Equal(kept, copy.Kept);
     }
+
+    private sealed class Shots : Component
+    {
+        public float Sum;
+
+        [NetworkRpc]
+        public void Shoot(Vector3 aim, Vector2 at, Vector2 velocity) => Sum += aim.X + at.X + velocity.X;
+
+        [NetworkRpc]
+        public void Hurt(int from, int damage, bool melee) => Sum += from + damage + (melee ? 1 : 0);
+    }
+
+    [Fact]
+    public void TypedRpcsOfDifferentSignaturesWithTheSameCountSentInTurnAllocateNothing()
+    {
+        using var t = new Rendering.TestRuntime();
+        var obj = t.Create("shooter");
+        var view = obj.AddComponent<NetworkView>();
+        var shots = obj.AddComponent<Shots>();
+        void Round(int i)
+        {
+            view.Rpc("Shoot", RpcTarget.All, new Vector3(i, 0, 0), new Vector2(1, 0), new Vector2(2, 0));
+            view.Rpc("Hurt", RpcTarget.All, 1, i, false);
+        }
+        Round(0);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 100; i++) Round(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // Every call ran with its own values: 5050 from each signature, plus 3 and 1 per round.
+        Assert.Equal(2 * 5050f + 400f + 3f + 1f, shots.Sum);
+    }
 }
