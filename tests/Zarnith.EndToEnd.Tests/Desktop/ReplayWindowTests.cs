@@ -5,6 +5,7 @@ using Zarnith.EndToEnd.Tests.Support;
 namespace Zarnith.EndToEnd.Tests.Desktop;
 
 /// <summary>A replay played in the real window through real clicks: its buttons take their own clicks, 4x speed reaches the end in a quarter of the time, Back quits.</summary>
+[Collection(WindowInputCollection.Name)]
 public sealed class ReplayWindowTests : IClassFixture<XInput>
 {
     private const string Bar = "Replay Canvas/Playback Bar";

@@ -4,6 +4,7 @@ using Zarnith.EndToEnd.Tests.Support;
 namespace Zarnith.EndToEnd.Tests.Desktop;
 
 /// <summary>A touch player in a real window under X: the emote button of the match HUD answers a real click.</summary>
+[Collection(WindowInputCollection.Name)]
 public sealed class TouchEmoteWindowTests : IClassFixture<VirtualDisplay>
 {
     // The emote button (left of the clock), and the cell of the grid it opens that holds the heart (middle of the

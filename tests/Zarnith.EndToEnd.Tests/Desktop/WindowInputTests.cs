@@ -10,6 +10,7 @@ namespace Zarnith.EndToEnd.Tests.Desktop;
 /// sent together, as a quick tap is, so what the host does with taps between two frames is exercised. What the
 /// game did is read from its log file: the widget list F12 writes and the line every button click leaves.
 /// </summary>
+[Collection(WindowInputCollection.Name)]
 public sealed class WindowInputTests : IClassFixture<XInput>
 {
     private const string Menu = "Menu Canvas";
