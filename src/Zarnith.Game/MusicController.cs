@@ -27,8 +27,8 @@ public sealed class MusicController : Component
     public AudioClip? winLevelClip;
     public AudioClip? failClip;
 
-    private readonly Dictionary<string, AudioClip?> soundClips = new(StringComparer.Ordinal);
-    private bool listeningToScenes;
+    private readonly Dictionary<string, AudioClip?> _soundClips = new(StringComparer.Ordinal);
+    private bool _listeningToScenes;
 
     public static MusicController? instance { get => Peer.instance; set => Peer.instance = value; }
 
@@ -50,10 +50,10 @@ public sealed class MusicController : Component
         {
             Destroy(GameObject);
         }
-        soundClips["congrates"] = congratesClip;
-        soundClips["NotEnough"] = notEnoughClip;
-        soundClips["WinLevel"] = winLevelClip;
-        soundClips["Fail"] = failClip;
+        _soundClips["congrates"] = congratesClip;
+        _soundClips["NotEnough"] = notEnoughClip;
+        _soundClips["WinLevel"] = winLevelClip;
+        _soundClips["Fail"] = failClip;
     }
 
     protected override void OnStart()
@@ -64,13 +64,13 @@ public sealed class MusicController : Component
         LoadSettings();
         SaveSettings();
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
-        listeningToScenes = true;
+        _listeningToScenes = true;
         SetBackgroundMusic(Runtime.Scenes.ActiveScene.Name);
     }
 
     protected override void OnDestroyed()
     {
-        if (listeningToScenes) Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+        if (_listeningToScenes) Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
         if (instance == this) instance = null;
     }
 
@@ -79,7 +79,7 @@ public sealed class MusicController : Component
     /// <summary>Plays a named jingle over the click source, which keeps the click as its own clip.</summary>
     public void PlaySound(string soundName)
     {
-        if (!soundClips.TryGetValue(soundName, out var clip) || clip is null)
+        if (!_soundClips.TryGetValue(soundName, out var clip) || clip is null)
         {
             Runtime.Log.Warning("Sound not found: " + soundName);
             return;

@@ -12,10 +12,10 @@ public sealed class CharacterSelector : Component
     public CharacterData[] characters = [];
     public SampleMainMenu? mainMenu;
 
-    private int index;
+    private int _index;
 
     /// <summary>Position of the visible card.</summary>
-    public int CurrentIndex => index;
+    public int CurrentIndex => _index;
 
     protected override void OnStart()
     {
@@ -48,7 +48,7 @@ public sealed class CharacterSelector : Component
     public void ClickNext()
     {
         HideAll();
-        if (index < Chars.Count - 1) index++;
+        if (_index < Chars.Count - 1) _index++;
         ShowCurrent();
         MusicController.instance?.PlayButtonSound();
     }
@@ -56,7 +56,7 @@ public sealed class CharacterSelector : Component
     public void ClickPrev()
     {
         HideAll();
-        if (index > 0) index--;
+        if (_index > 0) _index--;
         ShowCurrent();
         MusicController.instance?.PlayButtonSound();
     }
@@ -68,6 +68,6 @@ public sealed class CharacterSelector : Component
 
     private void ShowCurrent()
     {
-        if (index < Chars.Count) Chars[index].SetActive(true);
+        if (_index < Chars.Count) Chars[_index].SetActive(true);
     }
 }

@@ -29,8 +29,8 @@ public sealed class ChatSystem : Component, IChatClientListener
     /// <summary>The log's scrolling container; follows the newest line.</summary>
     public UiScrollView? scrollView;
 
-    private ChatClient? chatClient;
-    private LayoutGroup? vlg;
+    private ChatClient? _chatClient;
+    private LayoutGroup? _vlg;
     private Connector? _listeningTo;
     private readonly Action _joined;
     private readonly Action _left;
@@ -42,10 +42,10 @@ public sealed class ChatSystem : Component, IChatClientListener
             if (messageDisplay is not null) messageDisplay.Text = "";
             ConnectToChat();
         };
-        _left = () => chatClient?.Disconnect(ChatDisconnectCause.DisconnectByClientLogic);
+        _left = () => _chatClient?.Disconnect(ChatDisconnectCause.DisconnectByClientLogic);
     }
 
-    public ChatClient? client => chatClient;
+    public ChatClient? client => _chatClient;
 
     private ChatSettings? Settings => Runtime.GetService<ChatSettings>();
 
@@ -67,19 +67,19 @@ public sealed class ChatSystem : Component, IChatClientListener
         _listeningTo = null;
     }
 
-    protected override void OnStart() => vlg = messageDisplay?.Transform.Parent?.GameObject.GetComponent<LayoutGroup>();
+    protected override void OnStart() => _vlg = messageDisplay?.Transform.Parent?.GameObject.GetComponent<LayoutGroup>();
 
     protected override void OnDestroyed()
     {
-        chatClient?.Dispose();
-        chatClient = null;
+        _chatClient?.Dispose();
+        _chatClient = null;
     }
 
     protected override void OnUpdate()
     {
-        if (chatClient is null) return;
-        chatClient.Service();
-        bool canChat = chatClient.CanChat;
+        if (_chatClient is null) return;
+        _chatClient.Service();
+        bool canChat = _chatClient.CanChat;
         if (sendButton is not null) sendButton.Interactable = canChat;
         loadingIndicator?.SetActive(!canChat);
         if (canChat && Runtime.Input.GetKeyDown(Key.Enter)) SendChatMessage();
@@ -89,12 +89,12 @@ public sealed class ChatSystem : Component, IChatClientListener
     {
         var settings = Settings;
         if (settings is null || string.IsNullOrEmpty(settings.AppId)) return;
-        chatClient?.Dispose();
-        chatClient = new ChatClient(this);
+        _chatClient?.Dispose();
+        _chatClient = new ChatClient(this);
         var net = Net;
         string version = Connector.instance?.gameVersion ?? "";
         var (host, port) = ChatServerOf(net, settings);
-        chatClient.Connect(host, port, settings.AppId, version, net?.NickName ?? "", net?.ChatToken ?? "");
+        _chatClient.Connect(host, port, settings.AppId, version, net?.NickName ?? "", net?.ChatToken ?? "");
     }
 
     /// <summary>The room's channel lives on the chat service of the room's server, which a cluster may have moved this player to.</summary>
@@ -111,7 +111,7 @@ public sealed class ChatSystem : Component, IChatClientListener
     {
         if (inputField is not null && inputField.Text.Length > 0 && Net?.CurrentRoom is { } room)
         {
-            chatClient?.Publish(room.ChatChannel, inputField.Text);
+            _chatClient?.Publish(room.ChatChannel, inputField.Text);
             inputField.Text = "";
         }
         MusicController.instance?.buttonSound?.Play();
@@ -124,10 +124,10 @@ public sealed class ChatSystem : Component, IChatClientListener
         if (messageDisplay is null) return;
         messageDisplay.Text += FormatLine(message, from, ours, systemMessage, negative);
         if (messageDisplay.Transform.Parent is { } parent) LayoutRebuilder.ForceRebuildLayoutImmediate(RectTransform.Of(parent.GameObject));
-        if (vlg is not null)
+        if (_vlg is not null)
         {
-            vlg.Enabled = false;
-            vlg.Enabled = true;
+            _vlg.Enabled = false;
+            _vlg.Enabled = true;
         }
         scrollView?.ScrollToBottom();
     }
@@ -146,7 +146,7 @@ public sealed class ChatSystem : Component, IChatClientListener
 
     void IChatClientListener.OnConnected()
     {
-        if (Net?.CurrentRoom is { } room) chatClient?.Subscribe(room.ChatChannel, HistoryLength);
+        if (Net?.CurrentRoom is { } room) _chatClient?.Subscribe(room.ChatChannel, HistoryLength);
     }
 
     void IChatClientListener.OnGetMessages(string channelName, string[] senders, object[] messages)

@@ -11,21 +11,21 @@ public partial class Connector
 {
     private const int BotNumberRange = 9999;
 
-    private Bot[] curBots = [];
-    private int bnp;
+    private Bot[] _curBots = [];
+    private int _bnp;
 
     partial void OnJoinedRoomBots()
     {
-        if (Net is not { IsMasterClient: true } || !createBots || inCustom) return;
-        curBots = [];
+        if (Net is not { IsMasterClient: true } || !createBots || _inCustom) return;
+        _curBots = [];
         Invoke(nameof(StartCreatingBots), startCreatingBotsAfter);
     }
 
     partial void OnPlayerLeftBots(NetworkPlayer player)
     {
-        if (Net is not { IsMasterClient: true } || !createBots || inCustom) return;
-        curBots = GetBotList();
-        Invoke(nameof(StartCreatingBots), curBots.Length > 0 ? BotPause() : startCreatingBotsAfter);
+        if (Net is not { IsMasterClient: true } || !createBots || _inCustom) return;
+        _curBots = GetBotList();
+        Invoke(nameof(StartCreatingBots), _curBots.Length > 0 ? BotPause() : startCreatingBotsAfter);
     }
 
     // Also ends the chain of additions: a pending one would otherwise land in whatever room this peer joins next.
@@ -33,13 +33,13 @@ public partial class Connector
     {
         CancelInvoke(nameof(StartCreatingBots));
         CancelInvoke(nameof(CreateABot));
-        curBots = [];
+        _curBots = [];
     }
 
     /// <summary>Starts a chain of bot additions with a fresh name number.</summary>
     private void StartCreatingBots()
     {
-        bnp = Runtime.Random.Range(0, BotNumberRange);
+        _bnp = Runtime.Random.Range(0, BotNumberRange);
         Invoke(nameof(CreateABot), BotPause());
     }
 
@@ -49,28 +49,28 @@ public partial class Connector
         var net = Net;
         // The bots written so far count at once: the room's copy of them comes back only after a round trip, and
         // on a slow link the next bot would otherwise be added to a room that is already full.
-        if (net is not { InRoom: true, CurrentRoom: { } room } || room.PlayerCount + curBots.Length >= room.MaxPlayers) return;
+        if (net is not { InRoom: true, CurrentRoom: { } room } || room.PlayerCount + _curBots.Length >= room.MaxPlayers) return;
         int characters = characterSelector?.characters.Length ?? 0;
         int hats = ItemDatabase.instance?.hats.Length ?? 0;
         var bot = new Bot
         {
-            name = (botPrefixes.Length > 0 ? botPrefixes[Runtime.Random.Range(0, botPrefixes.Length)] : "") + bnp,
+            name = (botPrefixes.Length > 0 ? botPrefixes[Runtime.Random.Range(0, botPrefixes.Length)] : "") + _bnp,
             characterUsing = characters > 0 ? Runtime.Random.Range(0, characters) : 0,
             hat = Runtime.Random.Range(-1, hats),
             scores = Vector3.Zero,
         };
-        bnp++;
-        curBots = [.. curBots, bot];
-        var names = new string[curBots.Length];
-        var scores = new Vector3[curBots.Length];
-        var chars = new int[curBots.Length];
-        var botHats = new int[curBots.Length];
-        for (int i = 0; i < curBots.Length; i++)
+        _bnp++;
+        _curBots = [.. _curBots, bot];
+        var names = new string[_curBots.Length];
+        var scores = new Vector3[_curBots.Length];
+        var chars = new int[_curBots.Length];
+        var botHats = new int[_curBots.Length];
+        for (int i = 0; i < _curBots.Length; i++)
         {
-            names[i] = curBots[i].name;
-            scores[i] = curBots[i].scores;
-            chars[i] = curBots[i].characterUsing;
-            botHats[i] = curBots[i].hat;
+            names[i] = _curBots[i].name;
+            scores[i] = _curBots[i].scores;
+            chars[i] = _curBots[i].characterUsing;
+            botHats[i] = _curBots[i].hat;
         }
         net.SetRoomProperties(new PropertyTable
         {
@@ -79,7 +79,7 @@ public partial class Connector
             [PropertyKeys.BotCharacters] = chars,
             [PropertyKeys.BotHats] = botHats,
         });
-        if (!inCustom) Invoke(nameof(CreateABot), BotPause());
+        if (!_inCustom) Invoke(nameof(CreateABot), BotPause());
     }
 
     /// <summary>The room's bots as the room properties hold them; empty when it has none.</summary>

@@ -42,12 +42,12 @@ public partial class Connector
     /// </summary>
     public void StartCustomGame()
     {
-        if (!inCustom || loadNow) return;
+        if (!_inCustom || _loadNow) return;
         var room = Net?.CurrentRoom;
         if (room is not null && room.CustomProperties.TryGetValue(PropertyKeys.CustomAllowBots, out var bots) && bots is true)
         {
-            curBots = [];
-            bnp = Runtime.Random.Range(0, 9999);
+            _curBots = [];
+            _bnp = Runtime.Random.Range(0, 9999);
             int seats = room.MaxPlayers - totalPlayerCount;
             for (int i = 0; i < seats; i++) CreateABot();
         }

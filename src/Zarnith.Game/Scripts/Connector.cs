@@ -43,11 +43,11 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
 
     public bool autoReconnect = true;
 
-    private bool inCustom;
+    private bool _inCustom;
     // Set by the custom-game start request; remembered while the connector exists.
     private bool startCustomGameNow { get; set; }
-    private bool loadNow;
-    private bool isLoadingGameScene;
+    private bool _loadNow;
+    private bool _isLoadingGameScene;
 
     public static Connector? instance { get => Peer.instance; set => Peer.instance = value; }
 
@@ -57,7 +57,7 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
     public int totalPlayerCount { get; protected set; }
     public List<RoomInfo> rooms { get; protected set; } = new();
 
-    public bool isInCustomGame => inCustom && Net is { InRoom: true };
+    public bool isInCustomGame => _inCustom && Net is { InRoom: true };
 
     private NetworkSession? Net => Runtime.GetService<NetworkSession>();
 
@@ -75,7 +75,7 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
     protected override void OnStart()
     {
         // Scene synchronisation is always on in the bridge: the master client's scene load reaches every member.
-        loadNow = false;
+        _loadNow = false;
         rooms = new List<RoomInfo>();
         autoReconnect = true;
         StartRoutine(ReconnectRoutine());
@@ -130,15 +130,15 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
     protected override void OnUpdate()
     {
         var net = Net;
-        if (net is null || !net.InRoom || isLoadingGameScene) return;
+        if (net is null || !net.InRoom || _isLoadingGameScene) return;
         var room = net.CurrentRoom!;
-        if (totalPlayerCount >= room.MaxPlayers && (!inCustom || startCustomGameNow)) loadNow = true;
-        if (loadNow && net.IsMasterClient)
+        if (totalPlayerCount >= room.MaxPlayers && (!_inCustom || startCustomGameNow)) _loadNow = true;
+        if (_loadNow && net.IsMasterClient)
         {
             net.CloseRoom();
             net.LoadScene(gameSceneName);
-            loadNow = false;
-            isLoadingGameScene = true;
+            _loadNow = false;
+            _isLoadingGameScene = true;
         }
     }
 
@@ -176,11 +176,11 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
     public void RejoinMatch(RejoinTicket ticket)
     {
         if (Net is not { IsReady: true } net) return;
-        tryingToRejoin = net.Rejoin(ticket);
+        _tryingToRejoin = net.Rejoin(ticket);
     }
 
     public const string RejoinRefusedMessage = "That match is over, or it no longer keeps your place.";
-    private bool tryingToRejoin;
+    private bool _tryingToRejoin;
 
     private void WriteJoiningPlayerProperties(NetworkSession net)
     {
@@ -222,7 +222,7 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
 
     void IConnectionCallbacks.OnDisconnected(DisconnectCause cause, string message)
     {
-        isLoadingGameScene = false;
+        _isLoadingGameScene = false;
         // The retry loop reconnects by itself; the log says why the connection ended (a refusal names its reason).
         if (cause == DisconnectCause.ConnectionFailed) ReportProblem(ConnectionNotices.NotAnswering(ServerAddress, RetryInterval));
         else if (cause == DisconnectCause.Refused) ReportProblem(ConnectionNotices.Ended(ServerAddress, cause, message));
@@ -244,9 +244,9 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
 
     void IMatchmakingCallbacks.OnJoinRoomFailed(ErrorCode code, string message)
     {
-        if (tryingToRejoin)
+        if (_tryingToRejoin)
         {
-            tryingToRejoin = false;
+            _tryingToRejoin = false;
             DataCarrier.message = RejoinRefusedMessage;
             return;
         }
@@ -267,8 +267,8 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
     {
         var net = Net!;
         tryingToJoinCustom = false;
-        tryingToRejoin = false;
-        inCustom = !(net.CurrentRoom!.CustomProperties.TryGetValue(PropertyKeys.IsInMatchmaking, out var v) && v is true);
+        _tryingToRejoin = false;
+        _inCustom = !(net.CurrentRoom!.CustomProperties.TryGetValue(PropertyKeys.IsInMatchmaking, out var v) && v is true);
         // A player taking its place back keeps its kills, deaths and character.
         if (!net.RoomWasRejoined) WriteJoiningPlayerProperties(net);
         UpdatePlayerCount();
@@ -279,7 +279,7 @@ public partial class Connector : Component, IConnectionCallbacks, ILobbyCallback
     void IMatchmakingCallbacks.OnLeftRoom()
     {
         tryingToJoinCustom = false;
-        isLoadingGameScene = false;
+        _isLoadingGameScene = false;
         Raise(onLeaveRoom);
     }
 

@@ -7,15 +7,15 @@ public sealed class CurrencyData : Component
     public const string FirstTryKey = "firstTry";
     public const int StartingCoins = 100;
 
-    private int Coins;
+    private int _coins;
 
     /// <summary>The balance read when last enabled, before any grant.</summary>
-    public int coins => Coins;
+    public int coins => _coins;
 
     protected override void OnEnabled()
     {
         var prefs = Runtime.Prefs;
-        Coins = prefs.HasKey(CoinsKey) ? prefs.GetInt(CoinsKey) : 0;
+        _coins = prefs.HasKey(CoinsKey) ? prefs.GetInt(CoinsKey) : 0;
         int firstTry = prefs.HasKey(FirstTryKey) ? prefs.GetInt(FirstTryKey) : 0;
         if (firstTry == 0) prefs.SetInt(CoinsKey, StartingCoins);
     }

@@ -28,10 +28,10 @@ public sealed class FloatingBar : Component
     /// <summary>Pixels the plate moves up to clear the plates below it.</summary>
     internal float stackLift;
 
-    private RectTransform? rect;
-    private NamePlateStack? stack;
-    private bool stackLookedUp;
-    private float plateWidth = -1f;
+    private RectTransform? _rect;
+    private NamePlateStack? _stack;
+    private bool _stackLookedUp;
+    private float _plateWidth = -1f;
 
     protected override void OnStart()
     {
@@ -70,14 +70,14 @@ public sealed class FloatingBar : Component
     protected override void OnLateUpdate()
     {
         if (!TryAnchor(out var at)) return;
-        rect ??= RectTransform.Of(GameObject);
-        if (!stackLookedUp)
+        _rect ??= RectTransform.Of(GameObject);
+        if (!_stackLookedUp)
         {
-            stack = GetComponentInParent<NamePlateStack>();
-            stackLookedUp = true;
+            _stack = GetComponentInParent<NamePlateStack>();
+            _stackLookedUp = true;
         }
-        if (stack is not null) at.Y -= stack.LiftOf(this);
-        rect.SetScreenPosition(at);
+        if (_stack is not null) at.Y -= _stack.LiftOf(this);
+        _rect.SetScreenPosition(at);
     }
 
     /// <summary>The screen point above the owner where the plate stands; false while there is no owner or camera.</summary>
@@ -92,11 +92,11 @@ public sealed class FloatingBar : Component
     /// <summary>The wider of the name as drawn and the plate itself, canvas units; measured once the name is set.</summary>
     internal float PlateWidth()
     {
-        if (plateWidth >= 0f) return plateWidth;
+        if (_plateWidth >= 0f) return _plateWidth;
         float own = RectTransform.Of(GameObject).Rect.Width;
         if (playerNameText is not { Text.Length: > 0 }) return own;
         float name = LayoutUtility.GetPreferredWidth(RectTransform.Of(playerNameText.GameObject), UiSystem.For(Runtime).Measurer);
-        plateWidth = MathF.Max(own, name);
-        return plateWidth;
+        _plateWidth = MathF.Max(own, name);
+        return _plateWidth;
     }
 }

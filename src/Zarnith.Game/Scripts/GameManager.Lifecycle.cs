@@ -47,11 +47,11 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
     {
         if (isGameOver) return;
 
-        if (startingCountdownStarted && elapsedTime >= gameStartsIn - startTime && !gameStarted && !doneGameStart)
+        if (_startingCountdownStarted && elapsedTime >= gameStartsIn - startTime && !gameStarted && !_doneGameStart)
         {
             if (IsMaster)
             {
-                doneGameStart = true;
+                _doneGameStart = true;
                 // One write, so no peer ever sees "started" without the clock's start time.
                 Net!.SetRoomProperties(new PropertyTable
                 {
@@ -62,11 +62,11 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
             CancelInvoke(nameof(CheckIfAllPlayersReady));
         }
 
-        if (adoptWaitFrames > 0) AdoptOwnCharacter();
+        if (_adoptWaitFrames > 0) AdoptOwnCharacter();
         UpdateLocalRespawn();
         CheckTime();
 
-        if (IsMaster && elapsedTime + 1 >= gameLength && gameStarted && !isGameOver && !rankingsPublished) PublishRankings();
+        if (IsMaster && elapsedTime + 1 >= gameLength && gameStarted && !isGameOver && !_rankingsPublished) PublishRankings();
 
         if (playerRankings.Length > 0) isGameOver = true;
     }
@@ -104,7 +104,7 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
         if (net is { RoomWasRejoined: true })
         {
             // Back in a running match after a restart: this player's character is still in the room.
-            adoptWaitFrames = AdoptWaitFrames;
+            _adoptWaitFrames = AdoptWaitFrames;
             return;
         }
         if (net?.LocalPlayer is { } local)
@@ -114,8 +114,8 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
 
     private void CheckIfAllPlayersReady()
     {
-        if (isGameOver || startingCountdownStarted) return;
-        foreach (var p in netPlayersAll)
+        if (isGameOver || _startingCountdownStarted) return;
+        foreach (var p in _netPlayersAll)
             if (PropertyReader.Int(p.CustomProperties, PropertyKeys.Score) == -1) return;
         if (IsMaster) StartGamePrepare();
     }
@@ -138,7 +138,7 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
     /// </summary>
     private void PublishRankings()
     {
-        rankingsPublished = true;
+        _rankingsPublished = true;
         isDraw = true;
         var ranked = SortPlayersByScore();
         var names = new string[ranked.Length];
@@ -153,7 +153,7 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
     /// True from the master's rankings write on: the match is decided, and a kill in the round trip before the
     /// rankings come back would leave peers that read the scores at different moments with different results.
     /// </summary>
-    private bool ScoresFinal => rankingsPublished || playerRankings.Length > 0;
+    private bool ScoresFinal => _rankingsPublished || playerRankings.Length > 0;
 
     public void OnRoomPropertiesUpdate(PropertyTable changed)
     {
@@ -161,7 +161,7 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
         if (changed.ContainsKey(PropertyKeys.Started)) gameStarted = PropertyReader.Bool(room, PropertyKeys.Started);
         if (changed.ContainsKey(PropertyKeys.GameStartsIn) && TimeOf(changed, PropertyKeys.GameStartsIn) is { } startsIn)
         {
-            startingCountdownStarted = true;
+            _startingCountdownStarted = true;
             gameStartsIn = startsIn;
         }
         if (changed.ContainsKey(PropertyKeys.GameStartTime) && TimeOf(changed, PropertyKeys.GameStartTime) is { } started)
@@ -213,11 +213,11 @@ public sealed partial class GameManager : IInRoomCallbacks, IMatchmakingCallback
 
     public void OnPlayerLeftRoom(NetworkPlayer player)
     {
-        outOfPlay.Remove(player.ActorNumber);
+        _outOfPlay.Remove(player.ActorNumber);
         ReadNetPlayers();
         players = GeneratePlayerInstances(true);
         ui?.DisplayMessage(player.NickName + " left the match", MessageType.LeftTheGame);
-        if (hasBots) bots = GenerateBotPlayerInstances();
+        if (_hasBots) bots = GenerateBotPlayerInstances();
         ui?.UpdateBoards();
         CheckPlayersLeft();
     }

@@ -14,8 +14,8 @@ public sealed partial class GameManager : IPlayerConnectionCallbacks
     // Frames to wait for this player's character to arrive with the room's objects after a restart.
     private const int AdoptWaitFrames = 30;
 
-    private readonly Dictionary<int, List<GameObject>> outOfPlay = new();
-    private int adoptWaitFrames;
+    private readonly Dictionary<int, List<GameObject>> _outOfPlay = new();
+    private int _adoptWaitFrames;
 
     /// <summary>Seconds this player's game keeps trying to take its place back after its own connection dropped.</summary>
     public float rejoinWindow = Connector.RejoinGraceSeconds;
@@ -31,14 +31,14 @@ public sealed partial class GameManager : IPlayerConnectionCallbacks
             if (!pc.isBot && pc.networkView?.OwnerActorNumber == player.ActorNumber) characters.Add(pc.GameObject);
         // Disabling takes each out of the match's list of characters, so copy first.
         foreach (var character in characters) character.SetActive(false);
-        outOfPlay[player.ActorNumber] = characters;
+        _outOfPlay[player.ActorNumber] = characters;
         ui?.DisplayMessage(LostConnectionMessage(player.NickName), MessageType.LeftTheGame);
         ui?.UpdateBoards();
     }
 
     public void OnPlayerReturned(NetworkPlayer player)
     {
-        if (outOfPlay.Remove(player.ActorNumber, out var characters))
+        if (_outOfPlay.Remove(player.ActorNumber, out var characters))
             foreach (var character in characters)
                 if (!character.IsDestroyed) character.SetActive(true);
         ui?.DisplayMessage(BackMessage(player.NickName), MessageType.Normal);
@@ -52,10 +52,10 @@ public sealed partial class GameManager : IPlayerConnectionCallbacks
         {
             if (pc.isBot || pc.networkView is not { IsMine: true }) continue;
             ourPlayer = pc;
-            adoptWaitFrames = 0;
+            _adoptWaitFrames = 0;
             return;
         }
-        if (--adoptWaitFrames == 0) dead = true;
+        if (--_adoptWaitFrames == 0) dead = true;
     }
 
     public void OnReconnecting(DisconnectCause cause, string message)

@@ -12,7 +12,7 @@ public sealed partial class GameManager
     public PlayerInstance? GetPlayerInstance(int playerID)
     {
         if (HumanRecord(playerID) is { } human) return human;
-        if (!hasBots) return null;
+        if (!_hasBots) return null;
         foreach (var b in bots)
             if (b.playerID == playerID) return b;
         return null;
@@ -22,7 +22,7 @@ public sealed partial class GameManager
     {
         foreach (var p in players)
             if (string.Equals(p.playerName, playerName, StringComparison.Ordinal)) return p;
-        if (!hasBots) return null;
+        if (!_hasBots) return null;
         foreach (var b in bots)
             if (string.Equals(b.playerName, playerName, StringComparison.Ordinal)) return b;
         return null;
@@ -31,7 +31,7 @@ public sealed partial class GameManager
     /// <summary>Humans first, then bots. Without bots this is <see cref="players"/> itself.</summary>
     public PlayerInstance[] GetPlayerList()
     {
-        if (!hasBots) return players;
+        if (!_hasBots) return players;
         var all = new PlayerInstance[players.Length + bots.Length];
         players.CopyTo(all, 0);
         bots.CopyTo(all, players.Length);
@@ -109,9 +109,9 @@ public sealed partial class GameManager
     /// <summary>Publishes every bot's stats as "botScores" in one write.</summary>
     public void UpdateBotStats()
     {
-        bScores = new Vector3[bots.Length];
-        for (int i = 0; i < bots.Length; i++) bScores[i] = new Vector3(bots[i].kills, bots[i].deaths, bots[i].otherScore);
-        Net?.SetRoomProperties(new PropertyTable { [PropertyKeys.BotScores] = bScores });
+        _bScores = new Vector3[bots.Length];
+        for (int i = 0; i < bots.Length; i++) _bScores[i] = new Vector3(bots[i].kills, bots[i].deaths, bots[i].otherScore);
+        Net?.SetRoomProperties(new PropertyTable { [PropertyKeys.BotScores] = _bScores });
     }
 
     private void BuildRoster()
@@ -120,8 +120,8 @@ public sealed partial class GameManager
         bots = [];
         ReadNetPlayers();
         var room = Net?.CurrentRoom?.CustomProperties;
-        hasBots = PropertyReader.Has(room, PropertyKeys.BotNames);
-        if (hasBots && ReadBotArrays(room)) bots = GenerateBotPlayerInstances();
+        _hasBots = PropertyReader.Has(room, PropertyKeys.BotNames);
+        if (_hasBots && ReadBotArrays(room)) bots = GenerateBotPlayerInstances();
         players = GeneratePlayerInstances(true);
     }
 
@@ -130,12 +130,12 @@ public sealed partial class GameManager
         var room = Net?.CurrentRoom;
         if (room is null)
         {
-            netPlayersAll = [];
+            _netPlayersAll = [];
             return;
         }
-        netPlayersAll = new NetworkPlayer[room.Players.Count];
+        _netPlayersAll = new NetworkPlayer[room.Players.Count];
         int i = 0;
-        foreach (var p in room.Players.Values) netPlayersAll[i++] = p;
+        foreach (var p in room.Players.Values) _netPlayersAll[i++] = p;
     }
 
     private PlayerInstance[] GeneratePlayerInstances(bool fresh)
@@ -154,10 +154,10 @@ public sealed partial class GameManager
             }
             return players;
         }
-        var built = new PlayerInstance[netPlayersAll.Length];
+        var built = new PlayerInstance[_netPlayersAll.Length];
         for (int i = 0; i < built.Length; i++)
         {
-            var net = netPlayersAll[i];
+            var net = _netPlayersAll[i];
             var props = net.CustomProperties;
             int kills = PropertyReader.Int(props, PropertyKeys.Kills), deaths = PropertyReader.Int(props, PropertyKeys.Deaths),
                 other = PropertyReader.Int(props, PropertyKeys.OtherScore);
@@ -186,22 +186,22 @@ public sealed partial class GameManager
     private NetworkPlayer? FindNetPlayer(NetworkPlayer? player)
     {
         if (player is null) return null;
-        foreach (var p in netPlayersAll)
+        foreach (var p in _netPlayersAll)
             if (p.ActorNumber == player.ActorNumber) return p;
         return null;
     }
 
     private PlayerInstance[] GenerateBotPlayerInstances()
     {
-        if (!hasBots) return bots;
+        if (!_hasBots) return bots;
         if (bots.Length == 0)
         {
-            var built = new PlayerInstance[bNames.Length];
+            var built = new PlayerInstance[_bNames.Length];
             for (int i = 0; i < built.Length; i++)
             {
                 var (k, d, o) = BotStats(i);
-                built[i] = new PlayerInstance(PlayerInstance.BotID(i), bNames[i], false, true, At(bChars, i, 0),
-                    new Cosmetics(At(bHats, i, -1), -1), k, d, o, null);
+                built[i] = new PlayerInstance(PlayerInstance.BotID(i), _bNames[i], false, true, At(_bChars, i, 0),
+                    new Cosmetics(At(_bHats, i, -1), -1), k, d, o, null);
             }
             return built;
         }
@@ -228,17 +228,17 @@ public sealed partial class GameManager
             Runtime.Log.Warning($"Ignored the room's bot arrays: {problem}.");
             return false;
         }
-        bNames = names;
-        bScores = scores;
-        bChars = chars;
-        bHats = hats;
+        _bNames = names;
+        _bScores = scores;
+        _bChars = chars;
+        _bHats = hats;
         return true;
     }
 
     private (int kills, int deaths, int other) BotStats(int index)
     {
-        if (index >= bScores.Length) return (0, 0, 0);
-        var s = bScores[index];
+        if (index >= _bScores.Length) return (0, 0, 0);
+        var s = _bScores[index];
         return (PropertyReader.WholeNumber(s.X), PropertyReader.WholeNumber(s.Y), PropertyReader.WholeNumber(s.Z));
     }
 

@@ -60,11 +60,11 @@ public sealed partial class GameManager
     {
         if (!dead) return;
         double now = ServerTime;
-        if (deathTime == 0) deathTime = now + respawnTime;
-        curRespawnTime = (float)(deathTime - now);
+        if (_deathTime == 0) _deathTime = now + respawnTime;
+        curRespawnTime = (float)(_deathTime - now);
         if (curRespawnTime > 0) return;
         dead = false;
-        deathTime = 0;
+        _deathTime = 0;
         Spawn();
     }
 
@@ -118,8 +118,8 @@ public sealed partial class GameManager
         string room = Net?.CurrentRoom?.Name ?? "";
         int self = Net?.LocalPlayer?.ActorNumber ?? 0;
         SpawnHuman(SpawnPointChooser.StartingPoint(self, ids, points, room));
-        if (!IsMaster || !hasBots) return;
-        for (int i = 0; i < bNames.Length; i++)
+        if (!IsMaster || !_hasBots) return;
+        for (int i = 0; i < _bNames.Length; i++)
         {
             int bot = PlayerInstance.BotID(i);
             SpawnBot(bot, SpawnPointChooser.StartingPoint(bot, ids, points, room));

@@ -49,33 +49,33 @@ public sealed partial class GameManager : Component
     public double startTime;
     public double elapsedTime;
     public double remainingTime;
-    private bool startingCountdownStarted;
-    private bool doneGameStart;
-    private bool rankingsPublished;
+    private bool _startingCountdownStarted;
+    private bool _doneGameStart;
+    private bool _rankingsPublished;
 
     // Spawning state
     public PlayerController? ourPlayer;
     public readonly List<PlayerController> playerControllers = new();
     public bool dead;
     public float curRespawnTime;
-    private double deathTime;
+    private double _deathTime;
 
     // Roster state
     public PlayerInstance[] players = [];
     public PlayerInstance[] bots = [];
-    private bool hasBots;
-    private string[] bNames = [];
-    private Vector3[] bScores = [];
-    private int[] bChars = [];
-    private int[] bHats = [];
-    private NetworkPlayer[] netPlayersAll = [];
+    private bool _hasBots;
+    private string[] _bNames = [];
+    private Vector3[] _bScores = [];
+    private int[] _bChars = [];
+    private int[] _bHats = [];
+    private NetworkPlayer[] _netPlayersAll = [];
 
     public static GameManager? instance { get => Peer.instance; set => Peer.instance = value; }
 
     /// <summary>The match ended in a draw; reset when a match scene starts.</summary>
     public static bool isDraw { get => Peer.isDraw; set => Peer.isDraw = value; }
 
-    public bool countdownStarted => startingCountdownStarted;
+    public bool countdownStarted => _startingCountdownStarted;
     public float countdown => (float)(gameStartsIn - ServerTime);
     public float timeElapsed => (float)elapsedTime;
     public int remainingGameTime => (int)remainingTime;

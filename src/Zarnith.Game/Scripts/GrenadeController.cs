@@ -24,21 +24,21 @@ public sealed class GrenadeController : Component
     public Rigidbody? rg;
     public PlayerInstance? owner;
 
-    private NetworkView? view;
+    private NetworkView? _view;
     private readonly List<Collider> _overlaps = new(16);
     private readonly List<RaycastHit> _rayHits = new(8);
 
-    private bool ownedHere => view?.IsMine ?? true;
+    private bool ownedHere => _view?.IsMine ?? true;
 
     protected override void OnCreate()
     {
-        view = GetComponent<NetworkView>();
+        _view = GetComponent<NetworkView>();
         rg ??= GetComponent<Rigidbody>();
     }
 
     protected override void OnStart()
     {
-        var data = view?.InstantiationData ?? [];
+        var data = _view?.InstantiationData ?? [];
         if (ownedHere)
         {
             if (data is [Vector2 throwVector, ..]) rg?.AddImpulse(throwVector);
@@ -58,7 +58,7 @@ public sealed class GrenadeController : Component
         // The local player's own body makes no sound for a grenade bouncing off it.
         var ours = GameManager.instance?.ourPlayer;
         if (ours is not null && !ours.IsDestroyed && RootOf(collision.Collider.GameObject) == ours.GameObject) return;
-        view?.Rpc(nameof(CollisionSound), RpcTarget.All);
+        _view?.Rpc(nameof(CollisionSound), RpcTarget.All);
     }
 
     [NetworkRpc]
@@ -67,7 +67,7 @@ public sealed class GrenadeController : Component
         if (impactSound is not null) aus?.PlayOneShot(impactSound);
     }
 
-    public void ExplodeCallFromOwner() => view?.Rpc(nameof(Explode), RpcTarget.All);
+    public void ExplodeCallFromOwner() => _view?.Rpc(nameof(Explode), RpcTarget.All);
 
     [NetworkRpc(From = RpcFrom.Controller)]
     public void Explode()

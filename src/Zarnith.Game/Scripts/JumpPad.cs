@@ -17,9 +17,9 @@ public sealed class JumpPad : Component
     public AudioClip? launch;
     public AudioSource? aus;
 
-    private NetworkView? view;
+    private NetworkView? _view;
 
-    protected override void OnCreate() => view = GetComponent<NetworkView>();
+    protected override void OnCreate() => _view = GetComponent<NetworkView>();
 
     // The first step of an overlap reports an enter, the later ones a stay: both launch.
     protected override void OnTriggerEnter(Collider other) => TryLaunch(other);
@@ -37,7 +37,7 @@ public sealed class JumpPad : Component
         character.isOnJumpPad = true;
         var body = character.movementController;
         if (body.hasBody) body.velocity = new System.Numerics.Vector2(body.velocity.X, force);
-        view?.Rpc(nameof(Jumped), RpcTarget.All);
+        _view?.Rpc(nameof(Jumped), RpcTarget.All);
     }
 
     [NetworkRpc]

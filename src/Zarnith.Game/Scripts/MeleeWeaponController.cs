@@ -23,14 +23,14 @@ public sealed class MeleeWeaponController : Component
     public AudioClip[] attackSFX = [];
     public AudioSource? aus;
     public bool isAttacking;
-    private PlayerController? ourPlayer;
+    private PlayerController? _ourPlayer;
     private readonly List<Collider> _overlaps = new(8);
 
     protected override void OnUpdate() => isAttacking = weaponGraphic is { ActiveSelf: true };
 
     public void Attack(bool mine, PlayerController? player)
     {
-        ourPlayer = player;
+        _ourPlayer = player;
         if (mine) HitWhatIsInFront();
         animator?.Play("MeleeAttack");
         if (attackSFX.Length > 0) aus?.PlayOneShot(attackSFX[Runtime.Random.Range(0, attackSFX.Length)]);
@@ -51,7 +51,7 @@ public sealed class MeleeWeaponController : Component
 
     private void HitWhatIsInFront()
     {
-        float facing = ourPlayer is not null ? ourPlayer.Transform.LocalScale.X : 1f;
+        float facing = _ourPlayer is not null ? _ourPlayer.Transform.LocalScale.X : 1f;
         var p = Transform.Position;
         var centre = new Vector2(p.X + attackRange.X * 0.5f * facing, p.Y + attackRangeYOffset);
         _overlaps.Clear();
@@ -63,8 +63,8 @@ public sealed class MeleeWeaponController : Component
             if (!col.GameObject.CompareTag(PlayerTag)) continue;
             var victim = col.GetComponent<PlayerController>();
             if (victim is null || victim.invulnerable) continue;
-            if (ourPlayer is not null && victim.playerInstance == ourPlayer.playerInstance) continue;
-            victim.networkView?.Rpc(nameof(PlayerController.Hurt), RpcTarget.All, ourPlayer?.playerInstance?.playerID ?? 0, damage, false);
+            if (_ourPlayer is not null && victim.playerInstance == _ourPlayer.playerInstance) continue;
+            victim.networkView?.Rpc(nameof(PlayerController.Hurt), RpcTarget.All, _ourPlayer?.playerInstance?.playerID ?? 0, damage, false);
             pooler?.Spawn("BodyHit", victim.Transform.Position);
         }
     }

@@ -24,8 +24,8 @@ public sealed class MovementController : Component
     /// <summary>Last horizontal input, -1 … 1; written by the character every frame.</summary>
     public float inputX;
 
-    private Rigidbody? rg;
-    private Vector2 m;
+    private Rigidbody? _rg;
+    private Vector2 _m;
     private readonly List<Collider> _overlaps = new(8);
     private bool _pinnedAsCopy;
     private float _ownMass;
@@ -33,25 +33,25 @@ public sealed class MovementController : Component
 
     public bool allowJump { get; private set; }
     public bool isGrounded { get; private set; }
-    public Vector2 movement => m;
-    public bool hasBody => rg is { IsDestroyed: false };
+    public Vector2 movement => _m;
+    public bool hasBody => _rg is { IsDestroyed: false };
 
     /// <summary>The body's own gravity scale, also on a copy whose body is held still here.</summary>
-    public float gravityScale => _pinnedAsCopy ? _ownGravityScale : rg?.GravityScale ?? 0f;
+    public float gravityScale => _pinnedAsCopy ? _ownGravityScale : _rg?.GravityScale ?? 0f;
 
     public Vector2 velocity
     {
-        get => hasBody ? rg!.Velocity : Vector2.Zero;
-        set { if (hasBody) rg!.Velocity = value; }
+        get => hasBody ? _rg!.Velocity : Vector2.Zero;
+        set { if (hasBody) _rg!.Velocity = value; }
     }
 
     public Vector2 position
     {
-        get => hasBody ? rg!.Position : Vector2.Zero;
-        set { if (hasBody) rg!.Position = value; }
+        get => hasBody ? _rg!.Position : Vector2.Zero;
+        set { if (hasBody) _rg!.Position = value; }
     }
 
-    protected override void OnCreate() => rg ??= GetComponent<Rigidbody>();
+    protected override void OnCreate() => _rg ??= GetComponent<Rigidbody>();
 
     public void InputMovement(float x) => inputX = x;
 
@@ -59,15 +59,15 @@ public sealed class MovementController : Component
     public void Jump()
     {
         if (!hasBody) return;
-        rg!.Velocity = new Vector2(rg.Velocity.X, jumpForce);
+        _rg!.Velocity = new Vector2(_rg.Velocity.X, jumpForce);
         allowJump = false;
     }
 
     /// <summary>Removes this component and the body at the end of the frame (death, menu preview).</summary>
     public void DestroyBody()
     {
-        rg?.DestroySelf();
-        rg = null;
+        _rg?.DestroySelf();
+        _rg = null;
         DestroySelf();
     }
 
@@ -80,7 +80,7 @@ public sealed class MovementController : Component
     protected override void OnFixedUpdate()
     {
         if (!isMine || !hasBody) return;
-        rg!.Velocity = new Vector2(m.X * moveSpeed / MoveSpeedScale, rg.Velocity.Y);
+        _rg!.Velocity = new Vector2(_m.X * moveSpeed / MoveSpeedScale, _rg.Velocity.Y);
     }
 
     internal void UpdateMovementValue(float deltaTime)
@@ -90,13 +90,13 @@ public sealed class MovementController : Component
             if (_pinnedAsCopy) Unpin();
             if (isGrounded)
             {
-                m.X = inputX;
+                _m.X = inputX;
             }
             else
             {
                 // Air control: held input applies almost fully, released input decays to 0 at 1 unit per second.
-                float start = inputX != 0f ? inputX : m.X;
-                m.X = MathF.Abs(start) <= deltaTime ? 0f : start - MathF.Sign(start) * deltaTime;
+                float start = inputX != 0f ? inputX : _m.X;
+                _m.X = MathF.Abs(start) <= deltaTime ? 0f : start - MathF.Sign(start) * deltaTime;
             }
         }
         else if (hasBody)
@@ -104,12 +104,12 @@ public sealed class MovementController : Component
             // Copies are placed by replication; local physics must neither drop nor push them.
             if (!_pinnedAsCopy)
             {
-                _ownMass = rg!.Mass;
-                _ownGravityScale = rg.GravityScale;
+                _ownMass = _rg!.Mass;
+                _ownGravityScale = _rg.GravityScale;
                 _pinnedAsCopy = true;
             }
-            rg!.Mass = CopyMass;
-            rg.GravityScale = 0f;
+            _rg!.Mass = CopyMass;
+            _rg.GravityScale = 0f;
         }
     }
 
@@ -118,8 +118,8 @@ public sealed class MovementController : Component
     {
         _pinnedAsCopy = false;
         if (!hasBody) return;
-        rg!.Mass = _ownMass;
-        rg.GravityScale = _ownGravityScale;
+        _rg!.Mass = _ownMass;
+        _rg.GravityScale = _ownGravityScale;
     }
 
     private void CheckGround()

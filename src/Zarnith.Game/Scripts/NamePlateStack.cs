@@ -22,41 +22,41 @@ public sealed class NamePlateStack : Component
         return byHeight != 0 ? byHeight : a.screenAnchor.X.CompareTo(b.screenAnchor.X);
     };
 
-    private readonly List<FloatingBar> plates = new();
-    private long stackedFrame = -1;
+    private readonly List<FloatingBar> _plates = new();
+    private long _stackedFrame = -1;
 
     /// <summary>How far up <paramref name="bar"/> goes this frame, in screen pixels.</summary>
     public float LiftOf(FloatingBar bar)
     {
-        if (stackedFrame != Time.FrameCount) Stack();
+        if (_stackedFrame != Time.FrameCount) Stack();
         return bar.stackLift;
     }
 
     private void Stack()
     {
-        stackedFrame = Time.FrameCount;
-        plates.Clear();
-        GameObject.GetComponentsInChildren(plates);
+        _stackedFrame = Time.FrameCount;
+        _plates.Clear();
+        GameObject.GetComponentsInChildren(_plates);
         var canvas = Canvas.Find(RectTransform.Of(GameObject));
         float scale = canvas?.ScaleFactor ?? 1f;
         float height = plateHeight * scale;
-        for (int i = plates.Count - 1; i >= 0; i--)
+        for (int i = _plates.Count - 1; i >= 0; i--)
         {
-            var plate = plates[i];
-            if (!plate.TryAnchor(out plate.screenAnchor)) plates.RemoveAt(i);
+            var plate = _plates[i];
+            if (!plate.TryAnchor(out plate.screenAnchor)) _plates.RemoveAt(i);
             plate.stackLift = 0f;
         }
-        plates.Sort(LowestFirst);
-        for (int i = 1; i < plates.Count; i++)
+        _plates.Sort(LowestFirst);
+        for (int i = 1; i < _plates.Count; i++)
         {
-            var plate = plates[i];
+            var plate = _plates[i];
             // Each move puts the plate above one of those below it, so a pass per plate below is enough.
             for (int pass = 0; pass < i; pass++)
             {
                 bool moved = false;
                 for (int j = 0; j < i; j++)
                 {
-                    var below = plates[j];
+                    var below = _plates[j];
                     float yPlate = plate.screenAnchor.Y - plate.stackLift, yBelow = below.screenAnchor.Y - below.stackLift;
                     float halfWidths = (plate.PlateWidth() + below.PlateWidth()) * 0.5f * scale + gap * scale;
                     if (MathF.Abs(plate.screenAnchor.X - below.screenAnchor.X) >= halfWidths || MathF.Abs(yPlate - yBelow) >= height) continue;

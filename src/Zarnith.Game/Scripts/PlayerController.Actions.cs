@@ -7,19 +7,19 @@ namespace Zarnith;
 public sealed partial class PlayerController
 {
     public void OwnerShootCommand() =>
-        view?.Rpc(nameof(Shoot), RpcTarget.All, mousePos, movementController.position, movementController.velocity);
+        _view?.Rpc(nameof(Shoot), RpcTarget.All, mousePos, movementController.position, movementController.velocity);
 
     public void OwnerThrowGrenade()
     {
         if (curGrenadeCount <= 0) return;
         curGrenadeCount--;
-        view?.Rpc(nameof(ThrowGrenade), RpcTarget.All);
+        _view?.Rpc(nameof(ThrowGrenade), RpcTarget.All);
     }
 
     public void OwnerMeleeAttack()
     {
         if (curMeleeAttackRate < 1f) return;
-        view?.Rpc(nameof(MeleeAttack), RpcTarget.All);
+        _view?.Rpc(nameof(MeleeAttack), RpcTarget.All);
         curMeleeAttackRate = 0f;
     }
 
@@ -57,7 +57,7 @@ public sealed partial class PlayerController
     private bool ShotStartsNearCharacter(Vector2 position, Vector2 velocity)
     {
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(velocity.X) || !float.IsFinite(velocity.Y)) return false;
-        float tolerance = (gm?.shotTolerance ?? 2f) + movementController.velocity.Length() * 0.25f;
+        float tolerance = (_gm?.shotTolerance ?? 2f) + movementController.velocity.Length() * 0.25f;
         return Vector2.Distance(position, networkPos) <= tolerance;
     }
 
@@ -77,7 +77,7 @@ public sealed partial class PlayerController
     [NetworkRpc(From = RpcFrom.MasterClient)]
     public void GrabWeapon(int id, int getFromSpawnPoint)
     {
-        var map = gm?.getActiveMap;
+        var map = _gm?.getActiveMap;
         if (map is null) return;
         var template = getFromSpawnPoint == -1
             ? At(map.spawnableWeapons, id)
@@ -91,7 +91,7 @@ public sealed partial class PlayerController
     [NetworkRpc(From = RpcFrom.MasterClient)]
     public void ReceivePowerUp(int id, int getFromSpawnPoint)
     {
-        var map = gm?.getActiveMap;
+        var map = _gm?.getActiveMap;
         if (map is null) return;
         var powerUp = getFromSpawnPoint == -1
             ? At(map.spawnablePowerUps, id)
@@ -99,7 +99,7 @@ public sealed partial class PlayerController
         if (powerUp is null) return;
         ApplyPowerUp(powerUp);
         // Every peer applies the power-up; the character's own peer tells the others what it came to.
-        if (isOwnedHere) view?.Rpc(nameof(UpdateOthers), RpcTarget.Others, health, shield);
+        if (isOwnedHere) _view?.Rpc(nameof(UpdateOthers), RpcTarget.Others, health, shield);
     }
 
     internal void ApplyPowerUp(PowerUp powerUp)

@@ -27,7 +27,7 @@ public sealed partial class PlayerController
     private void HandleEmoteKeys(InputState input)
     {
         for (int i = 0; i < EmoteKeys.Length; i++)
-            if (input.GetKeyDown(EmoteKeys[i])) view?.Rpc(nameof(Emote), RpcTarget.All, i);
+            if (input.GetKeyDown(EmoteKeys[i])) _view?.Rpc(nameof(Emote), RpcTarget.All, i);
     }
 
     [NetworkRpc(From = RpcFrom.Controller)]

@@ -15,14 +15,14 @@ public sealed partial class PlayerController
     private bool _replayingEarlierHurt;
 
     /// <summary>Sends damage to every copy, kept by the server for peers that join later.</summary>
-    public void ApplyDamage(int fromPlayer, int value, bool gun) => view?.Rpc(nameof(Hurt), RpcTarget.AllBuffered, fromPlayer, value, gun);
+    public void ApplyDamage(int fromPlayer, int value, bool gun) => _view?.Rpc(nameof(Hurt), RpcTarget.AllBuffered, fromPlayer, value, gun);
 
     /// <summary>Damage from a participant: taken only from that participant's peer (the master client for a bot), and within what its weapons deal.</summary>
     [NetworkRpc]
     public void Hurt(int fromPlayer, int value, bool gun, RpcInfo info)
     {
         // Damage kept by the server can arrive before this copy's first frame has found the manager.
-        var manager = gm ?? GameManager.instance;
+        var manager = _gm ?? GameManager.instance;
         if (manager is not null && !manager.SpeaksFor(fromPlayer, info))
         {
             Runtime.Log.Warning($"Ignored damage to {Describe()} in the name of participant {fromPlayer}, sent by actor {info.SenderActorNumber}.");
@@ -50,11 +50,11 @@ public sealed partial class PlayerController
         int s = shield;
         shield = Math.Max(s - value, 0);
         if (value > s) health -= value - s;
-        if (gm is { damagePopups: true } && gm.pooler is { } pooler)
+        if (_gm is { damagePopups: true } && _gm.pooler is { } pooler)
             pooler.Spawn("DamagePopup", weaponHandler.Position)?.GetComponent<DamagePopup>()?.Set(value);
         PlayRandom(hurtSFX);
-        if (isPlayerOurs) gm?.ui?.Hurt();
-        lastDamageDealer = gm?.GetPlayerInstance(fromPlayer);
+        if (isPlayerOurs) _gm?.ui?.Hurt();
+        lastDamageDealer = _gm?.GetPlayerInstance(fromPlayer);
     }
 
     private string Describe() => playerInstance?.playerName ?? GameObject.Name;
@@ -74,7 +74,7 @@ public sealed partial class PlayerController
     {
         if (weaponId >= 0)
         {
-            var list = gm?.getActiveMap?.spawnableWeapons;
+            var list = _gm?.getActiveMap?.spawnableWeapons;
             return list is not null && weaponId < list.Length ? list[weaponId].damage : 0;
         }
         int index = -1 - weaponId;
@@ -88,27 +88,27 @@ public sealed partial class PlayerController
         if (!matchOver) DisarmItem();
         if (isOwnedHere)
         {
-            view?.Rpc(nameof(UpdateOthers), RpcTarget.All, health, shield);
-            if (isPlayerOurs && !matchOver && gm is not null) gm.dead = true;
+            _view?.Rpc(nameof(UpdateOthers), RpcTarget.All, health, shield);
+            if (isPlayerOurs && !matchOver && _gm is not null) _gm.dead = true;
         }
         Die();
     }
 
     private void Die()
     {
-        if (!matchOver && gm is not null)
+        if (!matchOver && _gm is not null)
         {
             if (lastDamageDealer is null)
             {
                 // Seen only on a peer that missed the damaging call: the death counts, nobody is credited or penalised.
-                if (playerInstance is not null) gm.SomeoneDied(playerInstance.playerID, GameManager.NoKiller);
+                if (playerInstance is not null) _gm.SomeoneDied(playerInstance.playerID, GameManager.NoKiller);
             }
             else
             {
-                var killer = gm.GetPlayerControllerOfPlayer(lastDamageDealer);
+                var killer = _gm.GetPlayerControllerOfPlayer(lastDamageDealer);
                 if (killer is not null && killer.playerInstance is { } kp && playerInstance is not null && kp.playerID != playerInstance.playerID && killer.CountsStreakHere())
                     killer.AddStreakKill(lastDamageDealer);
-                if (playerInstance is not null) gm.SomeoneDied(playerInstance.playerID, lastDamageDealer.playerID);
+                if (playerInstance is not null) _gm.SomeoneDied(playerInstance.playerID, lastDamageDealer.playerID);
             }
             // On every peer: the controller removes it, and control may move here before it has.
             Invoke(nameof(RemoveFromNetwork), RemovalDelay);
@@ -126,10 +126,10 @@ public sealed partial class PlayerController
     private void AddStreakKill(PlayerInstance dealer)
     {
         curMultikill++;
-        curMultikillDelay = gm!.multikillDuration;
-        var table = gm.multiKillMessages;
+        curMultikillDelay = _gm!.multikillDuration;
+        var table = _gm.multiKillMessages;
         if (curMultikill >= 2 && table.Length > 0)
-            gm.AddScore(dealer, 0, 0, table[Math.Min(curMultikill - 1, table.Length - 1)].bonusScore);
+            _gm.AddScore(dealer, 0, 0, table[Math.Min(curMultikill - 1, table.Length - 1)].bonusScore);
     }
 
     public void RemoveFromNetwork()
@@ -147,9 +147,9 @@ public sealed partial class PlayerController
 
     private void CheckDeadZone()
     {
-        if (gm is null || !gm.deadZone || doneDeadZone || Transform.Position.Y >= gm.deadZoneOffset) return;
-        view?.Rpc(nameof(TriggerDeadZone), RpcTarget.All, movementController.position);
-        doneDeadZone = true;
+        if (_gm is null || !_gm.deadZone || _doneDeadZone || Transform.Position.Y >= _gm.deadZoneOffset) return;
+        _view?.Rpc(nameof(TriggerDeadZone), RpcTarget.All, movementController.position);
+        _doneDeadZone = true;
     }
 
     [NetworkRpc(From = RpcFrom.Controller)]
@@ -165,7 +165,7 @@ public sealed partial class PlayerController
     {
         health = 0;
         lastDamageDealer = playerInstance;
-        var vfx = gm?.getActiveMap?.deadZoneVFX;
-        if (vfx is not null) Instantiate(vfx, new Vector3(Transform.Position.X, gm!.deadZoneOffset, 0f));
+        var vfx = _gm?.getActiveMap?.deadZoneVFX;
+        if (vfx is not null) Instantiate(vfx, new Vector3(Transform.Position.X, _gm!.deadZoneOffset, 0f));
     }
 }

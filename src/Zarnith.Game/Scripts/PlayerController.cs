@@ -55,65 +55,65 @@ public sealed partial class PlayerController : Component
     public float curMultikillDelay = 1f;
     public bool moving;
     public bool isFalling;
-    private bool lastFrameGrounded;
-    private bool doneDeadZone;
-    private float lastGroundedTime;
-    private GameManager? gm;
-    private NetworkView? view;
-    private bool controlledHere;
+    private bool _lastFrameGrounded;
+    private bool _doneDeadZone;
+    private float _lastGroundedTime;
+    private GameManager? _gm;
+    private NetworkView? _view;
+    private bool _controlledHere;
 
     public Character character => characters[curCharacterID];
-    public bool invulnerable => curInvulnerability < (gm?.invulnerabilityDuration ?? 0f);
+    public bool invulnerable => curInvulnerability < (_gm?.invulnerabilityDuration ?? 0f);
     /// <summary>Created as a room object by the master client.</summary>
-    public bool isBot => view is { IsNetworked: true, IsRoomObject: true };
+    public bool isBot => _view is { IsNetworked: true, IsRoomObject: true };
     public bool isPlayerOurs => playerInstance is { isBot: false, isMine: true };
     /// <summary>This peer controls the character: its human's own peer, or the master client for a bot.</summary>
-    public bool isOwnedHere => view?.IsMine ?? true;
-    public NetworkView? networkView => view;
-    private bool matchOver => gm?.isGameOver ?? false;
+    public bool isOwnedHere => _view?.IsMine ?? true;
+    public NetworkView? networkView => _view;
+    private bool matchOver => _gm?.isGameOver ?? false;
 
     protected override void OnCreate()
     {
-        gm = GameManager.instance;
-        view = GetComponent<NetworkView>();
+        _gm = GameManager.instance;
+        _view = GetComponent<NetworkView>();
     }
 
     protected override void OnEnabled()
     {
         if (forPreview) return;
-        gm?.playerControllers.Add(this);
+        _gm?.playerControllers.Add(this);
     }
 
     protected override void OnDisabled()
     {
         if (forPreview) return;
-        gm?.playerControllers.Remove(this);
-        if (isPlayerOurs && gm?.controlsManager is { } controls) controls.jump.Remove(Jump);
+        _gm?.playerControllers.Remove(this);
+        if (isPlayerOurs && _gm?.controlsManager is { } controls) controls.jump.Remove(Jump);
     }
 
     protected override void OnDestroyed()
     {
-        if (forPreview || gm is null) return;
-        gm.playerControllers.RemoveAll(static p => p.IsDestroyed);
+        if (forPreview || _gm is null) return;
+        _gm.playerControllers.RemoveAll(static p => p.IsDestroyed);
     }
 
     protected override void OnStart()
     {
         if (forPreview) return;
         if (spawnVFX is not null) Instantiate(spawnVFX, Transform.Position, 0f, Transform);
-        if (isBot && view!.InstantiationData is [int id, ..]) ai?.InitializeBot(id);
+        if (isBot && _view!.InstantiationData is [int id, ..]) ai?.InitializeBot(id);
         if (ai is not null) ai.Enabled = isBot;
         RestartPlayer();
-        gm?.ui?.SpawnFloatingBar(this);
+        _gm?.ui?.SpawnFloatingBar(this);
         movementController.moveSpeed = character.data.moveSpeed;
         movementController.jumpForce = character.data.jumpForce;
         curGrenadeCount = character.data.grenades;
         SetUpCosmetics();
-        if (playerInstance is { isMine: true } && gm?.gameCam is { } cam) cam.target = this;
+        if (playerInstance is { isMine: true } && _gm?.gameCam is { } cam) cam.target = this;
         // Read by the bridge only on the controlling peer, which may become this one later.
-        if (view is not null) view.StreamRate = StreamRate;
-        controlledHere = isOwnedHere;
-        movementController.isMine = controlledHere;
+        if (_view is not null) _view.StreamRate = StreamRate;
+        _controlledHere = isOwnedHere;
+        movementController.isMine = _controlledHere;
         EquipStartingWeapon();
         ApplyHurtBeforeStart();
     }
@@ -125,17 +125,17 @@ public sealed partial class PlayerController : Component
     private void FollowControl()
     {
         bool owned = isOwnedHere;
-        if (owned == controlledHere) return;
-        controlledHere = owned;
+        if (owned == _controlledHere) return;
+        _controlledHere = owned;
         movementController.isMine = owned;
     }
 
     /// <summary>Binds the character to its participant and shows the chosen character's graphics.</summary>
     public void RestartPlayer()
     {
-        int id = isBot ? ai?.botID ?? -1 : view?.OwnerActorNumber ?? 0;
-        playerInstance = gm?.GetPlayerInstance(id);
-        if (isPlayerOurs && gm?.controlsManager is { } controls && !controls.jump.Contains(Jump)) controls.jump.Add(Jump);
+        int id = isBot ? ai?.botID ?? -1 : _view?.OwnerActorNumber ?? 0;
+        playerInstance = _gm?.GetPlayerInstance(id);
+        if (isPlayerOurs && _gm?.controlsManager is { } controls && !controls.jump.Contains(Jump)) controls.jump.Add(Jump);
         if (playerInstance is not null) curCharacterID = IndexOfCharacter(playerInstance.character, curCharacterID);
         ShowOnlyCharacter(curCharacterID);
         health = character.data.maxHealth;
@@ -185,9 +185,9 @@ public sealed partial class PlayerController : Component
 
     private void UpdateProtection(float dt)
     {
-        if (curInvulnerability < (gm?.invulnerabilityDuration ?? 0f))
+        if (curInvulnerability < (_gm?.invulnerabilityDuration ?? 0f))
         {
-            if (gm is { gameStarted: true }) curInvulnerability += dt;
+            if (_gm is { gameStarted: true }) curInvulnerability += dt;
             invulnerabilityIndicator?.SetActive(true);
         }
         else if (invulnerabilityIndicator is { ActiveSelf: true })
@@ -208,13 +208,13 @@ public sealed partial class PlayerController : Component
     {
         if (movementController.isGrounded)
         {
-            if (!lastFrameGrounded && Time.TimeF - lastGroundedTime > LandingMinAirTime) Land();
-            lastFrameGrounded = true;
-            lastGroundedTime = Time.TimeF;
+            if (!_lastFrameGrounded && Time.TimeF - _lastGroundedTime > LandingMinAirTime) Land();
+            _lastFrameGrounded = true;
+            _lastGroundedTime = Time.TimeF;
         }
         else
         {
-            lastFrameGrounded = false;
+            _lastFrameGrounded = false;
         }
     }
 
@@ -262,19 +262,19 @@ public sealed partial class PlayerController : Component
     {
         var input = Runtime.Input;
         moving = movementController.velocity.X != 0f && movementController.isGrounded && xInput != 0f;
-        if (gm?.ui is { isMenuShown: true })
+        if (_gm?.ui is { isMenuShown: true })
         {
             xInput = 0f;
             return;
         }
         HandleEmoteKeys(input);
-        if (gm is null || !gm.gameStarted || gm.isGameOver)
+        if (_gm is null || !_gm.gameStarted || _gm.isGameOver)
         {
             xInput = 0f;
             return;
         }
-        var controls = gm.controlsManager;
-        bool touch = gm.useMobileControls;
+        var controls = _gm.controlsManager;
+        bool touch = _gm.useMobileControls;
         if (touch)
         {
             mousePos = AimPoint(controls, 1f);
@@ -283,7 +283,7 @@ public sealed partial class PlayerController : Component
         {
             mousePos = AimPoint(controls, controls.gamepadAimReach);
         }
-        else if ((gm.gameCam?.theCamera ?? Camera.Main) is { } cam)
+        else if ((_gm.gameCam?.theCamera ?? Camera.Main) is { } cam)
         {
             // On the camera's plane, so the camera's lead grows with the pointer's distance from the character.
             mousePos = cam.ScreenToWorld(input.PointerPosition);
@@ -303,7 +303,7 @@ public sealed partial class PlayerController : Component
     /// <summary>Jumps when the match runs, the body stands on ground that allows it and no jump pad holds it.</summary>
     public void Jump()
     {
-        if (gm is null || !gm.gameStarted || gm.isGameOver || isOnJumpPad) return;
+        if (_gm is null || !_gm.gameStarted || _gm.isGameOver || isOnJumpPad) return;
         if (!movementController.isGrounded || !movementController.allowJump) return;
         movementController.Jump();
         PlayRandom(character.data.jumpSFX);
@@ -312,7 +312,7 @@ public sealed partial class PlayerController : Component
     /// <summary>Landing dust and sound.</summary>
     public void Land()
     {
-        gm?.pooler?.Spawn("LandDust", Transform.Position);
+        _gm?.pooler?.Spawn("LandDust", Transform.Position);
         PlayRandom(character.data.landingsSFX);
     }
 
@@ -332,8 +332,8 @@ public sealed partial class PlayerController : Component
         invulnerabilityIndicator?.SetActive(false);
         movementController.DestroyBody();
         if (meleeWeapon is not null) meleeWeapon.Enabled = false;
-        view?.DestroySelf();
-        view = null;
+        _view?.DestroySelf();
+        _view = null;
         curCharacterID = IndexOfCharacter(DataCarrier.chosenCharacter, curCharacterID);
         ShowOnlyCharacter(curCharacterID);
     }

@@ -24,9 +24,9 @@ public sealed class Portal : Component
     public readonly PortalEvent onPlayerEnter = new();
     public readonly PortalEvent onPlayerArrived = new();
 
-    private NetworkView? view;
+    private NetworkView? _view;
 
-    protected override void OnCreate() => view = GetComponent<NetworkView>();
+    protected override void OnCreate() => _view = GetComponent<NetworkView>();
 
     // Exits are wired after the component is added, so the graphic is chosen when the portal starts.
     protected override void OnStart()
@@ -40,7 +40,7 @@ public sealed class Portal : Component
         if (exit.Length == 0 || !other.GameObject.CompareTag(PlayerTag)) return;
         if (other.GameObject.GetComponent<PlayerController>() is not { isOwnedHere: true, playerInstance: { } who }) return;
         if (arriving.Contains(who.playerID)) return;
-        view?.Rpc(nameof(TriggerPortal), RpcTarget.All, who.playerID);
+        _view?.Rpc(nameof(TriggerPortal), RpcTarget.All, who.playerID);
     }
 
     protected override void OnTriggerExit(Collider other)

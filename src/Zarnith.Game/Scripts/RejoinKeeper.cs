@@ -13,19 +13,19 @@ public sealed class RejoinKeeper : Component
     /// <summary>How often the time last seen in the match is written while in it.</summary>
     public const float SeenInterval = 5f;
 
-    private RejoinTicketFile? file;
-    private NetworkSession? session;
-    private string server = "";
-    private double nextSeenAt;
+    private RejoinTicketFile? _file;
+    private NetworkSession? _session;
+    private string _server = "";
+    private double _nextSeenAt;
 
     /// <summary>A ticket left by an earlier run of the game whose place may still be kept; null when there is none.</summary>
     public RejoinTicket? Offer { get; private set; }
 
     public void Attach(NetworkSession net, RejoinTicketFile ticketFile, string serverAddress)
     {
-        session = net;
-        file = ticketFile;
-        server = serverAddress;
+        _session = net;
+        _file = ticketFile;
+        _server = serverAddress;
         Offer = ticketFile.Load(serverAddress, DateTimeOffset.UtcNow, Connector.RejoinGraceSeconds);
         net.TicketChanged += Keep;
         if (net.Ticket is { } held) Keep(held);
@@ -36,23 +36,23 @@ public sealed class RejoinKeeper : Component
     {
         var offer = Offer;
         Offer = null;
-        if (offer is not null && session?.Ticket is null) file?.Delete();
+        if (offer is not null && _session?.Ticket is null) _file?.Delete();
         return offer;
     }
 
     protected override void OnUpdate()
     {
-        if (session is not { InRoom: true, Ticket: { } ticket } || Runtime.Time.UnscaledTime < nextSeenAt) return;
-        nextSeenAt = Runtime.Time.UnscaledTime + SeenInterval;
-        file?.Save(ticket, server, DateTimeOffset.UtcNow);
+        if (_session is not { InRoom: true, Ticket: { } ticket } || Runtime.Time.UnscaledTime < _nextSeenAt) return;
+        _nextSeenAt = Runtime.Time.UnscaledTime + SeenInterval;
+        _file?.Save(ticket, _server, DateTimeOffset.UtcNow);
     }
 
     private void Keep(RejoinTicket? ticket)
     {
-        if (file is null) return;
+        if (_file is null) return;
         Offer = null;
-        nextSeenAt = Runtime.Time.UnscaledTime + SeenInterval;
-        if (ticket is null) file.Delete();
-        else file.Save(ticket, server, DateTimeOffset.UtcNow);
+        _nextSeenAt = Runtime.Time.UnscaledTime + SeenInterval;
+        if (ticket is null) _file.Delete();
+        else _file.Save(ticket, _server, DateTimeOffset.UtcNow);
     }
 }

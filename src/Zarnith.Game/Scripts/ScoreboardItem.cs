@@ -17,7 +17,7 @@ public sealed class ScoreboardItem : Component
     public UiText? pingText;
     public PlayerInstance? represented;
 
-    private int shownPing = int.MinValue;
+    private int _shownPing = int.MinValue;
 
     protected override void OnStart() => ShowRepresented();
 
@@ -26,8 +26,8 @@ public sealed class ScoreboardItem : Component
     {
         if (pingText is null || represented is null) return;
         int ping = represented.netPlayer is { } player ? PropertyReader.Int(player.CustomProperties, PropertyKeys.Ping, -1) : -1;
-        if (ping == shownPing) return;
-        shownPing = ping;
+        if (ping == _shownPing) return;
+        _shownPing = ping;
         pingText.Text = ping < 0 ? "-" : ping.ToString();
     }
 

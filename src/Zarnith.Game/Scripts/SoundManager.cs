@@ -10,8 +10,8 @@ public sealed class SoundManager : Component
     public AudioSource? bgmSource;
     public AudioSource? sfxSource;
 
-    private readonly Dictionary<string, AudioClip> bgmDictionary = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, AudioClip> sfxDictionary = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip> _bgmDictionary = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip> _sfxDictionary = new(StringComparer.Ordinal);
 
     public static SoundManager? Instance { get => Peer.instance; set => Peer.instance = value; }
 
@@ -31,8 +31,8 @@ public sealed class SoundManager : Component
         }
         Instance = this;
         GameObject.DontDestroyOnLoad();
-        Fill(bgmDictionary, backgroundMusic);
-        Fill(sfxDictionary, sfxSounds);
+        Fill(_bgmDictionary, backgroundMusic);
+        Fill(_sfxDictionary, sfxSounds);
     }
 
     protected override void OnDestroyed()
@@ -43,7 +43,7 @@ public sealed class SoundManager : Component
     /// <summary>Starts a looping track unless it is the one already set.</summary>
     public void PlayBackgroundMusic(string name)
     {
-        if (!bgmDictionary.TryGetValue(name, out var clip))
+        if (!_bgmDictionary.TryGetValue(name, out var clip))
         {
             Runtime.Log.Warning("BGM '" + name + "' not found!");
             return;
@@ -56,7 +56,7 @@ public sealed class SoundManager : Component
 
     public void PlaySFX(string name)
     {
-        if (!sfxDictionary.TryGetValue(name, out var clip))
+        if (!_sfxDictionary.TryGetValue(name, out var clip))
         {
             Runtime.Log.Warning("SFX '" + name + "' not found!");
             return;

@@ -58,21 +58,21 @@ public sealed partial class UIManager
         for (int i = content.ChildCount - 1; i >= 0; i--)
         {
             var child = content.GetChild(i).GameObject;
-            if (child.GetComponent<ScoreboardItem>() is not { } row || !scoreboardRows.Contains(row)) Destroy(child);
+            if (child.GetComponent<ScoreboardItem>() is not { } row || !_scoreboardRows.Contains(row)) Destroy(child);
         }
-        scoreboardRows.RemoveAll(static row => row.IsDestroyed);
-        while (scoreboardRows.Count > ranked.Length)
+        _scoreboardRows.RemoveAll(static row => row.IsDestroyed);
+        while (_scoreboardRows.Count > ranked.Length)
         {
-            Destroy(scoreboardRows[^1].GameObject);
-            scoreboardRows.RemoveAt(scoreboardRows.Count - 1);
+            Destroy(_scoreboardRows[^1].GameObject);
+            _scoreboardRows.RemoveAt(_scoreboardRows.Count - 1);
         }
         for (int i = 0; i < ranked.Length; i++)
         {
             var player = ranked[i];
             ScoreboardItem? row;
-            if (i < scoreboardRows.Count)
+            if (i < _scoreboardRows.Count)
             {
-                row = scoreboardRows[i];
+                row = _scoreboardRows[i];
                 row.represented = player;
                 row.ShowRepresented();
             }
@@ -81,7 +81,7 @@ public sealed partial class UIManager
                 if (scoreboardItem is null) break;
                 row = Instantiate(scoreboardItem, content.Position, 0f, content).GetComponent<ScoreboardItem>();
                 if (row is null) continue;
-                scoreboardRows.Add(row);
+                _scoreboardRows.Add(row);
                 row.represented = player;
             }
             SetText(row.killsText, player.kills.ToString());
@@ -185,9 +185,9 @@ public sealed partial class UIManager
     /// </summary>
     private UiText? TextOf(GameObject entry)
     {
-        entryTexts.Clear();
-        entry.GetComponentsInChildren(entryTexts, includeInactive: true);
-        return entryTexts.Count > 0 ? entryTexts[^1] : null;
+        _entryTexts.Clear();
+        entry.GetComponentsInChildren(_entryTexts, includeInactive: true);
+        return _entryTexts.Count > 0 ? _entryTexts[^1] : null;
     }
 
     private static void SetText(UiText? text, string value)

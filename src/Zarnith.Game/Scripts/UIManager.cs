@@ -77,14 +77,14 @@ public sealed partial class UIManager : Component
     public int curRemainingTimeTick;
     public int lastMultikillValue;
 
-    private readonly List<UiText> entryTexts = new();
-    private readonly List<ScoreboardItem> scoreboardRows = new();
+    private readonly List<UiText> _entryTexts = new();
+    private readonly List<ScoreboardItem> _scoreboardRows = new();
 
     // Last values written to texts, so a steady frame builds no strings.
-    private int shownClockSeconds = int.MinValue;
-    private int shownRespawn = int.MinValue;
-    private int shownAmmo = int.MinValue;
-    private int shownGrenades = int.MinValue;
+    private int _shownClockSeconds = int.MinValue;
+    private int _shownRespawn = int.MinValue;
+    private int _shownAmmo = int.MinValue;
+    private int _shownGrenades = int.MinValue;
 
     /// <summary>The in-match menu is open; the character holds back its commands and its gun meanwhile.</summary>
     public bool isMenuShown => menuPanel is { ActiveSelf: true };
@@ -151,8 +151,8 @@ public sealed partial class UIManager : Component
     {
         if (gameTimerText is null) return;
         int seconds = gm!.elapsedTime >= gm.gameLength ? 0 : gm.remainingGameTime;
-        if (seconds == shownClockSeconds) return;
-        shownClockSeconds = seconds;
+        if (seconds == _shownClockSeconds) return;
+        _shownClockSeconds = seconds;
         gameTimerText.Text = ClockText(seconds);
     }
 
@@ -221,8 +221,8 @@ public sealed partial class UIManager : Component
         deadPanel?.SetActive(dead);
         if (!dead || respawnTimeText is null) return;
         int count = (int)MathF.Floor(gm.curRespawnTime + 1f);
-        if (count == shownRespawn) return;
-        shownRespawn = count;
+        if (count == _shownRespawn) return;
+        _shownRespawn = count;
         respawnTimeText.Text = count.ToString();
     }
 
@@ -235,9 +235,9 @@ public sealed partial class UIManager : Component
         if (weapon is not null)
         {
             if (weaponIconImage is not null) weaponIconImage.Sprite = weapon.hudIcon;
-            SetNumber(weaponAmmoText, weapon.curAmmo, ref shownAmmo);
+            SetNumber(weaponAmmoText, weapon.curAmmo, ref _shownAmmo);
         }
-        SetNumber(grenadeCountText, player.curGrenadeCount, ref shownGrenades);
+        SetNumber(grenadeCountText, player.curGrenadeCount, ref _shownGrenades);
     }
 
     private static void SetNumber(UiText? text, int value, ref int shown)

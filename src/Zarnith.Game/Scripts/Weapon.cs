@@ -34,7 +34,7 @@ public sealed class Weapon : Component
     public PlayerController? owner;
     public int curAmmo;
     public float curFR;
-    private bool doneDrySound;
+    private bool _doneDrySound;
 
     /// <summary>The recipe this gun is made from; a character instantiates it under its weapon handler.</summary>
     public Template? template { get; internal set; }
@@ -62,7 +62,7 @@ public sealed class Weapon : Component
         if (!owner!.shooting)
         {
             if (curAmmo < 0) curAmmo = 0;
-            doneDrySound = false;
+            _doneDrySound = false;
             return;
         }
         if (curFR < 1f) return;
@@ -70,10 +70,10 @@ public sealed class Weapon : Component
         if (curAmmo <= 0)
         {
             curAmmo = 0;
-            if (!doneDrySound)
+            if (!_doneDrySound)
             {
                 if (dry.Length > 0) owner.aus?.PlayOneShot(dry[Runtime.Random.Range(0, dry.Length)]);
-                doneDrySound = true;
+                _doneDrySound = true;
             }
         }
         else

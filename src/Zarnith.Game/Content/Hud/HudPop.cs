@@ -16,28 +16,28 @@ public sealed class HudPop : Component
     public float fadeTime = 0.3f;
     public CanvasGroup? group;
 
-    private float age;
+    private float _age;
 
     protected override void OnEnabled()
     {
-        age = 0f;
+        _age = 0f;
         Apply();
     }
 
     protected override void OnUpdate()
     {
-        age += Time.DeltaTime;
+        _age += Time.DeltaTime;
         Apply();
     }
 
     private void Apply()
     {
-        float settle = settleTime <= 0f ? 1f : Math.Clamp(age / settleTime, 0f, 1f);
+        float settle = settleTime <= 0f ? 1f : Math.Clamp(_age / settleTime, 0f, 1f);
         // Ease out: fast at first, gentle at the end.
         float eased = 1f - (1f - settle) * (1f - settle);
         float scale = startScale + (1f - startScale) * eased;
         Transform.LocalScale = new Vector3(scale, scale, 1f);
         if (group is not null)
-            group.Alpha = fadeTime <= 0f ? 1f : Math.Clamp((lifetime - age) / fadeTime, 0f, 1f);
+            group.Alpha = fadeTime <= 0f ? 1f : Math.Clamp((lifetime - _age) / fadeTime, 0f, 1f);
     }
 }

@@ -12,7 +12,7 @@ public sealed class NetGraph : Component
     public UiText? figures;
     public float refreshEvery = 0.5f;
 
-    private double nextAt;
+    private double _nextAt;
 
     public bool IsShown => panel is { ActiveSelf: true };
 
@@ -22,10 +22,10 @@ public sealed class NetGraph : Component
         if (Runtime.Input.GetKeyDown(Key.F3))
         {
             panel.SetActive(!panel.ActiveSelf);
-            nextAt = 0;
+            _nextAt = 0;
         }
-        if (!panel.ActiveSelf || Time.UnscaledTime < nextAt || figures is null) return;
-        nextAt = Time.UnscaledTime + refreshEvery;
+        if (!panel.ActiveSelf || Time.UnscaledTime < _nextAt || figures is null) return;
+        _nextAt = Time.UnscaledTime + refreshEvery;
         figures.Text = Runtime.GetService<NetworkSession>() is { } net ? Describe(net.Quality) : "offline";
     }
 

@@ -13,17 +13,17 @@ public sealed class PingReporter : Component
     /// <summary>A change smaller than this many milliseconds is not worth a message.</summary>
     public int minChange = 2;
 
-    private double nextAt;
-    private int published = -1;
+    private double _nextAt;
+    private int _published = -1;
 
     protected override void OnUpdate()
     {
-        if (Time.UnscaledTime < nextAt) return;
+        if (Time.UnscaledTime < _nextAt) return;
         if (Runtime.GetService<NetworkSession>() is not { InRoom: true, LocalPlayer: { } local } net) return;
         int ping = net.RoundTripTime;
-        if (ping <= 0 || Math.Abs(ping - published) < minChange) return;
-        nextAt = Time.UnscaledTime + publishEvery;
-        published = ping;
+        if (ping <= 0 || Math.Abs(ping - _published) < minChange) return;
+        _nextAt = Time.UnscaledTime + publishEvery;
+        _published = ping;
         net.SetPlayerProperties(local.ActorNumber, new PropertyTable { [PropertyKeys.Ping] = ping });
     }
 }

@@ -27,9 +27,9 @@ public sealed class SettingsMenu : Component
     public UiText? uiScaleText;
     public readonly List<BindingRow> rows = new();
 
-    private (string Action, BindingDevice Device)? listening;
-    private bool armed;
-    private long escapeFrame = -1;
+    private (string Action, BindingDevice Device)? _listening;
+    private bool _armed;
+    private long _escapeFrame = -1;
 
     /// <summary>The widgets of one action's line.</summary>
     public sealed class BindingRow
@@ -44,32 +44,32 @@ public sealed class SettingsMenu : Component
     public bool IsOpen => overlay is { ActiveSelf: true };
 
     /// <summary>Waiting for the input to bind; Escape then cancels the rebinding rather than closing anything.</summary>
-    public bool IsListening => listening is not null;
+    public bool IsListening => _listening is not null;
 
     /// <summary>This frame's Escape is the screen's (it is open, or it just closed or cancelled on it): a menu below leaves it alone.</summary>
-    public bool HandlesEscape => IsOpen || escapeFrame == Time.FrameCount;
+    public bool HandlesEscape => IsOpen || _escapeFrame == Time.FrameCount;
 
     private SettingsStore Store => Runtime.Settings;
 
     public void Open()
     {
         overlay?.SetActive(true);
-        listening = null;
+        _listening = null;
         Show("Click a binding, then press the key or button for it.");
         Refresh();
     }
 
     public void Close()
     {
-        listening = null;
+        _listening = null;
         overlay?.SetActive(false);
         MusicController.instance?.PlayButtonSound();
     }
 
     public void BeginRebind(string action, BindingDevice device)
     {
-        listening = (action, device);
-        armed = false;
+        _listening = (action, device);
+        _armed = false;
         Show(device == BindingDevice.Gamepad
             ? (Runtime.Input.GamepadConnected ? "Press a gamepad button" : "No gamepad is connected: connect one and press a button")
                 + $" for {LabelOf(action)} (Escape cancels)"
@@ -79,7 +79,7 @@ public sealed class SettingsMenu : Component
 
     public void ResetControls()
     {
-        listening = null;
+        _listening = null;
         Store.Update(Store.Current with { Bindings = BindingTable.Defaults() });
         Show("Controls are back to their defaults.");
         Refresh();
@@ -114,26 +114,26 @@ public sealed class SettingsMenu : Component
     {
         if (!IsOpen) return;
         var input = Runtime.Input;
-        if (listening is not { } wanted)
+        if (_listening is not { } wanted)
         {
             if (!input.GetKeyDown(Key.Escape)) return;
-            escapeFrame = Time.FrameCount;
+            _escapeFrame = Time.FrameCount;
             Close();
             return;
         }
-        bool startFrame = !armed;
-        armed = true;
+        bool startFrame = !_armed;
+        _armed = true;
         if (input.GetKeyDown(Key.Escape))
         {
-            escapeFrame = Time.FrameCount;
-            listening = null;
+            _escapeFrame = Time.FrameCount;
+            _listening = null;
             Show("Rebinding cancelled.");
             Refresh();
             return;
         }
         if (!input.TryGetPressed(wanted.Device, out var pressed)) return;
         if (startFrame && pressed.Mouse is not null) return; // the click on the binding itself
-        listening = null;
+        _listening = null;
         var table = Store.Current.Bindings.With(wanted.Action, wanted.Device, pressed);
         Store.Update(Store.Current with { Bindings = table });
         var conflicts = table.ConflictsOf(wanted.Action, wanted.Device);
@@ -168,7 +168,7 @@ public sealed class SettingsMenu : Component
 
     private string Describe(BindingTable table, string action, BindingDevice device)
     {
-        if (listening is { } l && l.Action == action && l.Device == device) return "press...";
+        if (_listening is { } l && l.Action == action && l.Device == device) return "press...";
         var inputs = table.Get(action, device);
         return inputs.Count == 0 ? "-" : string.Join(" / ", inputs.Select(Label));
     }

@@ -14,11 +14,11 @@ public sealed class CharacterCustomizer : Component
     public Transform? playerPreviewHandler;
     public Transform? slotHandler;
 
-    private readonly List<InventorySlot> curSlots = new();
-    private PlayerController? preview;
+    private readonly List<InventorySlot> _curSlots = new();
+    private PlayerController? _preview;
 
-    public IReadOnlyList<InventorySlot> slots => curSlots;
-    public PlayerController? previewCharacter => preview;
+    public IReadOnlyList<InventorySlot> slots => _curSlots;
+    public PlayerController? previewCharacter => _preview;
 
     protected override void OnStart()
     {
@@ -30,24 +30,24 @@ public sealed class CharacterCustomizer : Component
             var slot = Instantiate(slotTemplate, slotHandler.Position, 0f, slotHandler).GetComponent<InventorySlot>();
             if (slot is null) continue;
             slot.cc = this;
-            curSlots.Add(slot);
+            _curSlots.Add(slot);
         }
         RefreshSlots();
     }
 
     public void Open()
     {
-        if (preview is not null && !preview.IsDestroyed) Destroy(preview.GameObject);
-        preview = null;
+        if (_preview is not null && !_preview.IsDestroyed) Destroy(_preview.GameObject);
+        _preview = null;
         if (playerTemplate is not null && playerPreviewHandler is not null)
         {
             var obj = Runtime.Templates.Instantiate(playerTemplate, playerPreviewHandler.Position, 0f, playerPreviewHandler,
                 static o => { if (o.GetComponent<PlayerController>() is { } p) p.forPreview = true; });
-            preview = obj.GetComponent<PlayerController>();
-            if (preview is not null)
+            _preview = obj.GetComponent<PlayerController>();
+            if (_preview is not null)
             {
-                preview.Transform.LocalPosition = Vector3.Zero;
-                preview.SetAsPreview();
+                _preview.Transform.LocalPosition = Vector3.Zero;
+                _preview.SetAsPreview();
             }
         }
         RefreshSlots();
@@ -57,10 +57,10 @@ public sealed class CharacterCustomizer : Component
     public void RefreshSlots()
     {
         var items = SampleInventory.instance?.items ?? [];
-        for (int i = 0; i < curSlots.Count; i++)
+        for (int i = 0; i < _curSlots.Count; i++)
         {
-            curSlots[i].curItem = i < items.Length ? items[i] : null;
-            curSlots[i].Refresh();
+            _curSlots[i].curItem = i < items.Length ? items[i] : null;
+            _curSlots[i].Refresh();
         }
         MusicController.instance?.buttonSound?.Play();
     }
@@ -76,5 +76,5 @@ public sealed class CharacterCustomizer : Component
         DressPreview();
     }
 
-    private void DressPreview() => preview?.GetComponent<CosmeticsManager>()?.Refresh(new Cosmetics(DataCarrier.chosenHat, -1));
+    private void DressPreview() => _preview?.GetComponent<CosmeticsManager>()?.Refresh(new Cosmetics(DataCarrier.chosenHat, -1));
 }

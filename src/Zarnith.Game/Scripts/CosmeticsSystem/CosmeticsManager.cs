@@ -8,13 +8,13 @@ public sealed class CosmeticsManager : Component
 {
     public int chosenHat = -1;
 
-    private PlayerController? player;
-    private List<GameObject> spawnedItems = new();
+    private PlayerController? _player;
+    private List<GameObject> _spawnedItems = new();
 
     protected override void OnEnabled()
     {
-        player = GetComponent<PlayerController>();
-        if (player is not null) return;
+        _player = GetComponent<PlayerController>();
+        if (_player is not null) return;
         Helper.LogError(this, "Cosmetics Manager should be attach to the same object the Player Controller is attached to.");
         DestroySelf();
     }
@@ -27,19 +27,19 @@ public sealed class CosmeticsManager : Component
 
     public void Refresh()
     {
-        for (int i = 0; i < spawnedItems.Count; i++)
-            if (!spawnedItems[i].IsDestroyed) Destroy(spawnedItems[i]);
-        spawnedItems = new List<GameObject>();
+        for (int i = 0; i < _spawnedItems.Count; i++)
+            if (!_spawnedItems[i].IsDestroyed) Destroy(_spawnedItems[i]);
+        _spawnedItems = new List<GameObject>();
         if (chosenHat < 0) return;
 
-        player ??= GetComponent<PlayerController>();
+        _player ??= GetComponent<PlayerController>();
         var hat = ItemDatabase.instance?.HatAt(chosenHat);
         if (hat?.itemTemplate is null)
         {
             Helper.LogError(this, $"No hat {chosenHat} in the item database.");
             return;
         }
-        var hatPoint = player is { characters.Length: > 0 } ? player.character.hatPoint : null;
+        var hatPoint = _player is { characters.Length: > 0 } ? _player.character.hatPoint : null;
         if (hatPoint is null)
         {
             Helper.LogError(this, "The character model has no hat point.");
@@ -49,6 +49,6 @@ public sealed class CosmeticsManager : Component
         visual.Transform.LocalRotation = 0f;
         visual.Transform.LocalPosition = Vector3.Zero;
         visual.Transform.LocalScale = Vector3.One;
-        spawnedItems.Add(visual);
+        _spawnedItems.Add(visual);
     }
 }

@@ -13,9 +13,9 @@ public sealed class AutoSpin : Component
     public Vector3 speed;
 
     // Turns about x and y so far, and the scale they shrink from.
-    private Vector2 tilt;
-    private Vector3 restScale;
-    private bool tilting;
+    private Vector2 _tilt;
+    private Vector3 _restScale;
+    private bool _tilting;
 
     protected override void OnUpdate()
     {
@@ -23,13 +23,13 @@ public sealed class AutoSpin : Component
         var step = speed * Time.DeltaTime;
         if (step.Z != 0f) Transform.LocalRotation = (Transform.LocalRotation + step.Z) % 360f;
         if (step.X == 0f && step.Y == 0f) return;
-        if (!tilting)
+        if (!_tilting)
         {
-            restScale = Transform.LocalScale;
-            tilting = true;
+            _restScale = Transform.LocalScale;
+            _tilting = true;
         }
-        tilt = new Vector2((tilt.X + step.X) % 360f, (tilt.Y + step.Y) % 360f);
+        _tilt = new Vector2((_tilt.X + step.X) % 360f, (_tilt.Y + step.Y) % 360f);
         const float ToRadians = MathF.PI / 180f;
-        Transform.LocalScale = new Vector3(restScale.X * MathF.Cos(tilt.Y * ToRadians), restScale.Y * MathF.Cos(tilt.X * ToRadians), restScale.Z);
+        Transform.LocalScale = new Vector3(_restScale.X * MathF.Cos(_tilt.Y * ToRadians), _restScale.Y * MathF.Cos(_tilt.X * ToRadians), _restScale.Z);
     }
 }

@@ -15,12 +15,12 @@ public sealed class RoomItem : Component
     public UiText? playerNumberText;
     public UiButton? joinBTN;
     public RoomInfo? info;
-    private LobbyBrowserUI? lb;
+    private LobbyBrowserUI? _lb;
 
     public void Set(RoomInfo theInfo, LobbyBrowserUI lobbyBrowser)
     {
         info = theInfo;
-        lb = lobbyBrowser;
+        _lb = lobbyBrowser;
         if (statusText is not null) statusText.Text = theInfo.IsOpen ? openStatus : closedStatus;
         if (nameText is not null) nameText.Text = RichText.Escape(theInfo.Name);
         if (mapText is not null) mapText.Text = LobbyBrowserUI.MapName(PropertyReader.Int(theInfo.CustomProperties, PropertyKeys.Map, -1));
@@ -31,6 +31,6 @@ public sealed class RoomItem : Component
 
     public void Join()
     {
-        if (info is not null) lb?.Join(info);
+        if (info is not null) _lb?.Join(info);
     }
 }
