@@ -15,8 +15,9 @@ public class GrenadeAcrossPeersTests
         var thrower = MatchPeers.CharacterOf(a, a)!;
         var target = MatchPeers.CharacterOf(b, b)!;
         using (a.Runtime.Enter()) thrower.Teleport(new Vector3(-1f, 0.05f, 0f));
-        using (b.Runtime.Enter()) target.Teleport(new Vector3(2f, 0.05f, 0f));
-        thrower.mousePos = new Vector3(2f, 0.4f, 0f); // a low throw into B
+        using (b.Runtime.Enter()) target.Teleport(new Vector3(1f, 0.05f, 0f));
+        // Thrown at the floor between the two, so it settles within both blasts whatever the other character's copy does.
+        thrower.mousePos = new Vector3(0f, -1f, 0f);
         match.Cluster.RunSeconds(0.5f);
         int grenades = thrower.curGrenadeCount;
 
