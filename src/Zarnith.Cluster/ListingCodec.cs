@@ -30,26 +30,18 @@ internal static class ListingCodec
         return reader.ReadTable();
     }
 
-    public static string Template(RoomTemplate template)
+    public static string Template(in ClientMessages.RoomSettings template)
     {
         var writer = new PacketWriter(256);
-        writer.WriteByte(template.MaxPlayers);
-        writer.WriteByte((byte)template.Flags);
-        writer.WriteFloat(template.EmptyTtl);
-        writer.WriteTable(template.Properties);
-        writer.WriteStringArray(template.LobbyKeys);
-        writer.WriteStringArray(template.OpenKeys);
-        writer.WriteStringArray(template.MasterPlayerKeys);
-        writer.WriteFloat(template.RejoinGrace);
+        template.WriteFields(writer);
         return Convert.ToBase64String(writer.Span);
     }
 
-    public static RoomTemplate? ReadTemplate(string text)
+    public static ClientMessages.RoomSettings? ReadTemplate(string text)
     {
         if (text.Length == 0) return null;
         var reader = new PacketReader(Convert.FromBase64String(text), ProtocolLimits.FromServer);
-        return new RoomTemplate(reader.ReadByte(), (RoomFlagBits)reader.ReadByte(), reader.ReadFloat(), reader.ReadTable(), reader.ReadStringArray(),
-            reader.ReadStringArray(), reader.ReadStringArray(), reader.ReadFloat());
+        return ClientMessages.RoomSettings.ReadFields(ref reader);
     }
 
     /// <summary>Key and encoded value of every entry, flattened for a script's arguments.</summary>

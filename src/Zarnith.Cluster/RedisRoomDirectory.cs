@@ -158,7 +158,7 @@ public sealed class RedisRoomDirectory : IClusterDirectory, IDisposable
 
     // ---- Placement (room server thread; one short script each) ----
 
-    public Placement JoinOrCreate(PropertyTable expected, int expectedMaxPlayers, string newName, RoomTemplate template)
+    public Placement JoinOrCreate(PropertyTable expected, int expectedMaxPlayers, string newName, ClientMessages.RoomSettings template)
     {
         string seatId = NewSeatId();
         var args = new List<RedisValue>
@@ -202,7 +202,7 @@ public sealed class RedisRoomDirectory : IClusterDirectory, IDisposable
                 if (expires <= now) _usedSeats.Remove(id);
             if (!_usedSeats.TryAdd(seat.SeatId, seat.ExpiresMs)) return SeatClaim.Refuse("the ticket was already used");
         }
-        RoomTemplate? template = null;
+        ClientMessages.RoomSettings? template = null;
         if (Evaluate(ClusterScripts.Claim, [_options.KeyPrefix, seat.Room, seat.SeatId]) is { } result)
         {
             if ((long)result[0] == 0) return SeatClaim.Refuse("the seat is no longer reserved");

@@ -61,7 +61,7 @@ internal static class Emitter
     private static string FieldSchema(SetModel set, FieldModel f)
     {
         string elements = "null";
-        if (f.Kind == Kind.Records)
+        if (f.Kind is Kind.Records or Kind.Record)
         {
             elements = FieldList(set, Record(set, f).Fields);
         }
@@ -95,7 +95,7 @@ internal static class Emitter
             o.AppendLine("        }");
             o.AppendLine();
         }
-        o.AppendLine($"        internal readonly void WriteFields({P}PacketWriter w)");
+        o.AppendLine($"        {(s.IsRecord ? "public" : "internal")} readonly void WriteFields({P}PacketWriter w)");
         o.AppendLine("        {");
         foreach (var f in s.Fields) o.AppendLine("            " + WriteStatement(f));
         o.AppendLine("        }");
@@ -104,7 +104,7 @@ internal static class Emitter
             ? "Reads the fields after the id byte and checks their bounds; the reader is left at the payload"
             : "Reads the message after its id byte, checks every bound and that nothing follows";
         o.AppendLine($"        /// <summary>{what}; throws <see cref=\"{P}ProtocolException\"/> otherwise.</summary>");
-        o.AppendLine($"        {(s.IsRecord ? "internal" : "public")} static {s.Name} Read{(s.IsRecord ? "Fields" : "")}(ref {P}PacketReader r)");
+        o.AppendLine($"        public static {s.Name} Read{(s.IsRecord ? "Fields" : "")}(ref {P}PacketReader r)");
         o.AppendLine("        {");
         foreach (var f in s.Fields)
         {
@@ -127,6 +127,7 @@ internal static class Emitter
         {
             Kind.Text => $"w.WriteStringBytes({v});",
             Kind.Records => $"w.WriteVarUInt((uint){v}.Length); foreach (var e in {v}) e.WriteFields(w);",
+            Kind.Record => $"{v}.WriteFields(w);",
             _ => $"w.Write{f.Kind}({v});",
         };
     }
@@ -150,6 +151,9 @@ internal static class Emitter
             case Kind.Float when f.Finite:
                 yield return $"var {local} = r.ReadFloat();";
                 yield return $"if (!float.IsFinite({local})) throw new {P}ProtocolException(\"{where} is not a finite number\");";
+                break;
+            case Kind.Record:
+                yield return $"var {local} = {f.TypeName}.ReadFields(ref r);";
                 break;
             case Kind.Records:
                 yield return $"var {local} = new {f.TypeName}[r.ReadCount({MinBytes(Record(set, f))})];";

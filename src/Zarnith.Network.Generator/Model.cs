@@ -7,7 +7,7 @@ using Microsoft.CodeAnalysis.CSharp.Syntax;
 namespace Zarnith.Network.Generator;
 
 /// <summary>How a declared field travels; mirrors WireKind, with <see cref="Text"/> for a string read as checked UTF-8 bytes.</summary>
-internal enum Kind { Bool, Byte, VarInt, VarUInt, VarLong, Float, Double, String, Text, Vector2, Vector3, Quaternion, Table, StringArray, Values, Records }
+internal enum Kind { Bool, Byte, VarInt, VarUInt, VarLong, Float, Double, String, Text, Vector2, Vector3, Quaternion, Table, StringArray, Values, Records, Record }
 
 internal sealed record FieldModel(string Name, Kind Kind, string TypeName, string DocType, string? EnumType, long? Min, long? Max,
     bool RangeIsLength, bool Finite, string? Error);
@@ -116,6 +116,11 @@ internal sealed record SetModel(string Namespace, string ClassName, string Acces
                 "Zarnith.Network.Protocol.PropertyTable" => Kind.Table,
                 _ => null,
             };
+            if (kind is null && HasAttribute(type, "WireRecordAttribute"))
+            {
+                kind = Kind.Record;
+                doc = type.Name;
+            }
             if (kind is null && type is IArrayTypeSymbol array)
             {
                 kind = array.ElementType.SpecialType switch

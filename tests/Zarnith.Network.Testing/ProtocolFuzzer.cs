@@ -252,6 +252,9 @@ public sealed partial class ProtocolFuzzer
             case WireKind.Table: w.WriteTable(RandomTable(1)); break;
             case WireKind.StringArray: w.WriteStringArray(Enumerable.Range(0, (int)RandomNumber(field, 0, 3)).Select(_ => RandomString()).ToArray()); break;
             case WireKind.Values: w.WriteValues(RandomValues(1)); break;
+            case WireKind.Record:
+                foreach (var element in field.Elements!) WriteRandom(w, element);
+                break;
             case WireKind.Records:
                 int count = (int)RandomNumber(field, 0, 3);
                 w.WriteVarUInt((uint)count);
@@ -421,7 +424,11 @@ public sealed partial class ProtocolFuzzer
             var w = new PacketWriter();
             foreach (int peer in (int[])[Watcher, 1])
                 Deliver(peer, new ClientMessages.Hello { AppId = "zarnith", GameVersion = "0.1", NickName = "p" + peer, ProtocolVersion = ProtocolVersion.Current }.Write(w).ToArray());
-            var create = new ClientMessages.CreateRoom { Name = "f", MaxPlayers = 8, Flags = RoomFlagBits.Open | RoomFlagBits.Visible, EmptyTtl = 60, Properties = new(), LobbyKeys = [], OpenKeys = [], MasterPlayerKeys = [] };
+            var create = new ClientMessages.CreateRoom
+            {
+                Name = "f",
+                Settings = new() { MaxPlayers = 8, Flags = RoomFlagBits.Open | RoomFlagBits.Visible, EmptyTtl = 60, Properties = new(), LobbyKeys = [], OpenKeys = [], MasterPlayerKeys = [] },
+            };
             Deliver(Watcher, create.Write(w).ToArray());
             _join = new ClientMessages.JoinRoom { Name = "f" }.Write(w).ToArray();
             Rejoin(null);

@@ -250,18 +250,7 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     public bool CreateRoom(string? name, RoomOptions options)
     {
         if (!BeginJoin(JoinKind.Create)) return false;
-        Send(new ClientMessages.CreateRoom
-        {
-            Name = name ?? "",
-            MaxPlayers = options.MaxPlayers,
-            Flags = FlagsOf(options),
-            EmptyTtl = options.EmptyRoomTtl,
-            Properties = options.CustomProperties,
-            LobbyKeys = [.. options.LobbyProperties],
-            OpenKeys = [.. options.OpenRoomKeys],
-            MasterPlayerKeys = [.. options.MasterPlayerKeys],
-            RejoinGrace = options.RejoinGrace,
-        });
+        Send(new ClientMessages.CreateRoom { Name = name ?? "", Settings = SettingsOf(options) });
         return true;
     }
 
@@ -278,21 +267,23 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
         {
             Expected = expectedProperties ?? new(),
             ExpectedMaxPlayers = expectedMaxPlayers,
-            MaxPlayers = options.MaxPlayers,
-            Flags = FlagsOf(options),
-            EmptyTtl = options.EmptyRoomTtl,
-            Properties = options.CustomProperties,
-            LobbyKeys = [.. options.LobbyProperties],
-            OpenKeys = [.. options.OpenRoomKeys],
-            MasterPlayerKeys = [.. options.MasterPlayerKeys],
-            RejoinGrace = options.RejoinGrace,
+            Settings = SettingsOf(options),
         });
         return true;
     }
 
-    private static RoomFlagBits FlagsOf(RoomOptions options) =>
-        (options.IsOpen ? RoomFlagBits.Open : 0) | (options.IsVisible ? RoomFlagBits.Visible : 0)
-        | (options.CleanupCacheOnLeave ? RoomFlagBits.CleanupCacheOnLeave : 0);
+    private static ClientMessages.RoomSettings SettingsOf(RoomOptions options) => new()
+    {
+        MaxPlayers = options.MaxPlayers,
+        Flags = (options.IsOpen ? RoomFlagBits.Open : 0) | (options.IsVisible ? RoomFlagBits.Visible : 0)
+            | (options.CleanupCacheOnLeave ? RoomFlagBits.CleanupCacheOnLeave : 0),
+        EmptyTtl = options.EmptyRoomTtl,
+        Properties = options.CustomProperties,
+        LobbyKeys = [.. options.LobbyProperties],
+        OpenKeys = [.. options.OpenRoomKeys],
+        MasterPlayerKeys = [.. options.MasterPlayerKeys],
+        RejoinGrace = options.RejoinGrace,
+    };
 
     /// <summary>Takes back this player's place in a room after its connection dropped, with the room's
     /// <see cref="NetworkRoom.RejoinSecret"/>: the same actor number, properties and objects. Failure: <see cref="JoinRoomFailed"/>

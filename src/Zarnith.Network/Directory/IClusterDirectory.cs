@@ -13,7 +13,7 @@ public interface IClusterDirectory : IRoomDirectory
 
     /// <summary>The oldest open, visible room that fits anywhere in the cluster, or a new room (named <paramref name="newName"/>)
     /// on the least-loaded live process; a seat is reserved either way.</summary>
-    Placement JoinOrCreate(PropertyTable expected, int expectedMaxPlayers, string newName, RoomTemplate template);
+    Placement JoinOrCreate(PropertyTable expected, int expectedMaxPlayers, string newName, ClientMessages.RoomSettings template);
 
     /// <summary>Reserves a seat in the named room, wherever it lives.</summary>
     Placement Reserve(string name);
@@ -32,10 +32,6 @@ public interface IClusterDirectory : IRoomDirectory
     bool TakeOutsideChanges();
 }
 
-/// <summary>How a room is made when a placement opens it; kept in the directory so another process can open it.</summary>
-public sealed record RoomTemplate(byte MaxPlayers, RoomFlagBits Flags, float EmptyTtl, PropertyTable Properties, string[] LobbyKeys,
-    string[] OpenKeys, string[] MasterPlayerKeys, float RejoinGrace);
-
 public enum PlacementKind : byte
 {
     /// <summary>The shared directory did not answer: place locally.</summary>
@@ -49,7 +45,7 @@ public enum PlacementKind : byte
 
 /// <summary>The outcome of a placement; <see cref="Template"/> is set when this process must open the room.</summary>
 public sealed record Placement(PlacementKind Kind, string Room = "", string SeatId = "", string Address = "", string ChatAddress = "",
-    string Ticket = "", RoomTemplate? Template = null, ErrorCode Code = ErrorCode.None, string Message = "")
+    string Ticket = "", ClientMessages.RoomSettings? Template = null, ErrorCode Code = ErrorCode.None, string Message = "")
 {
     public static readonly Placement Unavailable = new(PlacementKind.Unavailable);
 
@@ -57,7 +53,7 @@ public sealed record Placement(PlacementKind Kind, string Room = "", string Seat
 }
 
 /// <summary>A checked seat ticket: the room and seat it admits to (and how to open the room), or why it is refused.</summary>
-public sealed record SeatClaim(bool Admitted, string Room, string SeatId, RoomTemplate? Template, string Refusal)
+public sealed record SeatClaim(bool Admitted, string Room, string SeatId, ClientMessages.RoomSettings? Template, string Refusal)
 {
     public static SeatClaim Refuse(string why) => new(false, "", "", null, why);
 }

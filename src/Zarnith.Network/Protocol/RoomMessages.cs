@@ -35,15 +35,22 @@ public static partial class ClientMessages
     [Message(4)]
     public partial struct LeaveLobby;
 
-    /// <summary>
-    /// An empty name lets the server pick one; Flags are RoomFlagBits' Open, Visible and CleanupCacheOnLeave. Room
-    /// properties are the master client's to write, except OpenKeys, which any member may write while they are absent.
-    /// A member may seed its own MasterPlayerKeys with 0 while they are absent; afterwards only the master writes them.
-    /// </summary>
+    /// <summary>An empty name lets the server pick one.</summary>
     [Message(5)]
     public partial struct CreateRoom
     {
         public string Name;
+        public RoomSettings Settings;
+    }
+
+    /// <summary>
+    /// What a new room is made with. Flags are RoomFlagBits' Open, Visible and CleanupCacheOnLeave. Room properties are
+    /// the master client's to write, except OpenKeys, which any member may write while they are absent. A member may
+    /// seed its own MasterPlayerKeys with 0 while they are absent; afterwards only the master writes them.
+    /// </summary>
+    [WireRecord]
+    public partial struct RoomSettings
+    {
         public byte MaxPlayers;
         public RoomFlagBits Flags;
         [Finite] public float EmptyTtl;
@@ -159,7 +166,7 @@ public static partial class ClientMessages
 
     /// <summary>
     /// Quick matchmaking in one step: the oldest open, visible room that fits (properties containing Expected and, when
-    /// ExpectedMaxPlayers is not 0, that capacity), or else a new room with the options that follow, as CreateRoom's.
+    /// ExpectedMaxPlayers is not 0, that capacity), or else a new room with the settings, as CreateRoom's.
     /// The server decides it at once for everybody, so players asking in the same instant fill one room before a
     /// second opens. Answered by JoinedRoom, CreateRoomFailed or, in a cluster, HandOff.
     /// </summary>
@@ -168,14 +175,7 @@ public static partial class ClientMessages
     {
         public PropertyTable Expected;
         public byte ExpectedMaxPlayers;
-        public byte MaxPlayers;
-        public RoomFlagBits Flags;
-        [Finite] public float EmptyTtl;
-        public PropertyTable Properties;
-        public string[] LobbyKeys;
-        public string[] OpenKeys;
-        public string[] MasterPlayerKeys;
-        [Finite] public float RejoinGrace;
+        public RoomSettings Settings;
     }
 
     /// <summary>

@@ -107,13 +107,13 @@ public sealed partial class RoomServer
 
     private void CreateRoom(ClientSession session, ref PacketReader reader)
     {
-        var (name, maxPlayers, flags, emptyTtl, properties, lobbyKeys, openKeys, masterPlayerKeys, rejoinGrace) = ClientMessages.CreateRoom.Read(ref reader);
-        CreateRoom(session, name, maxPlayers, flags, emptyTtl, properties, lobbyKeys, new PropertyAuthority(openKeys, masterPlayerKeys), rejoinGrace);
+        var (name, settings) = ClientMessages.CreateRoom.Read(ref reader);
+        CreateRoom(session, name, settings);
     }
 
-    private void CreateRoom(ClientSession session, string name, byte maxPlayers, RoomFlagBits flags, float emptyTtl, PropertyTable properties, string[] lobbyKeys,
-        PropertyAuthority authority, float rejoinGrace)
+    private void CreateRoom(ClientSession session, string name, in ClientMessages.RoomSettings settings)
     {
+        var (maxPlayers, flags, emptyTtl, properties, lobbyKeys, openKeys, masterPlayerKeys, rejoinGrace) = settings;
         string? refusal = session.Room is not null ? "Leave the current room before creating another."
             : name.Length > _options.MaxRoomNameLength ? $"Room names are at most {_options.MaxRoomNameLength} characters."
             : !DisplayText.IsClean(name) ? "Room names may not hold control or formatting characters."
@@ -144,7 +144,7 @@ public sealed partial class RoomServer
         }
         foreach (string key in properties.Where(p => p.Value is null).Select(p => p.Key).ToList()) properties.Remove(key);
         var room = new Room(name, maxPlayers, flags & (RoomFlagBits.Open | RoomFlagBits.Visible | RoomFlagBits.CleanupCacheOnLeave),
-            emptyTtl, rejoinGrace, properties, lobbyKeys, authority, _options, _outbox)
+            emptyTtl, rejoinGrace, properties, lobbyKeys, new PropertyAuthority(openKeys, masterPlayerKeys), _options, _outbox)
         {
             CreatorPeer = session.PeerId,
             CreatorAddress = session.Address,

@@ -24,8 +24,7 @@ public sealed partial class RoomServer
             RefuseWhileDraining(session, CreateRoomFailed);
             return;
         }
-        var template = new RoomTemplate(Room.CapacityFor(request.MaxPlayers, _options), request.Flags, request.EmptyTtl, request.Properties, request.LobbyKeys,
-            request.OpenKeys, request.MasterPlayerKeys, request.RejoinGrace);
+        var template = request.Settings with { MaxPlayers = Room.CapacityFor(request.Settings.MaxPlayers, _options) };
         if (Cluster is { } cluster && Seat(session, cluster.JoinOrCreate(request.Expected, request.ExpectedMaxPlayers, GenerateRoomName(), template), CreateRoomFailed))
             return;
         if (_directory.FindRandom(request.Expected, request.ExpectedMaxPlayers) is { } name && _rooms.TryGetValue(name, out var room) && room.IsOpen && !room.IsFull)
@@ -93,7 +92,4 @@ public sealed partial class RoomServer
     private bool NameFreeInCluster(string name, byte maxPlayers, RoomFlagBits flags) =>
         Cluster is not { } cluster || cluster.ClaimName(name, Room.CapacityFor(maxPlayers, _options), flags.HasFlag(RoomFlagBits.Open), flags.HasFlag(RoomFlagBits.Visible));
 
-    private void CreateRoom(ClientSession session, string name, RoomTemplate template) =>
-        CreateRoom(session, name, template.MaxPlayers, template.Flags, template.EmptyTtl, template.Properties, template.LobbyKeys,
-            new PropertyAuthority(template.OpenKeys, template.MasterPlayerKeys), template.RejoinGrace);
 }

@@ -60,14 +60,18 @@ public class DeclaredBoundsTests
     [InlineData(float.NaN, false)]
     public void ARoomTimeToLiveMustBeFinite(float ttl, bool accepted)
     {
-        var create = new ClientMessages.CreateRoom { Name = "r", MaxPlayers = 4, EmptyTtl = ttl, Properties = new() { ["k"] = 1 }, LobbyKeys = ["k"], OpenKeys = [], MasterPlayerKeys = [] };
+        var create = new ClientMessages.CreateRoom
+        {
+            Name = "r",
+            Settings = new() { MaxPlayers = 4, EmptyTtl = ttl, Properties = new() { ["k"] = 1 }, LobbyKeys = ["k"], OpenKeys = [], MasterPlayerKeys = [] },
+        };
         byte[] bytes = create.Write(new PacketWriter()).ToArray();
         Check(accepted, bytes, static (ref PacketReader r) => ClientMessages.CreateRoom.Read(ref r));
         if (!accepted) return;
         var reader = new PacketReader(bytes.AsSpan(1), ProtocolLimits.FromClient);
         var back = ClientMessages.CreateRoom.Read(ref reader);
-        Assert.Equal(("r", (byte)4, 60f, 1), (back.Name, back.MaxPlayers, back.EmptyTtl, back.Properties["k"]));
-        Assert.Equal(["k"], back.LobbyKeys);
+        Assert.Equal(("r", (byte)4, 60f, 1), (back.Name, back.Settings.MaxPlayers, back.Settings.EmptyTtl, back.Settings.Properties["k"]));
+        Assert.Equal(["k"], back.Settings.LobbyKeys);
     }
 
     [Theory]

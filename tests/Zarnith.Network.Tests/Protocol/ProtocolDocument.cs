@@ -61,7 +61,8 @@ internal static class ProtocolDocument
     private static void Field(StringBuilder o, FieldSchema field, string prefix)
     {
         o.AppendLine($"| {prefix}{field.Name} | {field.Type} | {Bounds(field)} |");
-        foreach (var element in field.Elements ?? []) Field(o, element, prefix + field.Name + "[].");
+        string inner = prefix + field.Name + (field.Kind == WireKind.Records ? "[]." : ".");
+        foreach (var element in field.Elements ?? []) Field(o, element, inner);
     }
 
     private static string Bounds(FieldSchema field)

@@ -26,7 +26,7 @@ public class HandOffTests
         public void Remove(string name) => _local.Remove(name);
         public string? FindRandom(PropertyTable expected, int maxPlayers) => _local.FindRandom(expected, maxPlayers);
         public IReadOnlyList<RoomListing> VisibleRooms(int limit) => _local.VisibleRooms(limit);
-        public Placement JoinOrCreate(PropertyTable expected, int expectedMaxPlayers, string newName, RoomTemplate template) => Next;
+        public Placement JoinOrCreate(PropertyTable expected, int expectedMaxPlayers, string newName, ClientMessages.RoomSettings template) => Next;
         public Placement Reserve(string name) => Next;
         public SeatClaim Claim(string ticket) => OnClaim(ticket);
         public bool ClaimName(string name, byte maxPlayers, bool open, bool visible) => true;
@@ -78,7 +78,15 @@ public class HandOffTests
         }
     }
 
-    private static readonly RoomTemplate Quick = new(4, RoomFlagBits.Open | RoomFlagBits.Visible, 0, new PropertyTable { ["isInMatchmaking"] = true }, ["isInMatchmaking"], [], [], 0);
+    private static readonly ClientMessages.RoomSettings Quick = new()
+    {
+        MaxPlayers = 4,
+        Flags = RoomFlagBits.Open | RoomFlagBits.Visible,
+        Properties = new PropertyTable { ["isInMatchmaking"] = true },
+        LobbyKeys = ["isInMatchmaking"],
+        OpenKeys = [],
+        MasterPlayerKeys = [],
+    };
 
     private static void Ask(RoomClient client, string operation)
     {
