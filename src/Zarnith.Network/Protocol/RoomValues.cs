@@ -1,6 +1,6 @@
 namespace Zarnith.Network.Protocol;
 
-/// <summary>Bits of the flags byte of <see cref="ClientMessageId.CreateRoom"/> and <see cref="ClientMessageId.SetRoomFlags"/>.</summary>
+/// <summary>Bits of the flags byte of <see cref="ClientMessages.RoomSettings"/> and <see cref="ClientMessageId.SetRoomFlags"/>.</summary>
 [Flags]
 public enum RoomFlagBits : byte
 {
