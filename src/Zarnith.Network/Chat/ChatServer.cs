@@ -141,6 +141,14 @@ public sealed class ChatServer : IDisposable, ITransportHandler
         else if (_unadmitted.ContainsKey(peerId) && !_refused.Contains(peerId)) Login(peerId, data);
     }
 
+    void ITransportHandler.OnMessageTooLarge(int peerId, int fragments)
+    {
+        if (!_sessions.TryGetValue(peerId, out ChatSession? session)) return;
+        // The transport dropped it before its first byte was read, so the refused operation is unknown (0).
+        SendRefused(session, 0, ChatResult.MessageTooLong, "", $"A message of {fragments} fragments or more was dropped: messages are limited to {_limits.MaxMessageLength} characters.");
+        Violation(session, $"oversized,fragments={fragments}");
+    }
+
     private void Login(int peerId, ReadOnlySpan<byte> data)
     {
         if (_sessions.Count >= _limits.MaxConnections)

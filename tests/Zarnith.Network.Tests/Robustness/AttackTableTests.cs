@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Net;
 using System.Numerics;
+using System.Reflection;
 using Zarnith.Network.Chat;
 using Zarnith.Network.Client;
 using Zarnith.Network.Protocol;
 using Zarnith.Network.Server;
+using Zarnith.Network.Transport;
 using ChatLog = Zarnith.Network.Tests.Chat.RecordingLog;
 using ChatListener = Zarnith.Network.Tests.Chat.RecordingListener;
 
@@ -203,13 +205,15 @@ public class AttackTableTests
                 Assert.Equal(ChatTokenAuthority.IdentityOf("ann", twin.LocalPlayer!.ActorNumber), sender);
                 Assert.NotEqual(ChatTokenAuthority.IdentityOf("ann", a.Ann.LocalPlayer!.ActorNumber), sender);
             },
-            ["an oversized chat message"] = a =>
+            ["an oversized chat message"] = a => a.OversizedChatRefused(chat => chat.Publish(a.Mallory.CurrentRoom!.ChatChannel, new string('x', 3000))),
+            ["a chat message of a megabyte"] = a => a.OversizedChatRefused(chat =>
             {
-                var (chat, events) = a.ChatJoin("mallory", a.Mallory);
-                chat.Publish(a.Mallory.CurrentRoom!.ChatChannel, new string('x', 3000));
-                a.PumpUntil(() => events.Debug.Any(d => d.Text.Contains(nameof(ChatResult.MessageTooLong), StringComparison.Ordinal)), "the message is refused");
-                a.PumpUntil(() => a.Log.Count("warn", "chat.bad_message") > 0, "the chat server logs it");
-            },
+                // The honest client will not send it, so it goes straight onto the chat connection.
+                var transport = (UdpClientTransport)typeof(ChatClient).GetField("_transport", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(chat)!;
+                byte[] publish = new byte[1 << 20];
+                publish[0] = (byte)ChatClientMessageId.Publish;
+                transport.Send(publish, Delivery.ReliableOrdered);
+            }),
             ["a chat line with control characters"] = a =>
             {
                 var (annChat, annEvents) = a.ChatJoin("ann", a.Ann);
@@ -221,6 +225,15 @@ public class AttackTableTests
                 Assert.Equal("fair line", annEvents.AllMessages.Single().Text);
             },
         };
+
+        /// <summary>Sends an oversized chat message and waits for its refusal and the server's log line.</summary>
+        public void OversizedChatRefused(Action<ChatClient> send)
+        {
+            var (chat, events) = ChatJoin("mallory", Mallory);
+            send(chat);
+            PumpUntil(() => events.Debug.Any(d => d.Text.Contains(nameof(ChatResult.MessageTooLong), StringComparison.Ordinal)), "the message is refused");
+            PumpUntil(() => Log.Count("warn", "chat.bad_message") > 0, "the chat server logs it");
+        }
 
         /// <summary>Runs the attack and waits for its refusal to reach the attacker and the server's log.</summary>
         public void Refused(ErrorCode code, string operation, Action attack)
