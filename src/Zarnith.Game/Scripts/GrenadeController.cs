@@ -13,6 +13,13 @@ namespace Zarnith;
 public sealed class GrenadeController : Component
 {
     private const string PlayerTag = "Player";
+    /// <summary>
+    /// A copy only shows the owner's grenade, so it must not shove this peer's characters: the owner's grenade meets
+    /// only their pinned copies, and a shove here would be streamed back as a move the owner never saw (the copy
+    /// then recedes from the real grenade, which follows it instead of bouncing back). Nearly weightless, the copy
+    /// still bounces off them.
+    /// </summary>
+    private const float CopyMass = 0.001f;
 
     public int damage;
     public float radius;
@@ -43,6 +50,11 @@ public sealed class GrenadeController : Component
         {
             if (data is [Vector2 throwVector, ..]) rg?.AddImpulse(throwVector);
             Invoke(nameof(ExplodeCallFromOwner), delay);
+        }
+        else if (rg is not null)
+        {
+            rg.GravityScale = 0f;
+            rg.Mass = CopyMass;
         }
         if (data is [_, int thrower, ..]) owner = GameManager.instance?.GetPlayerInstance(thrower);
     }

@@ -15,9 +15,8 @@ public class GrenadeAcrossPeersTests
         var thrower = MatchPeers.CharacterOf(a, a)!;
         var target = MatchPeers.CharacterOf(b, b)!;
         using (a.Runtime.Enter()) thrower.Teleport(new Vector3(-1f, 0.05f, 0f));
-        using (b.Runtime.Enter()) target.Teleport(new Vector3(1f, 0.05f, 0f));
-        // Thrown at the floor between the two, so it settles within both blasts whatever the other character's copy does.
-        thrower.mousePos = new Vector3(0f, -1f, 0f);
+        using (b.Runtime.Enter()) target.Teleport(new Vector3(2f, 0.05f, 0f));
+        thrower.mousePos = new Vector3(2f, 0.4f, 0f); // a low throw into B
         match.Cluster.RunSeconds(0.5f);
         int grenades = thrower.curGrenadeCount;
 
@@ -28,13 +27,20 @@ public class GrenadeAcrossPeersTests
         Assert.Equal(thrower.playerInstance!.playerID, copy.owner!.playerID); // the thrower's id travels in the instantiation data
 
         var own = a.Runtime.Scenes.ActiveScene.FindComponent<GrenadeController>()!;
-        Vector3 lastSeen = own.Transform.Position;
+        Vector3 lastSeen = own.Transform.Position, lastSeenOnB = copy.Transform.Position;
+        var targetAt = target.Transform.Position;
+        float targetShoved = 0f;
         match.Cluster.RunUntil(() =>
         {
             if (!own.IsDestroyed) lastSeen = own.Transform.Position;
+            if (!copy.IsDestroyed) lastSeenOnB = copy.Transform.Position;
+            targetShoved = MathF.Max(targetShoved, Vector3.Distance(target.Transform.Position, targetAt));
             return match.Peers.All(p => p.Runtime.Scenes.ActiveScene.FindComponent<GrenadeController>(includeInactive: true) is null);
         }, "the grenade explodes and is gone everywhere", 5f);
-        Assert.True(Vector3.Distance(lastSeen, thrower.Transform.Position) < own.radius, "the thrower stands inside the blast");
+        // It bounced off B's copy back toward the thrower, and B's screen shows the same flight without B being pushed.
+        Assert.True(Vector3.Distance(lastSeen, thrower.Transform.Position) < own.radius, $"the thrower stands inside the blast at {lastSeen}");
+        Assert.True(Vector3.Distance(lastSeenOnB, lastSeen) < 0.5f, $"B sees the explosion at {lastSeenOnB}, A at {lastSeen}");
+        Assert.True(targetShoved < 0.05f, $"the grenade's copy shoved B's character by {targetShoved}");
         match.Cluster.RunSeconds(0.3f);
         foreach (var peer in match.Peers)
         {
