@@ -94,6 +94,16 @@ internal static class ClusterScripts
         return placed('join', name, r[1])
         """;
 
+    /// <summary>ARGV: P, name. Returns {found, owner, address, chat address} for a room of a live process, else {missing}.</summary>
+    public const string Locate = """
+        local P = ARGV[1]
+        local owner = redis.call('HGET', P .. 'room:' .. ARGV[2], 'owner')
+        if not owner then return {'missing'} end
+        local a = redis.call('HMGET', P .. 'proc:' .. owner, 'address', 'chat')
+        if not a[1] then return {'missing'} end
+        return {'found', owner, a[1], a[2] or ''}
+        """;
+
     /// <summary>ARGV: P, name, self, max, open, visible, ttlMs. 0 when a live process other than self holds the name; else
     /// the name is self's, listed with no players (a listing of self's, placed there by a placement, stays as it is).</summary>
     public const string ClaimName = """

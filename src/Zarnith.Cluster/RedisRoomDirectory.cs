@@ -187,6 +187,16 @@ public sealed class RedisRoomDirectory : IClusterDirectory, IDisposable
         };
     }
 
+    public Placement Locate(string name)
+    {
+        if (Evaluate(ClusterScripts.Locate, [_options.KeyPrefix, name]) is not { } result) return Placement.Unavailable;
+        string? owner = (string?)result[0] == "found" ? (string?)result[1] : null;
+        string address = owner is null ? "" : (string?)result[2] ?? "";
+        if (owner == ProcessId) return new Placement(PlacementKind.Local, name);
+        if (address.Length == 0) return Placement.Refused(ErrorCode.RoomDoesNotExist, $"The room '{name}' does not exist.");
+        return new Placement(PlacementKind.Remote, name, Address: address, ChatAddress: (string?)result[3] ?? "");
+    }
+
     public bool ClaimName(string name, byte maxPlayers, bool open, bool visible) =>
         Evaluate(ClusterScripts.ClaimName, [_options.KeyPrefix, name, ProcessId, (int)maxPlayers, Flag(open), Flag(visible), ExpiryMs]) is not { } result
         || (long)result[0] == 1;

@@ -5,11 +5,14 @@ namespace Zarnith.Network.Client;
 // Moving to another server of a cluster: when the seat a join found is on another process, the server answers with
 // that process's address and a seat ticket. The client closes its link, connects there, and claims the seat; the game
 // sees only the usual outcome of its join (JoinedRoom or the join's failure event), never a disconnect or a connect.
+// A rejoin is handed over the same way without a ticket: the kept place is its seat, and the Rejoin is sent again there.
 public sealed partial class RoomClient
 {
-    private enum JoinKind : byte { Named, Random, Create }
+    private enum JoinKind : byte { Named, Random, Create, Rejoin }
 
     private JoinKind _joinKind;
+    // The place a rejoin under way asks for, to ask again on the server it is handed to.
+    private (string Room, int Actor, string Secret) _rejoin;
     // The ticket to present once the next server welcomes this client; null when no hand-off is under way.
     private string? _handOff;
     // A seat was claimed on the server this client moved to; its lobby membership did not come along.
@@ -24,6 +27,12 @@ public sealed partial class RoomClient
     private void OnHandOff(in ServerMessages.HandOff handOff)
     {
         if (State != ClientState.Joining) return;
+        // Only the server a client first asked hands it on; a second hand-off would be a loop between servers.
+        if (_claiming)
+        {
+            JoinFailed(ErrorCode.RoomDoesNotExist, "The room's server could not be found.", FailureEventOfJoin);
+            return;
+        }
         int colon = handOff.Address.LastIndexOf(':');
         if (colon <= 0 || !int.TryParse(handOff.Address.AsSpan(colon + 1), System.Globalization.CultureInfo.InvariantCulture, out int port) || port is <= 0 or > 65535)
         {
@@ -44,18 +53,24 @@ public sealed partial class RoomClient
         _transport.Connect();
     }
 
-    /// <summary>The new server welcomed this client: present the ticket.</summary>
+    /// <summary>The new server welcomed this client: present the ticket, or the place a rejoin asks for.</summary>
     private void ClaimHandedOffSeat()
     {
         string ticket = _handOff!;
         _handOff = null;
         _claiming = true;
-        Send(new ClientMessages.ClaimSeat { Ticket = ticket, ReturnToLobby = _stateBeforeJoin == ClientState.InLobby });
+        if (_joinKind == JoinKind.Rejoin)
+        {
+            // A rejoin carries no lobby wish: on this server the client is in no lobby to go back to.
+            _returnToLobby = false;
+            SendRejoin();
+        }
+        else Send(new ClientMessages.ClaimSeat { Ticket = ticket, ReturnToLobby = _stateBeforeJoin == ClientState.InLobby });
     }
 
     private Action<ErrorCode, string>? FailureEventOfJoin => _joinKind switch
     {
-        JoinKind.Named => JoinRoomFailed,
+        JoinKind.Named or JoinKind.Rejoin => JoinRoomFailed,
         JoinKind.Random => JoinRandomFailed,
         _ => CreateRoomFailed,
     };

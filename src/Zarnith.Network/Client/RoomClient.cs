@@ -240,7 +240,6 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     {
         if (State != ClientState.ConnectedToMaster) return false;
         State = ClientState.JoiningLobby;
-        _returnToLobby = true;
         Send(new ClientMessages.JoinLobby());
         return true;
     }
@@ -287,13 +286,17 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
 
     /// <summary>Takes back this player's place in a room after its connection dropped, with the room's
     /// <see cref="NetworkRoom.RejoinSecret"/>: the same actor number, properties and objects. Failure: <see cref="JoinRoomFailed"/>
-    /// (<see cref="ErrorCode.NotAllowed"/>: no place kept for this secret). From ConnectedToMaster or InLobby.</summary>
+    /// (<see cref="ErrorCode.NotAllowed"/>: no place kept for this secret; <see cref="ErrorCode.Banned"/>: the place was kicked).
+    /// In a cluster the server of the room takes it, wherever it is. From ConnectedToMaster or InLobby.</summary>
     public bool Rejoin(string roomName, int actorNumber, string secret)
     {
-        if (!BeginJoin(JoinKind.Named)) return false;
-        Send(new ClientMessages.Rejoin { Name = roomName, Actor = actorNumber, Secret = secret });
+        if (!BeginJoin(JoinKind.Rejoin)) return false;
+        _rejoin = (roomName, actorNumber, secret);
+        SendRejoin();
         return true;
     }
+
+    private void SendRejoin() => Send(new ClientMessages.Rejoin { Name = _rejoin.Room, Actor = _rejoin.Actor, Secret = _rejoin.Secret });
 
     /// <summary>Joins a room by name. Failure: <see cref="JoinRoomFailed"/> (does not exist, full, closed). From ConnectedToMaster or InLobby.</summary>
     public bool JoinRoom(string name)
@@ -352,7 +355,8 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
     /// <summary>Master client only: the room leaves the lobby's list and random join.</summary>
     public bool HideRoom() => SetRoomFlags(RoomFlagBits.SetsVisible);
 
-    /// <summary>Master client only: removes a player from the room; it gets <see cref="Kicked"/> then <see cref="LeftRoom"/>.</summary>
+    /// <summary>Master client only: removes a player from the room; it gets <see cref="Kicked"/> then <see cref="LeftRoom"/>. A player
+    /// whose connection dropped loses its kept place at once. Either way it may not come back into the room.</summary>
     public bool Kick(int actorNumber)
     {
         if (!InRoom) return false;
@@ -474,6 +478,9 @@ public sealed partial class RoomClient : ITransportHandler, IDisposable
         if (State is not (ClientState.ConnectedToMaster or ClientState.InLobby or ClientState.JoiningLobby)) return false;
         _joinKind = kind;
         _stateBeforeJoin = State == ClientState.JoiningLobby ? ClientState.InLobby : State;
+        // As the server decides: a client that joins from its lobby goes back there on leaving, any other does not
+        // (one that reconnected to rejoin its room is in no lobby, whatever it was in before).
+        _returnToLobby = _stateBeforeJoin == ClientState.InLobby;
         State = ClientState.Joining;
         return true;
     }

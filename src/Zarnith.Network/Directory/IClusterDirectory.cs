@@ -18,6 +18,10 @@ public interface IClusterDirectory : IRoomDirectory
     /// <summary>Reserves a seat in the named room, wherever it lives.</summary>
     Placement Reserve(string name);
 
+    /// <summary>The process that holds the named room, reserving nothing (a kept place holds its seat already): Remote
+    /// with its addresses and no ticket, Local for this process, Refused when no live process holds it.</summary>
+    Placement Locate(string name);
+
     /// <summary>Takes a room name for this process, listed at once as given; false when a room of another live process has
     /// it. True when the cluster cannot answer (the name is then checked among this process's rooms only).</summary>
     bool ClaimName(string name, byte maxPlayers, bool open, bool visible);

@@ -191,7 +191,8 @@ public static partial class ClientMessages
 
     /// <summary>
     /// Takes back the place of a member whose connection dropped, with the secret its JoinedRoom carried; answered by
-    /// JoinedRoom (the same actor, a new secret) or JoinRoomFailed.
+    /// JoinedRoom (the same actor, a new secret), JoinRoomFailed or, in a cluster when the room is on another server,
+    /// HandOff without a ticket: the client sends the same Rejoin there.
     /// </summary>
     [Message(22)]
     public partial struct Rejoin
@@ -423,7 +424,8 @@ public static partial class ServerMessages
     /// <summary>
     /// The seat is on another server of the cluster ("host:port"): connect there and present the ticket with
     /// ClaimSeat within a few seconds. The ticket is signed, admits one player once, and only on that server. The
-    /// room's chat channel is on that server's chat service, at ChatAddress.
+    /// room's chat channel is on that server's chat service, at ChatAddress. In answer to a Rejoin the ticket is empty:
+    /// the kept place holds its seat already, and the client presents the Rejoin there instead.
     /// </summary>
     [Message(154)]
     public partial struct HandOff

@@ -26,6 +26,8 @@ internal sealed class Room
     private readonly string[] _lobbyKeys;
     private readonly HashSet<int> _kicked = new();
     private readonly HashSet<string> _kickedAddresses = new(StringComparer.Ordinal);
+    // Kicked members by actor number: their rejoin secrets are refused as bans, not as unknown places.
+    private readonly Dictionary<int, RoomMember> _kickedPlaces = new();
     private int _nextActor = 1;
 
     /// <summary>The capacity a room asked to hold <paramref name="maxPlayers"/> gets (0: the server's largest).</summary>
@@ -121,6 +123,8 @@ internal sealed class Room
     /// </summary>
     public (ErrorCode Code, string Message)? TryRejoin(ClientSession session, int actor, string secret, Func<int, string> chatTokenFor)
     {
+        if (_kickedPlaces.TryGetValue(actor, out var kicked) && kicked.HoldsSecret(secret))
+            return (ErrorCode.Banned, $"You were kicked from the room '{Name}' and cannot rejoin it.");
         if (!_inactive.TryGetValue(actor, out var kept) || !kept.HoldsSecret(secret))
             return (ErrorCode.NotAllowed, $"The room '{Name}' keeps no such place for this client.");
         // The place keeps its name, whatever the new connection said in its handshake.
@@ -191,11 +195,19 @@ internal sealed class Room
     public bool Bans(ClientSession session) =>
         _kicked.Contains(session.PeerId) || (session.Address.Length > 0 && _kickedAddresses.Contains(session.Address));
 
-    /// <summary>A kicked client, and its address, may not come back while the room lives.</summary>
-    public void Ban(ClientSession session)
+    /// <summary>A kicked member's client, its address and its place's secret may not come back while the room lives.</summary>
+    public void Ban(RoomMember member)
     {
+        var session = member.Session;
         _kicked.Add(session.PeerId);
         if (session.Address.Length > 0) _kickedAddresses.Add(session.Address);
+        _kickedPlaces[member.ActorNumber] = member;
+    }
+
+    /// <summary>Ends a kept place at once, as a leave (a kick of a member whose connection dropped).</summary>
+    public void EndKeptPlace(int actor, double now)
+    {
+        if (_inactive.Remove(actor)) Depart(actor, now);
     }
 
     /// <summary>Takes the player out; destroys its objects when the room cleans up and hands the master role on.</summary>

@@ -293,7 +293,7 @@ public sealed partial class RoomServer
         }
         if (!_rooms.TryGetValue(name, out var room))
         {
-            JoinRoomFailed(session, ErrorCode.RoomDoesNotExist, $"The room '{name}' does not exist.");
+            if (!RejoinThroughCluster(session, name)) JoinRoomFailed(session, ErrorCode.RoomDoesNotExist, $"The room '{name}' does not exist.");
             return;
         }
         // A game restarted before the server noticed the old connection die: the secret shows it is the same player,
@@ -305,7 +305,7 @@ public sealed partial class RoomServer
         var refused = room.TryRejoin(session, actor, secret, a => _options.ChatTokens.Issue(session.NickName, room.ChatChannel, _options.WallClock(), a));
         if (refused is { } why)
         {
-            NoteRefusal(session, why.Code, "rejoin", "rejoin", why.Message);
+            NoteRefusal(session, why.Code, why.Code == ErrorCode.Banned ? "banned" : "rejoin", "rejoin", why.Message);
             JoinRoomFailed(session, why.Code, why.Message);
             if (session.ReturnsToLobby) _lobby.Add(session);
             return;
@@ -450,16 +450,25 @@ public sealed partial class RoomServer
     {
         int actor = ClientMessages.Kick.Read(ref reader).Actor;
         if (RoomOf(session) is not { } room || !RequireMaster(session, room, "kick a player")) return;
-        if (actor == session.ActorNumber || room.Member(actor) is not { } target)
+        if (actor == session.ActorNumber || room.Place(actor) is not { } target)
         {
             _outbox.SendError(session, ErrorCode.InvalidArgument, $"Cannot kick player {actor}.");
             return;
         }
         var victim = target.Session;
-        _log.Info($"room.kicked room=\"{room.Name}\" {victim} by=\"{session.NickName}\"");
-        room.Ban(victim);
-        _outbox.Send(victim, new ServerMessages.Kicked { By = session.ActorNumber });
-        LeaveRoomRequest(victim);
+        bool present = room.Member(actor) is not null;
+        _log.Info($"room.kicked room=\"{room.Name}\" {victim} actor={actor} inactive={!present} by=\"{session.NickName}\"");
+        room.Ban(target);
+        if (present)
+        {
+            _outbox.Send(victim, new ServerMessages.Kicked { By = session.ActorNumber });
+            LeaveRoomRequest(victim);
+            return;
+        }
+        // Nobody is connected to tell: the place ends now, and its secret no longer takes it back.
+        room.EndKeptPlace(actor, _now);
+        _log.Info($"room.left room=\"{room.Name}\" {victim} actor={actor} reason=kicked players={room.PlayerCount}");
+        AfterDeparture(room);
     }
 
     private void Instantiate(ClientSession session, ref PacketReader reader)

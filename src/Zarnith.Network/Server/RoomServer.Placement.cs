@@ -72,8 +72,7 @@ public sealed partial class RoomServer
                 fail(session, placement.Code, placement.Message);
                 return true;
             case PlacementKind.Remote:
-                _log.Info($"room.handed_off room=\"{placement.Room}\" {session} to={placement.Address}");
-                _outbox.Send(session, new ServerMessages.HandOff { Address = placement.Address, ChatAddress = placement.ChatAddress, Ticket = placement.Ticket });
+                HandOff(session, placement);
                 return true;
         }
         if (_rooms.TryGetValue(placement.Room, out var room))
@@ -85,6 +84,21 @@ public sealed partial class RoomServer
         else if (placement.Template is { } template) CreateRoom(session, placement.Room, template);
         else fail(session, ErrorCode.RoomDoesNotExist, $"The room '{placement.Room}' does not exist.");
         if (session.Room is { } seated && _directory is IClusterDirectory cluster) cluster.Seated(seated.Name, placement.SeatId, seated.PlayerCount);
+        return true;
+    }
+
+    private void HandOff(ClientSession session, Placement placement)
+    {
+        _log.Info($"room.handed_off room=\"{placement.Room}\" {session} to={placement.Address}");
+        _outbox.Send(session, new ServerMessages.HandOff { Address = placement.Address, ChatAddress = placement.ChatAddress, Ticket = placement.Ticket });
+    }
+
+    /// <summary>A rejoin of another process's room goes there; false when no other live process holds it (or the cluster
+    /// cannot say).</summary>
+    private bool RejoinThroughCluster(ClientSession session, string name)
+    {
+        if (Cluster?.Locate(name) is not { Kind: PlacementKind.Remote } owner) return false;
+        HandOff(session, owner);
         return true;
     }
 

@@ -159,6 +159,44 @@ public partial class ClusterTests
     }
 
     [ClusterFact]
+    public void APlayerWhoEnteredAnotherProcesssRoomAndDroppedTakesItsPlaceBackThroughTheProcessItKnows()
+    {
+        using var rig = new Rig("cluster-rejoin", servers: 2);
+        var host = rig.Player("host", server: 1);
+        host.Client.CreateRoom("arena", new RoomOptions { MaxPlayers = 4, RejoinGrace = 30 });
+        rig.Until(() => host.Client.InRoom, "the host opens arena on B");
+        var guest = rig.Player("guest", server: 0, joinLobby: false);
+        guest.Client.JoinRoom("arena");
+        rig.Until(() => guest.Client.InRoom && host.Client.CurrentRoom!.PlayerCount == 2, "the guest is in B's room through A");
+        SeesPlayerProperty(rig, guest, host, 5);
+        int actor = guest.Client.LocalPlayer!.ActorNumber;
+        string secret = guest.Client.CurrentRoom!.RejoinSecret;
+
+        guest.CutLink();
+        rig.Until(() => guest.Events.Any(e => e.StartsWith("disconnected ConnectionLost", StringComparison.Ordinal)), "the guest notices its link is gone");
+        // As the game does after a drop: it connects to the server it was configured with and asks for its place.
+        guest.Reconnect(rig.Servers[0]);
+        rig.Until(() => guest.Client.State == ClientState.ConnectedToMaster, "the guest is connected to A again");
+        guest.Client.Rejoin("arena", actor, secret);
+        rig.Until(() => guest.Client.InRoom && host.Events.Contains($"returned {actor}"), "the guest is back in B's room and the host sees it");
+
+        Assert.Equal(actor, guest.Client.LocalPlayer!.ActorNumber);
+        Assert.Equal(5, guest.Client.LocalPlayer.CustomProperties["round"]);
+        Assert.Equal(2, host.Client.CurrentRoom!.PlayerCount);
+        Assert.False(host.Client.CurrentRoom.Players[actor].IsInactive);
+        // The rejoin was handed over without a seat ticket, to the room's process and its chat service.
+        Assert.Equal(2, guest.Tickets.Count);
+        Assert.Equal("", guest.Tickets[^1]);
+        Assert.Equal($"127.0.0.1:{rig.Servers[1].Port + 1}", guest.Client.ChatAddress);
+        SeesPlayerProperty(rig, guest, host, 6);
+
+        // A room no process holds is missing, as on a lone server.
+        var stranger = rig.Player("stranger", server: 0, joinLobby: false);
+        stranger.Client.Rejoin("nowhere", actor, secret);
+        rig.Until(() => stranger.Events.Any(e => e.StartsWith("joinfailed RoomDoesNotExist", StringComparison.Ordinal)), "a rejoin of an unknown room is refused");
+    }
+
+    [ClusterFact]
     public void JoinOrCreateAcrossThreeProcessesNeverOverfillsAndFillsRoomsInOrder()
     {
         using var rig = new Rig("cluster-fill", servers: 3);

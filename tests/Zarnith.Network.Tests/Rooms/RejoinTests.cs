@@ -134,6 +134,36 @@ public class RejoinTests
         h.RunUntil(() => bob.Saw("joinfailed NotAllowed"), "no place was kept");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kicked_member_loses_its_place_at_once_and_its_secret_is_refused_as_banned(bool droppedFirst)
+    {
+        using var h = new RoomHarness(new RoomServerOptions { ClientTimeoutSeconds = 3 });
+        var (ann, bob) = Match(h);
+        string secret = bob.Client.CurrentRoom!.RejoinSecret;
+        if (droppedFirst)
+        {
+            bob.Transport.Vanish();
+            h.RunUntil(() => ann.Client.CurrentRoom!.Players.GetValueOrDefault(2)?.IsInactive == true, "ann sees bob drop");
+        }
+
+        ann.Client.Kick(2);
+        h.RunUntil(() => ann.Saw("playerleft 2"), "the place ends at once, long before the grace period");
+        Assert.Equal([1], ann.Client.CurrentRoom!.Players.Keys);
+        if (!droppedFirst) h.RunUntil(() => bob.Saw("kicked by 1") && bob.Saw("left"), "bob learns it was kicked");
+        Assert.Contains(h.Log.Infos, line => line.Contains("room.kicked", StringComparison.Ordinal) && line.Contains("actor=2", StringComparison.Ordinal));
+
+        h.ExpectProblem("op=rejoin");
+        var back = droppedFirst ? h.Connect("bob", joinLobby: false) : bob;
+        back.Client.Rejoin("r", 2, secret);
+        h.RunUntil(() => back.Saw("joinfailed Banned"), "the kicked place's secret is refused as a ban");
+        // The slot is free again for somebody else.
+        var carl = h.Connect("carl");
+        h.Join(carl, "r");
+        Assert.Equal(3, carl.Client.LocalPlayer!.ActorNumber);
+    }
+
     private static (TestPeer Ann, TestPeer Bob) Match(RoomHarness h)
     {
         var ann = h.Connect("ann");
