@@ -91,10 +91,11 @@ internal sealed class DownstreamTally : IMessageSink
         Count("state batches: message id and base time", 3);
         reader.ReadByte();
         reader.ReadByte();
+        BatchCursor previous = default;
         while (reader.Remaining > 0)
         {
             int start = reader.Position;
-            StateBatchFormat.ReadHead(ref reader, 0, out int viewId, out _, out _, out _);
+            StateBatchFormat.ReadHead(ref reader, 0, ref previous, out int viewId, out _, out _, out _);
             string template = TemplateOf(viewId);
             Count($"state {template}: record heads (view, sequence, age)", reader.Position - start);
             start = reader.Position;
