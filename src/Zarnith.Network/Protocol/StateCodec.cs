@@ -62,9 +62,7 @@ public static class StateCodec
     /// <summary>Reads the next present float of a delta; <paramref name="index"/> counts the present floats so far.</summary>
     internal static float ReadFloat(ref PacketReader body, ulong compact, ref int index)
     {
-        if ((compact & (1ul << index++)) == 0) return body.ReadFloat();
-        int low = body.ReadByte();
-        return (short)(low | (body.ReadByte() << 8)) / CompactScale;
+        return (compact & (1ul << index++)) == 0 ? body.ReadFloat() : body.ReadCompactFloat();
     }
 
     /// <summary>Bytes the present floats of a delta take.</summary>
@@ -165,9 +163,9 @@ public static class StateCodec
     private static StateSlot SlotOf(ValueTag tag) => tag switch
     {
         ValueTag.False or ValueTag.True => StateSlot.Bool,
-        ValueTag.Float => StateSlot.Float,
-        ValueTag.Vector2 => StateSlot.Vector2,
-        ValueTag.Vector3 => StateSlot.Vector3,
+        ValueTag.Float or ValueTag.CompactFloat => StateSlot.Float,
+        ValueTag.Vector2 or ValueTag.CompactVector2 => StateSlot.Vector2,
+        ValueTag.Vector3 or ValueTag.CompactVector3 => StateSlot.Vector3,
         _ => StateSlot.Other,
     };
 

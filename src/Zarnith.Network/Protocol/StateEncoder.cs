@@ -162,8 +162,7 @@ public sealed class StateEncoder
         if (StateCodec.TryCompact(value, out short units))
         {
             _compact |= 1ul << _floats;
-            body.WriteByte((byte)units);
-            body.WriteByte((byte)(units >> 8));
+            body.WriteCompactUnits(units);
         }
         else body.WriteFloat(value);
         _floats++;
