@@ -227,7 +227,7 @@ public sealed partial class RoomClient
                 string method = _rpcNames.Get(rpc.Method);
                 object?[] args = reader.ReadValuesInto(_rpcArguments);
                 reader.EnsureEnd();
-                if (CurrentRoom is not null) RpcReceived?.Invoke(new RpcEvent(rpc.ViewId, method, args, rpc.Sender, rpc.SendTime));
+                if (CurrentRoom is not null) RpcReceived?.Invoke(new RpcEvent(rpc.ViewId, method, args, rpc.Sender, rpc.SendMilliseconds / 1000.0));
                 break;
             }
             case ServerMessageId.StateBatch: OnStateBatch(ref reader); break;

@@ -23,12 +23,16 @@ public static class StateBatchFormat
     private const int AgeBias = 24;
     private const int CompactActors = 64;
     private const ulong Explicit = 1, Follows = 2, SameTime = 4;
-    /// <summary>Send times further than this from the base are clamped, so a client cannot make a record longer by claiming an absurd time.</summary>
+    /// <summary>Send times further than this from the base (or the server's clock) are clamped, so a client cannot make a record longer by claiming an absurd time.</summary>
     private const double MaxOffsetSeconds = 100;
     /// <summary>Longest record head: an explicit view id and sender, the sequence and the largest age.</summary>
     public const int MaxHeadBytes = 5 + 5 + 1 + 3;
 
     public static long Milliseconds(double seconds) => (long)Math.Round(seconds * 1000);
+
+    /// <summary>A sender's send time in ms, clamped to within <see cref="MaxOffsetSeconds"/> of <paramref name="serverNow"/> (s).</summary>
+    public static long SendMilliseconds(double sendTime, double serverNow) =>
+        Milliseconds(Math.Clamp(sendTime, serverNow - MaxOffsetSeconds, serverNow + MaxOffsetSeconds));
 
     public static void WriteBase(PacketWriter writer, long baseMilliseconds)
     {
@@ -47,8 +51,7 @@ public static class StateBatchFormat
     /// <summary>Writes a record up to its payload, leaving out what <paramref name="previous"/> (the batch's last record) already says.</summary>
     public static void WriteHead(PacketWriter writer, ref BatchCursor previous, long baseMilliseconds, int viewId, int sender, byte sequence, double sendTime)
     {
-        double clamped = Math.Clamp(sendTime, baseMilliseconds / 1000.0 - MaxOffsetSeconds, baseMilliseconds / 1000.0 + MaxOffsetSeconds);
-        long sendMs = Milliseconds(clamped);
+        long sendMs = SendMilliseconds(sendTime, baseMilliseconds / 1000.0);
         bool sameTime = false;
         int owner = ViewIds.BlockOwner(viewId);
         if (previous.Any && previous.Sender == sender && viewId > previous.ViewId)

@@ -318,7 +318,7 @@ internal sealed class Room
     /// <summary>Relays an RPC; the method name and arguments are the sender's checked bytes, passed on as they are.</summary>
     public void Rpc(ClientSession sender, in ClientMessages.Rpc rpc, ReadOnlySpan<byte> args)
     {
-        _outbox.Encode(new ServerMessages.Rpc { ViewId = rpc.ViewId, Method = rpc.Method, Sender = sender.ActorNumber, SendTime = rpc.SendTime });
+        _outbox.Encode(new ServerMessages.Rpc { ViewId = rpc.ViewId, Method = rpc.Method, Sender = sender.ActorNumber, SendMilliseconds = StateBatchFormat.SendMilliseconds(rpc.SendTime, _outbox.Now) });
         _outbox.Writer.WriteBytes(args);
 
         if (rpc.Target is RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer or RpcTarget.OthersBuffered)
