@@ -28,11 +28,16 @@ internal sealed class DownstreamTally : IMessageSink
     {
         _counting = counting;
         _delivered = 0;
-        if (!DatagramKind.IsData(datagram[0])) return;
-        _link.Receive(datagram, 0, this);
+        bool data = DatagramKind.IsData(datagram[0]);
+        if (data) _link.Receive(datagram, 0, this);
         if (!counting) return;
         Datagrams++;
         Count("IP+UDP headers (28 B a datagram)", CountingProxy.UdpIpHeader);
+        if (!data)
+        {
+            Count("transport: handshake and disconnect", datagram.Length);
+            return;
+        }
         int ack = (datagram[0] & DatagramKind.HasAck) != 0 && datagram.Length >= 4 ? 3 + datagram[3] : 0;
         if (ack > 0) Count("transport: acknowledgements", ack);
         Count(datagram.Length == 1 ? "transport: keep-alives" : "transport: framing, resent and stale copies", datagram.Length - ack - _delivered);

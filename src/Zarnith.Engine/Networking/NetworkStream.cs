@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zarnith.Network.Client;
-using Zarnith.Network.Protocol;
 
 namespace Zarnith.Engine.Networking;
 
