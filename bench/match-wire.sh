@@ -34,4 +34,4 @@ sleep 3
 play "$proxy" 2
 for _ in $(seq $((warmup + window + 60))); do grep -q '^count-proxy:' "$scratch/proxy.out" && break; sleep 1; done
 echo "match-wire: $characters characters (2 clients, the rest bots), server args: ${SERVER_ARGS:-none}"
-grep '^count-proxy:' "$scratch/proxy.out" || { echo "no count (client logs follow)"; tail -5 "$scratch"/client*.out; exit 1; }
+grep '^count-proxy:\|^|' "$scratch/proxy.out" || { echo "no count (client logs follow)"; tail -5 "$scratch"/client*.out; exit 1; }

@@ -528,9 +528,10 @@ public sealed partial class ProtocolFuzzer
         private void ReadBatch(ref PacketReader reader)
         {
             long baseTime = StateBatchFormat.ReadBase(ref reader, _clock.Now);
+            BatchCursor previous = default;
             while (reader.Remaining > 0)
             {
-                StateBatchFormat.ReadHead(ref reader, baseTime, out int viewId, out int sender, out byte sequence, out double sendTime);
+                StateBatchFormat.ReadHead(ref reader, baseTime, ref previous, out int viewId, out int sender, out byte sequence, out double sendTime);
                 if (!_decoders.TryGetValue(viewId, out var decoder)) _decoders.Add(viewId, decoder = new StateDecoder());
                 var peek = reader;
                 bool delta = (peek.ReadVarUInt() & 1) == 0;

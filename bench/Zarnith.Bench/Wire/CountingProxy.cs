@@ -8,13 +8,14 @@ namespace Zarnith.Bench.Wire;
 /// <summary>
 /// A UDP relay in front of one client of a real match that counts what crosses it each way:
 /// <c>count-proxy --server-port P [--port L] [--warmup 20] [--seconds 60]</c>. Prints <c>port=L</c>, then, after the
-/// warm-up, counts for the window and prints datagrams and bit rates (28 B of IP and UDP header per datagram counted);
+/// warm-up, counts for the window and prints datagrams and bit rates (28 B of IP and UDP header per datagram counted) and a
+/// table of what the downstream carried (<see cref="DownstreamTally"/>);
 /// it keeps relaying until stdin closes.
 /// </summary>
 internal static class CountingProxy
 {
     public const string Command = "count-proxy";
-    private const int UdpIpHeader = 28;
+    public const int UdpIpHeader = 28;
 
     public static int Run(string[] args)
     {
@@ -34,6 +35,7 @@ internal static class CountingProxy
         Stopwatch? clock = null;
         long upPackets = 0, upBytes = 0, downPackets = 0, downBytes = 0;
         bool reported = false;
+        var tally = new DownstreamTally();
         var sockets = new List<Socket>(2);
         while (open)
         {
@@ -59,6 +61,7 @@ internal static class CountingProxy
                 else if (client is not null)
                 {
                     listen.SendTo(buffer.AsSpan(0, length), SocketFlags.None, client);
+                    if (length > 0) tally.Add(buffer.AsSpan(0, length), counting);
                     if (counting) { downPackets++; downBytes += length + UdpIpHeader; }
                 }
             }
@@ -67,6 +70,9 @@ internal static class CountingProxy
                 reported = true;
                 var c = CultureInfo.InvariantCulture;
                 Console.WriteLine(string.Create(c, $"count-proxy: {window:0} s after {warmup:0} s: down {downBytes * 8 / window / 1000:0.00} kbit/s in {downPackets / window:0.0} datagrams/s, up {upBytes * 8 / window / 1000:0.00} kbit/s in {upPackets / window:0.0} datagrams/s (28 B IP+UDP per datagram counted)"));
+                Console.WriteLine("| downstream item | kbit/s | share | per second | mean B |");
+                Console.WriteLine("|---|---:|---:|---:|---:|");
+                foreach (string line in tally.Report(window)) Console.WriteLine(line);
                 Console.Out.Flush();
             }
         }

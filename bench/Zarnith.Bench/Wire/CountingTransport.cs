@@ -54,10 +54,11 @@ internal sealed class CountingTransport(UdpClientTransport inner) : IClientTrans
         var reader = new PacketReader(batch, ProtocolLimits.FromServer);
         StateBatchFormat.ReadBase(ref reader, 0);
         var (full, delta, head, payload) = Records;
+        BatchCursor previous = default;
         while (reader.Remaining > 0)
         {
             int start = reader.Position;
-            StateBatchFormat.ReadHead(ref reader, 0, out _, out _, out _, out _);
+            StateBatchFormat.ReadHead(ref reader, 0, ref previous, out _, out _, out _, out _);
             int middle = reader.Position;
             bool isFull = (reader.ReadByte() & 1) != 0;
             reader = new PacketReader(batch, ProtocolLimits.FromServer);

@@ -118,8 +118,8 @@ internal static class WireBenchmark
     /// <summary>As the server writes it: actor 1's first view, sequence, sent 20 ms before the batch's base.</summary>
     private static void WriteRecordHeader(PacketWriter writer, byte sequence)
     {
-        StateBatchFormat.WriteHead(writer, ViewIds.PerActor + 1, 1, sequence);
-        StateBatchFormat.WriteAge(writer, 1_000_000, 1_000 - 0.020);
+        BatchCursor first = default;
+        StateBatchFormat.WriteHead(writer, ref first, 1_000_000, ViewIds.PerActor + 1, 1, sequence, 1_000 - 0.020);
     }
 
     private static void Pump(List<Character> players, Func<bool> done)

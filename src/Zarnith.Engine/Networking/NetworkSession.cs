@@ -335,6 +335,8 @@ public sealed class NetworkSession
         double now = ServerTime;
         _viewBuffer.Clear();
         foreach (var view in _views.Values) _viewBuffer.Add(view);
+        // In id order, a view's record follows the one before it in each receiver's batch with a one-byte head.
+        _viewBuffer.Sort(static (a, b) => a.ViewId.CompareTo(b.ViewId));
         var info = new RpcInfo(LocalPlayer!.ActorNumber, LocalPlayer, now);
         foreach (var view in _viewBuffer)
         {

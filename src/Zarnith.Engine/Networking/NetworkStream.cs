@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zarnith.Network.Client;
-using Zarnith.Network.Protocol;
 
 namespace Zarnith.Engine.Networking;
 
@@ -23,11 +22,8 @@ public sealed class NetworkStream
     /// <summary>Writes a value without boxing it anew every message (the view keeps a box per value).</summary>
     public void SendNext<T>(T value) => _slots?.Current.Set(_written++, value);
 
-    /// <summary>
-    /// Writes a vector rounded to the wire's compact step (1/256 unit; components within ±128): half the bytes of a
-    /// changed component, and the receiver gets the rounded value exactly.
-    /// </summary>
-    public void SendCompact(Vector2 value) => SendNext(new Vector2(StateCodec.Compact(value.X), StateCodec.Compact(value.Y)));
+    /// <summary>Writes a vector rounded to the wire's compact step (<see cref="CompactStep"/>): half the bytes of a changed component.</summary>
+    public void SendCompact(Vector2 value) => SendNext(CompactStep.Round(value));
 
     /// <summary>The next value; null when the message holds no more. A boxed value comes in a box of its own, to keep.</summary>
     public object? ReceiveNext() => ValueBoxes.Own(Next());

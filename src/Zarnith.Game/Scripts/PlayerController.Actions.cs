@@ -6,8 +6,9 @@ namespace Zarnith;
 /// <summary>What a character does: shoot, throw, strike, take a weapon or a power-up, drop its gun.</summary>
 public sealed partial class PlayerController
 {
+    // On the wire's compact step, as the state stream sends them: the shot's vectors take half the bytes.
     public void OwnerShootCommand() =>
-        _view?.Rpc(nameof(Shoot), RpcTarget.All, mousePos, movementController.position, movementController.velocity);
+        _view?.Rpc(nameof(Shoot), RpcTarget.All, CompactStep.Round(mousePos), CompactStep.Round(movementController.position), CompactStep.Round(movementController.velocity));
 
     public void OwnerThrowGrenade()
     {

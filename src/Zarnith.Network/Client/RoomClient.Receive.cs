@@ -227,7 +227,7 @@ public sealed partial class RoomClient
                 string method = _rpcNames.Get(rpc.Method);
                 object?[] args = reader.ReadValuesInto(_rpcArguments);
                 reader.EnsureEnd();
-                if (CurrentRoom is not null) RpcReceived?.Invoke(new RpcEvent(rpc.ViewId, method, args, rpc.Sender, rpc.SendTime));
+                if (CurrentRoom is not null) RpcReceived?.Invoke(new RpcEvent(rpc.ViewId, method, args, rpc.Sender, rpc.SendMilliseconds / 1000.0));
                 break;
             }
             case ServerMessageId.StateBatch: OnStateBatch(ref reader); break;
@@ -342,9 +342,10 @@ public sealed partial class RoomClient
     private void OnStateBatch(ref PacketReader reader)
     {
         long baseTime = StateBatchFormat.ReadBase(ref reader, ServerTime);
+        BatchCursor previous = default;
         while (reader.Remaining > 0)
         {
-            StateBatchFormat.ReadHead(ref reader, baseTime, out int viewId, out int sender, out byte sequence, out double sendTime);
+            StateBatchFormat.ReadHead(ref reader, baseTime, ref previous, out int viewId, out int sender, out byte sequence, out double sendTime);
             if (DecoderOf(viewId) is not { } decoder)
                 StateCodec.Skip(ref reader, ProtocolLimits.FromServer.MaxArrayLength);
             else if (decoder.TryRead(ref reader, sender, sequence, sendTime, out var payload))

@@ -147,6 +147,16 @@ public ref struct PacketReader
         return bytes;
     }
 
+    /// <summary>A float in its two-byte form: a count of 1/256 steps (<see cref="PacketWriter.WriteCompactUnits"/>).</summary>
+    public float ReadCompactFloat()
+    {
+        int low = ReadByte();
+        return (short)(low | (ReadByte() << 8)) / StateCodec.CompactScale;
+    }
+
+    private Vector2 ReadCompactVector2() => new(ReadCompactFloat(), ReadCompactFloat());
+    private Vector3 ReadCompactVector3() => new(ReadCompactFloat(), ReadCompactFloat(), ReadCompactFloat());
+
     public Vector2 ReadVector2() => new(ReadFloat(), ReadFloat());
 
     public Vector3 ReadVector3() => new(ReadFloat(), ReadFloat(), ReadFloat());
@@ -226,6 +236,11 @@ public ref struct PacketReader
             case ValueTag.String: ReadStringBytes(); return;
             case ValueTag.Vector2: Skip(8); return;
             case ValueTag.Vector3: Skip(12); return;
+            case ValueTag.CompactFloat: Skip(2); return;
+            case ValueTag.CompactVector2: Skip(4); return;
+            case ValueTag.CompactVector3: Skip(6); return;
+            case ValueTag.CompactVector2Array: Skip(ReadCount(4) * 4); return;
+            case ValueTag.CompactVector3Array: Skip(ReadCount(6) * 6); return;
             case ValueTag.IntArray:
             {
                 int count = ReadCount(1);
@@ -306,6 +321,21 @@ public ref struct PacketReader
             case ValueTag.String: return ReadString();
             case ValueTag.Vector2: return ReadVector2();
             case ValueTag.Vector3: return ReadVector3();
+            case ValueTag.CompactFloat: return ReadCompactFloat();
+            case ValueTag.CompactVector2: return ReadCompactVector2();
+            case ValueTag.CompactVector3: return ReadCompactVector3();
+            case ValueTag.CompactVector2Array:
+            {
+                var values = new Vector2[ReadCount(4)];
+                for (int i = 0; i < values.Length; i++) values[i] = ReadCompactVector2();
+                return values;
+            }
+            case ValueTag.CompactVector3Array:
+            {
+                var values = new Vector3[ReadCount(6)];
+                for (int i = 0; i < values.Length; i++) values[i] = ReadCompactVector3();
+                return values;
+            }
             case ValueTag.IntArray:
             {
                 var values = new int[ReadCount(1)];
@@ -353,6 +383,9 @@ public ref struct PacketReader
             case ValueTag.Double: Skip(1); Rebox(ref slot, ReadDouble()); return;
             case ValueTag.Vector2: Skip(1); Rebox(ref slot, ReadVector2()); return;
             case ValueTag.Vector3: Skip(1); Rebox(ref slot, ReadVector3()); return;
+            case ValueTag.CompactFloat: Skip(1); Rebox(ref slot, ReadCompactFloat()); return;
+            case ValueTag.CompactVector2: Skip(1); Rebox(ref slot, ReadCompactVector2()); return;
+            case ValueTag.CompactVector3: Skip(1); Rebox(ref slot, ReadCompactVector3()); return;
             default: slot = ReadValue(); return;
         }
     }

@@ -104,6 +104,38 @@ public sealed class PacketWriter
         WriteBytes(utf8);
     }
 
+    /// <summary>A count of 1/256 steps, the two-byte form of a compact float (<see cref="StateCodec.TryCompact"/>).</summary>
+    public void WriteCompactUnits(short units)
+    {
+        WriteByte((byte)units);
+        WriteByte((byte)(units >> 8));
+    }
+
+    /// <summary>Writes a float known to be compact in two bytes.</summary>
+    private void WriteCompact(float value)
+    {
+        StateCodec.TryCompact(value, out short units);
+        WriteCompactUnits(units);
+    }
+
+    private static bool IsCompact(float value) => StateCodec.TryCompact(value, out _);
+    private static bool IsCompact(Vector2 v) => IsCompact(v.X) && IsCompact(v.Y);
+    private static bool IsCompact(Vector3 v) => IsCompact(v.X) && IsCompact(v.Y) && IsCompact(v.Z);
+
+    private static bool AllCompact(Vector2[] values)
+    {
+        foreach (var v in values)
+            if (!IsCompact(v)) return false;
+        return true;
+    }
+
+    private static bool AllCompact(Vector3[] values)
+    {
+        foreach (var v in values)
+            if (!IsCompact(v)) return false;
+        return true;
+    }
+
     public void WriteVector2(Vector2 value)
     {
         WriteFloat(value.X);
@@ -163,10 +195,13 @@ public sealed class PacketWriter
             case byte b: WriteByte((byte)ValueTag.Byte); WriteByte(b); break;
             case int i: WriteByte((byte)ValueTag.Int); WriteVarInt(i); break;
             case long l: WriteByte((byte)ValueTag.Long); WriteVarLong(l); break;
+            case float f when IsCompact(f): WriteByte((byte)ValueTag.CompactFloat); WriteCompact(f); break;
             case float f: WriteByte((byte)ValueTag.Float); WriteFloat(f); break;
             case double d: WriteByte((byte)ValueTag.Double); WriteDouble(d); break;
             case string s: WriteByte((byte)ValueTag.String); WriteString(s); break;
+            case Vector2 v when IsCompact(v): WriteByte((byte)ValueTag.CompactVector2); WriteCompact(v.X); WriteCompact(v.Y); break;
             case Vector2 v: WriteByte((byte)ValueTag.Vector2); WriteVector2(v); break;
+            case Vector3 v when IsCompact(v): WriteByte((byte)ValueTag.CompactVector3); WriteCompact(v.X); WriteCompact(v.Y); WriteCompact(v.Z); break;
             case Vector3 v: WriteByte((byte)ValueTag.Vector3); WriteVector3(v); break;
             case int[] a:
                 WriteByte((byte)ValueTag.IntArray);
@@ -179,10 +214,29 @@ public sealed class PacketWriter
                 foreach (float f in a) WriteFloat(f);
                 break;
             case string[] a: WriteByte((byte)ValueTag.StringArray); WriteStringArray(a); break;
+            case Vector2[] a when a.Length > 0 && AllCompact(a):
+                WriteByte((byte)ValueTag.CompactVector2Array);
+                WriteVarUInt((uint)a.Length);
+                foreach (Vector2 v in a)
+                {
+                    WriteCompact(v.X);
+                    WriteCompact(v.Y);
+                }
+                break;
             case Vector2[] a:
                 WriteByte((byte)ValueTag.Vector2Array);
                 WriteVarUInt((uint)a.Length);
                 foreach (Vector2 v in a) WriteVector2(v);
+                break;
+            case Vector3[] a when a.Length > 0 && AllCompact(a):
+                WriteByte((byte)ValueTag.CompactVector3Array);
+                WriteVarUInt((uint)a.Length);
+                foreach (Vector3 v in a)
+                {
+                    WriteCompact(v.X);
+                    WriteCompact(v.Y);
+                    WriteCompact(v.Z);
+                }
                 break;
             case Vector3[] a:
                 WriteByte((byte)ValueTag.Vector3Array);

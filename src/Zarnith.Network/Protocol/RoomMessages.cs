@@ -384,7 +384,8 @@ public static partial class ServerMessages
         public int ViewId;
         [Length(1)] public ReadOnlySpan<byte> Method;
         public int Sender;
-        public double SendTime;
+        /// <summary>The sender's send time: server time in ms, within 100 s of the server's clock when it relayed it.</summary>
+        public long SendMilliseconds;
     }
 
     // 148 (one state per datagram) is retired: states travel in StateBatch.

@@ -37,5 +37,5 @@ public enum RpcTarget : byte
 
 internal static class ProtocolVersion
 {
-    public const int Current = 5;
+    public const int Current = 6;
 }

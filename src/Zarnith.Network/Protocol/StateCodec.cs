@@ -9,12 +9,14 @@ namespace Zarnith.Network.Protocol;
 //
 // Payload: varuint header H.
 //   H bit 0 set: full; H >> 1 values follow, each with its type tag. The tags fix the stream's layout.
-//   H bit 0 clear: delta of H >> 2 bytes, read against the layout of the stream's last full payload. Its mask holds per
+//   H bit 0 clear: delta of H >> 3 bytes, read against the layout of the stream's last full payload. Its mask holds per
 //   value, in order: a bool's value (1 bit), a float's or any other value's presence (1 bit), a vector's components'
 //   presence (2 or 3 bits). Mask bit 0 is H bit 1; the rest follow in little-endian bytes, unused high bits clear. Then
 //   the compact mask: one bit per present float or component, in order, in (n + 7) / 8 little-endian bytes; a set bit
 //   says that value is a whole multiple of 1/CompactScale in int16 range and travels as that int16 (two bytes, exact),
-//   a clear one that it travels as float32. Then the present floats and components, the present other values tagged.
+//   a clear one that it travels as float32. H bit 2 set says every present float is compact, and the compact mask is
+//   left out (the usual case for a stream that rounds its values). Then the present floats and components, the present
+//   other values tagged.
 // A delta's length lets a receiver that lacks the layout skip it without reading it.
 //
 // Layout changes: a delta is read with the layout of the receiver's last decoded message, which lies within the last
@@ -60,9 +62,7 @@ public static class StateCodec
     /// <summary>Reads the next present float of a delta; <paramref name="index"/> counts the present floats so far.</summary>
     internal static float ReadFloat(ref PacketReader body, ulong compact, ref int index)
     {
-        if ((compact & (1ul << index++)) == 0) return body.ReadFloat();
-        int low = body.ReadByte();
-        return (short)(low | (body.ReadByte() << 8)) / CompactScale;
+        return (compact & (1ul << index++)) == 0 ? body.ReadFloat() : body.ReadCompactFloat();
     }
 
     /// <summary>Bytes the present floats of a delta take.</summary>
@@ -73,10 +73,16 @@ public static class StateCodec
 
     internal static bool IsFull(uint header) => (header & 1) != 0;
 
-    /// <summary>Bytes of a delta after its header.</summary>
-    internal static int DeltaLength(uint header) => (int)(header >> 2);
+    private const uint AllCompactBit = 4;
 
-    internal static uint DeltaHeader(int length, ulong mask) => ((uint)length << 2) | (uint)((mask & 1) << 1);
+    /// <summary>Bytes of a delta after its header.</summary>
+    internal static int DeltaLength(uint header) => (int)(header >> 3);
+
+    internal static uint DeltaHeader(int length, ulong mask, bool allCompact) =>
+        ((uint)length << 3) | (allCompact ? AllCompactBit : 0) | (uint)((mask & 1) << 1);
+
+    /// <summary>The compact mask of <paramref name="floats"/> present floats that all travel in two bytes.</summary>
+    internal static ulong AllCompact(int floats) => floats >= 64 ? ulong.MaxValue : (1ul << floats) - 1;
 
     /// <summary>Bytes after the header that hold mask bits 1 and up.</summary>
     internal static int MaskBytes(int maskBits) => maskBits <= 1 ? 0 : (maskBits + 6) / 8;
@@ -117,10 +123,14 @@ public static class StateCodec
         for (int i = 0; i < bytes; i++) mask |= (ulong)body.ReadByte() << (1 + 8 * i);
         if (mask >> layout.MaskBits != 0) return false;
         int floats = BitOperations.PopCount(mask & layout.FloatBits);
-        int compactBytes = (floats + 7) / 8;
-        if (body.Remaining < compactBytes) return false;
-        for (int i = 0; i < compactBytes; i++) compact |= (ulong)body.ReadByte() << (8 * i);
-        if (floats < 64 && compact >> floats != 0) return false;
+        if ((header & AllCompactBit) != 0) compact = AllCompact(floats);
+        else
+        {
+            int compactBytes = (floats + 7) / 8;
+            if (body.Remaining < compactBytes) return false;
+            for (int i = 0; i < compactBytes; i++) compact |= (ulong)body.ReadByte() << (8 * i);
+            if (floats < 64 && compact >> floats != 0) return false;
+        }
         return body.Remaining >= FloatBytes(floats, compact);
     }
 
@@ -153,9 +163,9 @@ public static class StateCodec
     private static StateSlot SlotOf(ValueTag tag) => tag switch
     {
         ValueTag.False or ValueTag.True => StateSlot.Bool,
-        ValueTag.Float => StateSlot.Float,
-        ValueTag.Vector2 => StateSlot.Vector2,
-        ValueTag.Vector3 => StateSlot.Vector3,
+        ValueTag.Float or ValueTag.CompactFloat => StateSlot.Float,
+        ValueTag.Vector2 or ValueTag.CompactVector2 => StateSlot.Vector2,
+        ValueTag.Vector3 or ValueTag.CompactVector3 => StateSlot.Vector3,
         _ => StateSlot.Other,
     };
 

@@ -149,9 +149,11 @@ public sealed class StateEncoder
         }
         var delta = _body.Clear();
         for (int i = 0, bytes = StateCodec.MaskBytes(_layout.MaskBits); i < bytes; i++) delta.WriteByte((byte)(mask >> (1 + 8 * i)));
-        for (int i = 0, bytes = (_floats + 7) / 8; i < bytes; i++) delta.WriteByte((byte)(_compact >> (8 * i)));
+        bool allCompact = _floats > 0 && _compact == StateCodec.AllCompact(_floats);
+        if (!allCompact)
+            for (int i = 0, bytes = (_floats + 7) / 8; i < bytes; i++) delta.WriteByte((byte)(_compact >> (8 * i)));
         delta.WriteBytes(body.Span);
-        writer.WriteVarUInt(StateCodec.DeltaHeader(delta.Length, mask));
+        writer.WriteVarUInt(StateCodec.DeltaHeader(delta.Length, mask, allCompact));
         writer.WriteBytes(delta.Span);
     }
 
@@ -160,8 +162,7 @@ public sealed class StateEncoder
         if (StateCodec.TryCompact(value, out short units))
         {
             _compact |= 1ul << _floats;
-            body.WriteByte((byte)units);
-            body.WriteByte((byte)(units >> 8));
+            body.WriteCompactUnits(units);
         }
         else body.WriteFloat(value);
         _floats++;

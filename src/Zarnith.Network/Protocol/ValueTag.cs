@@ -21,4 +21,11 @@ internal enum ValueTag : byte
     Vector3Array = 15,
     ObjectArray = 16,
     Table = 17,
+    // A float, vector or vector array whose every component is a whole multiple of 1/256 within int16 range (and not
+    // -0): each component as that int16, two bytes, exact. Writers pick these forms by themselves.
+    CompactFloat = 18,
+    CompactVector2 = 19,
+    CompactVector3 = 20,
+    CompactVector2Array = 21,
+    CompactVector3Array = 22,
 }

@@ -25,6 +25,8 @@ internal sealed class ClientSession(int peerId, string address, double now)
     public bool StatesQueued { get; set; }
     /// <summary>Server time in ms the records of <see cref="StateBatch"/> count their ages from.</summary>
     public long BatchBase { get; set; }
+    /// <summary>The last record of <see cref="StateBatch"/>, which the next one's head is written against.</summary>
+    public BatchCursor BatchCursor { get; set; }
 
     public override string ToString() => $"peer={PeerId} nick=\"{NickName}\"";
 }

@@ -21,9 +21,6 @@ internal sealed class Outbox(IServerTransport transport, int maxBatchBytes, int 
     /// <summary>Scratch buffer for measuring encodings (a property table's size) without touching <see cref="Writer"/>.</summary>
     public PacketWriter Scratch { get; } = new(1024);
 
-    /// <summary>Scratch buffer for the head of one state record (view, sender, sequence), encoded once for all receivers.</summary>
-    public PacketWriter RecordHead { get; } = new(32);
-
     /// <summary>Server time at this tick; a new batch counts its records' send times from it.</summary>
     public double Now { get; set; }
 
@@ -32,14 +29,18 @@ internal sealed class Outbox(IServerTransport transport, int maxBatchBytes, int 
 
     private const int BatchHeaderBytes = 1 + 2;
 
-    /// <summary>Adds a record to the client's batch (its age counted from the batch's own base); a full batch goes out at once.</summary>
-    public void AppendState(ClientSession session, ReadOnlySpan<byte> head, double sendTime, ReadOnlySpan<byte> payload)
+    /// <summary>
+    /// Adds a record to the client's batch, its head written against the batch's base and its last record; a full
+    /// batch goes out at once.
+    /// </summary>
+    public void AppendState(ClientSession session, int viewId, int sender, byte sequence, double sendTime, ReadOnlySpan<byte> payload)
     {
         var batch = session.StateBatch;
-        if (batch.Length > 0 && batch.Length + head.Length + 10 + payload.Length > maxBatchBytes) SendBatch(session);
+        if (batch.Length > 0 && batch.Length + StateBatchFormat.MaxHeadBytes + payload.Length > maxBatchBytes) SendBatch(session);
         if (batch.Length == 0)
         {
             session.BatchBase = StateBatchFormat.Milliseconds(Now);
+            session.BatchCursor = default;
             StateBatchFormat.WriteBase(new ServerMessages.StateBatch().Write(batch), session.BatchBase);
             if (!session.StatesQueued)
             {
@@ -47,8 +48,9 @@ internal sealed class Outbox(IServerTransport transport, int maxBatchBytes, int 
                 _queuedStates[GroupOf(session)].Add(session);
             }
         }
-        batch.WriteBytes(head);
-        StateBatchFormat.WriteAge(batch, session.BatchBase, sendTime);
+        var cursor = session.BatchCursor;
+        StateBatchFormat.WriteHead(batch, ref cursor, session.BatchBase, viewId, sender, sequence, sendTime);
+        session.BatchCursor = cursor;
         batch.WriteBytes(payload);
     }
 

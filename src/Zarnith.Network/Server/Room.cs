@@ -330,7 +330,7 @@ internal sealed class Room
     /// <summary>Relays an RPC; the method name and arguments are the sender's checked bytes, passed on as they are.</summary>
     public void Rpc(ClientSession sender, in ClientMessages.Rpc rpc, ReadOnlySpan<byte> args)
     {
-        _outbox.Encode(new ServerMessages.Rpc { ViewId = rpc.ViewId, Method = rpc.Method, Sender = sender.ActorNumber, SendTime = rpc.SendTime });
+        _outbox.Encode(new ServerMessages.Rpc { ViewId = rpc.ViewId, Method = rpc.Method, Sender = sender.ActorNumber, SendMilliseconds = StateBatchFormat.SendMilliseconds(rpc.SendTime, _outbox.Now) });
         _outbox.Writer.WriteBytes(args);
 
         if (rpc.Target is RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer or RpcTarget.OthersBuffered)
@@ -370,7 +370,7 @@ internal sealed class Room
 
     /// <summary>
     /// Checks a state payload (the rest of the message) against its stream and queues it for the others' next batch,
-    /// encoded once; false when it is dropped (stale, too large, or a delta nobody could read).
+    /// the payload encoded once; false when it is dropped (stale, too large, or a delta nobody could read).
     /// </summary>
     public bool RelayState(ClientSession sender, RelayedStream stream, int viewId, byte sequence, double sendTime, ref PacketReader reader, double now)
     {
@@ -383,11 +383,9 @@ internal sealed class Room
             return false;
         }
         var payload = reader.Since(start);
-        var head = _outbox.RecordHead.Clear();
-        StateBatchFormat.WriteHead(head, viewId, sender.ActorNumber, sequence);
         foreach (var member in _ordered)
         {
-            if (member.ActorNumber != sender.ActorNumber) _outbox.AppendState(member.Session, head.Span, sendTime, payload);
+            if (member.ActorNumber != sender.ActorNumber) _outbox.AppendState(member.Session, viewId, sender.ActorNumber, sequence, sendTime, payload);
         }
         return true;
     }

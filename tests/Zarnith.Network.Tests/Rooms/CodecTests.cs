@@ -28,6 +28,49 @@ public class CodecTests
         if (value is not null) Assert.Equal(value.GetType(), back!.GetType());
     }
 
+    // Floats and vectors whose every component is on the 1/256 grid within int16 range take two bytes a component.
+    public static TheoryData<object, int> CompactOrNot => new()
+    {
+        { 1.5f, 1 + 2 }, { -128f, 1 + 2 }, { 127.99609375f, 1 + 2 }, { 128f, 1 + 4 }, { 0.1f, 1 + 4 }, { -0f, 1 + 4 }, { float.NaN, 1 + 4 },
+        { new Vector2(1.5f, -2), 1 + 4 }, { new Vector2(1.5f, 0.1f), 1 + 8 }, { new Vector3(1, 2, 3), 1 + 6 }, { new Vector3(0, 0, -0f), 1 + 12 },
+        { new[] { new Vector2(1, 2), new Vector2(-3, 0.5f) }, 1 + 1 + 8 }, { new[] { new Vector2(1, 2), new Vector2(1e-3f, 0) }, 1 + 1 + 16 },
+        { new[] { new Vector3(3, 1, 0), new Vector3(12, 4, 7) }, 1 + 1 + 12 }, { new[] { new Vector3(3, 1, 0), new Vector3(200, 4, 7) }, 1 + 1 + 24 },
+        { Array.Empty<Vector3>(), 1 + 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CompactOrNot))]
+    public void ValuesOnTheCompactGridTakeTwoBytesAComponentAndEveryValueComesBackBitForBit(object value, int bytes)
+    {
+        var writer = new PacketWriter();
+        writer.WriteValue(value);
+        writer.WriteValue(value);
+        Assert.Equal(2 * bytes, writer.Length);
+        var reader = new PacketReader(writer.Span, ProtocolLimits.FromClient);
+        object? back = reader.ReadValue();
+        object? into = 0;
+        reader.ReadValueInto(ref into);
+        reader.EnsureEnd();
+        foreach (object? got in new[] { back, into })
+        {
+            Assert.Equal(value.GetType(), got!.GetType());
+            Assert.Equal(Bits(value), Bits(got));
+        }
+        var skipping = new PacketReader(writer.Span, ProtocolLimits.FromClient);
+        skipping.SkipValue();
+        Assert.Equal(bytes, skipping.Position);
+    }
+
+    private static int[] Bits(object value) => value switch
+    {
+        float f => [BitConverter.SingleToInt32Bits(f)],
+        Vector2 v => [BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y)],
+        Vector3 v => [BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z)],
+        Vector2[] a => a.SelectMany(v => Bits(v)).ToArray(),
+        Vector3[] a => a.SelectMany(v => Bits(v)).ToArray(),
+        _ => throw new ArgumentException(value.GetType().Name),
+    };
+
     [Fact]
     public void ATypeTheWireCannotCarryIsRefusedOnWriting()
     {
@@ -48,6 +91,8 @@ public class CodecTests
         { "bad bool inside table", [(byte)17, 1, 1, 65, (byte)99] },
         { "duplicate key", [(byte)17, 2, 1, 65, 0, 1, 65, 0] },
         { "too deep", Nest(10) },
+        { "truncated compact vector", [(byte)20, 1, 0, 2, 0] },
+        { "compact vector array longer than message", [(byte)22, 2, 1, 0, 2, 0, 3, 0] },
     };
 
     [Theory]

@@ -46,6 +46,31 @@ public class RpcAndStateTests
     }
 
     [Fact]
+    public void ASendTimeFarOffTheServersClockArrivesWithinAHundredSecondsOfIt()
+    {
+        using var h = new RoomHarness();
+        var ann = h.Connect("ann");
+        h.CreateRoom(ann, "r");
+        var raw = new RawPeer(h);
+        raw.Hello();
+        raw.JoinRoom("r");
+        int view = 2 * ViewIds.PerActor + 1;
+        raw.Instantiate(view, "Player");
+        h.Run(0.1);
+        double sentAt = ann.Client.ServerTime;
+        foreach (double claimed in new[] { 1e300, -1e12 })
+        {
+            var w = new PacketWriter();
+            new ClientMessages.Rpc { ViewId = view, Method = "Emote"u8, Target = RpcTarget.Others, SendTime = claimed }.Write(w).WriteValues([]);
+            raw.Send(w);
+        }
+        h.Run(0.1);
+        Assert.Equal(2, ann.Rpcs.Count);
+        Assert.InRange(ann.Rpcs[0].SendTime, sentAt + 99.99, sentAt + 100.1);
+        Assert.InRange(ann.Rpcs[1].SendTime, sentAt - 100.01, sentAt - 99.9);
+    }
+
+    [Fact]
     public void APlayerTargetReachesOnlyThatPlayer()
     {
         var (h, peers, view) = RoomOfThree();

@@ -78,10 +78,11 @@ public class StateCodecTests
         Assert.False(Pass(encoder, late, values, sender: 2).Delivered);
     }
 
-    // Header, one mask byte, the compact mask's byte, then x: two bytes on the 1/256 grid within ±128, else float32.
+    // Header, one mask byte, then x: two bytes on the 1/256 grid within ±128 (the compact mask left out, as every
+    // present float is compact), else the compact mask's byte and float32.
     [Theory]
-    [InlineData(10f, 1 + 1 + 1 + 2)]
-    [InlineData(-127.99609375f, 1 + 1 + 1 + 2)]
+    [InlineData(10f, 1 + 1 + 2)]
+    [InlineData(-127.99609375f, 1 + 1 + 2)]
     [InlineData(10.3f, 1 + 1 + 1 + 4)]
     [InlineData(128f, 1 + 1 + 1 + 4)]
     public void AVectorSendsOnlyTheComponentsThatChangeAndBoolsRideInTheMask(float x, int bytes)
@@ -116,6 +117,11 @@ public class StateCodecTests
             var v = (Vector2)got.Values[1]!;
             Assert.Equal((BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(-value)), (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y)));
         }
+        // Both forms in one delta: the compact mask goes too (header, mask, compact mask, 2 + 4 + 2 bytes of floats).
+        object?[] mixed = [0.25f, new Vector2(0.1f, 2.5f)];
+        var both = Pass(encoder, decoder, mixed);
+        Assert.Equal(mixed, both.Values);
+        Assert.Equal(1 + 1 + 1 + 8, both.Bytes);
         foreach (float value in new[] { 0.1f, -3.14159f, 127.998f, -128.001f, 55.55f })
         {
             float rounded = StateCodec.Compact(value);
@@ -192,7 +198,7 @@ public class StateCodecTests
             Assert.True(checkerOfTwo.TryAccept(ref reader, 1, seq));
         }
         var wide = new PacketWriter();
-        wide.WriteVarUInt((5u << 2) | (1 << 1)); wide.WriteByte(0b11); wide.WriteFloat(1);
+        wide.WriteVarUInt((5u << 3) | (1 << 1)); wide.WriteByte(0b11); wide.WriteFloat(1);
         Assert.Throws<ProtocolException>(() =>
         {
             var reader = new PacketReader(wide.Span, ProtocolLimits.FromClient);
@@ -207,7 +213,7 @@ public class StateCodecTests
         var decoder = new StateDecoder();
         for (int i = 0; i < StateCodec.Redundancy + 1; i++) Assert.True(Pass(encoder, decoder, [1f, 2f]).Delivered);
         var writer = new PacketWriter();
-        writer.WriteVarUInt((8u << 2) | (1 << 1)); // says two floats, mask names one
+        writer.WriteVarUInt((8u << 3) | (1 << 1)); // says two floats, mask names one
         writer.WriteByte(0); writer.WriteFloat(3); writer.WriteBytes([0, 0, 0]);
         writer.WriteValue(7); // the next record's bytes follow in a batch
         var reader = new PacketReader(writer.Span, ProtocolLimits.FromServer);
@@ -215,33 +221,81 @@ public class StateCodecTests
         Assert.Equal(7, reader.ReadValue());
     }
 
+    // Head bytes of a batch's first record: view head, sequence and a one-byte age.
     [Theory]
-    [InlineData(ViewIds.PerActor + 1, 1, 1)]
-    [InlineData(63 * ViewIds.PerActor + 1, 63, 1)]
-    [InlineData(8 * ViewIds.PerActor + 2, 8, 2)]
-    [InlineData(64 * ViewIds.PerActor + 1, 64, 6)]
-    [InlineData(ViewIds.PerActor + 1, 2, 4)]
-    [InlineData(7, 3, 2)]
-    [InlineData(3 * ViewIds.PerActor + ViewIds.PerActor - 1, 3, 4)]
+    [InlineData(ViewIds.PerActor + 1, 1, 3)]
+    [InlineData(31 * ViewIds.PerActor + 1, 31, 3)]
+    [InlineData(63 * ViewIds.PerActor + 1, 63, 4)]
+    [InlineData(8 * ViewIds.PerActor + 2, 8, 4)]
+    [InlineData(64 * ViewIds.PerActor + 1, 64, 8)]
+    [InlineData(ViewIds.PerActor + 1, 2, 6)]
+    [InlineData(7, 3, 4)]
+    [InlineData(3 * ViewIds.PerActor + ViewIds.PerActor - 1, 3, 6)]
     public void RecordHeadsCarryViewSenderSequenceAndSendTimeToTheMillisecond(int viewId, int sender, int headBytes)
     {
-        var writer = new PacketWriter();
-        StateBatchFormat.WriteHead(writer, viewId, sender, 200);
-        Assert.Equal(headBytes + 1, writer.Length);
         // Batch base at 70 000.5 s; the receiver's estimate is a second off and 16 bits wrap in between.
         long baseMs = StateBatchFormat.Milliseconds(70_000.5);
         foreach (double sent in new[] { 70_000.4803, 70_000.6, 69_990.0, 1e9 })
         {
             var record = new PacketWriter();
             StateBatchFormat.WriteBase(record, baseMs);
-            record.WriteBytes(writer.Span);
-            StateBatchFormat.WriteAge(record, baseMs, sent);
+            BatchCursor written = default;
+            StateBatchFormat.WriteHead(record, ref written, baseMs, viewId, sender, 200, sent);
+            if (sent == 70_000.4803) Assert.Equal(2 + headBytes, record.Length);
             var reader = new PacketReader(record.Span, ProtocolLimits.FromServer);
             long unwrapped = StateBatchFormat.ReadBase(ref reader, 70_001.5);
-            StateBatchFormat.ReadHead(ref reader, unwrapped, out int view, out int from, out byte sequence, out double sendTime);
+            BatchCursor read = default;
+            StateBatchFormat.ReadHead(ref reader, unwrapped, ref read, out int view, out int from, out byte sequence, out double sendTime);
             Assert.Equal((baseMs, viewId, sender, (byte)200), (unwrapped, view, from, sequence));
             Assert.Equal(Math.Min(sent, 70_100.5), sendTime, 0.0005);
+            Assert.Equal(written, read);
             reader.EnsureEnd();
         }
+    }
+
+    [Fact]
+    public void ARecordThatFollowsOneOfItsSendersViewsTakesOneByteAndNoAgeWhenSentWithIt()
+    {
+        const int master = 2 * ViewIds.PerActor;
+        long baseMs = StateBatchFormat.Milliseconds(500.0);
+        // View, sender, send time, head bytes: same send and a small gap, a later send, a wide gap, back down, another sender.
+        (int View, int Sender, double SentAt, int Bytes)[] records =
+        [
+            (master + 1, 2, 499.98, 3), (master + 2, 2, 499.98, 2), (master + 5, 2, 499.98, 2), (master + 6, 2, 499.9814, 3),
+            (master + 30, 2, 499.9814, 3), (master + 3, 2, 499.9814, 4), (master + 4, 2, 499.97, 3), (ViewIds.PerActor + 1, 1, 499.97, 3),
+            (7, 2, 499.97, 4), (8, 2, 499.97, 2),
+        ];
+        var batch = new PacketWriter();
+        StateBatchFormat.WriteBase(batch, baseMs);
+        BatchCursor written = default;
+        foreach (var (view, sender, sentAt, bytes) in records)
+        {
+            int before = batch.Length;
+            StateBatchFormat.WriteHead(batch, ref written, baseMs, view, sender, (byte)view, sentAt);
+            Assert.True(bytes == batch.Length - before, $"view {view}: {batch.Length - before} bytes, not {bytes}");
+        }
+        var reader = new PacketReader(batch.Span, ProtocolLimits.FromServer);
+        long unwrapped = StateBatchFormat.ReadBase(ref reader, 500.0);
+        BatchCursor read = default;
+        foreach (var (view, sender, sentAt, _) in records)
+        {
+            StateBatchFormat.ReadHead(ref reader, unwrapped, ref read, out int gotView, out int gotSender, out byte sequence, out double sendTime);
+            Assert.Equal((view, sender, (byte)view), (gotView, gotSender, sequence));
+            Assert.Equal(sentAt, sendTime, 0.0005);
+        }
+        reader.EnsureEnd();
+
+        // A record that claims to follow must have a record before it in its batch.
+        var orphan = new PacketWriter();
+        StateBatchFormat.WriteBase(orphan, baseMs);
+        orphan.WriteVarULong(2 | 4);
+        orphan.WriteByte(1);
+        Assert.Throws<ProtocolException>(() =>
+        {
+            var r = new PacketReader(orphan.Span, ProtocolLimits.FromServer);
+            StateBatchFormat.ReadBase(ref r, 500.0);
+            BatchCursor none = default;
+            StateBatchFormat.ReadHead(ref r, unwrapped, ref none, out _, out _, out _, out _);
+        });
     }
 }
