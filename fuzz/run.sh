@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Coverage-guided fuzzing of the network decoders with afl-fuzz and SharpFuzz.
 #   fuzz/run.sh --build DIR             build the fuzz driver into DIR and instrument Zarnith.Network.dll there
+#   fuzz/run.sh --list                  print the target names
 #   fuzz/run.sh --corpus                remake fuzz/corpus/*/ from the targets' seeds, minimised with afl-cmin
 #   fuzz/run.sh TARGET SECONDS [CORE]   fuzz TARGET for SECONDS, pinned to CORE (default: the first core allowed),
 #                                       from the kept corpus fuzz/corpus/TARGET; prints one summary line and fails
@@ -31,6 +32,11 @@ export AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_NO_AFFINITY=1 AFL_SKIP_CPUFREQ=1 AFL
 export AFL_ALLOW_TMP=1 AFL_FORKSRV_INIT_TMOUT=60000 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 stat_of() { awk -F' *: *' -v key="$1" '$1 == key { print $2 }' "$2"; }
+
+if [ "${1:-}" = "--list" ]; then
+  echo $targets
+  exit 0
+fi
 
 if [ "${1:-}" = "--build" ]; then
   [ $# -eq 2 ] || die "usage: fuzz/run.sh --build DIR"

@@ -8,7 +8,7 @@ namespace Zarnith.Network.Testing.Fuzzing;
 /// </summary>
 public sealed class DirectServerTransport : IServerTransport
 {
-    private readonly Queue<(int Peer, byte[] Data)> _inbox = new();
+    private readonly Queue<(int Peer, byte[]? Data)> _inbox = new();
     private readonly HashSet<int> _connected = new();
     private readonly Dictionary<int, DirectClientTransport> _links = new();
     private int _nextPeer = 1;
@@ -35,7 +35,7 @@ public sealed class DirectServerTransport : IServerTransport
     /// <summary>Bytes from <paramref name="peer"/>, read at the server's next poll (the first ones connect it).</summary>
     public void Deliver(int peer, ReadOnlySpan<byte> data) => _inbox.Enqueue((peer, data.ToArray()));
 
-    internal void Connect(int peer) => _inbox.Enqueue((peer, []));
+    internal void Connect(int peer) => _inbox.Enqueue((peer, null));
 
     public void Start() { }
 
@@ -48,8 +48,8 @@ public sealed class DirectServerTransport : IServerTransport
                 handler.OnPeerConnected(item.Peer);
                 if (_links.TryGetValue(item.Peer, out var link)) link.Accepted();
             }
-            // A connect carries no bytes; a message always does.
-            if (item.Data.Length > 0 && _connected.Contains(item.Peer)) handler.OnReceive(item.Peer, item.Data, Delivery.ReliableOrdered);
+            // A connect carries no message.
+            if (item.Data is { } data && _connected.Contains(item.Peer)) handler.OnReceive(item.Peer, data, Delivery.ReliableOrdered);
         }
     }
 

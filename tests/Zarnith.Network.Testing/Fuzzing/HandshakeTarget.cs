@@ -13,7 +13,6 @@ namespace Zarnith.Network.Testing.Fuzzing;
 public static class HandshakeTarget
 {
     private static readonly UdpEndpoint From = new(new IPEndPoint(IPAddress.Parse("203.0.113.7"), 40_000));
-    private static readonly ConnectCookies Cookies = new();
     private const long Now = 1_000;
 
     public static void Run(ReadOnlySpan<byte> input)
@@ -22,11 +21,13 @@ public static class HandshakeTarget
         Span<byte> buffer = stackalloc byte[Handshake.RequestBytes];
         if (Handshake.TryReadRequest(input, out uint nonce, out var key, out var cookie))
         {
+            // Fresh secrets each time, so every run takes the same path through them.
+            var cookies = new ConnectCookies();
             Handshake.KeyMatches(key, UdpTransportSettings.Server.ConnectionKey);
-            if (Cookies.IsValid(From, nonce, cookie, Now)) throw new FuzzFinding("a cookie the server never made passed");
+            if (cookies.IsValid(From, nonce, cookie, Now)) throw new FuzzFinding("a cookie the server never made passed");
             Span<byte> made = stackalloc byte[Handshake.CookieBytes];
-            Cookies.Make(From, nonce, Now, made);
-            if (!Cookies.IsValid(From, nonce, made, Now)) throw new FuzzFinding("a cookie the server made did not pass");
+            cookies.Make(From, nonce, Now, made);
+            if (!cookies.IsValid(From, nonce, made, Now)) throw new FuzzFinding("a cookie the server made did not pass");
         }
         if (Handshake.TryReadChallenge(input, out uint challenged, out var challengeCookie))
         {

@@ -35,6 +35,7 @@ public sealed class RoomRig : IDisposable
             _memberLink.SentLog = new();
         }
         Host = NewClient("host", _hostLog);
+        Host.StateReceived += _ => HostStatesReceived++;
         Member = NewClient("member", _memberLog);
         Host.Connect(_hostLink);
         Member.Connect(_memberLink);
@@ -59,6 +60,9 @@ public sealed class RoomRig : IDisposable
     public int MemberPeer { get; }
     public int HostView { get; }
     public int MemberView { get; }
+
+    /// <summary>States of the member's stream the host decoded.</summary>
+    public int HostStatesReceived { get; private set; }
 
     /// <summary>What the host and the member sent (when capturing).</summary>
     public IEnumerable<byte[]> ClientMessagesSent => _hostLink.SentLog!.Concat(_memberLink.SentLog!);
