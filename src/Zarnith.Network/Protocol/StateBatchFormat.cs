@@ -78,7 +78,9 @@ public static class StateBatchFormat
         }
         sequence = reader.ReadByte();
         long age = reader.ReadVarLong();
-        if (Math.Abs(age) > (long)(MaxOffsetSeconds * 1000) + AgeBias + 1) throw new ProtocolException("state age out of range");
+        // Compared on both sides, not through Math.Abs, which throws for the least long.
+        const long MaxAge = (long)(MaxOffsetSeconds * 1000) + AgeBias + 1;
+        if (age is < -MaxAge or > MaxAge) throw new ProtocolException("state age out of range");
         sendTime = (baseMilliseconds - age - AgeBias) / 1000.0;
     }
 }
