@@ -18,7 +18,8 @@ public sealed class ChatClient : IDisposable
     private readonly PacketWriter _writer = new();
     private readonly Queue<ChatState> _stateChanges = new();
     private readonly TransportEvents _events;
-    private UdpClientTransport? _transport;
+    private readonly Func<string, int, IClientTransport> _connectTo;
+    private IClientTransport? _transport;
     // The login, sent as soon as the transport connects.
     private byte[] _login = [];
     private ChatState _state = ChatState.Disconnected;
@@ -27,8 +28,15 @@ public sealed class ChatClient : IDisposable
     private ChatDisconnectCause _pendingFailure;
 
     public ChatClient(IChatClientListener listener)
+        : this(listener, static (address, port) => new UdpClientTransport(address, port, ChatProtocol.ClientTransport))
+    {
+    }
+
+    /// <param name="connectTo">Opens the link to an address and port (an in-memory one in tests).</param>
+    internal ChatClient(IChatClientListener listener, Func<string, int, IClientTransport> connectTo)
     {
         _listener = listener;
+        _connectTo = connectTo;
         _events = new TransportEvents(this);
     }
 
@@ -65,7 +73,7 @@ public sealed class ChatClient : IDisposable
             var login = new ChatClientMessages.Hello { ProtocolVersion = ChatProtocol.Version, AppId = appId, AppVersion = appVersion, UserId = userId, Token = token };
             _login = login.Write(_writer).ToArray();
             IPAddress address = ResolveAddress(host);
-            _transport = new UdpClientTransport(address.ToString(), port, ChatProtocol.ClientTransport);
+            _transport = _connectTo(address.ToString(), port);
             _transport.Connect();
         }
         catch (Exception e) when (e is SocketException or ArgumentException)

@@ -104,7 +104,9 @@ public static class StateBatchFormat
         if (!sameTime)
         {
             long age = reader.ReadVarLong();
-            if (Math.Abs(age) > (long)(MaxOffsetSeconds * 1000) + AgeBias + 1) throw new ProtocolException("state age out of range");
+            // Compared on both sides, not through Math.Abs, which throws for the least long.
+            const long MaxAge = (long)(MaxOffsetSeconds * 1000) + AgeBias + 1;
+            if (age is < -MaxAge or > MaxAge) throw new ProtocolException("state age out of range");
             sendMs = baseMilliseconds - age - AgeBias;
         }
         sendTime = sendMs / 1000.0;
