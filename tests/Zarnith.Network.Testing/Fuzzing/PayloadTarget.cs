@@ -45,11 +45,12 @@ public static class PayloadTarget
         yield return Selected(State, w.Span);
         w.Clear();
         StateBatchFormat.WriteBase(w, 100_000);
-        StateBatchFormat.WriteHead(w, 2 * ViewIds.PerActor + 1, 2, 1);
-        StateBatchFormat.WriteAge(w, 100_000, 99.98);
+        var cursor = default(BatchCursor);
+        StateBatchFormat.WriteHead(w, ref cursor, 100_000, 2 * ViewIds.PerActor + 1, 2, 1, 99.98);
         new StateEncoder().Write(w, StreamValues(0));
-        StateBatchFormat.WriteHead(w, 5, 3, 200);
-        StateBatchFormat.WriteAge(w, 100_000, 100.01);
+        StateBatchFormat.WriteHead(w, ref cursor, 100_000, 2 * ViewIds.PerActor + 2, 2, 1, 99.98);
+        new StateEncoder().Write(w, StreamValues(1));
+        StateBatchFormat.WriteHead(w, ref cursor, 100_000, 5, 3, 200, 100.01);
         new StateEncoder().Write(w, [1.5f, "x"]);
         yield return Selected(Batch, w.Span);
         w.Clear().WriteValues([null, true, (byte)7, -3, 1L << 40, 0.5f, 2.25, "text", new Vector2(1, 2), new Vector3(1, 2, 3), new[] { 1, 2 }, new[] { 0.5f }, new[] { "a" }, new object?[] { 1, null }]);
@@ -112,9 +113,10 @@ public static class PayloadTarget
         try
         {
             long baseTime = StateBatchFormat.ReadBase(ref reader, 100);
+            var cursor = default(BatchCursor);
             while (reader.Remaining > 0)
             {
-                StateBatchFormat.ReadHead(ref reader, baseTime, out _, out int sender, out byte sequence, out double sendTime);
+                StateBatchFormat.ReadHead(ref reader, baseTime, ref cursor, out _, out int sender, out byte sequence, out double sendTime);
                 var decoded = reader;
                 string? decodeFault = null;
                 try
