@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Zarnith.Desktop.Hosting;
+
+/// <summary>
+/// Compiles the methods of the game's own assemblies and the libraries it ships with on a background thread at
+/// start-up, so that the frame that first runs one (the first kill, respawn or pick-up of a match) does not stop to
+/// compile it. The shared framework comes precompiled and is left out, and so is generic code, which is compiled
+/// per instantiation on first use.
+/// </summary>
+internal static class CodeWarmUp
+{
+    private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic |
+        BindingFlags.Instance | BindingFlags.Static;
+
+    /// <summary>What the warm-up did, for one log line once it is over.</summary>
+    public readonly record struct Outcome(int Assemblies, int Methods, int Failed, TimeSpan Took)
+    {
+        public override string ToString() =>
+            $"Compiled {Methods} methods of {Assemblies} assemblies ahead on a background thread in {Took.TotalSeconds:0.00} s" +
+            (Failed > 0 ? $" ({Failed} could not be compiled ahead and compile on first call)." : ".");
+    }
+
+    public static Task<Outcome> Start(Assembly entry) =>
+        Task.Factory.StartNew(() => Run(entry), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    private static Outcome Run(Assembly entry)
+    {
+        var clock = Stopwatch.StartNew();
+        var assemblies = AppAssemblies(entry);
+        int methods = 0, failed = 0;
+        foreach (var assembly in assemblies)
+            foreach (var type in TypesOf(assembly))
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var method in MethodsOf(type))
+                    if (TryPrepare(method)) methods++;
+                    else failed++;
+            }
+        return new Outcome(assemblies.Count, methods, failed, clock.Elapsed);
+    }
+
+    // The entry assembly and what it references, transitively, from the application's folder: the shared
+    // framework lives elsewhere.
+    private static List<Assembly> AppAssemblies(Assembly entry)
+    {
+        string appFolder = Path.GetFullPath(AppContext.BaseDirectory);
+        var found = new List<Assembly> { entry };
+        var seen = new HashSet<string>(StringComparer.Ordinal) { entry.GetName().Name ?? "" };
+        for (int i = 0; i < found.Count; i++)
+            foreach (var reference in found[i].GetReferencedAssemblies())
+            {
+                if (reference.Name is not { } name || !seen.Add(name)) continue;
+                if (TryLoad(reference) is { } assembly && !string.IsNullOrEmpty(assembly.Location) &&
+                    Path.GetFullPath(assembly.Location).StartsWith(appFolder, StringComparison.Ordinal))
+                    found.Add(assembly);
+            }
+        return found;
+    }
+
+    private static Assembly? TryLoad(AssemblyName name)
+    {
+        try
+        {
+            return Assembly.Load(name);
+        }
+        catch (Exception e) when (e is IOException or BadImageFormatException)
+        {
+            return null;
+        }
+    }
+
+    private static IEnumerable<Type> TypesOf(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.OfType<Type>();
+        }
+    }
+
+    private static IEnumerable<MethodBase> MethodsOf(Type type)
+    {
+        foreach (var method in type.GetMethods(Declared))
+            if (HasBody(method) && !method.ContainsGenericParameters) yield return method;
+        foreach (var constructor in type.GetConstructors(Declared))
+            if (HasBody(constructor)) yield return constructor;
+    }
+
+    // Abstract methods, native imports and runtime-provided bodies (delegate invokes) have no IL to compile.
+    private static bool HasBody(MethodBase method) =>
+        !method.IsAbstract && (method.Attributes & MethodAttributes.PinvokeImpl) == 0 &&
+        (method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) == 0;
+
+    private static bool TryPrepare(MethodBase method)
+    {
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            return true;
+        }
+        // A library may refer to a type or member its platform does not have; that method just stays uncompiled.
+        catch (Exception e) when (e is TypeLoadException or MissingMemberException or IOException or BadImageFormatException
+            or InvalidProgramException or NotSupportedException or ArgumentException)
+        {
+            return false;
+        }
+    }
+}
