@@ -1,14 +1,16 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Zarnith.Engine.Networking;
 
 namespace Zarnith.Desktop.Hosting;
 
 /// <summary>
 /// Compiles the methods of the game's own assemblies and the libraries it ships with on a background thread at
-/// start-up, so that the frame that first runs one (the first kill, respawn or pick-up of a match) does not stop to
-/// compile it. The shared framework comes precompiled and is left out, and so is generic code, which is compiled
-/// per instantiation on first use.
+/// start-up, with the calls of their RPC handlers, so that the frame that first runs one (the first kill, respawn or
+/// pick-up of a match) does not stop to compile it. The shared framework comes precompiled and is left out. Generic
+/// types are compiled once for reference-type arguments, the code those share; value-type instantiations still
+/// compile on first use.
 /// </summary>
 internal static class CodeWarmUp
 {
@@ -16,10 +18,10 @@ internal static class CodeWarmUp
         BindingFlags.Instance | BindingFlags.Static;
 
     /// <summary>What the warm-up did, for one log line once it is over.</summary>
-    public readonly record struct Outcome(int Assemblies, int Methods, int Failed, TimeSpan Took)
+    public readonly record struct Outcome(int Assemblies, int Methods, int Rpcs, int Failed, TimeSpan Took)
     {
         public override string ToString() =>
-            $"Compiled {Methods} methods of {Assemblies} assemblies ahead on a background thread in {Took.TotalSeconds:0.00} s" +
+            $"Compiled {Methods} methods of {Assemblies} assemblies and the handlers of {Rpcs} RPCs ahead on a background thread in {Took.TotalSeconds:0.00} s" +
             (Failed > 0 ? $" ({Failed} could not be compiled ahead and compile on first call)." : ".");
     }
 
@@ -30,16 +32,46 @@ internal static class CodeWarmUp
     {
         var clock = Stopwatch.StartNew();
         var assemblies = AppAssemblies(entry);
-        int methods = 0, failed = 0;
+        int methods = 0, rpcs = 0, failed = 0;
         foreach (var assembly in assemblies)
             foreach (var type in TypesOf(assembly))
             {
-                if (type.ContainsGenericParameters) continue;
-                foreach (var method in MethodsOf(type))
-                    if (TryPrepare(method)) methods++;
+                var compiled = type.ContainsGenericParameters ? SharedInstance(type) : type;
+                if (compiled is null) continue;
+                var instantiation = Array.ConvertAll(compiled.GenericTypeArguments, t => t.TypeHandle);
+                foreach (var method in MethodsOf(compiled))
+                    if (Completes(() => RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation))) methods++;
                     else failed++;
+                int taken = 0;
+                if (Completes(() => taken = RpcWarmUp.Prepare(type))) rpcs += taken;
+                else failed++;
             }
-        return new Outcome(assemblies.Count, methods, failed, clock.Elapsed);
+        return new Outcome(assemblies.Count, methods, rpcs, failed, clock.Elapsed);
+    }
+
+    // The generic type over reference types within its constraints, whose compiled code every reference-type
+    // instantiation shares; null when an argument must be a value type or satisfy an interface.
+    private static Type? SharedInstance(Type definition)
+    {
+        if (!definition.IsGenericTypeDefinition) return null;
+        var parameters = definition.GetGenericArguments();
+        var arguments = new Type[parameters.Length];
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            var p = parameters[i];
+            if ((p.GenericParameterAttributes & GenericParameterAttributes.NotNullableValueTypeConstraint) != 0) return null;
+            var constraints = p.GetGenericParameterConstraints();
+            if (constraints.Any(c => c.IsInterface || c.ContainsGenericParameters)) return null;
+            arguments[i] = constraints.FirstOrDefault() ?? typeof(object);
+        }
+        try
+        {
+            return definition.MakeGenericType(arguments);
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
     }
 
     // The entry assembly and what it references, transitively, from the application's folder: the shared
@@ -97,16 +129,17 @@ internal static class CodeWarmUp
         !method.IsAbstract && (method.Attributes & MethodAttributes.PinvokeImpl) == 0 &&
         (method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) == 0;
 
-    private static bool TryPrepare(MethodBase method)
+    // A library may refer to a type or member its platform does not have, or declare an RPC handler no call can fit;
+    // that code just compiles on first use, where the same failure shows as it would have.
+    private static bool Completes(Action step)
     {
         try
         {
-            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            step();
             return true;
         }
-        // A library may refer to a type or member its platform does not have; that method just stays uncompiled.
         catch (Exception e) when (e is TypeLoadException or MissingMemberException or IOException or BadImageFormatException
-            or InvalidProgramException or NotSupportedException or ArgumentException)
+            or InvalidProgramException or NotSupportedException or ArgumentException or InvalidOperationException)
         {
             return false;
         }
