@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Zarnith.Content.Autoplay;
 
@@ -39,9 +40,15 @@ public static class MatchReport
         return players.ToArray();
     }
 
-    public static string Format(string[] rankings, Participant[] players) => JsonSerializer.Serialize(new Line(rankings, players));
+    public static string Format(string[] rankings, Participant[] players) => JsonSerializer.Serialize(new Line(rankings, players), MatchReportJson.Default.Line);
 
     private static int Int(IReadOnlyDictionary<string, object?> table, string key) => table.TryGetValue(key, out var v) && v is int i ? i : 0;
 
     private static int Whole(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
+}
+
+// Generated at build time: reflection would build the serializer on the game-over frame.
+[JsonSerializable(typeof(MatchReport.Line))]
+internal sealed partial class MatchReportJson : JsonSerializerContext
+{
 }
