@@ -18,10 +18,10 @@ internal static class CodeWarmUp
         BindingFlags.Instance | BindingFlags.Static;
 
     /// <summary>What the warm-up did, for one log line once it is over.</summary>
-    public readonly record struct Outcome(int Assemblies, int Methods, int Rpcs, int Failed, TimeSpan Took)
+    public readonly record struct Outcome(int Assemblies, int Methods, int Rpcs, int Failed, TimeSpan Took, long AllocatedBytes)
     {
         public override string ToString() =>
-            $"Compiled {Methods} methods of {Assemblies} assemblies and the handlers of {Rpcs} RPCs ahead on a background thread in {Took.TotalSeconds:0.00} s" +
+            $"Compiled {Methods} methods of {Assemblies} assemblies and the handlers of {Rpcs} RPCs ahead on a background thread in {Took.TotalSeconds:0.00} s, allocating {AllocatedBytes / (1024.0 * 1024):0.0} MB" +
             (Failed > 0 ? $" ({Failed} could not be compiled ahead and compile on first call)." : ".");
     }
 
@@ -31,6 +31,7 @@ internal static class CodeWarmUp
     private static Outcome Run(Assembly entry)
     {
         var clock = Stopwatch.StartNew();
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var assemblies = AppAssemblies(entry);
         int methods = 0, rpcs = 0, failed = 0;
         foreach (var assembly in assemblies)
@@ -46,7 +47,10 @@ internal static class CodeWarmUp
                 if (Completes(() => taken = RpcWarmUp.Prepare(type))) rpcs += taken;
                 else failed++;
             }
-        return new Outcome(assemblies.Count, methods, rpcs, failed, clock.Elapsed);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        // Its garbage (megabytes of reflection lists) is collected now, at start-up, rather than in the match after.
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        return new Outcome(assemblies.Count, methods, rpcs, failed, clock.Elapsed, allocated);
     }
 
     // The generic type over reference types within its constraints, whose compiled code every reference-type
