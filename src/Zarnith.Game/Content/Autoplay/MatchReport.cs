@@ -69,4 +69,3 @@ public static class MatchReport
 
     private static int Whole(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
 }
-
