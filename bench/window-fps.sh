@@ -10,7 +10,7 @@ scratch="$(mktemp -d /tmp/zarnith-fps.XXXXXX)"
 trap 'rm -rf "$scratch"' EXIT
 
 echo "machine: nproc=$(nproc), $(grep -m1 'model name' /proc/cpuinfo | sed 's/.*: //'), $(date -u +%Y-%m-%dT%H:%MZ)"
-dotnet build -c Release "$repo/src/Zarnith.Desktop" -v q -nologo >/dev/null
+dotnet build -c Release "$repo/src/Zarnith.Desktop" -v q -nologo --disable-build-servers >/dev/null
 args=(--autoplay --width 1280 --height 720 --prefs "$scratch/prefs" --log "$scratch/log"
   --set Connector.requiredPlayers=6 --set Connector.startCreatingBotsAfter=0.5
   --set Connector.minBotCreationTime=0.3 --set Connector.maxBotCreationTime=0.6

@@ -34,6 +34,7 @@ internal sealed class DesktopGame : Game
     private InputFeeder _input = null!;
     private MonoGameAudioBackend _audio = null!;
     private ScreenSaver _screenSaver = null!;
+    private Task<CodeWarmUp.Outcome>? _codeWarmUp;
     private int _screenshotsTaken;
     private double _nextScreenshotAt;
 
@@ -42,6 +43,7 @@ internal sealed class DesktopGame : Game
     {
         _session = session;
         _options = options;
+        _codeWarmUp = CodeWarmUp.Start(typeof(DesktopGame).Assembly);
         _nextScreenshotAt = options.ScreenshotAfterSeconds;
         _graphics = new GraphicsDeviceManager(this);
         _display = new DisplayMode(this, _graphics, session.Runtime.Settings, options.WindowSizeGiven ? (options.Width, options.Height) : null);
@@ -109,6 +111,7 @@ internal sealed class DesktopGame : Game
         ApplyFrameRate();
         _screenSaver.Apply(_session.Runtime.App.SleepTimeout);
         _stats.EndUpdate();
+        ReportCodeWarmUp();
         if (_session.QuitRequested) Exit();
         base.Update(gameTime);
     }
@@ -127,6 +130,14 @@ internal sealed class DesktopGame : Game
         TakeScreenshotWhenDue();
         _stats.EndDraw(GraphicsDevice.Metrics.DrawCount);
         base.Draw(gameTime);
+    }
+
+    private void ReportCodeWarmUp()
+    {
+        if (_codeWarmUp is not { IsCompleted: true } warmUp) return;
+        if (warmUp.IsCompletedSuccessfully) Log.Info(warmUp.Result.ToString());
+        else Log.Warning($"Compiling ahead stopped early ({warmUp.Exception?.GetBaseException().Message}); the rest compiles on first call.");
+        _codeWarmUp = null;
     }
 
     private void TakeScreenshotWhenDue()

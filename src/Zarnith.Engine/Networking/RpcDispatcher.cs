@@ -55,13 +55,29 @@ internal static class RpcDispatcher
         if (found == 0) log.Warning($"No handler for RPC \"{method}\" on \"{view.GameObject.Name}\".");
     }
 
+    private const BindingFlags DeclaredInstance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    /// <summary>Looks up and compiles the handlers of every RPC a component type takes, so that the first call of
+    /// each does not do it on the frame it arrives; safe on any thread. Returns how many RPC names it prepared.</summary>
+    public static int Prepare(Type componentType)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (var t = componentType; t is not null && t != typeof(Component); t = t.BaseType)
+            foreach (var m in t.GetMethods(DeclaredInstance))
+                if (IsHandler(m)) names.Add(m.Name);
+        foreach (var name in names) HandlersOf(componentType, name);
+        return names.Count;
+    }
+
+    private static bool IsHandler(MethodInfo m) => m.IsDefined(typeof(NetworkRpcAttribute), inherit: true) && m.ReturnType == typeof(void);
+
     private static Handler[] HandlersOf(Type type, string method) => Handlers.GetOrAdd((type, method), static key =>
     {
         var found = new List<Handler>();
         for (var t = key.Item1; t is not null && t != typeof(Component); t = t.BaseType)
         {
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (m.Name == key.Item2 && m.IsDefined(typeof(NetworkRpcAttribute), inherit: true) && m.ReturnType == typeof(void)) found.Add(new Handler(m));
+            foreach (var m in t.GetMethods(DeclaredInstance))
+                if (m.Name == key.Item2 && IsHandler(m)) found.Add(new Handler(m));
         }
         return found.ToArray();
     });

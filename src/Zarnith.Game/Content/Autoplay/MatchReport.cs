@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 
 namespace Zarnith.Content.Autoplay;
@@ -6,8 +8,6 @@ namespace Zarnith.Content.Autoplay;
 /// <summary>The result of a finished match as one JSON line: the rankings and every participant's kills, deaths and score.</summary>
 public static class MatchReport
 {
-    public sealed record Line(string[] rankings, Participant[] players);
-
     public sealed record Participant(string name, int kills, int deaths, int score);
 
     /// <summary>Null while the room has no rankings yet.</summary>
@@ -39,7 +39,31 @@ public static class MatchReport
         return players.ToArray();
     }
 
-    public static string Format(string[] rankings, Participant[] players) => JsonSerializer.Serialize(new Line(rankings, players));
+    // Written field by field: the reflection serializer would build itself on the game-over frame.
+    public static string Format(string[] rankings, Participant[] players)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteStartArray("rankings");
+            foreach (string name in rankings) json.WriteStringValue(name);
+            json.WriteEndArray();
+            json.WriteStartArray("players");
+            foreach (var p in players)
+            {
+                json.WriteStartObject();
+                json.WriteString("name", p.name);
+                json.WriteNumber("kills", p.kills);
+                json.WriteNumber("deaths", p.deaths);
+                json.WriteNumber("score", p.score);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 
     private static int Int(IReadOnlyDictionary<string, object?> table, string key) => table.TryGetValue(key, out var v) && v is int i ? i : 0;
 
