@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Zarnith.EndToEnd.Tests.Support;
 
@@ -42,7 +43,9 @@ public sealed class VirtualDisplay : IDisposable
         if (_xvfb is null) return;
         try
         {
-            if (!_xvfb.HasExited) _xvfb.Kill();
+            // Asked to stop, Xvfb removes its lock and socket; killed, it leaves them for the next run to find.
+            if (!_xvfb.HasExited) Terminate(_xvfb.Id);
+            if (!_xvfb.WaitForExit(5000)) _xvfb.Kill();
             _xvfb.WaitForExit(5000);
         }
         finally
@@ -56,7 +59,7 @@ public sealed class VirtualDisplay : IDisposable
         string xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb is not installed.");
         for (int number = 90 + Environment.ProcessId % 100; number < 400; number++)
         {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
+            if (InUse(number)) continue;
             var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (string a in new[] { $":{number}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
             var process = Process.Start(info)!;
@@ -78,6 +81,33 @@ public sealed class VirtualDisplay : IDisposable
         }
         throw new InvalidOperationException("Could not start Xvfb on any display number.");
     }
+
+    /// <summary>True while a live X server holds the number; the lock and socket of one that was killed are cleared.</summary>
+    private static bool InUse(int number)
+    {
+        string lockFile = $"/tmp/.X{number}-lock", socket = $"/tmp/.X11-unix/X{number}";
+        if (!File.Exists(lockFile)) return File.Exists(socket);
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}")) return true;
+            File.Delete(lockFile);
+            File.Delete(socket);
+            return false;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int SendSignal(int pid, int signal);
+
+    private static void Terminate(int pid) => SendSignal(pid, 15);
 
     private static string? FindXvfb() => FindOnPath("Xvfb");
 

@@ -12,7 +12,8 @@ public class ProtocolFuzzTests
     public void DecodersCheckerAndServerSurviveRandomAndMutatedInput(int seed)
     {
         var fuzzer = new ProtocolFuzzer(seed);
-        fuzzer.Run(TimeSpan.FromSeconds(10), maxCases: 20_000);
+        // The run ends on its cases; the time is only a backstop, wide enough for a machine under load.
+        fuzzer.Run(TimeSpan.FromSeconds(90), maxCases: 20_000);
         Assert.Empty(fuzzer.Findings);
         Assert.Equal(20_000, fuzzer.Cases);
         Assert.True(fuzzer.RelayedChecked > 0, "no fuzzed state or RPC was relayed to the watching member");
