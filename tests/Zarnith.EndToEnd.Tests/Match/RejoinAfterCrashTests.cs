@@ -23,7 +23,7 @@ public sealed class RejoinAfterCrashTests
     public RejoinAfterCrashTests(ITestOutputHelper output) => _output = output;
 
     [Fact]
-    public void A_killed_client_restarted_with_its_preference_file_rejoins_and_is_listed_once()
+    public void AKilledClientRestartedWithItsPreferenceFileRejoinsAndIsListedOnce()
     {
         using var group = new ProcessGroup("rejoin");
         var server = DedicatedServer.Start(group);

@@ -13,7 +13,7 @@ public class RejoinTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_dropped_member_comes_back_with_its_actor_properties_and_objects(bool serverNoticedTheDrop)
+    public void ADroppedMemberComesBackWithItsActorPropertiesAndObjects(bool serverNoticedTheDrop)
     {
         using var h = new RoomHarness(new RoomServerOptions { ClientTimeoutSeconds = 3 });
         var (ann, bob) = Match(h);
@@ -54,7 +54,7 @@ public class RejoinTests
     }
 
     [Fact]
-    public void Only_the_secret_issued_for_that_place_takes_it_back()
+    public void OnlyTheSecretIssuedForThatPlaceTakesItBack()
     {
         using var h = new RoomHarness(new RoomServerOptions { ClientTimeoutSeconds = 3 });
         var (ann, bob) = Match(h);
@@ -81,7 +81,7 @@ public class RejoinTests
     }
 
     [Fact]
-    public void After_the_grace_period_the_place_ends_as_a_leave_and_the_master_role_moved_at_once()
+    public void AfterTheGracePeriodThePlaceEndsAsALeaveAndTheMasterRoleMovedAtOnce()
     {
         using var h = new RoomHarness(new RoomServerOptions { ClientTimeoutSeconds = 3 });
         var (ann, bob) = Match(h);
@@ -108,7 +108,7 @@ public class RejoinTests
     }
 
     [Fact]
-    public void A_room_without_a_grace_period_treats_a_drop_as_a_leave_and_issues_no_secret()
+    public void ARoomWithoutAGracePeriodTreatsADropAsALeaveAndIssuesNoSecret()
     {
         using var h = new RoomHarness(new RoomServerOptions { ClientTimeoutSeconds = 3 });
         var ann = h.Connect("ann");
@@ -122,7 +122,7 @@ public class RejoinTests
     }
 
     [Fact]
-    public void A_member_that_leaves_on_purpose_keeps_no_place()
+    public void AMemberThatLeavesOnPurposeKeepsNoPlace()
     {
         using var h = new RoomHarness(new RoomServerOptions { ClientTimeoutSeconds = 3 });
         var (ann, bob) = Match(h);
@@ -137,7 +137,7 @@ public class RejoinTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_kicked_member_loses_its_place_at_once_and_its_secret_is_refused_as_banned(bool droppedFirst)
+    public void AKickedMemberLosesItsPlaceAtOnceAndItsSecretIsRefusedAsBanned(bool droppedFirst)
     {
         using var h = new RoomHarness(new RoomServerOptions { ClientTimeoutSeconds = 3 });
         var (ann, bob) = Match(h);
