@@ -25,6 +25,9 @@ internal sealed class ClientSession(int peerId, string address, double now)
     public bool StatesQueued { get; set; }
     /// <summary>Server time in ms the records of <see cref="StateBatch"/> count their ages from.</summary>
     public long BatchBase { get; set; }
+    /// <summary>Has messages queued since its last datagram, the oldest from <see cref="WaitingSince"/> (server time).</summary>
+    public bool Waiting { get; set; }
+    public double WaitingSince { get; set; }
 
     public override string ToString() => $"peer={PeerId} nick=\"{NickName}\"";
 }

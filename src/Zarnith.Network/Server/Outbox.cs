@@ -7,12 +7,21 @@ namespace Zarnith.Network.Server;
 
 /// <summary>
 /// Encodes server messages into one reusable buffer and sends them; collects each client's relayed states into one
-/// datagram per send tick. Used from the server thread only.
+/// datagram per send tick. Used from the server thread only. With <paramref name="flushesEarly"/> it also keeps, oldest
+/// first, the clients that have anything queued since their last datagram, so a client can be flushed ahead of its
+/// turn once its oldest message has waited long enough (<see cref="FlushWaiting"/>).
 /// </summary>
-internal sealed class Outbox(IServerTransport transport, int maxBatchBytes, int sendGroups, IServerMetrics metrics)
+internal sealed class Outbox(IServerTransport transport, int maxBatchBytes, int sendGroups, IServerMetrics metrics, bool flushesEarly = false)
 {
     /// <summary>Sessions with a batch to send, by flush group (peer id modulo the number of groups).</summary>
     private readonly List<ClientSession>[] _queuedStates = Enumerable.Range(0, sendGroups).Select(_ => new List<ClientSession>()).ToArray();
+
+    /// <summary>
+    /// Sessions in the order they started waiting, with the time they did; an entry whose time is no longer its
+    /// session's (flushed since, maybe waiting again) is stale and dropped when it comes up.
+    /// </summary>
+    private readonly Queue<(ClientSession Session, double Since)> _waiting = new();
+    private int[] _due = new int[64];
 
     public int SendGroups => sendGroups;
 
@@ -50,6 +59,57 @@ internal sealed class Outbox(IServerTransport transport, int maxBatchBytes, int 
         batch.WriteBytes(head);
         StateBatchFormat.WriteAge(batch, session.BatchBase, sendTime);
         batch.WriteBytes(payload);
+        MarkWaiting(session);
+    }
+
+    private void MarkWaiting(ClientSession session)
+    {
+        if (!flushesEarly || session.Waiting) return;
+        session.Waiting = true;
+        session.WaitingSince = Now;
+        _waiting.Enqueue((session, Now));
+    }
+
+    private static bool IsLive((ClientSession Session, double Since) entry) => entry.Session.Waiting && entry.Session.WaitingSince == entry.Since;
+
+    /// <summary>
+    /// Sends, ahead of their turns, the clients whose oldest queued message has waited <paramref name="wait"/> seconds
+    /// or more: their state batch and whatever the transport holds for them, in one datagram where it fits.
+    /// <paramref name="between"/> runs every few clients, as in <see cref="FlushStates"/>; what it queues waits at least
+    /// for the next call.
+    /// </summary>
+    public void FlushWaiting(double wait, Action between)
+    {
+        int count = 0;
+        for (int seen = _waiting.Count; seen > 0 && _waiting.TryPeek(out var entry); seen--)
+        {
+            bool live = IsLive(entry);
+            if (live && Now - entry.Since < wait) break;
+            _waiting.Dequeue();
+            if (!live) continue;
+            var session = entry.Session;
+            session.Waiting = false;
+            // Still listed for its turn, which finds the batch empty and skips it.
+            if (session.StateBatch.Length > 0) SendBatch(session);
+            if (count == _due.Length) Array.Resize(ref _due, count * 2);
+            _due[count++] = session.PeerId;
+            if (count % 128 == 0) between();
+        }
+        if (count > 0) transport.FlushPeers(_due.AsSpan(0, count));
+    }
+
+    /// <summary>
+    /// After a group's turn (its batches and the transport's queues sent): its clients wait no more, but for one whose
+    /// batch got records during the turn's reads after its own send.
+    /// </summary>
+    public void TurnDone(int group)
+    {
+        if (!flushesEarly) return;
+        foreach (var (session, _) in _waiting)
+        {
+            if (GroupOf(session) == group && session.StateBatch.Length == 0) session.Waiting = false;
+        }
+        while (_waiting.TryPeek(out var entry) && !IsLive(entry)) _waiting.Dequeue();
     }
 
     public int GroupOf(ClientSession session) => session.PeerId % sendGroups;
@@ -75,12 +135,6 @@ internal sealed class Outbox(IServerTransport transport, int maxBatchBytes, int 
         foreach (var session in queued) session.StatesQueued = true;
     }
 
-    /// <summary>Sends every queued batch, whatever its group.</summary>
-    public void FlushAllStates(Action between)
-    {
-        for (int group = 0; group < sendGroups; group++) FlushStates(group, between);
-    }
-
     private void SendBatch(ClientSession session)
     {
         metrics.Relayed((StateBatchFormat.Milliseconds(Now) - session.BatchBase) / 1000.0);
@@ -98,11 +152,17 @@ internal sealed class Outbox(IServerTransport transport, int maxBatchBytes, int 
     }
 
     /// <summary>Sends what the writer holds.</summary>
-    public void Send(ClientSession session, Delivery delivery = Delivery.ReliableOrdered) =>
+    public void Send(ClientSession session, Delivery delivery = Delivery.ReliableOrdered)
+    {
         transport.Send(session.PeerId, Writer.Span, delivery);
+        MarkWaiting(session);
+    }
 
-    public void Send(ClientSession session, byte[] message) =>
+    public void Send(ClientSession session, byte[] message)
+    {
         transport.Send(session.PeerId, message, Delivery.ReliableOrdered);
+        MarkWaiting(session);
+    }
 
     /// <summary>A refused operation or a warning (<see cref="ServerMessages.Error"/>).</summary>
     public void SendError(ClientSession session, ErrorCode code, string message) =>

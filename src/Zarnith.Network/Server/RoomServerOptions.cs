@@ -97,6 +97,11 @@ public sealed record RoomServerOptions
     /// </summary>
     public bool AdaptiveSends { get; init; }
     /// <summary>
+    /// With <see cref="AdaptiveSends"/>, while the server has room: a client's datagram leaves once its oldest queued
+    /// message has waited this long, so messages arriving within it share one datagram (0: the tick it arrived).
+    /// </summary>
+    public double AdaptiveSendWaitSeconds { get; init; } = 0.001;
+    /// <summary>
     /// Clients are flushed in this many groups spread over the send interval (each still once per interval), so a
     /// busy server sends in short bursts and reads what arrives between them.
     /// </summary>
