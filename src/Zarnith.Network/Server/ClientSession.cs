@@ -25,9 +25,10 @@ internal sealed class ClientSession(int peerId, string address, double now)
     public bool StatesQueued { get; set; }
     /// <summary>Server time in ms the records of <see cref="StateBatch"/> count their ages from.</summary>
     public long BatchBase { get; set; }
-    /// <summary>Has messages queued since its last datagram, the oldest from <see cref="WaitingSince"/> (server time).</summary>
+    /// <summary>Has messages queued since its last datagram (and sits in the outbox's list of such sessions).</summary>
     public bool Waiting { get; set; }
-    public double WaitingSince { get; set; }
+    /// <summary>Server time its queue last went out, early or on its turn.</summary>
+    public double LastFlushAt { get; set; } = double.NegativeInfinity;
 
     public override string ToString() => $"peer={PeerId} nick=\"{NickName}\"";
 }

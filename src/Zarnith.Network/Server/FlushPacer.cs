@@ -1,10 +1,10 @@
 namespace Zarnith.Network.Server;
 
 /// <summary>
-/// How long a client's oldest relayed message may wait for its datagram. While the server thread has room that is a
-/// short budget, so messages arriving close together share a datagram yet none waits for the client's turn; as the
-/// thread gets busy the wait grows step by step, so each datagram carries more messages and the server spends less
-/// per delivery, up to the send interval (one datagram per client per interval) at the peak.
+/// The shortest time between two datagrams to one client. While the server thread has room that is a short gap, so a
+/// message to a quiet client leaves at once and those close behind it share the next datagram, and none waits for the
+/// client's turn; as the thread gets busy the gap grows step by step, so each datagram carries more messages and the
+/// server spends less per delivery, up to the send interval (one datagram per client per interval) at the peak.
 /// </summary>
 internal sealed class FlushPacer(double shortestWaitSeconds, double longestWaitSeconds)
 {
@@ -16,10 +16,10 @@ internal sealed class FlushPacer(double shortestWaitSeconds, double longestWaitS
     public const double BusyAbove = 0.7;
     public const double RelaxBelow = 0.45;
     private const double Step = 1.4;
-    /// <summary>Where growth starts from when the budget is 0 (each message leaves in the tick it arrived).</summary>
+    /// <summary>Where growth starts from when the idle gap is 0 (every tick sends what arrived).</summary>
     private const double FirstStepSeconds = 0.001;
 
-    /// <summary>The budget while idle; at <see cref="longestWaitSeconds"/> or more: only on the client's own turn.</summary>
+    /// <summary>The idle gap at first; at <see cref="longestWaitSeconds"/> or more: only on the client's own turn.</summary>
     public double WaitSeconds { get; private set; } = shortestWaitSeconds;
 
     public bool Batching => WaitSeconds >= longestWaitSeconds;

@@ -7,20 +7,17 @@ namespace Zarnith.Network.Server;
 
 /// <summary>
 /// Encodes server messages into one reusable buffer and sends them; collects each client's relayed states into one
-/// datagram per send tick. Used from the server thread only. With <paramref name="flushesEarly"/> it also keeps, oldest
-/// first, the clients that have anything queued since their last datagram, so a client can be flushed ahead of its
-/// turn once its oldest message has waited long enough (<see cref="FlushWaiting"/>).
+/// datagram per send tick. Used from the server thread only. With <paramref name="flushesEarly"/> it also keeps the
+/// clients that have anything queued since their last datagram, so a client can be flushed ahead of its turn
+/// (<see cref="FlushWaiting"/>).
 /// </summary>
 internal sealed class Outbox(IServerTransport transport, int maxBatchBytes, int sendGroups, IServerMetrics metrics, bool flushesEarly = false)
 {
     /// <summary>Sessions with a batch to send, by flush group (peer id modulo the number of groups).</summary>
     private readonly List<ClientSession>[] _queuedStates = Enumerable.Range(0, sendGroups).Select(_ => new List<ClientSession>()).ToArray();
 
-    /// <summary>
-    /// Sessions in the order they started waiting, with the time they did; an entry whose time is no longer its
-    /// session's (flushed since, maybe waiting again) is stale and dropped when it comes up.
-    /// </summary>
-    private readonly Queue<(ClientSession Session, double Since)> _waiting = new();
+    /// <summary>Sessions with messages queued since their last datagram (<see cref="ClientSession.Waiting"/>).</summary>
+    private readonly List<ClientSession> _waiting = new();
     private int[] _due = new int[64];
 
     public int SendGroups => sendGroups;
@@ -66,36 +63,36 @@ internal sealed class Outbox(IServerTransport transport, int maxBatchBytes, int 
     {
         if (!flushesEarly || session.Waiting) return;
         session.Waiting = true;
-        session.WaitingSince = Now;
-        _waiting.Enqueue((session, Now));
+        _waiting.Add(session);
     }
 
-    private static bool IsLive((ClientSession Session, double Since) entry) => entry.Session.Waiting && entry.Session.WaitingSince == entry.Since;
-
     /// <summary>
-    /// Sends, ahead of their turns, the clients whose oldest queued message has waited <paramref name="wait"/> seconds
-    /// or more: their state batch and whatever the transport holds for them, in one datagram where it fits.
-    /// <paramref name="between"/> runs every few clients, as in <see cref="FlushStates"/>; what it queues waits at least
-    /// for the next call.
+    /// Sends, ahead of their turns, the waiting clients whose last datagram left <paramref name="gap"/> seconds ago or
+    /// more: their state batch and whatever the transport holds for them, in one datagram where it fits. So a message
+    /// to a client that has had nothing for a while leaves at once, and messages following close behind share the
+    /// next datagram. <paramref name="between"/> runs every few clients, as in <see cref="FlushStates"/>.
     /// </summary>
-    public void FlushWaiting(double wait, Action between)
+    public void FlushWaiting(double gap, Action between)
     {
-        int count = 0;
-        for (int seen = _waiting.Count; seen > 0 && _waiting.TryPeek(out var entry); seen--)
+        int count = _waiting.Count, kept = 0, due = 0;
+        for (int i = 0; i < count; i++)
         {
-            bool live = IsLive(entry);
-            if (live && Now - entry.Since < wait) break;
-            _waiting.Dequeue();
-            if (!live) continue;
-            var session = entry.Session;
+            var session = _waiting[i];
+            if (Now - session.LastFlushAt < gap)
+            {
+                _waiting[kept++] = session;
+                continue;
+            }
             session.Waiting = false;
+            session.LastFlushAt = Now;
             // Still listed for its turn, which finds the batch empty and skips it.
             if (session.StateBatch.Length > 0) SendBatch(session);
-            if (count == _due.Length) Array.Resize(ref _due, count * 2);
-            _due[count++] = session.PeerId;
-            if (count % 128 == 0) between();
+            if (due == _due.Length) Array.Resize(ref _due, due * 2);
+            _due[due++] = session.PeerId;
+            if (due % 128 == 0) between();
         }
-        if (count > 0) transport.FlushPeers(_due.AsSpan(0, count));
+        Compact(count, kept);
+        if (due > 0) transport.FlushPeers(_due.AsSpan(0, due));
     }
 
     /// <summary>
@@ -105,11 +102,26 @@ internal sealed class Outbox(IServerTransport transport, int maxBatchBytes, int 
     public void TurnDone(int group)
     {
         if (!flushesEarly) return;
-        foreach (var (session, _) in _waiting)
+        int count = _waiting.Count, kept = 0;
+        for (int i = 0; i < count; i++)
         {
-            if (GroupOf(session) == group && session.StateBatch.Length == 0) session.Waiting = false;
+            var session = _waiting[i];
+            if (GroupOf(session) != group || session.StateBatch.Length > 0)
+            {
+                _waiting[kept++] = session;
+                continue;
+            }
+            session.Waiting = false;
+            session.LastFlushAt = Now;
         }
-        while (_waiting.TryPeek(out var entry) && !IsLive(entry)) _waiting.Dequeue();
+        Compact(count, kept);
+    }
+
+    /// <summary>Drops the gap left in the first <paramref name="count"/> entries, keeping any added after them.</summary>
+    private void Compact(int count, int kept)
+    {
+        for (int i = count; i < _waiting.Count; i++) _waiting[kept++] = _waiting[i];
+        _waiting.RemoveRange(kept, _waiting.Count - kept);
     }
 
     public int GroupOf(ClientSession session) => session.PeerId % sendGroups;

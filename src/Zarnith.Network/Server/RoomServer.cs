@@ -47,7 +47,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         bool adaptive = options.AdaptiveSends && options.SendIntervalSeconds > 0;
         _outbox = new Outbox(transport, options.MaxStateBatchBytes, options.SendIntervalSeconds > 0 ? Math.Max(1, options.SendGroups) : 1, options.Metrics, adaptive);
         _pollBetweenSends = () => _transport.Poll(this);
-        if (adaptive) _pacer = new FlushPacer(Math.Clamp(options.AdaptiveSendWaitSeconds, 0, options.SendIntervalSeconds), options.SendIntervalSeconds);
+        if (adaptive) _pacer = new FlushPacer(Math.Clamp(options.AdaptiveSendGapSeconds, 0, options.SendIntervalSeconds), options.SendIntervalSeconds);
         _lobby = new LobbyBroadcaster(_directory, _outbox, options);
         // Server time counts wall-clock seconds since 1970, so no time stamp a game writes (0 included) is ever
         // mistaken for a recent moment, and restarts of the server do not reset it.

@@ -47,14 +47,17 @@ public class AdaptiveSendTests
     private static readonly (int Step, int Sender)[] CloseThenAlone = [(0, 0), (1, 1), (10, 0)];
 
     [Theory]
-    // Budget 0: each leaves in the tick it arrived.
+    // Gap 0: each leaves in the tick it arrived.
     [InlineData(0.0, new[] { 0, 0, 0 })]
-    // A 9 ms budget: the first waits it (two 5 ms steps), the second rides along in the same datagram, the lone one waits it.
-    [InlineData(0.009, new[] { 2, 1, 2 })]
-    public void AnIdleServerSendsAClientsQueueOnceItsOldestMessageHasWaitedTheBudget(double budget, int[] expected)
+    // A 9 ms gap: the first leaves at once, the second (5 ms behind) waits for the gap's end (the next 5 ms step), the
+    // lone one leaves at once.
+    [InlineData(0.009, new[] { 0, 1, 0 })]
+    // A 24 ms gap: the second waits out most of it.
+    [InlineData(0.024, new[] { 0, 4, 0 })]
+    public void AnIdleServerSendsToAQuietClientAtOnceAndHoldsWhatFollowsCloseBehindForTheGap(double gap, int[] expected)
     {
         // Turns 10 s apart, so every delivery here is an early one.
-        var options = new RoomServerOptions { AdaptiveSends = true, AdaptiveSendWaitSeconds = budget, SendIntervalSeconds = 10 };
+        var options = new RoomServerOptions { AdaptiveSends = true, AdaptiveSendGapSeconds = gap, SendIntervalSeconds = 10 };
         Assert.Equal(expected, Delays(options, CloseThenAlone));
     }
 
@@ -70,10 +73,10 @@ public class AdaptiveSendTests
     [Theory]
     [InlineData(0.0)]
     [InlineData(0.002)]
-    public void TheWaitGrowsWithLoadUpToTheSendIntervalAndFallsBackToTheBudgetWhenIdle(double budget)
+    public void TheGapGrowsWithLoadUpToTheSendIntervalAndFallsBackToTheIdleGap(double idleGap)
     {
         const double interval = 1.0 / 30;
-        var pacer = new FlushPacer(budget, interval);
+        var pacer = new FlushPacer(idleGap, interval);
         // One tick a window, each a little over the window's length so that rounding never merges two.
         const double window = FlushPacer.WindowSeconds * 1.01;
         int windows = 0;
@@ -84,17 +87,17 @@ public class AdaptiveSendTests
         }
 
         Windows(5, FlushPacer.RelaxBelow - 0.1);
-        Assert.Equal(budget, pacer.WaitSeconds);
+        Assert.Equal(idleGap, pacer.WaitSeconds);
         // Between the two thresholds the wait holds where it is.
         Windows(3, FlushPacer.BusyAbove + 0.1);
         double raised = pacer.WaitSeconds;
-        Assert.InRange(raised, Math.Max(budget, 0.001) * 1.3, interval / 2);
+        Assert.InRange(raised, Math.Max(idleGap, 0.001) * 1.3, interval / 2);
         Windows(5, (FlushPacer.BusyAbove + FlushPacer.RelaxBelow) / 2);
         Assert.Equal(raised, pacer.WaitSeconds);
         Windows(30, 0.95);
         Assert.Equal(interval, pacer.WaitSeconds);
         Assert.True(pacer.Batching);
         Windows(30, 0.1);
-        Assert.Equal(budget, pacer.WaitSeconds);
+        Assert.Equal(idleGap, pacer.WaitSeconds);
     }
 }
