@@ -17,7 +17,7 @@ room_sizes="${ROOM_SIZES:-6}"
 systems="${SYSTEMS:-ours peer peer-batched}"
 batch_ms="${BATCH_MS:-33.3}"
 server_core="${SERVER_CORE:-0}" orch_core="${ORCH_CORE:-1}" lg_cores="${LG_CORES:-2,3,4,5,6,7,8,9}" ours_cores="${OURS_CORES:-1-9}"
-six_steps="10,25,50,75,100,110,120,130,140,150,175,200,250,300,400,500,550,600,650,700,750,800,850,900,950,1000,1100,1200,1400,1600"
+six_steps="10,25,50,75,100,110,120,130,140,150,175,200,250,300,350,400,450,500,550,600,650,700,750,800,850,900,950,1000,1100,1200,1400,1600"
 scratch="$(mktemp -d /tmp/zarnith-peer.XXXXXX)"
 trap 'rm -rf "$scratch"' EXIT
 out="$scratch/out"; mkdir -p "$out"

@@ -21,7 +21,7 @@ internal static class RelayBenchmark
     public const double StateInterval = 1.0 / 16;
     public const double RpcInterval = 0.5;
     /// <summary>The peer's fine steps around 100 rooms, then steps of 50 through the region where the peak has been.</summary>
-    private static readonly int[] DefaultSteps = [10, 25, 50, 75, 100, 110, 120, 130, 140, 150, 175, 200, 250, 300, 400, 500, 550, 600, 650, 700, 750, 800, 850, 900, 950, 1000, 1100, 1200, 1400, 1600];
+    private static readonly int[] DefaultSteps = [10, 25, 50, 75, 100, 110, 120, 130, 140, 150, 175, 200, 250, 300, 350, 400, 450, 500, 550, 600, 650, 700, 750, 800, 850, 900, 950, 1000, 1100, 1200, 1400, 1600];
 
     public static int Run(string[] args)
     {
