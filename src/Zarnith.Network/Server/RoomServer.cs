@@ -120,7 +120,6 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         lock (_tickLock)
         {
             if (_disposed) return;
-            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             Open();
             _now = Math.Max(_now, now);
             _outbox.Now = ServerTime;
@@ -132,11 +131,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
             if (IsDraining && !_drainAnnounced) AnnounceDrain();
             if (_now >= _nextCensusAt) TakeCensus();
             if (_now >= _nextSendAt) SendTick();
-            if (_pacer is { } pacer)
-            {
-                if (!pacer.Batching) _outbox.FlushWaiting(pacer.WaitSeconds, _pollBetweenSends);
-                pacer.Observe(_now, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
-            }
+            if (_pacer is { Batching: false } pacer) _outbox.FlushWaiting(pacer.WaitSeconds, _pollBetweenSends);
         }
     }
 
@@ -186,6 +181,9 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
                 Tick(_clock.Now);
                 double took = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
                 if (took > Volatile.Read(ref _longestTick)) Volatile.Write(ref _longestTick, took);
+                // Only the server's own loop tells how busy it is: a caller's ticks (a test's manual clock) take real
+                // time that has nothing to do with the server time between them.
+                _pacer?.Observe(_now, took);
                 _options.Metrics.TickTook(took);
             }
             catch (Exception ex)
