@@ -198,6 +198,12 @@ internal sealed class InMemoryServerTransport(InMemoryNetwork network, string en
             if (link.PeerId % groups == group) link.ToClient.Flush(network, link.Conditions);
     }
 
+    public void FlushPeers(ReadOnlySpan<int> peerIds)
+    {
+        foreach (int peerId in peerIds)
+            if (_links.TryGetValue(peerId, out var link)) link.ToClient.Flush(network, link.Conditions);
+    }
+
     public void Dispose()
     {
         foreach (int peerId in _links.Keys.ToArray()) Disconnect(peerId);

@@ -12,7 +12,7 @@ namespace Zarnith.Bench.Relay;
 /// (a cluster), room r is opened on port r mod N and its other members connect to the next ports in turn and join it
 /// by name, so the directory hands them over to the room's process.
 /// </summary>
-internal sealed class LoadGenerator(int[] ports, int threadCount) : IDisposable
+internal sealed class LoadGenerator(int[] ports, int threadCount, int roomSize = RelayBenchmark.PlayersPerRoom) : IDisposable
 {
     public LoadGenerator(int port, int threadCount) : this([port], threadCount) { }
 
@@ -33,7 +33,7 @@ internal sealed class LoadGenerator(int[] ports, int threadCount) : IDisposable
     public bool GrowTo(int rooms)
     {
         var added = new List<BenchPlayer>();
-        for (int i = _rooms * RelayBenchmark.PlayersPerRoom; i < rooms * RelayBenchmark.PlayersPerRoom; i++)
+        for (int i = _rooms * roomSize; i < rooms * roomSize; i++)
         {
             var p = new BenchPlayer(i, _clock);
             added.Add(p);
@@ -42,21 +42,21 @@ internal sealed class LoadGenerator(int[] ports, int threadCount) : IDisposable
         }
         foreach (var p in added)
         {
-            int room = p.Index / RelayBenchmark.PlayersPerRoom, seat = p.Index % RelayBenchmark.PlayersPerRoom;
+            int room = p.Index / roomSize, seat = p.Index % roomSize;
             p.Client.Connect(new UdpClientTransport("127.0.0.1", ports[(room + seat) % ports.Length], UdpTransportSettings.Client with { KeepAliveWhileIdle = false }));
         }
         if (!Pump(() => added.All(p => p.Client.State == ClientState.ConnectedToMaster), "connect")) return false;
-        for (int r = _rooms; r < rooms; r++) _players[r * RelayBenchmark.PlayersPerRoom].Client.CreateRoom("bench-" + r, new RoomOptions { MaxPlayers = RelayBenchmark.PlayersPerRoom });
-        if (!Pump(() => Enumerable.Range(_rooms, rooms - _rooms).All(r => _players[r * RelayBenchmark.PlayersPerRoom].Client.InRoom), "create rooms")) return false;
-        foreach (var p in added.Where(p => p.Index % RelayBenchmark.PlayersPerRoom != 0)) p.Client.JoinRoom("bench-" + p.Index / RelayBenchmark.PlayersPerRoom);
-        if (!Pump(() => added.All(p => p.Client.CurrentRoom?.PlayerCount == RelayBenchmark.PlayersPerRoom), "join rooms")) return false;
+        for (int r = _rooms; r < rooms; r++) _players[r * roomSize].Client.CreateRoom("bench-" + r, new RoomOptions { MaxPlayers = (byte)roomSize });
+        if (!Pump(() => Enumerable.Range(_rooms, rooms - _rooms).All(r => _players[r * roomSize].Client.InRoom), "create rooms")) return false;
+        foreach (var p in added.Where(p => p.Index % roomSize != 0)) p.Client.JoinRoom("bench-" + p.Index / roomSize);
+        if (!Pump(() => added.All(p => p.Client.CurrentRoom?.PlayerCount == roomSize), "join rooms")) return false;
         foreach (var p in added) p.ViewId = p.Client.Instantiate("Player", Vector3.Zero, Quaternion.Identity);
-        if (!Pump(() => added.All(p => p.Client.Views.Count == RelayBenchmark.PlayersPerRoom), "instantiate")) return false;
+        if (!Pump(() => added.All(p => p.Client.Views.Count == roomSize), "instantiate")) return false;
         // View ids repeat from room to room, so each player looks senders up among its own room only.
         foreach (var p in added)
         {
-            int room = p.Index / RelayBenchmark.PlayersPerRoom;
-            p.Views = _players.Skip(room * RelayBenchmark.PlayersPerRoom).Take(RelayBenchmark.PlayersPerRoom).ToDictionary(o => o.ViewId, o => o.Track);
+            int room = p.Index / roomSize;
+            p.Views = _players.Skip(room * roomSize).Take(roomSize).ToDictionary(o => o.ViewId, o => new SenderView(o.Track));
         }
         _rooms = rooms;
         return true;
@@ -76,9 +76,11 @@ internal sealed class LoadGenerator(int[] ports, int threadCount) : IDisposable
         Thread.Sleep(TimeSpan.FromSeconds(0.1));
         var before = server.Sample();
         var wireBefore = server.Wire();
+        var loadBefore = LoadCpu.Sample();
         Thread.Sleep(TimeSpan.FromSeconds(window));
         var after = server.Sample();
         var wireAfter = server.Wire();
+        var (loadBusiest, loadAll) = LoadCpu.Sample().PercentSince(loadBefore);
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"relay: load generator GCs {GC.CollectionCount(0) - gcBefore}, paused {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:0} ms in the window"));
         double seconds = (double)(end - start) / Stopwatch.Frequency;
@@ -89,22 +91,23 @@ internal sealed class LoadGenerator(int[] ports, int threadCount) : IDisposable
 
         var latencies = new List<float>();
         var rpcLatencies = new List<float>();
-        long sent = 0, delivered = 0;
+        long sent = 0, delivered = 0, duplicates = 0;
         foreach (var p in _players)
         {
             latencies.AddRange(p.Latencies);
             rpcLatencies.AddRange(p.RpcLatencies);
             sent += p.SentInWindow;
             delivered += p.Latencies.Count;
+            duplicates += p.Duplicates;
             p.ResetWindow();
         }
         latencies.Sort();
         rpcLatencies.Sort();
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"relay: rpc p50 {Percentiles.Of(rpcLatencies, 0.5):0.00} p99 {Percentiles.Of(rpcLatencies, 0.99):0.00} ms"));
-        long expected = sent * (RelayBenchmark.PlayersPerRoom - 1);
-        return new StepResult(rooms, sent / seconds, expected / seconds, delivered / seconds, Math.Max(0, expected - delivered), expected,
+        long expected = sent * (roomSize - 1);
+        return new StepResult(rooms, roomSize, sent / seconds, expected / seconds, delivered / seconds, Math.Max(0, expected - delivered), expected, duplicates,
             Percentiles.Of(latencies, 0.50), Percentiles.Of(latencies, 0.99), Percentiles.Of(latencies, 0.999), latencies.Count > 0 ? latencies[^1] : double.NaN,
-            (after.CpuSeconds - before.CpuSeconds) / seconds * 100, after.CoreBusyPercent(before), after.RssMb);
+            (after.CpuSeconds - before.CpuSeconds) / seconds * 100, after.CoreBusyPercent(before), after.RssMb, loadBusiest, loadAll);
     }
 
     private bool Pump(Func<bool> done, string what)
@@ -191,10 +194,12 @@ internal sealed class BenchPlayer
     public RoomClient Client { get; }
     public int ViewId { get; set; }
     public SendTrack Track { get; } = new();
-    public Dictionary<int, SendTrack> Views { get; set; } = new();
+    public Dictionary<int, SenderView> Views { get; set; } = new();
     public List<float> Latencies { get; } = new();
     public List<float> RpcLatencies { get; } = new();
     public long SentInWindow { get; private set; }
+    /// <summary>Messages of the window received a second time (not counted as delivered).</summary>
+    public long Duplicates { get; private set; }
 
     public void SetWindow(long start, long end)
     {
@@ -207,6 +212,7 @@ internal sealed class BenchPlayer
         Latencies.Clear();
         RpcLatencies.Clear();
         SentInWindow = 0;
+        Duplicates = 0;
         _windowStart = _windowEnd = long.MaxValue;
     }
 
@@ -248,22 +254,63 @@ internal sealed class BenchPlayer
 
     private void OnState(StateEvent e)
     {
-        if (Views.TryGetValue(e.ViewId, out var track) && e.Payload is [float[] values, ..])
-            Record(track.StateTicks[(int)values[0] & SendTrack.Mask]);
+        if (Views.TryGetValue(e.ViewId, out var view) && e.Payload is [float[] values, ..])
+            Record((int)values[0], view.Track.StateTicks, view.States);
     }
 
     private void OnRpc(RpcEvent e)
     {
-        if (Views.TryGetValue(e.ViewId, out var track) && e.Args is [float[] values, ..])
-            Record(track.RpcTicks[(int)values[0] & SendTrack.Mask], RpcLatencies);
+        if (Views.TryGetValue(e.ViewId, out var view) && e.Args is [float[] values, ..])
+            Record((int)values[0], view.Track.RpcTicks, view.Rpcs, RpcLatencies);
     }
 
-    private void Record(long sentTicks, List<float>? alsoInto = null)
+    private void Record(int sequence, long[] sendTicks, SeenSequences seen, List<float>? alsoInto = null)
     {
+        long sentTicks = sendTicks[sequence & SendTrack.Mask];
         if (sentTicks < Volatile.Read(ref _windowStart) || sentTicks >= Volatile.Read(ref _windowEnd)) return;
+        if (!seen.FirstTime(sequence))
+        {
+            Duplicates++;
+            return;
+        }
         float ms = (float)((_clock.ElapsedTicks - sentTicks) * 1000.0 / Stopwatch.Frequency);
         Latencies.Add(ms);
         alsoInto?.Add(ms);
+    }
+}
+
+/// <summary>One sender as one receiver tracks it: the sender's send times, and which of its sequences arrived.</summary>
+internal sealed class SenderView(SendTrack track)
+{
+    public SendTrack Track { get; } = track;
+    public SeenSequences States { get; } = new();
+    public SeenSequences Rpcs { get; } = new();
+}
+
+/// <summary>
+/// Which sequence numbers arrived, over the last 64 below the highest (states arrive newest only and RPCs in order,
+/// so anything older than that is a repeat too).
+/// </summary>
+internal sealed class SeenSequences
+{
+    private long _highest;
+    private ulong _below;
+
+    public bool FirstTime(long sequence)
+    {
+        if (sequence > _highest)
+        {
+            long shift = sequence - _highest;
+            _below = shift > 64 ? 0 : shift == 64 ? 1UL << 63 : (_below << (int)shift) | (1UL << (int)(shift - 1));
+            _highest = sequence;
+            return true;
+        }
+        long back = _highest - sequence;
+        if (back == 0 || back > 64) return false;
+        ulong bit = 1UL << (int)(back - 1);
+        if ((_below & bit) != 0) return false;
+        _below |= bit;
+        return true;
     }
 }
 
@@ -278,4 +325,45 @@ internal sealed class SendTrack
 internal static class Percentiles
 {
     public static double Of(List<float> sorted, double p) => sorted.Count == 0 ? double.NaN : sorted[(int)Math.Min(sorted.Count - 1, p * sorted.Count)];
+}
+
+/// <summary>CPU time of this process's threads (the load generator's workers among them), from /proc/self/task.</summary>
+internal sealed class LoadCpu
+{
+    private const double TicksPerSecond = 100; // USER_HZ on Linux
+    private readonly Dictionary<string, long> _threads;
+    private readonly long _total;
+    private readonly long _at;
+
+    private LoadCpu(Dictionary<string, long> threads, long total, long at) => (_threads, _total, _at) = (threads, total, at);
+
+    public static LoadCpu Sample()
+    {
+        var threads = new Dictionary<string, long>();
+        long total = 0;
+        foreach (string dir in System.IO.Directory.EnumerateDirectories("/proc/self/task"))
+        {
+            try
+            {
+                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                long ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+                threads[Path.GetFileName(dir)] = ticks;
+                total += ticks;
+            }
+            catch (IOException)
+            {
+                // The thread ended meanwhile.
+            }
+        }
+        return new LoadCpu(threads, total, Stopwatch.GetTimestamp());
+    }
+
+    /// <summary>Percent of one core since <paramref name="before"/>: the busiest thread's, and all threads' together.</summary>
+    public (double Busiest, double All) PercentSince(LoadCpu before)
+    {
+        double seconds = Stopwatch.GetElapsedTime(before._at, _at).TotalSeconds;
+        long busiest = _threads.Max(t => t.Value - before._threads.GetValueOrDefault(t.Key));
+        return (busiest / TicksPerSecond / seconds * 100, (_total - before._total) / TicksPerSecond / seconds * 100);
+    }
 }

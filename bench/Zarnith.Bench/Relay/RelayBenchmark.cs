@@ -8,17 +8,20 @@ using Zarnith.Network.Transport;
 namespace Zarnith.Bench.Relay;
 
 /// <summary>
-/// Relay sweep against a room server in a child process pinned to one core. Rooms of 6; every client sends a 32-byte
-/// state (eight float32, all changing) 16 times a second and a 16-byte RPC (four float32) twice a second; every other
-/// member receives each. Rooms are added step by step: warmup, a measured window, a drain; it stops after the first
-/// step with p99 one-way latency over 50 ms, loss over 0.1 % or the server core 95 % busy.
+/// Relay sweep against a room server in a child process pinned to one core. Rooms of 6 (ROOM_SIZE); every client sends
+/// a 32-byte state (eight float32, all changing) 16 times a second and a 16-byte RPC (four float32) twice a second;
+/// every other member receives each. Rooms are added step by step: warmup, a measured window, a drain; it stops after
+/// the first step with p99 one-way latency over 50 ms, loss over 0.1 % or the server 95 % busy (the larger of its
+/// process CPU and its core's busy time).
 /// </summary>
 internal static class RelayBenchmark
 {
+    /// <summary>The default room size.</summary>
     public const int PlayersPerRoom = 6;
     public const double StateInterval = 1.0 / 16;
     public const double RpcInterval = 0.5;
-    private static readonly int[] DefaultSteps = [10, 25, 50, 75, 100, 110, 120, 130, 140, 150, 175, 200, 250, 300, 400, 500, 600, 700, 800, 1000];
+    /// <summary>The peer's fine steps around 100 rooms, then steps of 50 through the region where the peak has been.</summary>
+    private static readonly int[] DefaultSteps = [10, 25, 50, 75, 100, 110, 120, 130, 140, 150, 175, 200, 250, 300, 350, 400, 450, 500, 550, 600, 650, 700, 750, 800, 850, 900, 950, 1000, 1100, 1200, 1400, 1600];
 
     public static int Run(string[] args)
     {
@@ -29,6 +32,12 @@ internal static class RelayBenchmark
         double drain = Options.Double(args, "--drain", "DRAIN_S", 2);
         int serverCore = Options.Int(args, "--server-core", Environment.GetEnvironmentVariable("SERVER_CORE") is { } sc ? int.Parse(sc, c) : 0);
         int threads = Options.Int(args, "--threads", LoadGenerator.DefaultThreads);
+        int roomSize = Options.Int(args, "--room-size", Environment.GetEnvironmentVariable("ROOM_SIZE") is { } rs ? int.Parse(rs, c) : PlayersPerRoom);
+        if (roomSize is < 2 or > 64)
+        {
+            Console.Error.WriteLine($"relay: room size {roomSize} is outside 2..64");
+            return 2;
+        }
 
         // --servers N: a cluster of N processes on cores serverCore.., sharing a Redis of the bench's own.
         int serverCount = Options.Int(args, "--servers", 1);
@@ -39,8 +48,8 @@ internal static class RelayBenchmark
             : ServerProcess.Launch(serverCore + i, "--port", Cluster.BenchRedis.FreeUdpPortPair().ToString(c), "--cluster", redis.Url)).ToList();
         using var stop = new Disposables(processes);
         IServerProbe server = processes.Count == 1 ? processes[0] : new ServerGroup(processes);
-        Console.Error.WriteLine($"relay: {serverCount} server(s) pid={string.Join(',', processes.Select(p => p.Pid))} on cores {serverCore}..{serverCore + serverCount - 1}; load generator threads={threads}, {LoadGenerator.GcMode}; steps={string.Join(',', steps)}; window={window}s");
-        var load = new LoadGenerator([.. processes.Select(p => p.Port)], threads);
+        Console.Error.WriteLine($"relay: {serverCount} server(s) pid={string.Join(',', processes.Select(p => p.Pid))} on cores {serverCore}..{serverCore + serverCount - 1}; load generator threads={threads}, {LoadGenerator.GcMode}; rooms of {roomSize}; steps={string.Join(',', steps)}; window={window}s");
+        var load = new LoadGenerator([.. processes.Select(p => p.Port)], threads, roomSize);
         var results = new List<StepResult>();
         try
         {
@@ -64,6 +73,7 @@ internal static class RelayBenchmark
             load.Dispose();
         }
         PrintTable(results, serverCount);
+        if (Options.Text(args, "--json", "RELAY_JSON") is { Length: > 0 } json) File.WriteAllText(json, StepResult.Json(results));
         return results.Count > 0 ? 0 : 1;
     }
 
@@ -77,8 +87,8 @@ internal static class RelayBenchmark
 
     private static void PrintTable(List<StepResult> results, int servers)
     {
-        Console.WriteLine("| rooms | clients | sent msg/s | expected deliv/s | delivered msg/s | lost | p50 ms | p99 ms | p99.9 ms | max ms | server CPU % | core busy % | server RSS MB | RSS KB/client |");
-        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| rooms | clients | sent msg/s | expected deliv/s | delivered msg/s | lost | duplicates | p50 ms | p99 ms | p99.9 ms | max ms | server CPU % | core busy % | server RSS MB | RSS KB/client | loadgen CPU % busiest thread / all |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var r in results) Console.WriteLine(r.Row());
         Headline("HEADLINE", results.Where(r => r.P99 < 50 && r.Lost == 0), servers);
         // UDP may drop a datagram where the peer's TCP would queue it; this line allows the stop rule's 0.1 %.
@@ -90,24 +100,37 @@ internal static class RelayBenchmark
         var best = candidates.OrderByDescending(r => r.DeliveredPerSecond).FirstOrDefault();
         Console.WriteLine(best is null
             ? $"{label}: no step met p99 < 50 ms"
-            : string.Create(CultureInfo.InvariantCulture, $"{label}: {best.DeliveredPerSecond:0} delivered msgs/s ({best.Rooms} rooms, {best.Rooms * PlayersPerRoom} clients, p99 {best.P99:0.00} ms, {best.Lost} lost, server CPU {best.ServerCpu:0.0}%, {best.RssMb * 1024 / (best.Rooms * PlayersPerRoom):0} KB RSS per client) on {(servers == 1 ? "one server core" : $"{servers} server processes, one core each")}"));
+            : string.Create(CultureInfo.InvariantCulture, $"{label}: {best.DeliveredPerSecond:0} delivered msgs/s ({best.Rooms} rooms, {best.Clients} clients, p99 {best.P99:0.00} ms, {best.Lost} lost, server CPU {best.ServerCpu:0.0}%, {best.RssMb * 1024 / best.Clients:0} KB RSS per client) on {(servers == 1 ? "one server core" : $"{servers} server processes, one core each")}"));
     }
-
 }
 
-/// <summary>What one step measured.</summary>
-internal sealed record StepResult(int Rooms, double SentPerSecond, double ExpectedPerSecond, double DeliveredPerSecond, long Lost, long Expected,
-    double P50, double P99, double P999, double Max, double ServerCpu, double CoreBusy, double RssMb)
+/// <summary>What one step measured. Lost counts messages never delivered; a repeat of one already delivered counts apart.</summary>
+internal sealed record StepResult(int Rooms, int RoomSize, double SentPerSecond, double ExpectedPerSecond, double DeliveredPerSecond, long Lost, long Expected,
+    long Duplicates, double P50, double P99, double P999, double Max, double ServerCpu, double CoreBusy, double RssMb, double LoadCpuBusiestThread, double LoadCpu)
 {
+    public int Clients => Rooms * RoomSize;
+
     /// <summary>The peer benchmark's stop rule.</summary>
     public string? StopReason()
     {
         if (!(P99 <= 50)) return string.Create(CultureInfo.InvariantCulture, $"p99 {P99:0.0} ms > 50 ms");
         if (Lost > 0.001 * Expected) return string.Create(CultureInfo.InvariantCulture, $"loss {Lost} of {Expected} > 0.1 %");
-        if (CoreBusy >= 95) return string.Create(CultureInfo.InvariantCulture, $"server core {CoreBusy:0.0} % busy");
+        double saturation = Math.Max(ServerCpu, CoreBusy);
+        if (saturation >= 95) return string.Create(CultureInfo.InvariantCulture, $"server core saturated ({saturation:0.0} % >= 95 %)");
         return null;
     }
 
     public string Row() => string.Create(CultureInfo.InvariantCulture,
-        $"| {Rooms} | {Rooms * RelayBenchmark.PlayersPerRoom} | {SentPerSecond:0} | {ExpectedPerSecond:0} | {DeliveredPerSecond:0} | {Lost} | {P50:0.00} | {P99:0.00} | {P999:0.00} | {Max:0.0} | {ServerCpu:0.0} | {CoreBusy:0.0} | {RssMb:0} | {RssMb * 1024 / (Rooms * RelayBenchmark.PlayersPerRoom):0} |");
+        $"| {Rooms} | {Clients} | {SentPerSecond:0} | {ExpectedPerSecond:0} | {DeliveredPerSecond:0} | {Lost} | {Duplicates} | {P50:0.00} | {P99:0.00} | {P999:0.00} | {Max:0.0} | {ServerCpu:0.0} | {CoreBusy:0.0} | {RssMb:0} | {RssMb * 1024 / Clients:0} | {LoadCpuBusiestThread:0} / {LoadCpu:0} |");
+
+    /// <summary>The steps in the shape of the peer's results file (its field names), for one evaluation of both.</summary>
+    public static string Json(IEnumerable<StepResult> results) => System.Text.Json.JsonSerializer.Serialize<object>(new
+    {
+        results = results.Select(r => new
+        {
+            rooms = r.Rooms, clients = r.Clients, deliveredPerS = r.DeliveredPerSecond, expectedPerS = r.ExpectedPerSecond, lost = r.Lost,
+            lossPct = r.Expected == 0 ? 0 : 100.0 * r.Lost / r.Expected, duplicates = r.Duplicates,
+            p50 = r.P50, p99 = r.P99, p999 = r.P999, serverCpuPct = r.ServerCpu, coreBusyPct = r.CoreBusy, lgCpuMaxPct = r.LoadCpuBusiestThread, lgCpuTotalPct = r.LoadCpu,
+        }),
+    }, new System.Text.Json.JsonSerializerOptions { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals });
 }

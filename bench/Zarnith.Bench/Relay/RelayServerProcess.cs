@@ -37,8 +37,9 @@ internal static class RelayServerProcess
         var options = new RoomServerOptions { MaxClients = 20_000, MaxRooms = 5_000, Directory = directory };
         if (Options.Text(args, "--send-groups", "SEND_GROUPS") is { } groups) options = options with { SendGroups = int.Parse(groups, System.Globalization.CultureInfo.InvariantCulture) };
         if (Options.Text(args, "--send-interval-ms", "SEND_INTERVAL_MS") is { } ms) options = options with { SendIntervalSeconds = double.Parse(ms, System.Globalization.CultureInfo.InvariantCulture) / 1000 };
-        // Sends at once while the server is idle unless ADAPTIVE_SENDS=0: every client waits for its turn (the server's default).
+        // Adaptive sends unless ADAPTIVE_SENDS=0 (every client waits for its turn: the server's default); ADAPTIVE_GAP_MS sets their idle gap.
         options = options with { AdaptiveSends = Options.Text(args, "--adaptive-sends", "ADAPTIVE_SENDS") != "0" };
+        if (Options.Text(args, "--adaptive-gap-ms", "ADAPTIVE_GAP_MS") is { } gap) options = options with { AdaptiveSendGapSeconds = double.Parse(gap, System.Globalization.CultureInfo.InvariantCulture) / 1000 };
         using var server = new RoomServer(options, transport);
         server.Start();
         if (directory is not null) directory.ClientCount = () => server.ClientCount;

@@ -29,7 +29,8 @@ internal static class WireBenchmark
         // --adaptive-sends: the server sends at once while idle instead of at each client's turn.
         bool adaptive = Options.Has(args, "--adaptive-sends");
         var c = CultureInfo.InvariantCulture;
-        using var server = new RoomServer(new RoomServerOptions { SendIntervalSeconds = interval, AdaptiveSends = adaptive, MaxClients = 64 },
+        double adaptiveGap = Options.Double(args, "--adaptive-gap-ms", null, new RoomServerOptions().AdaptiveSendGapSeconds * 1000) / 1000;
+        using var server = new RoomServer(new RoomServerOptions { SendIntervalSeconds = interval, AdaptiveSends = adaptive, AdaptiveSendGapSeconds = adaptiveGap, MaxClients = 64 },
             new UdpServerTransport(0, "127.0.0.1"));
         server.Start();
 

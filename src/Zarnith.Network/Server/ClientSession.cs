@@ -27,6 +27,10 @@ internal sealed class ClientSession(int peerId, string address, double now)
     public long BatchBase { get; set; }
     /// <summary>The last record of <see cref="StateBatch"/>, which the next one's head is written against.</summary>
     public BatchCursor BatchCursor { get; set; }
+    /// <summary>Has messages queued since its last datagram (and sits in the outbox's list of such sessions).</summary>
+    public bool Waiting { get; set; }
+    /// <summary>Server time its queue last went out, early or on its turn.</summary>
+    public double LastFlushAt { get; set; } = double.NegativeInfinity;
 
     public override string ToString() => $"peer={PeerId} nick=\"{NickName}\"";
 }

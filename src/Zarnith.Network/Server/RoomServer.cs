@@ -35,7 +35,6 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
     private double _nextSendAt = double.NegativeInfinity;
     private int _nextSendGroup;
     private readonly FlushPacer? _pacer;
-    private double _lastPendingFlush = double.NegativeInfinity;
     private readonly Action _pollBetweenSends;
 
     public RoomServer(RoomServerOptions options, IServerTransport transport, IClock? clock = null)
@@ -45,9 +44,10 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         _clock = clock ?? new SystemClock();
         _log = options.Log;
         _directory = options.Directory ?? new InProcessRoomDirectory();
-        _outbox = new Outbox(transport, options.MaxStateBatchBytes, options.SendIntervalSeconds > 0 ? Math.Max(1, options.SendGroups) : 1, options.Metrics);
+        bool adaptive = options.AdaptiveSends && options.SendIntervalSeconds > 0;
+        _outbox = new Outbox(transport, options.MaxStateBatchBytes, options.SendIntervalSeconds > 0 ? Math.Max(1, options.SendGroups) : 1, options.Metrics, adaptive);
         _pollBetweenSends = () => _transport.Poll(this);
-        if (options.AdaptiveSends && options.SendIntervalSeconds > 0) _pacer = new FlushPacer(options.SendIntervalSeconds);
+        if (adaptive) _pacer = new FlushPacer(Math.Clamp(options.AdaptiveSendGapSeconds, 0, options.SendIntervalSeconds), options.SendIntervalSeconds);
         _lobby = new LobbyBroadcaster(_directory, _outbox, options);
         // Server time counts wall-clock seconds since 1970, so no time stamp a game writes (0 included) is ever
         // mistaken for a recent moment, and restarts of the server do not reset it.
@@ -120,7 +120,6 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         lock (_tickLock)
         {
             if (_disposed) return;
-            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             Open();
             _now = Math.Max(_now, now);
             _outbox.Now = ServerTime;
@@ -132,20 +131,8 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
             if (IsDraining && !_drainAnnounced) AnnounceDrain();
             if (_now >= _nextCensusAt) TakeCensus();
             if (_now >= _nextSendAt) SendTick();
-            if (_pacer is { } pacer)
-            {
-                if (!pacer.Batching && _now - _lastPendingFlush >= pacer.WaitSeconds) FlushPending();
-                pacer.Observe(_now, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
-            }
+            if (_pacer is { Batching: false } pacer) _outbox.FlushWaiting(pacer.WaitSeconds, _pollBetweenSends);
         }
-    }
-
-    /// <summary>Sends what is queued for any client now, ahead of its turn (its turn still does resends and keep-alives).</summary>
-    private void FlushPending()
-    {
-        _lastPendingFlush = _now;
-        _outbox.FlushAllStates(_pollBetweenSends);
-        _transport.FlushPending();
     }
 
     /// <summary>Flushes the groups whose turn has come; a tick that came late catches up on all of them at once.</summary>
@@ -156,6 +143,7 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
         {
             _outbox.FlushStates(_nextSendGroup, _pollBetweenSends);
             _transport.Flush(_nextSendGroup, groups);
+            _outbox.TurnDone(_nextSendGroup);
             _nextSendGroup = (_nextSendGroup + 1) % groups;
             _nextSendAt += _options.SendIntervalSeconds / groups;
         }
@@ -193,6 +181,9 @@ public sealed partial class RoomServer : IDisposable, ITransportHandler
                 Tick(_clock.Now);
                 double took = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
                 if (took > Volatile.Read(ref _longestTick)) Volatile.Write(ref _longestTick, took);
+                // Only the server's own loop tells how busy it is: a caller's ticks (a test's manual clock) take real
+                // time that has nothing to do with the server time between them.
+                _pacer?.Observe(_now, took);
                 _options.Metrics.TickTook(took);
             }
             catch (Exception ex)

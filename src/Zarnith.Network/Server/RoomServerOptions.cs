@@ -97,6 +97,12 @@ public sealed record RoomServerOptions
     /// </summary>
     public bool AdaptiveSends { get; init; }
     /// <summary>
+    /// With <see cref="AdaptiveSends"/>, while the server has room: the shortest time between two datagrams to one
+    /// client. A message to a client that had none for this long leaves at once; those arriving within it after a
+    /// datagram wait for the gap's end and share the next one (0: every tick sends what arrived).
+    /// </summary>
+    public double AdaptiveSendGapSeconds { get; init; }
+    /// <summary>
     /// Clients are flushed in this many groups spread over the send interval (each still once per interval), so a
     /// busy server sends in short bursts and reads what arrives between them.
     /// </summary>

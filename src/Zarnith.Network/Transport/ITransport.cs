@@ -43,8 +43,8 @@ public interface IServerTransport : IDisposable
     /// <summary>The network address a peer connects from, for limits per address; empty for a transport without addresses.</summary>
     string AddressOf(int peerId) => "";
 
-    /// <summary>Pushes out what was queued since the last flush, for those peers only (resends and keep-alives wait for their group).</summary>
-    void FlushPending() => Flush();
+    /// <summary>Pushes out now what is queued for these peers, ahead of their groups; unknown or closed ids are skipped.</summary>
+    void FlushPeers(ReadOnlySpan<int> peerIds) => Flush();
 }
 
 /// <summary>The client side of a transport: one connection to one server.</summary>

@@ -25,7 +25,6 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
     private readonly ConnectCookies _cookies = new();
     private readonly List<ServerPeer> _peers = new();
     private readonly FlushGroups _groups = new();
-    private readonly List<ServerPeer> _pending = new();
     private readonly Queue<(int PeerId, string Reason)> _departedBetweenPolls = new();
     private readonly AddressAdmission _admission;
     private readonly AddressRateLimiter? _rate;
@@ -106,13 +105,7 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
     public void Send(int peerId, ReadOnlySpan<byte> data, Delivery delivery)
     {
         if (!_byId.TryGet(peerId, out var peer)) return;
-        if (peer.Connection.Queue(data, delivery))
-        {
-            if (peer.Pending) return;
-            peer.Pending = true;
-            _pending.Add(peer);
-            return;
-        }
+        if (peer.Connection.Queue(data, delivery)) return;
         // A client that acknowledges nothing for tens of thousands of messages is not coming back.
         Close(peer, "The connection fell too far behind.");
         if (_handler is { } handler) handler.OnPeerDisconnected(peer.Id, "Backlog");
@@ -131,27 +124,21 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
         foreach (var peer in _groups.Members(group, groups, _peers))
         {
             _sendTo = peer.Endpoint;
-            peer.Pending = false;
             peer.Connection.Flush(now, this);
         }
         socket.FlushSends();
-        // Keeps the list to peers still waiting, for an owner that never flushes pending peers on their own.
-        _pending.RemoveAll(static peer => !peer.Pending);
     }
 
-    public void FlushPending()
+    public void FlushPeers(ReadOnlySpan<int> peerIds)
     {
         if (_socket is not { } socket) return;
         long now = MonotonicClock.NowMs;
-        foreach (var peer in _pending)
+        foreach (int id in peerIds)
         {
-            // Flushed by its group meanwhile, or gone.
-            if (!peer.Pending) continue;
-            peer.Pending = false;
+            if (!_byId.TryGet(id, out var peer)) continue;
             _sendTo = peer.Endpoint;
             peer.Connection.Flush(now, this);
         }
-        _pending.Clear();
         socket.FlushSends();
     }
 
@@ -244,7 +231,6 @@ public sealed class UdpServerTransport : IServerTransport, IDatagramOutput, IMes
     private void Remove(ServerPeer peer)
     {
         peer.Connection.Closed = true;
-        peer.Pending = false;
         var last = _peers[^1];
         _peers[peer.Index] = last;
         last.Index = peer.Index;

@@ -61,6 +61,7 @@ public sealed class ServerHost : IDisposable
             MaxCachedEventsPerMember = config.CachePerMember,
             CachedEventsReservedForRoomObjects = config.CacheRoomReserve,
             AdaptiveSends = config.AdaptiveSends,
+            AdaptiveSendGapSeconds = config.AdaptiveSendGapMs / 1000.0,
         };
         Limits = string.Join(' ', ServerSettings.All.OfType<IntSetting>().Select(s => $"{s.Key}={s.ValueText(config)}"));
         _services = new ServiceHost(roomOptions, new ChatServerOptions

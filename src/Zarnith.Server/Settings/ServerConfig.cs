@@ -49,6 +49,7 @@ public sealed class ServerConfig
     public int ChatIdleMinutes { get; set; } = (int)ChatDefaults.ChannelIdleTimeout.TotalMinutes;
 
     public bool AdaptiveSends { get; set; } = RoomDefaults.AdaptiveSends;
+    public int AdaptiveSendGapMs { get; set; } = (int)Math.Round(RoomDefaults.AdaptiveSendGapSeconds * 1000);
 
     /// <summary>Seconds between stats lines in the log; 0 writes none.</summary>
     public int StatsEvery { get; set; }

@@ -49,6 +49,8 @@ public static class ServerSettings
         new IntSetting("stats-every", "Log memory, handles, rooms and clients every S seconds (0: never)", 0, Max, c => c.StatsEvery, (c, v) => c.StatsEvery = v),
         new BoolSetting("adaptive-sends", "Relay at once while the server has room, batching per client turn only as it gets busy (default false: always batch)",
             c => c.AdaptiveSends, (c, v) => c.AdaptiveSends = v),
+        new IntSetting("adaptive-send-gap-ms", "With adaptive sends, the shortest time between two datagrams to one client while the server has room (messages close behind a datagram share the next)",
+            0, 33, c => c.AdaptiveSendGapMs, (c, v) => c.AdaptiveSendGapMs = v),
         new BoolSetting("stats-full-gc", "Full garbage collection before each stats line, so the heap figure is what is live (soak runs)",
             c => c.StatsFullGc, (c, v) => c.StatsFullGc = v),
         new TextSetting("log-format", "Log lines as plain text or one JSON object per line", c => c.LogFormat, (c, v) => c.LogFormat = v) { OneOf = ["plain", "json"] },

@@ -5,52 +5,78 @@ namespace Zarnith.Network.Tests.Rooms;
 
 public class AdaptiveSendTests
 {
-    /// <summary>The steps (of the harness's manual clock) at which the other member got each of six states sent one a step.</summary>
-    private static List<int> ArrivalSteps(bool adaptive, out List<int> sentSteps)
+    /// <summary>
+    /// Each of <paramref name="sends"/> (harness step, sender 0 or 1) is one state; returns, in the same order, how many
+    /// steps after its send the third member got it.
+    /// </summary>
+    private static List<int> Delays(RoomServerOptions options, params (int Step, int Sender)[] sends)
     {
-        using var h = new RoomHarness(new RoomServerOptions { AdaptiveSends = adaptive });
-        var sender = h.Connect("sender");
-        var other = h.Connect("other");
-        h.CreateRoom(sender, "r");
-        h.Join(other, "r");
-        int view = sender.Client.Instantiate("Player", default, Quaternion.Identity);
-        h.RunUntil(() => other.Client.Views.ContainsKey(view), "the other has the view");
+        using var h = new RoomHarness(options);
+        var senders = new[] { h.Connect("a"), h.Connect("b") };
+        var receiver = h.Connect("receiver");
+        h.CreateRoom(senders[0], "r");
+        h.Join(senders[1], "r");
+        h.Join(receiver, "r");
+        int[] views = senders.Select(s => s.Client.Instantiate("Player", default, Quaternion.Identity)).ToArray();
+        h.RunUntil(() => views.All(receiver.Client.Views.ContainsKey), "the receiver has both views");
         h.Run(0.2);
-        var arrivals = new List<int>();
-        sentSteps = new List<int>();
-        for (int step = 0; step < 40; step++)
+        var delays = new int[sends.Length];
+        int last = sends.Max(s => s.Step) + 20;
+        for (int step = 0; step <= last; step++)
         {
-            if (step % 3 == 0 && sentSteps.Count < 6)
+            for (int i = 0; i < sends.Length; i++)
             {
-                Assert.True(sender.Client.SendState(view, new Vector2(step, 1)));
+                if (sends[i].Step != step) continue;
+                var sender = senders[sends[i].Sender];
+                Assert.True(sender.Client.SendState(views[sends[i].Sender], new Vector2(i, 1)));
                 sender.Client.Service();
-                sentSteps.Add(step);
             }
-            int before = other.States.Count;
+            int before = receiver.States.Count;
             h.Run(RoomHarness.Step);
-            for (int i = before; i < other.States.Count; i++) arrivals.Add(step);
+            for (int i = before; i < receiver.States.Count; i++)
+            {
+                int index = (int)((Vector2)receiver.States[i].Payload[0]!).X;
+                delays[index] = step - sends[index].Step;
+            }
         }
-        Assert.Equal(Enumerable.Range(0, 6).Select(i => (float)(3 * i)), other.States.Select(s => ((Vector2)s.Payload[0]!).X));
-        return arrivals;
+        Assert.Equal(sends.Length, receiver.States.Count);
+        return [.. delays];
     }
 
-    [Fact]
-    public void AnIdleServerRelaysEachStateInTheTickItArrivesAndAFixedTurnBatchesThem()
+    /// <summary>States of two senders, the second one step (5 ms) after the first, then one alone.</summary>
+    private static readonly (int Step, int Sender)[] CloseThenAlone = [(0, 0), (1, 1), (10, 0)];
+
+    [Theory]
+    // Gap 0: each leaves in the tick it arrived.
+    [InlineData(0.0, new[] { 0, 0, 0 })]
+    // A 9 ms gap: the first leaves at once, the second (5 ms behind) waits for the gap's end (the next 5 ms step), the
+    // lone one leaves at once.
+    [InlineData(0.009, new[] { 0, 1, 0 })]
+    // A 24 ms gap: the second waits out most of it.
+    [InlineData(0.024, new[] { 0, 4, 0 })]
+    public void AnIdleServerSendsToAQuietClientAtOnceAndHoldsWhatFollowsCloseBehindForTheGap(double gap, int[] expected)
     {
-        var adaptive = ArrivalSteps(adaptive: true, out var sent);
-        Assert.Equal(sent, adaptive);
-
-        // Six states 15 ms apart (90 ms) take one datagram per 33 ms turn: no more than four batches, most of them late.
-        var fixedTurn = ArrivalSteps(adaptive: false, out sent);
-        Assert.InRange(fixedTurn.Distinct().Count(), 1, 4);
-        Assert.True(fixedTurn.Zip(sent).Count(p => p.First > p.Second) >= 3, string.Join(",", fixedTurn));
+        // Turns 10 s apart, so every delivery here is an early one.
+        var options = new RoomServerOptions { AdaptiveSends = true, AdaptiveSendGapSeconds = gap, SendIntervalSeconds = 10 };
+        Assert.Equal(expected, Delays(options, CloseThenAlone));
     }
 
     [Fact]
-    public void TheWaitGrowsWithLoadUpToTheSendIntervalAndFallsBackToNoneWhenIdle()
+    public void AFixedTurnBatchesStatesLate()
+    {
+        // Six states 15 ms apart (90 ms) take one datagram per 33 ms turn: some wait several steps, some share a turn.
+        var delays = Delays(new RoomServerOptions(), [.. Enumerable.Range(0, 6).Select(i => (3 * i, i % 2))]);
+        Assert.True(delays.Count(d => d > 0) >= 3, string.Join(",", delays));
+        Assert.InRange(delays.Max(), 2, 7);
+    }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.002)]
+    public void TheGapGrowsWithLoadUpToTheSendIntervalAndFallsBackToTheIdleGap(double idleGap)
     {
         const double interval = 1.0 / 30;
-        var pacer = new FlushPacer(interval);
+        var pacer = new FlushPacer(idleGap, interval);
         // One tick a window, each a little over the window's length so that rounding never merges two.
         const double window = FlushPacer.WindowSeconds * 1.01;
         int windows = 0;
@@ -61,17 +87,17 @@ public class AdaptiveSendTests
         }
 
         Windows(5, FlushPacer.RelaxBelow - 0.1);
-        Assert.Equal(0, pacer.WaitSeconds);
+        Assert.Equal(idleGap, pacer.WaitSeconds);
         // Between the two thresholds the wait holds where it is.
         Windows(3, FlushPacer.BusyAbove + 0.1);
         double raised = pacer.WaitSeconds;
-        Assert.InRange(raised, 0.001, interval / 2);
+        Assert.InRange(raised, Math.Max(idleGap, 0.001) * 1.3, interval / 2);
         Windows(5, (FlushPacer.BusyAbove + FlushPacer.RelaxBelow) / 2);
         Assert.Equal(raised, pacer.WaitSeconds);
         Windows(30, 0.95);
         Assert.Equal(interval, pacer.WaitSeconds);
         Assert.True(pacer.Batching);
         Windows(30, 0.1);
-        Assert.Equal(0, pacer.WaitSeconds);
+        Assert.Equal(idleGap, pacer.WaitSeconds);
     }
 }

@@ -74,37 +74,44 @@ public class UdpTransportTests
     }
 
     [Fact]
-    public void FlushingPendingPeersSendsOnlyWhatWasQueuedSinceAndSkipsPeersClosedMeanwhile()
+    public void FlushingChosenPeersSendsOnlyTheirQueuesAndSkipsPeersClosedMeanwhile()
     {
         using IServerTransport server = new UdpServerTransport(0, "127.0.0.1");
         server.Start();
         using var first = new UdpClientTransport("127.0.0.1", server.Port);
         using var second = new UdpClientTransport("127.0.0.1", server.Port);
+        using var third = new UdpClientTransport("127.0.0.1", server.Port);
         var atServer = new Recorder();
-        var atFirst = new Recorder();
-        var atSecond = new Recorder();
+        var at = new[] { new Recorder(), new Recorder(), new Recorder() };
+        var clients = new[] { first, second, third };
+        int[] chosen = [];
         void Clients()
         {
             server.Poll(atServer);
-            server.FlushPending();
-            first.Poll(atFirst);
-            first.Flush();
-            second.Poll(atSecond);
-            second.Flush();
+            server.FlushPeers(chosen);
+            for (int i = 0; i < clients.Length; i++)
+            {
+                clients[i].Poll(at[i]);
+                clients[i].Flush();
+            }
         }
-        first.Connect();
-        second.Connect();
-        Until(() => atFirst.Connected.Count == 1 && atSecond.Connected.Count == 1 && atServer.Connected.Count == 2, () => { Clients(); server.Flush(); }, "both connect");
+        foreach (var client in clients) client.Connect();
+        Until(() => at.All(r => r.Connected.Count == 1) && atServer.Connected.Count == 3, () => { Clients(); server.Flush(); }, "all connect");
 
         server.Send(atServer.Connected[0], [1], Delivery.ReliableOrdered);
         server.Send(atServer.Connected[1], [2], Delivery.ReliableOrdered);
+        server.Send(atServer.Connected[2], [4], Delivery.ReliableOrdered);
         server.Disconnect(atServer.Connected[1], "bye");
         server.Send(atServer.Connected[0], [3], Delivery.ReliableOrdered);
-        // No group flush from here on: what reaches the first client went out as pending.
-        Until(() => atFirst.Reliable.Count == 2, Clients, "the pending messages arrive");
-        Assert.Equal([1, 3], atFirst.Reliable.Select(m => (int)m[0]));
-        Until(() => atSecond.Disconnected.Count == 1, Clients, "the closed client hears the close");
-        Assert.Empty(atSecond.Reliable);
+        // No group flush from here on: only the chosen peers' queues leave; the closed one is skipped.
+        chosen = [atServer.Connected[0], atServer.Connected[1]];
+        Until(() => at[0].Reliable.Count == 2, Clients, "the chosen peer's messages arrive");
+        Assert.Equal([1, 3], at[0].Reliable.Select(m => (int)m[0]));
+        Until(() => at[1].Disconnected.Count == 1, Clients, "the closed client hears the close");
+        Assert.Empty(at[1].Reliable);
+        Assert.Empty(at[2].Reliable);
+        server.Flush();
+        Until(() => at[2].Reliable.Count == 1, Clients, "the other peer's message leaves with its group");
     }
 
     private sealed class DisposesOnConnect(UdpClientTransport transport) : ITransportHandler

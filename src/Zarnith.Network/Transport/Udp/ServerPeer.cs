@@ -13,6 +13,4 @@ internal sealed class ServerPeer(int id, UdpEndpoint endpoint, uint nonce, UdpCo
     public int Index { get; set; }
     /// <summary>Position in its flush group's list, likewise.</summary>
     public int GroupIndex { get; set; }
-    /// <summary>Has messages queued since its last flush (and sits in the transport's list of such peers).</summary>
-    public bool Pending { get; set; }
 }
