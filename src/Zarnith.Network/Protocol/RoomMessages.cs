@@ -26,7 +26,7 @@ public static partial class ClientMessages
     [Message(2, Unreliable = true)]
     public partial struct Ping
     {
-        public double ClientTime;
+        [Finite] public double ClientTime;
     }
 
     [Message(3)]
@@ -212,7 +212,7 @@ public static partial class ServerMessages
     public partial struct Welcome
     {
         public string Region;
-        public double ServerTime;
+        [Finite] public double ServerTime;
     }
 
     /// <summary>The handshake failed; the connection is closed right after.</summary>
@@ -226,8 +226,8 @@ public static partial class ServerMessages
     [Message(130, Unreliable = true)]
     public partial struct Pong
     {
-        public double ClientTime;
-        public double ServerTime;
+        [Finite] public double ClientTime;
+        [Finite] public double ServerTime;
     }
 
     /// <summary>A refused operation, or a warning about dropped input.</summary>
@@ -368,7 +368,7 @@ public static partial class ServerMessages
         public Quaternion Rotation;
         public byte Group;
         public object?[] Data;
-        public double SendTime;
+        [Finite] public double SendTime;
     }
 
     [Message(146)]

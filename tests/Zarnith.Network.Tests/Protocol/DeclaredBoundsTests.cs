@@ -75,6 +75,23 @@ public class DeclaredBoundsTests
     }
 
     [Theory]
+    [InlineData(12.5, true)]
+    [InlineData(double.NaN, false)]
+    [InlineData(double.NegativeInfinity, false)]
+    public void TheServersClockReadingsMustBeFinite(double time, bool accepted)
+    {
+        // A NaN here would leave the client's estimate of the server's clock NaN for good.
+        Check(accepted, new ServerMessages.Welcome { Region = "eu", ServerTime = time }.Write(new PacketWriter()).ToArray(),
+            static (ref PacketReader r) => ServerMessages.Welcome.Read(ref r));
+        Check(accepted, new ServerMessages.Pong { ClientTime = 1, ServerTime = time }.Write(new PacketWriter()).ToArray(),
+            static (ref PacketReader r) => ServerMessages.Pong.Read(ref r));
+        Check(accepted, new ServerMessages.Pong { ClientTime = time, ServerTime = 1 }.Write(new PacketWriter()).ToArray(),
+            static (ref PacketReader r) => ServerMessages.Pong.Read(ref r));
+        var instantiated = new ServerMessages.Instantiated { ViewId = 1001, Owner = 1, Creator = 1, Template = "Player", Rotation = System.Numerics.Quaternion.Identity, Data = [], SendTime = time };
+        Check(accepted, instantiated.Write(new PacketWriter()).ToArray(), static (ref PacketReader r) => ServerMessages.Instantiated.Read(ref r));
+    }
+
+    [Theory]
     [InlineData(0, true)]
     [InlineData(ChatProtocol.MaxBatchCount, true)]
     [InlineData(ChatProtocol.MaxBatchCount + 1, false)]
