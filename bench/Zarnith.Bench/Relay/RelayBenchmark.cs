@@ -11,7 +11,8 @@ namespace Zarnith.Bench.Relay;
 /// Relay sweep against a room server in a child process pinned to one core. Rooms of 6; every client sends a 32-byte
 /// state (eight float32, all changing) 16 times a second and a 16-byte RPC (four float32) twice a second; every other
 /// member receives each. Rooms are added step by step: warmup, a measured window, a drain; it stops after the first
-/// step with p99 one-way latency over 50 ms, loss over 0.1 % or the server core 95 % busy.
+/// step with p99 one-way latency over 50 ms, loss over 0.1 %, the server core 95 % busy or, with a CPU budget per
+/// process (--cpu-budget 0.25: a quarter of its core), the busiest process at 95 % of its budget.
 /// </summary>
 internal static class RelayBenchmark
 {
@@ -29,18 +30,27 @@ internal static class RelayBenchmark
         double drain = Options.Double(args, "--drain", "DRAIN_S", 2);
         int serverCore = Options.Int(args, "--server-core", Environment.GetEnvironmentVariable("SERVER_CORE") is { } sc ? int.Parse(sc, c) : 0);
         int threads = Options.Int(args, "--threads", LoadGenerator.DefaultThreads);
+        double passMs = Options.Double(args, "--pass-ms", "PASS_MS", 1);
+        double cpuShare = Options.Double(args, "--cpu-budget", "CPU_BUDGET", 0);
+        double periodMs = Options.Double(args, "--cpu-period-ms", "CPU_PERIOD_MS", 10);
 
         // --servers N: a cluster of N processes on cores serverCore.., sharing a Redis of the bench's own.
         int serverCount = Options.Int(args, "--servers", 1);
         using var redis = serverCount > 1 ? new Cluster.BenchRedis() : null;
         if (redis is not null) Cluster.BenchRedis.ShareSecret();
-        var processes = Enumerable.Range(0, serverCount).Select(i => redis is null
-            ? ServerProcess.Launch(serverCore)
-            : ServerProcess.Launch(serverCore + i, "--port", Cluster.BenchRedis.FreeUdpPortPair().ToString(c), "--cluster", redis.Url)).ToList();
+        var processes = new List<ServerProcess>();
         using var stop = new Disposables(processes);
-        IServerProbe server = processes.Count == 1 ? processes[0] : new ServerGroup(processes);
-        Console.Error.WriteLine($"relay: {serverCount} server(s) pid={string.Join(',', processes.Select(p => p.Pid))} on cores {serverCore}..{serverCore + serverCount - 1}; load generator threads={threads}, {LoadGenerator.GcMode}; steps={string.Join(',', steps)}; window={window}s");
-        var load = new LoadGenerator([.. processes.Select(p => p.Port)], threads);
+        for (int i = 0; i < serverCount; i++)
+        {
+            var budget = cpuShare > 0 ? CpuBudget.Create("core" + (serverCore + i).ToString(c), cpuShare, periodMs) : null;
+            processes.Add(redis is null
+                ? ServerProcess.Launch(serverCore + i, budget)
+                : ServerProcess.Launch(serverCore + i, budget, "--port", Cluster.BenchRedis.FreeUdpPortPair().ToString(c), "--cluster", redis.Url));
+        }
+        var server = new ServerGroup(processes);
+        string budgetText = cpuShare > 0 ? string.Create(c, $", each limited to {cpuShare:0.###} of its core ({cpuShare * periodMs:0.###} ms every {periodMs:0.###} ms)") : "";
+        Console.Error.WriteLine(string.Create(c, $"relay: {serverCount} server(s) pid={string.Join(',', processes.Select(p => p.Pid))} on cores {serverCore}..{serverCore + serverCount - 1}{budgetText}; load generator threads={threads} on {Environment.ProcessorCount} cores, a pass at most every {passMs:0.##} ms, {LoadGenerator.GcMode}; steps={string.Join(',', steps)}; window={window}s"));
+        var load = new LoadGenerator([.. processes.Select(p => p.Port)], threads, passMs);
         var results = new List<StepResult>();
         try
         {
@@ -63,7 +73,7 @@ internal static class RelayBenchmark
         {
             load.Dispose();
         }
-        PrintTable(results, serverCount);
+        PrintTable(results, serverCount, cpuShare);
         return results.Count > 0 ? 0 : 1;
     }
 
@@ -75,29 +85,35 @@ internal static class RelayBenchmark
         }
     }
 
-    private static void PrintTable(List<StepResult> results, int servers)
+    private static void PrintTable(List<StepResult> results, int servers, double cpuShare)
     {
-        Console.WriteLine("| rooms | clients | sent msg/s | expected deliv/s | delivered msg/s | lost | p50 ms | p99 ms | p99.9 ms | max ms | server CPU % | core busy % | server RSS MB | RSS KB/client |");
-        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| rooms | clients | sent msg/s | expected deliv/s | delivered msg/s | lost | p50 ms | p99 ms | p99.9 ms | max ms | server CPU % | core busy % | busiest process % of budget | load generator CPU % | server RSS MB | RSS KB/client |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var r in results) Console.WriteLine(r.Row());
-        Headline("HEADLINE", results.Where(r => r.P99 < 50 && r.Lost == 0), servers);
+        string on = (servers, cpuShare) switch
+        {
+            (1, 0) => "one server core",
+            (_, 0) => $"{servers} server processes, one core each",
+            _ => string.Create(CultureInfo.InvariantCulture, $"{servers} server process(es), each on its own core limited to {cpuShare:0.###} of it"),
+        };
+        Headline("HEADLINE", results.Where(r => r.P99 < 50 && r.Lost == 0), on);
         // UDP may drop a datagram where the peer's TCP would queue it; this line allows the stop rule's 0.1 %.
-        Headline("HEADLINE (loss <= 0.1 %)", results.Where(r => r.P99 < 50 && r.Lost <= 0.001 * r.Expected), servers);
+        Headline("HEADLINE (loss <= 0.1 %)", results.Where(r => r.P99 < 50 && r.Lost <= 0.001 * r.Expected), on);
     }
 
-    private static void Headline(string label, IEnumerable<StepResult> candidates, int servers)
+    private static void Headline(string label, IEnumerable<StepResult> candidates, string on)
     {
         var best = candidates.OrderByDescending(r => r.DeliveredPerSecond).FirstOrDefault();
         Console.WriteLine(best is null
             ? $"{label}: no step met p99 < 50 ms"
-            : string.Create(CultureInfo.InvariantCulture, $"{label}: {best.DeliveredPerSecond:0} delivered msgs/s ({best.Rooms} rooms, {best.Rooms * PlayersPerRoom} clients, p99 {best.P99:0.00} ms, {best.Lost} lost, server CPU {best.ServerCpu:0.0}%, {best.RssMb * 1024 / (best.Rooms * PlayersPerRoom):0} KB RSS per client) on {(servers == 1 ? "one server core" : $"{servers} server processes, one core each")}"));
+            : string.Create(CultureInfo.InvariantCulture, $"{label}: {best.DeliveredPerSecond:0} delivered msgs/s ({best.Rooms} rooms, {best.Rooms * PlayersPerRoom} clients, p99 {best.P99:0.00} ms, {best.Lost} lost, server CPU {best.ServerCpu:0.0}%{(double.IsNaN(best.BudgetUsed) ? "" : $", busiest at {best.BudgetUsed:0.0}% of its budget")}, load generator CPU {best.LoadGeneratorCpu:0}%, {best.RssMb * 1024 / (best.Rooms * PlayersPerRoom):0} KB RSS per client) on {on}"));
     }
 
 }
 
 /// <summary>What one step measured.</summary>
 internal sealed record StepResult(int Rooms, double SentPerSecond, double ExpectedPerSecond, double DeliveredPerSecond, long Lost, long Expected,
-    double P50, double P99, double P999, double Max, double ServerCpu, double CoreBusy, double RssMb)
+    double P50, double P99, double P999, double Max, double ServerCpu, double CoreBusy, double BudgetUsed, double LoadGeneratorCpu, double RssMb)
 {
     /// <summary>The peer benchmark's stop rule.</summary>
     public string? StopReason()
@@ -105,9 +121,10 @@ internal sealed record StepResult(int Rooms, double SentPerSecond, double Expect
         if (!(P99 <= 50)) return string.Create(CultureInfo.InvariantCulture, $"p99 {P99:0.0} ms > 50 ms");
         if (Lost > 0.001 * Expected) return string.Create(CultureInfo.InvariantCulture, $"loss {Lost} of {Expected} > 0.1 %");
         if (CoreBusy >= 95) return string.Create(CultureInfo.InvariantCulture, $"server core {CoreBusy:0.0} % busy");
+        if (BudgetUsed >= 95) return string.Create(CultureInfo.InvariantCulture, $"busiest server process at {BudgetUsed:0.0} % of its CPU budget");
         return null;
     }
 
     public string Row() => string.Create(CultureInfo.InvariantCulture,
-        $"| {Rooms} | {Rooms * RelayBenchmark.PlayersPerRoom} | {SentPerSecond:0} | {ExpectedPerSecond:0} | {DeliveredPerSecond:0} | {Lost} | {P50:0.00} | {P99:0.00} | {P999:0.00} | {Max:0.0} | {ServerCpu:0.0} | {CoreBusy:0.0} | {RssMb:0} | {RssMb * 1024 / (Rooms * RelayBenchmark.PlayersPerRoom):0} |");
+        $"| {Rooms} | {Rooms * RelayBenchmark.PlayersPerRoom} | {SentPerSecond:0} | {ExpectedPerSecond:0} | {DeliveredPerSecond:0} | {Lost} | {P50:0.00} | {P99:0.00} | {P999:0.00} | {Max:0.0} | {ServerCpu:0.0} | {CoreBusy:0.0} | {(double.IsNaN(BudgetUsed) ? "" : BudgetUsed.ToString("0.0", CultureInfo.InvariantCulture))} | {LoadGeneratorCpu:0} | {RssMb:0} | {RssMb * 1024 / (Rooms * RelayBenchmark.PlayersPerRoom):0} |");
 }
