@@ -5,7 +5,8 @@
 # handed over). STEPS are rooms per process (N processes run N times each step), so every N meets the same steps and the
 # busiest process stops the sweep at 95 % of its budget. Prints each headline and the ratio N processes /
 # (N x one process) against the 0.85 goal.
-#   bash bench/cluster-scaling.sh   (STEPS, STEP_S, WARMUP_S, DRAIN_S, LG_CORES, SERVER_CORE, CPU_BUDGET, CPU_PERIOD_MS, ADAPTIVE_SENDS)
+#   bash bench/cluster-scaling.sh   (STEPS, STEP_S, WARMUP_S, DRAIN_S, LG_CORES, SERVER_CORE, CPU_BUDGET, CPU_PERIOD_MS, ADAPTIVE_SENDS,
+#   ONE_IN_CLUSTER)
 # CPU_BUDGET=0 gives every process its whole core (then the load generator needs about nine cores per process).
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
@@ -27,7 +28,9 @@ dotnet build -c Release "$repo/bench/Zarnith.Bench" -v q -nologo >/dev/null
 for n in 1 2 4; do
   steps=$(tr ',' '\n' <<<"$per_process" | awk -v n="$n" 'NF{printf "%s%d", (c++ ? "," : ""), $1 * n}')
   echo "== $n server process(es), steps $steps rooms; load average $(cut -d' ' -f1-3 /proc/loadavg) =="
-  STEPS="$steps" DOTNET_gcServer=1 taskset -c "$lg_cores" dotnet "$repo/bench/Zarnith.Bench/bin/Release/net10.0/Zarnith.Bench.dll" relay --servers "$n" --server-core "${SERVER_CORE:-0}" | tee "$out/$n.txt"
+  # ONE_IN_CLUSTER=1: the single process joins a Redis directory too, as the others do (otherwise it runs alone).
+  cluster=(); [[ "$n" == 1 && "${ONE_IN_CLUSTER:-0}" == 1 ]] && cluster=(--cluster)
+  STEPS="$steps" DOTNET_gcServer=1 taskset -c "$lg_cores" dotnet "$repo/bench/Zarnith.Bench/bin/Release/net10.0/Zarnith.Bench.dll" relay --servers "$n" "${cluster[@]}" --server-core "${SERVER_CORE:-0}" | tee "$out/$n.txt"
 done
 headline() { grep -m1 '^HEADLINE (loss' "$out/$1.txt" || true; }
 field() { sed -nE "s/$2/\\1/p" <<<"$1"; }

@@ -34,9 +34,9 @@ internal static class RelayBenchmark
         double cpuShare = Options.Double(args, "--cpu-budget", "CPU_BUDGET", 0);
         double periodMs = Options.Double(args, "--cpu-period-ms", "CPU_PERIOD_MS", 10);
 
-        // --servers N: a cluster of N processes on cores serverCore.., sharing a Redis of the bench's own.
+        // --servers N: a cluster of N processes on cores serverCore.., sharing a Redis of the bench's own (--cluster: even one).
         int serverCount = Options.Int(args, "--servers", 1);
-        using var redis = serverCount > 1 ? new Cluster.BenchRedis() : null;
+        using var redis = serverCount > 1 || Options.Has(args, "--cluster") ? new Cluster.BenchRedis() : null;
         if (redis is not null) Cluster.BenchRedis.ShareSecret();
         var processes = new List<ServerProcess>();
         using var stop = new Disposables(processes);
