@@ -54,18 +54,15 @@ internal sealed class CpuBudget : IDisposable
     /// <summary>Moves a process, with all its threads, into the budget; threads it starts later stay in it.</summary>
     public void Add(int pid) => File.WriteAllText(Path.Combine(_path, "cgroup.procs"), pid.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>Periods in which the budget ran out so far, and the time its processes waited for that.</summary>
-    public (long Throttled, double ThrottledSeconds) Throttling()
+    /// <summary>The time its processes have waited so far because the budget of a period ran out.</summary>
+    public double ThrottledSeconds()
     {
-        long throttled = 0, waitedNs = 0;
         foreach (string line in File.ReadLines(Path.Combine(_path, "cpu.stat")))
         {
-            string[] parts = line.Split(' ');
-            if (parts.Length != 2) continue;
-            if (parts[0] == "nr_throttled") throttled = long.Parse(parts[1], CultureInfo.InvariantCulture);
-            else if (parts[0] == "throttled_time") waitedNs = long.Parse(parts[1], CultureInfo.InvariantCulture);
+            if (line.StartsWith("throttled_time ", StringComparison.Ordinal))
+                return long.Parse(line["throttled_time ".Length..], CultureInfo.InvariantCulture) / 1e9;
         }
-        return (throttled, waitedNs / 1e9);
+        return 0;
     }
 
     public void Dispose() => TryRemove(_path);

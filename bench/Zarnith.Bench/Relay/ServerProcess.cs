@@ -90,7 +90,7 @@ internal sealed class ServerProcess : IDisposable
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
                 rss = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
         }
-        return new Sample(cpu, busy, total, rss, Budget?.Throttling().ThrottledSeconds ?? 0);
+        return new Sample(cpu, busy, total, rss, Budget?.ThrottledSeconds() ?? 0);
     }
 
     /// <summary>The server's wire counters (datagrams and bytes sent and received).</summary>
