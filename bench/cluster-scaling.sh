@@ -19,7 +19,7 @@ export CPU_BUDGET="${CPU_BUDGET:-0.25}" CPU_PERIOD_MS="${CPU_PERIOD_MS:-10}"
 # which a budget-limited process misreads as room to spare.
 export ADAPTIVE_SENDS="${ADAPTIVE_SENDS:-0}"
 if [[ "$CPU_BUDGET" == 0 ]]; then default_steps=10,25,50,75,100,150,200,300,400,500,600,700,800,1000
-else default_steps=40,60,70,80,90,95,100,105,110,115,120,130,140,160; fi
+else default_steps=20,40,60,70,80,90,95,100,105,110,115,120,130,140,160; fi
 per_process="${STEPS:-$default_steps}"
 command -v redis-server >/dev/null || { echo "redis-server is needed (apt-get install redis-server)"; exit 2; }
 echo "machine: nproc=$(nproc), load average $(cut -d' ' -f1-3 /proc/loadavg), $(date -u +%Y-%m-%dT%H:%MZ); load generator on cores $lg_cores;" \
