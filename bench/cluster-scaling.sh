@@ -13,7 +13,8 @@ here="$(cd "$(dirname "$0")" && pwd)"
 repo="$(dirname "$here")"
 out="$(mktemp -d /tmp/zarnith-scaling.XXXXXX)"
 trap 'rm -rf "$out"' EXIT
-lg_cores="${LG_CORES:-4-11}"
+# Cores 0-9 only, as in relay-vs-peer.sh: 10-14 are left to other work on this machine.
+lg_cores="${LG_CORES:-4-9}"
 export CPU_BUDGET="${CPU_BUDGET:-0.25}" CPU_PERIOD_MS="${CPU_PERIOD_MS:-10}"
 # The server's default: every client waits for its turn. Sending at once while idle judges idleness by wall time,
 # which a budget-limited process misreads as room to spare.
