@@ -13,6 +13,19 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        try
+        {
+            return Run(args);
+        }
+        catch (BenchSetupException ex)
+        {
+            Console.Error.WriteLine("Zarnith.Bench: " + ex.Message);
+            return 2;
+        }
+    }
+
+    private static int Run(string[] args)
+    {
         string command = args.Length > 0 ? args[0] : "";
         string[] rest = args.Length > 0 ? args[1..] : [];
         switch (command)

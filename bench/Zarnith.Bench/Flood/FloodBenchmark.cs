@@ -31,11 +31,12 @@ internal static class FloodBenchmark
         using var server = ServerProcess.Launch(0, "--datagrams-per-address", budget.ToString(c));
         using var load = new LoadGenerator(server.Port, LoadGenerator.DefaultThreads);
         if (!load.GrowTo(rooms)) return 1;
+        var probe = new ServerGroup([server]);
 
-        var quiet = load.Measure(rooms, 3, window, 1, server);
+        var quiet = load.Measure(rooms, 3, window, 1, probe);
         Console.Error.WriteLine("flood: quiet " + quiet.Row());
         using var flooder = new Flooder(server.Port, rate, rogue);
-        var flooded = load.Measure(rooms, 3, window, 1, server);
+        var flooded = load.Measure(rooms, 3, window, 1, probe);
         Console.Error.WriteLine("flood: flooded " + flooded.Row());
         flooder.Stop();
 

@@ -12,14 +12,24 @@ namespace Zarnith.Bench.Relay;
 /// (a cluster), room r is opened on port r mod N and its other members connect to the next ports in turn and join it
 /// by name, so the directory hands them over to the room's process.
 /// </summary>
-internal sealed class LoadGenerator(int[] ports, int threadCount, int roomSize = RelayBenchmark.PlayersPerRoom) : IDisposable
+internal sealed class LoadGenerator : IDisposable
 {
-    public LoadGenerator(int port, int threadCount) : this([port], threadCount) { }
-
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<BenchPlayer> _players = new();
-    private readonly Worker[] _workers = Enumerable.Range(0, threadCount).Select(_ => new Worker()).ToArray();
+    private readonly int[] _ports;
+    private readonly int _roomSize;
+    private readonly Worker[] _workers;
     private int _rooms;
+
+    /// <param name="passMs">A worker starts a pass over its players at most this often (and sleeps at least 1 ms between).</param>
+    public LoadGenerator(int[] ports, int threadCount, int roomSize = RelayBenchmark.PlayersPerRoom, double passMs = 1)
+    {
+        _ports = ports;
+        _roomSize = roomSize;
+        _workers = Enumerable.Range(0, threadCount).Select(_ => new Worker(_clock, passMs)).ToArray();
+    }
+
+    public LoadGenerator(int port, int threadCount) : this([port], threadCount) { }
 
     /// <summary>One worker per core the process may use (taskset counts).</summary>
     public static int DefaultThreads => Math.Clamp(Environment.ProcessorCount, 1, 12);
@@ -33,7 +43,7 @@ internal sealed class LoadGenerator(int[] ports, int threadCount, int roomSize =
     public bool GrowTo(int rooms)
     {
         var added = new List<BenchPlayer>();
-        for (int i = _rooms * roomSize; i < rooms * roomSize; i++)
+        for (int i = _rooms * _roomSize; i < rooms * _roomSize; i++)
         {
             var p = new BenchPlayer(i, _clock);
             added.Add(p);
@@ -42,27 +52,27 @@ internal sealed class LoadGenerator(int[] ports, int threadCount, int roomSize =
         }
         foreach (var p in added)
         {
-            int room = p.Index / roomSize, seat = p.Index % roomSize;
-            p.Client.Connect(new UdpClientTransport("127.0.0.1", ports[(room + seat) % ports.Length], UdpTransportSettings.Client with { KeepAliveWhileIdle = false }));
+            int room = p.Index / _roomSize, seat = p.Index % _roomSize;
+            p.Client.Connect(new UdpClientTransport("127.0.0.1", _ports[(room + seat) % _ports.Length], UdpTransportSettings.Client with { KeepAliveWhileIdle = false }));
         }
         if (!Pump(() => added.All(p => p.Client.State == ClientState.ConnectedToMaster), "connect")) return false;
-        for (int r = _rooms; r < rooms; r++) _players[r * roomSize].Client.CreateRoom("bench-" + r, new RoomOptions { MaxPlayers = (byte)roomSize });
-        if (!Pump(() => Enumerable.Range(_rooms, rooms - _rooms).All(r => _players[r * roomSize].Client.InRoom), "create rooms")) return false;
-        foreach (var p in added.Where(p => p.Index % roomSize != 0)) p.Client.JoinRoom("bench-" + p.Index / roomSize);
-        if (!Pump(() => added.All(p => p.Client.CurrentRoom?.PlayerCount == roomSize), "join rooms")) return false;
+        for (int r = _rooms; r < rooms; r++) _players[r * _roomSize].Client.CreateRoom("bench-" + r, new RoomOptions { MaxPlayers = (byte)_roomSize });
+        if (!Pump(() => Enumerable.Range(_rooms, rooms - _rooms).All(r => _players[r * _roomSize].Client.InRoom), "create rooms")) return false;
+        foreach (var p in added.Where(p => p.Index % _roomSize != 0)) p.Client.JoinRoom("bench-" + p.Index / _roomSize);
+        if (!Pump(() => added.All(p => p.Client.CurrentRoom?.PlayerCount == _roomSize), "join rooms")) return false;
         foreach (var p in added) p.ViewId = p.Client.Instantiate("Player", Vector3.Zero, Quaternion.Identity);
-        if (!Pump(() => added.All(p => p.Client.Views.Count == roomSize), "instantiate")) return false;
+        if (!Pump(() => added.All(p => p.Client.Views.Count == _roomSize), "instantiate")) return false;
         // View ids repeat from room to room, so each player looks senders up among its own room only.
         foreach (var p in added)
         {
-            int room = p.Index / roomSize;
-            p.Views = _players.Skip(room * roomSize).Take(roomSize).ToDictionary(o => o.ViewId, o => new SenderView(o.Track));
+            int room = p.Index / _roomSize;
+            p.Views = _players.Skip(room * _roomSize).Take(_roomSize).ToDictionary(o => o.ViewId, o => new SenderView(o.Track));
         }
         _rooms = rooms;
         return true;
     }
 
-    public StepResult Measure(int rooms, double warmup, double window, double drain, IServerProbe server)
+    public StepResult Measure(int rooms, double warmup, double window, double drain, ServerGroup server)
     {
         foreach (var w in _workers) w.Start();
         Thread.Sleep(TimeSpan.FromSeconds(warmup));
@@ -77,13 +87,18 @@ internal sealed class LoadGenerator(int[] ports, int threadCount, int roomSize =
         var before = server.Sample();
         var wireBefore = server.Wire();
         var loadBefore = LoadCpu.Sample();
+        foreach (var w in _workers) w.ResetPasses();
         Thread.Sleep(TimeSpan.FromSeconds(window));
         var after = server.Sample();
         var wireAfter = server.Wire();
         var (loadBusiest, loadAll) = LoadCpu.Sample().PercentSince(loadBefore);
+        double longestPassMs = _workers.Max(w => w.LongestPassMs), passesPerSecond = _workers.Average(w => w.Passes) / window;
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"relay: load generator GCs {GC.CollectionCount(0) - gcBefore}, paused {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:0} ms in the window"));
         double seconds = (double)(end - start) / Stopwatch.Frequency;
+        var use = server.Use(before, after, seconds);
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"relay: load generator CPU {loadAll:0} % of one core (busiest thread {loadBusiest:0} %, {Environment.ProcessorCount} cores), {passesPerSecond:0} passes/s a worker, longest pass {longestPassMs:0.0} ms; server processes waited on their CPU budget {use.ThrottledPercent:0.0} % of the time"));
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"relay: server datagrams/s in {(wireAfter.PacketsReceived - wireBefore.PacketsReceived) / seconds:0} out {(wireAfter.PacketsSent - wireBefore.PacketsSent) / seconds:0}; bytes/s out {(wireAfter.BytesSent - wireBefore.BytesSent) / seconds:0}; server allocated {(wireAfter.AllocatedBytes - wireBefore.AllocatedBytes) / seconds / 1024:0} KB/s, GCs {wireAfter.Gcs - wireBefore.Gcs}, paused {wireAfter.GcPauseMs - wireBefore.GcPauseMs} ms; longest tick {wireAfter.LongestTickMs:0.0} ms"));
         Thread.Sleep(TimeSpan.FromSeconds(drain));
@@ -104,10 +119,10 @@ internal sealed class LoadGenerator(int[] ports, int threadCount, int roomSize =
         latencies.Sort();
         rpcLatencies.Sort();
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"relay: rpc p50 {Percentiles.Of(rpcLatencies, 0.5):0.00} p99 {Percentiles.Of(rpcLatencies, 0.99):0.00} ms"));
-        long expected = sent * (roomSize - 1);
-        return new StepResult(rooms, roomSize, sent / seconds, expected / seconds, delivered / seconds, Math.Max(0, expected - delivered), expected, duplicates,
+        long expected = sent * (_roomSize - 1);
+        return new StepResult(rooms, _roomSize, sent / seconds, expected / seconds, delivered / seconds, Math.Max(0, expected - delivered), expected, duplicates,
             Percentiles.Of(latencies, 0.50), Percentiles.Of(latencies, 0.99), Percentiles.Of(latencies, 0.999), latencies.Count > 0 ? latencies[^1] : double.NaN,
-            (after.CpuSeconds - before.CpuSeconds) / seconds * 100, after.CoreBusyPercent(before), after.RssMb, loadBusiest, loadAll);
+            use.CpuPercent, use.BusiestCpuPercent, use.CoreBusyPercent, use.BusiestOfBudgetPercent, use.RssMb, loadBusiest, loadAll);
     }
 
     private bool Pump(Func<bool> done, string what)
@@ -134,10 +149,14 @@ internal sealed class LoadGenerator(int[] ports, int threadCount, int roomSize =
 }
 
 /// <summary>Players serviced by one thread; each player is only ever touched by its worker while it runs.</summary>
-internal sealed class Worker
+internal sealed class Worker(Stopwatch clock, double passMs)
 {
+    private readonly long _passTicks = (long)(passMs / 1000 * Stopwatch.Frequency);
     private Thread? _thread;
     private volatile bool _running;
+    private volatile bool _resetAsked;
+    private long _passes;
+    private long _longestPass;
 
     public List<BenchPlayer> Players { get; } = new();
 
@@ -156,12 +175,31 @@ internal sealed class Worker
         _thread = null;
     }
 
+    /// <summary>Passes counted since <see cref="ResetPasses"/>.</summary>
+    public long Passes => Volatile.Read(ref _passes);
+
+    public double LongestPassMs => Volatile.Read(ref _longestPass) * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>The worker starts counting again at its next pass (it alone writes the counts).</summary>
+    public void ResetPasses() => _resetAsked = true;
+
     private void Loop()
     {
         while (_running)
         {
-            foreach (var p in Players) p.Tick();
-            Thread.Sleep(1);
+            if (_resetAsked)
+            {
+                _resetAsked = false;
+                Volatile.Write(ref _passes, 0);
+                Volatile.Write(ref _longestPass, 0);
+            }
+            long start = clock.ElapsedTicks;
+            foreach (var p in Players) p.Tick(start);
+            long took = clock.ElapsedTicks - start;
+            Volatile.Write(ref _passes, _passes + 1);
+            if (took > _longestPass) Volatile.Write(ref _longestPass, took);
+            double restMs = (double)(_passTicks - took) * 1000 / Stopwatch.Frequency;
+            Thread.Sleep(Math.Max(1, (int)Math.Round(restMs)));
         }
     }
 }
@@ -173,8 +211,10 @@ internal sealed class BenchPlayer
     private readonly double _phase;
     private readonly float[] _state = new float[8];
     private readonly float[] _rpc = new float[4];
-    private double _nextState;
-    private double _nextRpc;
+    private static readonly long StateTicks = (long)(RelayBenchmark.StateInterval * Stopwatch.Frequency);
+    private static readonly long RpcTicks = (long)(RelayBenchmark.RpcInterval * Stopwatch.Frequency);
+    private long _nextState;
+    private long _nextRpc;
     private int _stateSeq;
     private int _rpcSeq;
     private long _windowStart = long.MaxValue;
@@ -219,19 +259,26 @@ internal sealed class BenchPlayer
     /// <summary>Random phases, so sends spread over the interval as independent clients' would.</summary>
     public void Resume()
     {
-        double now = _clock.Elapsed.TotalSeconds;
-        _nextState = now + _phase * RelayBenchmark.StateInterval;
-        _nextRpc = now + _phase * RelayBenchmark.RpcInterval;
+        long now = _clock.ElapsedTicks;
+        _nextState = now + (long)(_phase * StateTicks);
+        _nextRpc = now + (long)(_phase * RpcTicks);
     }
 
-    public void Tick()
+    /// <summary>Sends what is due by <paramref name="passTicks"/> (the worker's clock reading for this pass), then services the client.</summary>
+    public void Tick(long passTicks)
     {
-        double now = _clock.Elapsed.TotalSeconds;
+        if (passTicks >= _nextState || passTicks >= _nextRpc) SendDue();
+        Client.Service();
+    }
+
+    private void SendDue()
+    {
+        // Stamped with the moment of sending, not the pass's start.
         long ticks = _clock.ElapsedTicks;
         bool counted = ticks >= Volatile.Read(ref _windowStart) && ticks < Volatile.Read(ref _windowEnd);
-        if (now >= _nextState)
+        if (ticks >= _nextState)
         {
-            _nextState = Math.Max(_nextState + RelayBenchmark.StateInterval, now - RelayBenchmark.StateInterval);
+            _nextState = Math.Max(_nextState + StateTicks, ticks - StateTicks);
             int seq = ++_stateSeq;
             Track.StateTicks[seq & SendTrack.Mask] = ticks;
             _state[0] = seq;
@@ -239,9 +286,9 @@ internal sealed class BenchPlayer
             Client.SendState(ViewId, _state);
             if (counted) SentInWindow++;
         }
-        if (now >= _nextRpc)
+        if (ticks >= _nextRpc)
         {
-            _nextRpc = Math.Max(_nextRpc + RelayBenchmark.RpcInterval, now - RelayBenchmark.RpcInterval);
+            _nextRpc = Math.Max(_nextRpc + RpcTicks, ticks - RpcTicks);
             int seq = ++_rpcSeq;
             Track.RpcTicks[seq & SendTrack.Mask] = ticks;
             _rpc[0] = seq;
@@ -249,7 +296,6 @@ internal sealed class BenchPlayer
             Client.SendRpc(ViewId, "Emote", RpcTarget.Others, _rpc);
             if (counted) SentInWindow++;
         }
-        Client.Service();
     }
 
     private void OnState(StateEvent e)

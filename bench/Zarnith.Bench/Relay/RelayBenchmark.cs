@@ -11,8 +11,9 @@ namespace Zarnith.Bench.Relay;
 /// Relay sweep against a room server in a child process pinned to one core. Rooms of 6 (ROOM_SIZE); every client sends
 /// a 32-byte state (eight float32, all changing) 16 times a second and a 16-byte RPC (four float32) twice a second;
 /// every other member receives each. Rooms are added step by step: warmup, a measured window, a drain; it stops after
-/// the first step with p99 one-way latency over 50 ms, loss over 0.1 % or the server 95 % busy (the larger of its
-/// process CPU and its core's busy time).
+/// the first step with p99 one-way latency over 50 ms, loss over 0.1 %, the server 95 % busy (the larger of its process
+/// CPU and its core's busy time) or, with a CPU budget per process (--cpu-budget 0.25: a quarter of its core), the
+/// busiest process at 95 % of its budget.
 /// </summary>
 internal static class RelayBenchmark
 {
@@ -38,18 +39,27 @@ internal static class RelayBenchmark
             Console.Error.WriteLine($"relay: room size {roomSize} is outside 2..64");
             return 2;
         }
+        double passMs = Options.Double(args, "--pass-ms", "PASS_MS", 1);
+        double cpuShare = Options.Double(args, "--cpu-budget", "CPU_BUDGET", 0);
+        double periodMs = Options.Double(args, "--cpu-period-ms", "CPU_PERIOD_MS", 10);
 
-        // --servers N: a cluster of N processes on cores serverCore.., sharing a Redis of the bench's own.
+        // --servers N: a cluster of N processes on cores serverCore.., sharing a Redis of the bench's own (--cluster: even one).
         int serverCount = Options.Int(args, "--servers", 1);
-        using var redis = serverCount > 1 ? new Cluster.BenchRedis() : null;
+        using var redis = serverCount > 1 || Options.Has(args, "--cluster") ? new Cluster.BenchRedis() : null;
         if (redis is not null) Cluster.BenchRedis.ShareSecret();
-        var processes = Enumerable.Range(0, serverCount).Select(i => redis is null
-            ? ServerProcess.Launch(serverCore)
-            : ServerProcess.Launch(serverCore + i, "--port", Cluster.BenchRedis.FreeUdpPortPair().ToString(c), "--cluster", redis.Url)).ToList();
+        var processes = new List<ServerProcess>();
         using var stop = new Disposables(processes);
-        IServerProbe server = processes.Count == 1 ? processes[0] : new ServerGroup(processes);
-        Console.Error.WriteLine($"relay: {serverCount} server(s) pid={string.Join(',', processes.Select(p => p.Pid))} on cores {serverCore}..{serverCore + serverCount - 1}; load generator threads={threads}, {LoadGenerator.GcMode}; rooms of {roomSize}; steps={string.Join(',', steps)}; window={window}s");
-        var load = new LoadGenerator([.. processes.Select(p => p.Port)], threads, roomSize);
+        for (int i = 0; i < serverCount; i++)
+        {
+            var budget = cpuShare > 0 ? CpuBudget.Create("core" + (serverCore + i).ToString(c), cpuShare, periodMs) : null;
+            processes.Add(redis is null
+                ? ServerProcess.Launch(serverCore + i, budget)
+                : ServerProcess.Launch(serverCore + i, budget, "--port", Cluster.BenchRedis.FreeUdpPortPair().ToString(c), "--cluster", redis.Url));
+        }
+        var server = new ServerGroup(processes);
+        string budgetText = cpuShare > 0 ? string.Create(c, $", each limited to {cpuShare:0.###} of its core ({cpuShare * periodMs:0.###} ms every {periodMs:0.###} ms)") : "";
+        Console.Error.WriteLine(string.Create(c, $"relay: {serverCount} server(s) pid={string.Join(',', processes.Select(p => p.Pid))} on cores {serverCore}..{serverCore + serverCount - 1}{budgetText}; load generator threads={threads} on {Environment.ProcessorCount} cores, a pass at most every {passMs:0.##} ms, {LoadGenerator.GcMode}; rooms of {roomSize}; steps={string.Join(',', steps)}; window={window}s"));
+        var load = new LoadGenerator([.. processes.Select(p => p.Port)], threads, roomSize, passMs);
         var results = new List<StepResult>();
         try
         {
@@ -72,7 +82,7 @@ internal static class RelayBenchmark
         {
             load.Dispose();
         }
-        PrintTable(results, serverCount);
+        PrintTable(results, serverCount, cpuShare);
         if (Options.Text(args, "--json", "RELAY_JSON") is { Length: > 0 } json) File.WriteAllText(json, StepResult.Json(results));
         return results.Count > 0 ? 0 : 1;
     }
@@ -85,28 +95,34 @@ internal static class RelayBenchmark
         }
     }
 
-    private static void PrintTable(List<StepResult> results, int servers)
+    private static void PrintTable(List<StepResult> results, int servers, double cpuShare)
     {
-        Console.WriteLine("| rooms | clients | sent msg/s | expected deliv/s | delivered msg/s | lost | duplicates | p50 ms | p99 ms | p99.9 ms | max ms | server CPU % | core busy % | server RSS MB | RSS KB/client | loadgen CPU % busiest thread / all |");
-        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| rooms | clients | sent msg/s | expected deliv/s | delivered msg/s | lost | duplicates | p50 ms | p99 ms | p99.9 ms | max ms | server CPU % | core busy % | busiest process % of budget | server RSS MB | RSS KB/client | loadgen CPU % busiest thread / all |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var r in results) Console.WriteLine(r.Row());
-        Headline("HEADLINE", results.Where(r => r.P99 < 50 && r.Lost == 0), servers);
+        string on = (servers, cpuShare) switch
+        {
+            (1, 0) => "one server core",
+            (_, 0) => $"{servers} server processes, one core each",
+            _ => string.Create(CultureInfo.InvariantCulture, $"{servers} server process(es), each on its own core limited to {cpuShare:0.###} of it"),
+        };
+        Headline("HEADLINE", results.Where(r => r.P99 < 50 && r.Lost == 0), on);
         // UDP may drop a datagram where the peer's TCP would queue it; this line allows the stop rule's 0.1 %.
-        Headline("HEADLINE (loss <= 0.1 %)", results.Where(r => r.P99 < 50 && r.Lost <= 0.001 * r.Expected), servers);
+        Headline("HEADLINE (loss <= 0.1 %)", results.Where(r => r.P99 < 50 && r.Lost <= 0.001 * r.Expected), on);
     }
 
-    private static void Headline(string label, IEnumerable<StepResult> candidates, int servers)
+    private static void Headline(string label, IEnumerable<StepResult> candidates, string on)
     {
         var best = candidates.OrderByDescending(r => r.DeliveredPerSecond).FirstOrDefault();
         Console.WriteLine(best is null
             ? $"{label}: no step met p99 < 50 ms"
-            : string.Create(CultureInfo.InvariantCulture, $"{label}: {best.DeliveredPerSecond:0} delivered msgs/s ({best.Rooms} rooms, {best.Clients} clients, p99 {best.P99:0.00} ms, {best.Lost} lost, server CPU {best.ServerCpu:0.0}%, {best.RssMb * 1024 / best.Clients:0} KB RSS per client) on {(servers == 1 ? "one server core" : $"{servers} server processes, one core each")}"));
+            : string.Create(CultureInfo.InvariantCulture, $"{label}: {best.DeliveredPerSecond:0} delivered msgs/s ({best.Rooms} rooms, {best.Clients} clients, p99 {best.P99:0.00} ms, {best.Lost} lost, server CPU {best.ServerCpu:0.0}%{(double.IsNaN(best.BudgetUsed) ? "" : $", busiest at {best.BudgetUsed:0.0}% of its budget")}, load generator CPU {best.LoadCpu:0}%, {best.RssMb * 1024 / best.Clients:0} KB RSS per client) on {on}"));
     }
 }
 
 /// <summary>What one step measured. Lost counts messages never delivered; a repeat of one already delivered counts apart.</summary>
 internal sealed record StepResult(int Rooms, int RoomSize, double SentPerSecond, double ExpectedPerSecond, double DeliveredPerSecond, long Lost, long Expected,
-    long Duplicates, double P50, double P99, double P999, double Max, double ServerCpu, double CoreBusy, double RssMb, double LoadCpuBusiestThread, double LoadCpu)
+    long Duplicates, double P50, double P99, double P999, double Max, double ServerCpu, double BusiestServerCpu, double CoreBusy, double BudgetUsed, double RssMb, double LoadCpuBusiestThread, double LoadCpu)
 {
     public int Clients => Rooms * RoomSize;
 
@@ -115,13 +131,15 @@ internal sealed record StepResult(int Rooms, int RoomSize, double SentPerSecond,
     {
         if (!(P99 <= 50)) return string.Create(CultureInfo.InvariantCulture, $"p99 {P99:0.0} ms > 50 ms");
         if (Lost > 0.001 * Expected) return string.Create(CultureInfo.InvariantCulture, $"loss {Lost} of {Expected} > 0.1 %");
-        double saturation = Math.Max(ServerCpu, CoreBusy);
+        // Per process, so that a cluster stops when one of its processes is saturated, not on their sum.
+        double saturation = Math.Max(BusiestServerCpu, CoreBusy);
         if (saturation >= 95) return string.Create(CultureInfo.InvariantCulture, $"server core saturated ({saturation:0.0} % >= 95 %)");
+        if (BudgetUsed >= 95) return string.Create(CultureInfo.InvariantCulture, $"busiest server process at {BudgetUsed:0.0} % of its CPU budget");
         return null;
     }
 
     public string Row() => string.Create(CultureInfo.InvariantCulture,
-        $"| {Rooms} | {Clients} | {SentPerSecond:0} | {ExpectedPerSecond:0} | {DeliveredPerSecond:0} | {Lost} | {Duplicates} | {P50:0.00} | {P99:0.00} | {P999:0.00} | {Max:0.0} | {ServerCpu:0.0} | {CoreBusy:0.0} | {RssMb:0} | {RssMb * 1024 / Clients:0} | {LoadCpuBusiestThread:0} / {LoadCpu:0} |");
+        $"| {Rooms} | {Clients} | {SentPerSecond:0} | {ExpectedPerSecond:0} | {DeliveredPerSecond:0} | {Lost} | {Duplicates} | {P50:0.00} | {P99:0.00} | {P999:0.00} | {Max:0.0} | {ServerCpu:0.0} | {CoreBusy:0.0} | {(double.IsNaN(BudgetUsed) ? "" : BudgetUsed.ToString("0.0", CultureInfo.InvariantCulture))} | {RssMb:0} | {RssMb * 1024 / Clients:0} | {LoadCpuBusiestThread:0} / {LoadCpu:0} |");
 
     /// <summary>The steps in the shape of the peer's results file (its field names), for one evaluation of both.</summary>
     public static string Json(IEnumerable<StepResult> results) => System.Text.Json.JsonSerializer.Serialize<object>(new

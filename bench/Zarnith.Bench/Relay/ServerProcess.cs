@@ -3,25 +3,46 @@ using System.Globalization;
 
 namespace Zarnith.Bench.Relay;
 
-/// <summary>The room server in a child process pinned to one core (taskset), so its CPU and memory are its own.</summary>
-internal sealed class ServerProcess : IServerProbe, IDisposable
+/// <summary>
+/// The room server in a child process pinned to one core (taskset), so its CPU and memory are its own; with a CPU
+/// budget it may use only that share of the core.
+/// </summary>
+internal sealed class ServerProcess : IDisposable
 {
     private static readonly double TicksPerSecond = 100; // USER_HZ on Linux
     private readonly Process _process;
     private readonly int _core;
 
-    private ServerProcess(Process process, int port, int core)
+    private ServerProcess(Process process, int port, int core, CpuBudget? budget)
     {
         _process = process;
         Port = port;
         _core = core;
+        Budget = budget;
     }
 
     public int Port { get; }
     public int Pid => _process.Id;
+    public CpuBudget? Budget { get; }
 
     /// <summary>Starts <c>relay-server</c> with extra arguments; pinned to <paramref name="core"/> when taskset exists.</summary>
-    public static ServerProcess Launch(int core, params string[] extra)
+    public static ServerProcess Launch(int core, params string[] extra) => Launch(core, null, extra);
+
+    /// <summary>As <see cref="Launch(int, string[])"/>, inside <paramref name="budget"/> (owned from here on) once it has started.</summary>
+    public static ServerProcess Launch(int core, CpuBudget? budget, params string[] extra)
+    {
+        try
+        {
+            return Start(core, budget, extra);
+        }
+        catch
+        {
+            budget?.Dispose();
+            throw;
+        }
+    }
+
+    private static ServerProcess Start(int core, CpuBudget? budget, string[] extra)
     {
         string self = Environment.ProcessPath!;
         var command = new List<string>();
@@ -44,7 +65,9 @@ internal sealed class ServerProcess : IServerProbe, IDisposable
         }
         var process = Process.Start(info)!;
         string line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the relay server did not start");
-        return new ServerProcess(process, int.Parse(line["port=".Length..], CultureInfo.InvariantCulture), core);
+        // Start-up runs unbudgeted; the measured steps come later.
+        budget?.Add(process.Id);
+        return new ServerProcess(process, int.Parse(line["port=".Length..], CultureInfo.InvariantCulture), core, budget);
     }
 
     /// <summary>CPU time of the server (all threads), busy and total ticks of its core, resident memory.</summary>
@@ -67,7 +90,7 @@ internal sealed class ServerProcess : IServerProbe, IDisposable
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
                 rss = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
         }
-        return new Sample(cpu, busy, total, rss);
+        return new Sample(cpu, busy, total, rss, Budget?.ThrottledSeconds() ?? 0);
     }
 
     /// <summary>The server's wire counters (datagrams and bytes sent and received).</summary>
@@ -95,25 +118,39 @@ internal sealed class ServerProcess : IServerProbe, IDisposable
         {
             // Already gone.
         }
+        _process.WaitForExit(5000);
         _process.Dispose();
+        Budget?.Dispose();
     }
 }
 
-/// <summary>What a step reads of the server side: one process, or every process of a cluster added up.</summary>
-internal interface IServerProbe
+/// <summary>
+/// What a step reads of the server side: one process or a cluster's. CPU, memory and counters are summed; the busiest
+/// process against its budget and the longest tick are the largest of any process.
+/// </summary>
+internal sealed class ServerGroup(IReadOnlyList<ServerProcess> servers)
 {
-    Sample Sample();
+    public IReadOnlyList<Sample> Sample() => servers.Select(s => s.Sample()).ToList();
 
-    (long PacketsSent, long BytesSent, long PacketsReceived, long BytesReceived, long Gcs, long GcPauseMs, double LongestTickMs, long AllocatedBytes) Wire();
-}
+    /// <summary>Share of a core each process may use; null without a budget.</summary>
+    public double? CpuShare => servers[0].Budget?.Share;
 
-/// <summary>Several server processes read as one: CPU, core ticks, memory and counters summed, the longest tick the longest.</summary>
-internal sealed class ServerGroup(IReadOnlyList<ServerProcess> servers) : IServerProbe
-{
-    public Sample Sample()
+    /// <summary>What the processes used between two samples of <see cref="Sample"/>, <paramref name="seconds"/> apart.</summary>
+    public ServerUse Use(IReadOnlyList<Sample> before, IReadOnlyList<Sample> after, double seconds)
     {
-        var samples = servers.Select(s => s.Sample()).ToList();
-        return new Sample(samples.Sum(s => s.CpuSeconds), samples.Sum(s => s.CoreBusy), samples.Sum(s => s.CoreTotal), samples.Sum(s => s.RssMb));
+        double cpu = 0, busiest = 0, throttled = 0;
+        long coreBusy = 0, coreTotal = 0;
+        for (int i = 0; i < after.Count; i++)
+        {
+            double used = after[i].CpuSeconds - before[i].CpuSeconds;
+            cpu += used;
+            busiest = Math.Max(busiest, used);
+            throttled += after[i].ThrottledSeconds - before[i].ThrottledSeconds;
+            coreBusy += after[i].CoreBusy - before[i].CoreBusy;
+            coreTotal += after[i].CoreTotal - before[i].CoreTotal;
+        }
+        return new ServerUse(cpu / seconds * 100, busiest / seconds * 100, coreTotal == 0 ? 0 : 100.0 * coreBusy / coreTotal,
+            CpuShare is { } share ? busiest / seconds / share * 100 : double.NaN, throttled / seconds / after.Count * 100, after.Sum(s => s.RssMb));
     }
 
     public (long PacketsSent, long BytesSent, long PacketsReceived, long BytesReceived, long Gcs, long GcPauseMs, double LongestTickMs, long AllocatedBytes) Wire()
@@ -124,8 +161,12 @@ internal sealed class ServerGroup(IReadOnlyList<ServerProcess> servers) : IServe
     }
 }
 
-internal readonly record struct Sample(double CpuSeconds, long CoreBusy, long CoreTotal, double RssMb)
-{
-    public double CoreBusyPercent(Sample before) =>
-        CoreTotal == before.CoreTotal ? 0 : 100.0 * (CoreBusy - before.CoreBusy) / (CoreTotal - before.CoreTotal);
-}
+/// <summary>One process at one moment: its CPU time, its core's busy and total ticks, memory, time held back by its budget.</summary>
+internal readonly record struct Sample(double CpuSeconds, long CoreBusy, long CoreTotal, double RssMb, double ThrottledSeconds);
+
+/// <summary>
+/// The server side over a window: CPU % of one core (all processes, and the busiest one), their cores' busy % (averaged), the busiest
+/// process's CPU as % of its budget (NaN without one), the share of the window a process waited on its budget
+/// (averaged, %), resident memory (summed, at the end).
+/// </summary>
+internal readonly record struct ServerUse(double CpuPercent, double BusiestCpuPercent, double CoreBusyPercent, double BusiestOfBudgetPercent, double ThrottledPercent, double RssMb);
