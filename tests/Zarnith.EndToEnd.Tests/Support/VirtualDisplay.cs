@@ -44,7 +44,7 @@ public sealed class VirtualDisplay : IDisposable
         try
         {
             // Asked to stop, Xvfb removes its lock and socket; killed, it leaves them for the next run to find.
-            if (!_xvfb.HasExited) Terminate(_xvfb.Id);
+            if (!_xvfb.HasExited) SendSignal(_xvfb.Id, SigTerm);
             if (!_xvfb.WaitForExit(5000)) _xvfb.Kill();
             _xvfb.WaitForExit(5000);
         }
@@ -94,20 +94,16 @@ public sealed class VirtualDisplay : IDisposable
             File.Delete(socket);
             return false;
         }
-        catch (IOException)
-        {
-            return true;
-        }
-        catch (UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return true;
         }
     }
 
+    private const int SigTerm = 15;
+
     [DllImport("libc", EntryPoint = "kill")]
     private static extern int SendSignal(int pid, int signal);
-
-    private static void Terminate(int pid) => SendSignal(pid, 15);
 
     private static string? FindXvfb() => FindOnPath("Xvfb");
 
